@@ -1,0 +1,367 @@
+using System.Numerics;
+
+namespace Larkmoor.Platform;
+
+/// <summary>
+/// One running game: its scene objects, the frame loop and the services game code calls.
+/// Exactly one engine is current at a time (<see cref="Current"/>); hosts create it and step it.
+///
+/// Frame order: input; Start of components that have not started; Update; routines whose wait
+/// is over; physics step with trigger enter/leave; tweens and their completions; LateUpdate;
+/// end-of-frame waits; queued destroys; a pending scene load. Within a phase components run in
+/// creation order.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    public static Engine Current { get; private set; }
+
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _pendingAwake = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private int _buildDepth;
+    private int _order;
+    private bool _componentsDirty;
+    private readonly List<Action<string>> _logSinks = new();
+
+    public Clock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public RandomSource Random { get; }
+    public SceneManager Scenes { get; }
+    public TweenManager Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public NavigationWorld Navigation { get; }
+    public AudioSystem Audio { get; }
+    public LogCapture LogCapture { get; } = new();
+    public List<long> Vibrations { get; } = new();
+    public IPreferenceStore Preferences { get; set; }
+    public IAnalyticsSdk Analytics { get; set; }
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public bool IsPaused { get; private set; }
+    internal bool InEndOfFramePhase { get; private set; }
+    public IReadOnlyList<GameObject> Objects => _objects;
+    public IReadOnlyList<Component> AllComponents => _components;
+
+    public Engine(int seed = 1)
+    {
+        Routines = new RoutineScheduler(this);
+        Random = new RandomSource(seed);
+        Scenes = new SceneManager(this);
+        Tweens = new TweenManager(this);
+        Physics = new PhysicsWorld(this);
+        Navigation = new NavigationWorld(this);
+        Audio = new AudioSystem(this);
+        _logSinks.AddRange(Log.GlobalSinks);
+        _logSinks.Add(LogCapture.Add);
+        MakeCurrent();
+    }
+
+    public void MakeCurrent() => Current = this;
+    public void AddLogSink(Action<string> sink) => _logSinks.Add(sink);
+    internal void WriteLog(string line) { foreach (var s in _logSinks) s(line); }
+
+    // ---------------------------------------------------------------- building
+
+    /// <summary>While building, components are only collected; their lifecycle starts when the build ends.</summary>
+    public IDisposable BeginBuild() { _buildDepth++; return new BuildScope(this); }
+    private sealed class BuildScope : IDisposable
+    {
+        private Engine _e; public BuildScope(Engine e) { _e = e; }
+        public void Dispose() { if (_e == null) return; var e = _e; _e = null; e.EndBuild(); }
+    }
+
+    /// <summary>Collects components without running their lifecycle (used while copying).</summary>
+    internal IDisposable BeginDeferredCreation() { _deferDepth++; return new DeferScope(this); }
+    private int _deferDepth;
+    private sealed class DeferScope : IDisposable
+    {
+        private Engine _e; public DeferScope(Engine e) { _e = e; }
+        public void Dispose() { if (_e == null) return; _e._deferDepth--; _e = null; }
+    }
+
+    private void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        // Awake everything created (in creation order), then enable the active ones.
+        var batch = _pendingAwake.ToArray();
+        _pendingAwake.Clear();
+        RunCreation(batch);
+    }
+
+    private void RunCreation(IReadOnlyList<Component> batch)
+    {
+        foreach (var c in batch)
+        {
+            if (c._destroyed || c._awoken || c.GameObject.IsTemplate) continue;
+            c._awoken = true;
+            Safe(c, c.Awake);
+        }
+        foreach (var c in batch)
+            if (c._awoken && !c._enabledCalled && c.IsActiveAndEnabled) CallEnable(c);
+    }
+
+    internal void Register(GameObject go)
+    {
+        go.SceneGeneration = Scenes.Generation;
+        _objects.Add(go);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c._order = _order++;
+        _components.Add(c);
+        if (_deferDepth > 0) return;
+        if (_buildDepth > 0 || c.GameObject.IsTemplate) { _pendingAwake.Add(c); return; }
+        RunCreation(new[] { c });
+    }
+
+    internal void OnParentChanged(GameObject go)
+    {
+        // An object moved under a template at build time simply becomes part of it; nothing to do.
+    }
+
+    // ---------------------------------------------------------------- activation
+
+    internal void OnActiveChanged(GameObject go, bool nowActive) => Propagate(go, nowActive);
+
+    private void Propagate(GameObject go, bool nowActive)
+    {
+        // Only objects whose own flag is on follow the change of an ancestor.
+        if (!go.ActiveSelf) return;
+        foreach (var c in go._components.ToArray())
+        {
+            if (nowActive)
+            {
+                if (!c._awoken && _buildDepth == 0 && !go.IsTemplate) { c._awoken = true; Safe(c, c.Awake); }
+                if (c._awoken && c.Enabled && !c._enabledCalled && !c._destroyed) CallEnable(c);
+            }
+            else if (c._enabledCalled) CallDisable(c);
+        }
+        if (!nowActive) Routines.StopAllOf(go);
+        foreach (var child in go.Transform.Children.ToArray()) Propagate(child.GameObject, nowActive);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c._awoken || c._destroyed) return;
+        if (c.IsActiveAndEnabled && !c._enabledCalled) CallEnable(c);
+        else if (!c.IsActiveAndEnabled && c._enabledCalled) CallDisable(c);
+    }
+
+    private void CallEnable(Component c) { c._enabledCalled = true; Safe(c, c.OnEnable); }
+    private void CallDisable(Component c) { c._enabledCalled = false; Safe(c, c.OnDisable); }
+
+    private void Safe(Component c, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { WriteLog($"Exception in {c}: {e}"); if (RethrowExceptions) throw; }
+    }
+
+    /// <summary>Tests set this so that a fault in a hook fails the test instead of only being logged.</summary>
+    public bool RethrowExceptions { get; set; }
+
+    // ---------------------------------------------------------------- find, spawn, destroy
+
+    public GameObject Find(string name)
+    {
+        foreach (var g in _objects)
+            if (!g.IsDestroyed && g.Name == name && g.ActiveInHierarchy) return g;
+        return null;
+    }
+
+    public IEnumerable<T> FindAll<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c._destroyed && !c.GameObject.IsDestroyed && !c.GameObject.IsTemplate) yield return t;
+    }
+
+    public T FindFirst<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c._destroyed && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy) return t;
+        return null;
+    }
+
+    public T Spawn<T>(T original) where T : class
+    {
+        var src = ObjectOf(original);
+        return Spawn(original, src.Transform.Position, src.Transform.Rotation, null);
+    }
+
+    public T Spawn<T>(T original, Transform parent) where T : class
+    {
+        var src = ObjectOf(original);
+        var (copy, map) = Cloner.Clone(src);
+        copy.Transform.SetParent(parent, false);
+        copy.Transform.LocalPosition = src.Transform.LocalPosition;
+        copy.Transform.LocalRotation = src.Transform.LocalRotation;
+        copy.Transform.LocalScale = src.Transform.LocalScale;
+        return Finish(original, copy, map);
+    }
+
+    public T Spawn<T>(T original, Vector3 position, Quaternion rotation, Transform parent) where T : class
+    {
+        var src = ObjectOf(original);
+        var (copy, map) = Cloner.Clone(src);
+        if (parent != null) copy.Transform.SetParent(parent, false);
+        copy.Transform.LocalScale = src.Transform.LocalScale;
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        return Finish(original, copy, map);
+    }
+
+    private T Finish<T>(T original, GameObject copy, Dictionary<object, object> map) where T : class
+    {
+        var batch = new List<Component>();
+        CollectComponents(copy, batch);
+        RunCreation(batch);
+        return (T)map[original];
+    }
+
+    private static void CollectComponents(GameObject g, List<Component> into)
+    {
+        into.AddRange(g._components);
+        foreach (var c in g.Transform.Children) CollectComponents(c.GameObject, into);
+    }
+
+    private static GameObject ObjectOf(object o) => o switch
+    {
+        GameObject g => g,
+        Transform t => t.GameObject,
+        Component c => c.GameObject,
+        _ => throw new ArgumentException("Only scene objects, transforms and components can be copied."),
+    };
+
+    /// <summary>Destroys at the end of the frame: hooks run then, and from then on the object is absent.</summary>
+    public void Destroy(GameObject go)
+    {
+        if (go == null || go.IsDestroyed || go.DestroyQueued) return;
+        go.DestroyQueued = true;
+        _destroyQueue.Add(go);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c == null || c._destroyed) return;
+        _componentDestroyQueue.Add(c);
+    }
+
+    public void KeepAcrossLoads(GameObject go)
+    {
+        go.Transform.Root.GameObject.KeepAcrossLoads = true;
+    }
+
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var child in go.Transform.Children.ToArray()) DestroyNow(child.GameObject);
+        foreach (var c in go._components) DestroyComponentNow(c);
+        Routines.StopAllOf(go);
+        go.IsDestroyed = true;
+        go.Transform.Parent?.DetachChildForDestroy(go.Transform);
+        Tweens.KillTarget(go);
+        _componentsDirty = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c._destroyed) return;
+        if (c._enabledCalled) CallDisable(c);
+        if (c._awoken) Safe(c, c.OnDestroy);
+        c._destroyed = true;
+        Routines.StopAll(c);
+        _componentsDirty = true;
+    }
+
+    private void FlushDestroys()
+    {
+        for (int i = 0; i < _componentDestroyQueue.Count; i++) DestroyComponentNow(_componentDestroyQueue[i]);
+        _componentDestroyQueue.Clear();
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        if (_componentsDirty)
+        {
+            _components.RemoveAll(static c => c._destroyed);
+            _objects.RemoveAll(static g => g.IsDestroyed);
+            _componentsDirty = false;
+        }
+    }
+
+    /// <summary>Destroys every object that is not kept across loads, at once (scene unload).</summary>
+    internal void UnloadSceneObjects()
+    {
+        foreach (var g in _objects.ToArray())
+            if (!g.IsDestroyed && g.Transform.Parent == null && !g.KeepAcrossLoads) DestroyNow(g);
+        FlushDestroys();
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds (real time advances by <paramref name="realDt"/>, default dt).</summary>
+    public void Step(float dt, float? realDt = null)
+    {
+        MakeCurrent();
+        Clock.UnscaledDeltaTime = dt;
+        Clock.DeltaTime = dt * Clock.TimeScale;
+        Clock.GameTimeD += Clock.DeltaTime;
+        Clock.RealTimeD += realDt ?? dt;
+        Clock.FrameCount++;
+        Vibrations.Clear();
+        Input.BeginFrame();
+
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (!c._started && c._awoken && c.IsActiveAndEnabled) { c._started = true; Safe(c, c.Start); }
+        }
+        n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (c._started && c.IsActiveAndEnabled) Safe(c, c.Update);
+        }
+        Routines.Tick(false);
+        Physics.Step(Clock.DeltaTime);
+        Tweens.Step(Clock.DeltaTime);
+        n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (c._started && c.IsActiveAndEnabled) Safe(c, c.LateUpdate);
+        }
+        InEndOfFramePhase = true;
+        Routines.Tick(true);
+        InEndOfFramePhase = false;
+        FlushDestroys();
+        Scenes.RunPendingLoad();
+    }
+
+    /// <summary>Moves real time on without running frames (the app in the background).</summary>
+    public void AdvanceRealTime(double seconds) => Clock.RealTimeD += seconds;
+
+    /// <summary>The app goes to the background (true) or comes back (false).</summary>
+    public void SetPaused(bool paused)
+    {
+        MakeCurrent();
+        IsPaused = paused;
+        foreach (var c in _components.ToArray())
+            if (c._awoken && c.IsActiveAndEnabled) Safe(c, () => c.OnApplicationPause(paused));
+    }
+
+    public void Dispose()
+    {
+        MakeCurrent();
+        foreach (var g in _objects.ToArray())
+            if (!g.IsDestroyed && g.Transform.Parent == null) DestroyNow(g);
+        FlushDestroys();
+        Routines.Clear();
+        Physics.Dispose();
+        Audio.Dispose();
+        (Preferences as IDisposable)?.Dispose();
+        if (Current == this) Current = null;
+    }
+}

@@ -1,0 +1,26 @@
+namespace Larkmoor.Platform;
+
+/// <summary>The game's log. Lines go to every sink of the running engine (console, file, test capture).</summary>
+public static class Log
+{
+    /// <summary>Sinks used when no engine is running, and added to every engine at creation.</summary>
+    public static readonly List<Action<string>> GlobalSinks = new();
+
+    public static void Write(string line)
+    {
+        var e = Engine.Current;
+        if (e != null) e.WriteLog(line);
+        else foreach (var s in GlobalSinks) s(line);
+    }
+}
+
+/// <summary>Keeps log lines in memory; tests assert on them.</summary>
+public sealed class LogCapture
+{
+    private readonly List<string> _lines = new();
+    public IReadOnlyList<string> Lines => _lines;
+    public void Add(string line) => _lines.Add(line);
+    public void Clear() => _lines.Clear();
+    public bool Contains(string line) => _lines.Contains(line);
+    public int Count(string line) => _lines.Count(l => l == line);
+}
