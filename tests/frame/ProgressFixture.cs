@@ -7,18 +7,45 @@ namespace Larkmoor.Tests.Frame;
 internal sealed class TempStore : IDisposable
 {
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "larkmoor-tests-" + Guid.NewGuid().ToString("N"));
-    private readonly MemoryPreferenceStore _store = new();
+    private readonly List<SqlitePreferenceStore> _opened = new();
 
     public TempStore() => Directory.CreateDirectory(Folder);
 
-    /// <summary>Opens the store for a new run.</summary>
-    public IPreferenceStore Open() => _store;
+    /// <summary>Opens the store file for a new run (the host closes it when disposed).</summary>
+    public IPreferenceStore Open()
+    {
+        var store = SqlitePreferenceStore.OpenIn(Folder);
+        _opened.Add(store);
+        return store;
+    }
 
-    /// <summary>Reads the store as a fresh run would.</summary>
-    public IPreferenceStore Peek() => _store;
+    /// <summary>Writes values into the file before a run, as an earlier run would have.</summary>
+    public void Seed(Action<IPreferenceStore> write)
+    {
+        using var store = SqlitePreferenceStore.OpenIn(Folder);
+        write(store);
+        store.Save();
+    }
+
+    /// <summary>Reads the file as a fresh run would.</summary>
+    public IPreferenceStore Peek()
+    {
+        using var store = SqlitePreferenceStore.OpenIn(Folder);
+        var copy = new MemoryPreferenceStore();
+        foreach (var key in store.Keys)
+        {
+            // The three kinds are told apart by reading with two different defaults.
+            if (store.GetInt(key, int.MinValue) != int.MinValue || store.GetInt(key, int.MaxValue) != int.MaxValue) copy.SetInt(key, store.GetInt(key));
+            else if (!float.IsNaN(store.GetFloat(key, float.NaN))) copy.SetFloat(key, store.GetFloat(key));
+            else copy.SetString(key, store.GetString(key));
+        }
+        return copy;
+    }
 
     public void Dispose()
     {
+        foreach (var s in _opened) s.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

@@ -55,7 +55,7 @@ public class ProgressStoreTests : IDisposable
     [Fact]
     public void A_pause_before_the_money_is_loaded_saves_nothing()
     {
-        _store.Open().SetInt(ProgressSaveManager.KEY_MONEY, 900);
+        _store.Seed(s => s.SetInt(ProgressSaveManager.KEY_MONEY, 900));
         using var host = Run(5);
         host.Pause();
         Assert.DoesNotContain(host.Logs.Lines, l => l.StartsWith("Save money"));
@@ -117,7 +117,7 @@ public class ProgressStoreTests : IDisposable
     public void A_record_that_does_not_parse_leaves_the_area_at_its_initial_price_until_it_saves(string stored)
     {
         var key = "BuildArea" + ProgressFixture.AreaId;
-        _store.Open().SetString(key, stored);
+        _store.Seed(s => s.SetString(key, stored));
         using var host = Run(0, out var s, withArea: true, areaPrice: 120);
         host.Step();
 
