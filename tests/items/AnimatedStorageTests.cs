@@ -27,10 +27,10 @@ public class AnimatedStorageTests : IDisposable
         Assert.Equal(1, s._itemsQueue.FindVacantCell());
         _host.Step(6);
         s.PutItem(b); // a second item in the air towards its own cell
-        _host.Step(24);
+        _host.Step(23);
         Assert.Equal(0, announced);
         Assert.False(s.CanPickItem);
-        _host.Step(6);
+        _host.Step(1); // 0.5 s after the put
         Assert.Equal(1, announced);
         Assert.Equal(1, s.ItemsCount);
         Assert.True(s.CanPickItem);
