@@ -125,12 +125,12 @@ public sealed class Engine : IDisposable
 
     // ---------------------------------------------------------------- activation
 
-    internal void OnActiveChanged(GameObject go, bool nowActive) => Propagate(go, nowActive);
+    internal void OnActiveChanged(GameObject go, bool nowActive) => Propagate(go, nowActive, true);
 
-    private void Propagate(GameObject go, bool nowActive)
+    private void Propagate(GameObject go, bool nowActive, bool isRoot = false)
     {
-        // Only objects whose own flag is on follow the change of an ancestor.
-        if (!go.ActiveSelf) return;
+        // Below the changed object, only objects whose own flag is on follow the change.
+        if (!isRoot && !go.ActiveSelf) return;
         foreach (var c in go._components.ToArray())
         {
             if (nowActive)
@@ -157,6 +157,13 @@ public sealed class Engine : IDisposable
     private void Safe(Component c, Action a)
     {
         try { a(); }
+        catch (Exception e) { WriteLog($"Exception in {c}: {e}"); if (RethrowExceptions) throw; }
+    }
+
+    // The per-frame steps call the hook directly: a delegate per component per frame would be garbage.
+    private void SafeUpdate(Component c, bool late)
+    {
+        try { if (late) c.LateUpdate(); else c.Update(); }
         catch (Exception e) { WriteLog($"Exception in {c}: {e}"); if (RethrowExceptions) throw; }
     }
 
@@ -322,7 +329,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c._started && c.IsActiveAndEnabled) Safe(c, c.Update);
+            if (c._started && c.IsActiveAndEnabled) SafeUpdate(c, late: false);
         }
         Routines.Tick(false);
         Physics.Step(Clock.DeltaTime);
@@ -331,7 +338,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c._started && c.IsActiveAndEnabled) Safe(c, c.LateUpdate);
+            if (c._started && c.IsActiveAndEnabled) SafeUpdate(c, late: true);
         }
         InEndOfFramePhase = true;
         Routines.Tick(true);
