@@ -5,7 +5,8 @@ namespace Larkmoor.Desktop;
 
 /// <summary>
 /// The unit shapes, built here so every one is centred on its object: a 1x1x1 box, a sphere of
-/// diameter 1, a cylinder and a cone 1 high and 1 across, a capsule 1 across and 2 high, a 1x1
+/// diameter 1, a cylinder and a cone 1 high and 1 across, a capsule 1 across and 1 high (its round ends a quarter of its
+/// height each, so a tall thin capsule keeps round-looking ends), a 1x1
 /// plane facing up, a torus 1 across lying flat with a tube 0.25 thick.
 /// </summary>
 internal static class Meshes
@@ -133,16 +134,25 @@ internal static class Meshes
 
     private static Builder Capsule()
     {
-        // Two hemispheres of radius 0.5 joined by a cylinder 1 long: 2 high in all.
+        // Two half-ellipsoid ends (0.5 across, 0.25 high) joined by a cylinder 0.5 long.
         const int half = 8;
-        return Lathe(2 * half + 1, 24, t =>
+        var b = Lathe(2 * half + 1, 24, t =>
         {
             int i = (int)MathF.Round(t * (2 * half + 1));
-            if (i <= half) { float a = MathF.PI / 2 * i / half; return (0.5f * MathF.Sin(a), -0.5f - 0.5f * MathF.Cos(a)); }
+            if (i <= half) { float a = MathF.PI / 2 * i / half; return (0.5f * MathF.Sin(a), -0.25f - 0.25f * MathF.Cos(a)); }
             int j = i - half - 1;
-            float b = MathF.PI / 2 * j / half;
-            return (0.5f * MathF.Cos(b), 0.5f + 0.5f * MathF.Sin(b));
+            float c = MathF.PI / 2 * j / half;
+            return (0.5f * MathF.Cos(c), 0.25f + 0.25f * MathF.Sin(c));
         });
+        // Normals of the round ends from the sphere they are squashed from.
+        for (int k = 0; k < b.P.Count; k++)
+        {
+            var p = b.P[k];
+            float y = MathF.Abs(p.Y) <= 0.25f ? 0f : (p.Y - MathF.Sign(p.Y) * 0.25f) * 2f;
+            var n = new Vector3(p.X, y, p.Z);
+            if (n.LengthSquared() > 1e-10f) b.N[k] = Vector3.Normalize(n);
+        }
+        return b;
     }
 
     private static Builder Torus(float major, float minor, int seg, int sides)

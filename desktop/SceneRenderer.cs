@@ -176,8 +176,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var c = r.Color;
             Add(r.Shape, world, c, r.Unlit);
 
-            // World bounds of the unit shape (a capsule reaches 1 up and down).
-            float ey = r.Shape == Shape.Capsule ? 1f : 0.5f;
+            // World bounds of the unit shape.
+            float ey = 0.5f;
             float ex = 0.5f, ez = 0.5f;
             if (r.Shape == Shape.Plane) ey = 0f;
             var h = new Vector3(

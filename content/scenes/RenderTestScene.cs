@@ -31,10 +31,12 @@ internal static class RenderTestScene
             for (int col = 0; col < Shapes.Length; col++)
             {
                 var shape = Shapes[col];
-                float s = shape == Shape.Capsule ? 0.55f : shape == Shape.Torus ? 1.1f : 0.9f;
-                float y = shape switch { Shape.Capsule => s, Shape.Torus => 0.15f, _ => s / 2 };
+                float s = shape == Shape.Torus ? 1.1f : 0.9f;
+                float y = shape == Shape.Torus ? 0.15f : s / 2;
                 var color = ColorF.Hex(Palette[(row * 2 + col) % Palette.Length]);
-                Renderer($"{shape} {row}", shape, new Vector3(-5 + col * 2, y, row * 1.8f), Vector3.One * s, color);
+                var scale = shape == Shape.Capsule ? new Vector3(0.55f, 1.1f, 0.55f) : Vector3.One * s;
+                if (shape == Shape.Capsule) y = 0.55f;
+                Renderer($"{shape} {row}", shape, new Vector3(-5 + col * 2, y, row * 1.8f), scale, color);
             }
 
         // See-through and unlit shapes.
@@ -61,7 +63,7 @@ internal static class RenderTestScene
         // A character made of primitives, and a sparkle effect over it.
         var guy = new GameObject("Figure");
         guy.Transform.Position = new Vector3(6.5f, 0, 2.5f);
-        Part(guy, Shape.Capsule, new Vector3(0, 0.75f, 0), new Vector3(0.6f, 0.45f, 0.45f), ColorF.Hex(0x4A90D9));
+        Part(guy, Shape.Capsule, new Vector3(0, 0.6f, 0), new Vector3(0.6f, 1.2f, 0.45f), ColorF.Hex(0x4A90D9));
         Part(guy, Shape.Sphere, new Vector3(0, 1.45f, 0), Vector3.One * 0.5f, ColorF.Hex(0xF1C9A5));
         Part(guy, Shape.Box, new Vector3(0, 1.5f, 0.22f), new Vector3(0.3f, 0.08f, 0.08f), ColorF.Hex(0x333333));
         var fx = new GameObject("Sparkles", guy.Transform);
