@@ -69,11 +69,13 @@ public class PresentationTests : IDisposable
             rot = new GameObject("Coin").AddComponent<EndlessRotator>();
             rot._speed = 4f;
         });
-        _host.Step();
+        // The tween starts in the first frame and advances in that frame already.
         _host.StepSeconds(1f);
-        Assert.Equal(90f, rot.Transform.LocalEulerAngles.Y, 0);
-        _host.StepSeconds(4f);
-        Assert.Equal(90f, rot.Transform.LocalEulerAngles.Y, 0);
+        Assert.InRange(rot.Transform.LocalEulerAngles.Y, 89.5f, 90.5f);
+        _host.StepSeconds(2f);
+        Assert.InRange(rot.Transform.LocalEulerAngles.Y, 269.5f, 270.5f); // beyond 180: the full turn, not the short way
+        _host.StepSeconds(2f);
+        Assert.InRange(rot.Transform.LocalEulerAngles.Y, 89.5f, 90.5f);
         Assert.Equal(0f, MathUtil.Wrap360(rot.Transform.LocalEulerAngles.X + 0.5f) - 0.5f, 2);
     }
 
