@@ -160,6 +160,14 @@ public sealed class Engine : IDisposable
         catch (Exception e) { WriteLog($"Exception in {c}: {e}"); if (RethrowExceptions) throw; }
     }
 
+    // The per-frame hooks are called directly (no delegate per call, so a frame allocates nothing);
+    // a fault is logged and, unless tests want it thrown, swallowed.
+    private bool Swallow(Component c, Exception e)
+    {
+        WriteLog($"Exception in {c}: {e}");
+        return !RethrowExceptions;
+    }
+
     /// <summary>Tests set this so that a fault in a hook fails the test instead of only being logged.</summary>
     public bool RethrowExceptions { get; set; }
 
@@ -322,7 +330,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c._started && c.IsActiveAndEnabled) Safe(c, c.Update);
+            if (c._hasUpdate && c._started && c.IsActiveAndEnabled) { try { c.Update(); } catch (Exception e) when (Swallow(c, e)) { } }
         }
         Routines.Tick(false);
         Physics.Step(Clock.DeltaTime);
@@ -331,7 +339,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c._started && c.IsActiveAndEnabled) Safe(c, c.LateUpdate);
+            if (c._hasLateUpdate && c._started && c.IsActiveAndEnabled) { try { c.LateUpdate(); } catch (Exception e) when (Swallow(c, e)) { } }
         }
         InEndOfFramePhase = true;
         Routines.Tick(true);
