@@ -125,12 +125,12 @@ public sealed class Engine : IDisposable
 
     // ---------------------------------------------------------------- activation
 
-    internal void OnActiveChanged(GameObject go, bool nowActive) => Propagate(go, nowActive);
+    internal void OnActiveChanged(GameObject go, bool nowActive) => Propagate(go, nowActive, true);
 
-    private void Propagate(GameObject go, bool nowActive)
+    private void Propagate(GameObject go, bool nowActive, bool isRoot = false)
     {
-        // Only objects whose own flag is on follow the change of an ancestor.
-        if (!go.ActiveSelf) return;
+        // Below the changed object, only objects whose own flag is on follow the change.
+        if (!isRoot && !go.ActiveSelf) return;
         foreach (var c in go._components.ToArray())
         {
             if (nowActive)

@@ -41,6 +41,12 @@ public sealed class InputState
     public void SetKey(Key k, bool down) { if (down) _raw.Add(k); else _raw.Remove(k); }
     public void SetSteer(Vector2 axis) => _rawSteer = axis;
 
+    /// <summary>
+    /// Steering written by the autopilot; while set it takes the place of keys and stick, and it
+    /// reaches the game like them, from the next frame on.
+    /// </summary>
+    public Vector2? AutopilotSteer { get; set; }
+
     /// <summary>Turns the raw state written since the last frame into this frame's edges.</summary>
     internal void BeginFrame()
     {
@@ -60,7 +66,7 @@ public sealed class InputState
         else _pointerHeld = _rawPointer;
         _rawPointerReleaseQueued = false;
         _pointerPos = _rawPointerPos;
-        SteerAxis = _rawSteer;
+        SteerAxis = AutopilotSteer ?? _rawSteer;
     }
 
     public bool GetKey(Key k) => _down.Contains(k);

@@ -1,0 +1,71 @@
+namespace Larkmoor;
+
+/// <summary>
+/// The wallet of a level scene: one signed amount shown on the HUD label. Every other part of the
+/// game reaches it through <see cref="Instance"/>. Payments are shown as banknotes flying from the
+/// bank point to whatever is being paid for.
+/// </summary>
+public class MoneyController : Component
+{
+    private const float SpendFlightDuration = 0.6f;
+
+    /// <summary>The wallet registered last (each wallet registers itself when created).</summary>
+    public static MoneyController Instance { get; private set; }
+
+    internal int _initialAmount;
+    internal MoneyUI _ui;
+    internal Transform _moneyTemplate;
+    internal Transform _bankPoint;
+
+    public int Amount { get; private set; }
+    public int InitialAmount => _initialAmount;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Amount = _initialAmount;
+        UpdateUI();
+    }
+
+    /// <summary>Adds to the registered wallet, whichever instance this is called on.</summary>
+    public void AddMoney(int amount)
+    {
+        var wallet = Instance ?? this;
+        wallet.Amount += amount;
+        wallet.UpdateUI();
+    }
+
+    /// <summary>Takes from the registered wallet; callers check the balance first.</summary>
+    public void SpendMoney(int amount)
+    {
+        var wallet = Instance ?? this;
+        wallet.Amount -= amount;
+        wallet.UpdateUI();
+    }
+
+    public void SetAmount(int amount)
+    {
+        Amount = amount;
+        UpdateUI();
+    }
+
+    /// <summary>
+    /// Flies one banknote from the bank point to <paramref name="targetPosition"/> (0.6 s, linear);
+    /// when it lands the callback runs and the note goes away. The amount is not touched.
+    /// </summary>
+    public void SpendAnimation(Vector3 targetPosition, Action onCompleteAnimation)
+    {
+        if (!_moneyTemplate.Alive() || !_bankPoint.Alive()) return;
+        var note = Spawn(_moneyTemplate, _bankPoint.Position, _moneyTemplate.Rotation);
+        note.DoMove(targetPosition, SpendFlightDuration).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            onCompleteAnimation?.Invoke();
+            Destroy(note.GameObject);
+        });
+    }
+
+    private void UpdateUI()
+    {
+        if (_ui.Alive()) _ui.SetAmount(Amount);
+    }
+}

@@ -1,0 +1,144 @@
+using Microsoft.Data.Sqlite;
+
+namespace Larkmoor.Platform;
+
+/// <summary>
+/// Opens one of our SQLite files (preferences, analytics outbox) in a crash-safe mode and checks
+/// it. A file that is not a readable database of ours is moved aside with a time stamp, never
+/// overwritten, and a fresh one is created in its place. A file that cannot be opened for another
+/// reason (permissions, locked by another process, disk error) is left alone and an in-memory
+/// database stands in for this run, so the game still runs.
+/// </summary>
+internal static class SqliteFile
+{
+    /// <summary>Written into the header of every file we create ("LKMR"); a file without it is not ours.</summary>
+    internal const int ApplicationId = 0x4C4B4D52;
+
+    /// <summary>
+    /// Opens <paramref name="path"/>. <paramref name="schemaVersion"/> is the user_version of a
+    /// current file; <paramref name="createSchema"/> holds the statements that create the tables
+    /// (idempotent, run on every open). <paramref name="what"/> names the file in log lines.
+    /// </summary>
+    internal static SqliteConnection Open(string path, int schemaVersion, string createSchema, string what, out bool persistent)
+    {
+        persistent = false;
+        try { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))); }
+        catch (Exception ex) { return OpenInMemory(createSchema, schemaVersion, what, $"{path} cannot be created ({ex.Message})"); }
+
+        var first = TryOpen(path, schemaVersion, createSchema, out var conn, out var damage, out var failure);
+        if (first) { persistent = true; return conn; }
+        if (failure != null) return OpenInMemory(createSchema, schemaVersion, what, $"{path} cannot be opened ({failure})");
+
+        string aside;
+        try { aside = MoveAside(path); }
+        catch (Exception ex) { return OpenInMemory(createSchema, schemaVersion, what, $"{path} is damaged ({damage}) and cannot be moved aside ({ex.Message})"); }
+        Log.Write($"{what} {path} is damaged ({damage}); moved it to {aside} and started a fresh one");
+
+        if (TryOpen(path, schemaVersion, createSchema, out conn, out damage, out failure)) { persistent = true; return conn; }
+        return OpenInMemory(createSchema, schemaVersion, what, $"{path} cannot be created ({failure ?? damage})");
+    }
+
+    internal static string ConnectionString(string path) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        // Without pooling, Dispose really closes the file: it can be moved aside and reopened.
+        Pooling = false,
+        DefaultTimeout = 5,
+    }.ToString();
+
+    /// <summary>
+    /// WAL journal with synchronous=FULL: a commit is one append to the log plus an fsync, and a
+    /// process killed at any moment (or a power cut) leaves either the previous or the new commit.
+    /// busy_timeout lets the analytics sender's connection wait for the game's and vice versa.
+    /// </summary>
+    internal static void ApplyPragmas(SqliteConnection c)
+    {
+        Exec(c, "PRAGMA busy_timeout=5000;");
+        Exec(c, "PRAGMA journal_mode=WAL;");
+        Exec(c, "PRAGMA synchronous=FULL;");
+    }
+
+    /// <summary>True when open; false with <paramref name="damage"/> when the file is not a usable store,
+    /// false with <paramref name="failure"/> when it could not be opened for another reason.</summary>
+    private static bool TryOpen(string path, int schemaVersion, string createSchema, out SqliteConnection conn, out string damage, out string failure)
+    {
+        conn = null; damage = null; failure = null;
+        var c = new SqliteConnection(ConnectionString(path));
+        try
+        {
+            c.Open();
+            ApplyPragmas(c);
+            var check = Scalar(c, "PRAGMA quick_check;") as string;
+            if (check != "ok") { damage = "integrity check: " + check; c.Dispose(); return false; }
+
+            long appId = Convert.ToInt64(Scalar(c, "PRAGMA application_id;"));
+            long version = Convert.ToInt64(Scalar(c, "PRAGMA user_version;"));
+            long tables = Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_master;"));
+            if (appId == 0 && version == 0 && tables == 0)
+            {
+                // A new (or empty) file: make it ours.
+                Exec(c, $"PRAGMA application_id={ApplicationId};");
+                Exec(c, $"PRAGMA user_version={schemaVersion};");
+            }
+            else if (appId != ApplicationId) { damage = "not a Larkmoor file"; c.Dispose(); return false; }
+            else if (version != schemaVersion) { damage = $"unknown format version {version}"; c.Dispose(); return false; }
+            Exec(c, createSchema);
+            conn = c;
+            return true;
+        }
+        catch (SqliteException ex) when (IsDamage(ex.SqliteErrorCode))
+        {
+            damage = Reason(ex);
+            c.Dispose();
+            return false;
+        }
+        catch (Exception ex)
+        {
+            failure = ex is SqliteException se ? Reason(se) : ex.Message;
+            c.Dispose();
+            return false;
+        }
+    }
+
+    // SQLITE_CORRUPT and SQLITE_NOTADB; other errors (locked, read-only, I/O) say nothing about the file.
+    private static bool IsDamage(int code) => code is 11 or 26;
+
+    private static string Reason(SqliteException ex) => $"SQLite error {ex.SqliteErrorCode}: {ex.Message.Split('\'').ElementAtOrDefault(1) ?? ex.Message}";
+
+    /// <summary>Moves the file and its journal files to "name.damaged-yyyyMMdd-HHmmss" (UTC), never over an existing file.</summary>
+    internal static string MoveAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string dest = $"{path}.damaged-{stamp}";
+        for (int n = 1; File.Exists(dest) || File.Exists(dest + "-wal"); n++) dest = $"{path}.damaged-{stamp}-{n}";
+        File.Move(path, dest);
+        // The journal files belong to the damaged file: keep them beside it so it can be examined as it was.
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+            if (File.Exists(path + suffix)) File.Move(path + suffix, dest + suffix);
+        return dest;
+    }
+
+    private static SqliteConnection OpenInMemory(string createSchema, int schemaVersion, string what, string why)
+    {
+        Log.Write($"{what} {why}; nothing will be kept after this run");
+        var c = new SqliteConnection("Data Source=:memory:");
+        c.Open();
+        Exec(c, createSchema);
+        return c;
+    }
+
+    internal static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    internal static object Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+}

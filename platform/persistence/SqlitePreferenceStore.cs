@@ -1,0 +1,187 @@
+using Microsoft.Data.Sqlite;
+
+namespace Larkmoor.Platform;
+
+/// <summary>
+/// The preference store on disk: one SQLite file per user with one row per key (key, type, value).
+/// Values are read from memory; writes change memory and are committed by <see cref="Save"/> in one
+/// transaction, so the file always holds the state of some Save and a process killed at any moment
+/// opens with either the old or the new values. Dispose saves what is still pending.
+/// </summary>
+public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
+{
+    public const string FileName = "prefs.db";
+    private const int SchemaVersion = 1;
+    private const string Schema =
+        "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value);";
+
+    private enum Kind { String, Int, Float }
+    private readonly record struct Entry(Kind Kind, object Value);
+
+    private readonly SqliteConnection _db;
+    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    // Changes since the last Save: keys to write (or delete, when no longer in _values), and whether
+    // everything was deleted first.
+    private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+    private bool _clearAll;
+    private bool _disposed;
+
+    /// <summary>The file this store keeps its values in.</summary>
+    public string FilePath { get; }
+
+    /// <summary>False when the file could not be opened and values live only in memory for this run.</summary>
+    public bool IsPersistent { get; }
+
+    /// <summary>Opens (or creates) the store file at <paramref name="filePath"/>.</summary>
+    public SqlitePreferenceStore(string filePath)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        _db = SqliteFile.Open(FilePath, SchemaVersion, Schema, "Preference store", out bool persistent);
+        IsPersistent = persistent;
+        Load();
+    }
+
+    /// <summary>Opens the store "prefs.db" in the given data folder (see <see cref="DataFolder.Resolve"/>).</summary>
+    public static SqlitePreferenceStore OpenIn(string dataFolder) => new(Path.Combine(dataFolder, FileName));
+
+    private void Load()
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = "SELECT key, type, value FROM prefs;";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            string key = r.GetString(0), type = r.GetString(1);
+            object raw = r.IsDBNull(2) ? null : r.GetValue(2);
+            Entry? e = type switch
+            {
+                "string" when raw is string s => new Entry(Kind.String, s),
+                "int" when raw is long l && l >= int.MinValue && l <= int.MaxValue => new Entry(Kind.Int, (int)l),
+                "float" when raw is double d => new Entry(Kind.Float, (float)d),
+                "float" when raw is long l => new Entry(Kind.Float, (float)l),
+                // SQLite keeps no NaN: it stores NULL for it.
+                "float" when raw == null => new Entry(Kind.Float, float.NaN),
+                _ => null,
+            };
+            if (e.HasValue) _values[key] = e.Value;
+            else Log.Write($"Preference \"{key}\" has an unreadable value of type {type}; ignoring it");
+        }
+    }
+
+    // ------------------------------------------------------------------ reading
+
+    public bool HasKey(string key) => key != null && _values.ContainsKey(key);
+
+    public IReadOnlyCollection<string> Keys => _values.Keys.ToArray();
+
+    public string GetString(string key, string defaultValue = "") => Get(key, Kind.String, defaultValue);
+    public int GetInt(string key, int defaultValue = 0) => Get(key, Kind.Int, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => Get(key, Kind.Float, defaultValue);
+
+    private T Get<T>(string key, Kind kind, T defaultValue)
+    {
+        if (key == null || !_values.TryGetValue(key, out var e)) return defaultValue;
+        if (e.Kind == kind) return (T)e.Value;
+        Log.Write($"Preference \"{key}\" holds a {Name(e.Kind)}, not a {Name(kind)}; reading the default");
+        return defaultValue;
+    }
+
+    private static string Name(Kind k) => k switch { Kind.String => "string", Kind.Int => "int", _ => "float" };
+
+    // ------------------------------------------------------------------ writing
+
+    public void SetString(string key, string value) => Set(key, new Entry(Kind.String, value ?? ""));
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value));
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, value));
+
+    private void Set(string key, Entry e)
+    {
+        if (key == null) return;
+        _values[key] = e;
+        _dirty.Add(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (key == null || !_values.Remove(key)) return;
+        _dirty.Add(key);
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        _dirty.Clear();
+        _clearAll = true;
+    }
+
+    /// <summary>
+    /// Commits every change since the last Save in one transaction. When the commit fails (disk
+    /// full, file gone) the changes stay pending, a log line says so, and the next Save tries again.
+    /// </summary>
+    public void Save()
+    {
+        if (_disposed || (_dirty.Count == 0 && !_clearAll)) return;
+        try
+        {
+            using var tx = _db.BeginTransaction();
+            if (_clearAll)
+            {
+                using var del = _db.CreateCommand();
+                del.Transaction = tx;
+                del.CommandText = "DELETE FROM prefs;";
+                del.ExecuteNonQuery();
+            }
+            using var upsert = _db.CreateCommand();
+            upsert.Transaction = tx;
+            upsert.CommandText = "INSERT INTO prefs (key, type, value) VALUES ($key, $type, $value) " +
+                                 "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;";
+            var uk = upsert.Parameters.Add("$key", SqliteType.Text);
+            var ut = upsert.Parameters.Add("$type", SqliteType.Text);
+            var uv = upsert.Parameters.Add("$value", SqliteType.Blob);
+            using var remove = _db.CreateCommand();
+            remove.Transaction = tx;
+            remove.CommandText = "DELETE FROM prefs WHERE key = $key;";
+            var rk = remove.Parameters.Add("$key", SqliteType.Text);
+
+            foreach (var key in _dirty)
+            {
+                if (_values.TryGetValue(key, out var e))
+                {
+                    uk.Value = key;
+                    ut.Value = Name(e.Kind);
+                    // Each value keeps its own SQLite storage class: TEXT, INTEGER or REAL.
+                    (uv.SqliteType, uv.Value) = e.Kind switch
+                    {
+                        Kind.String => (SqliteType.Text, e.Value),
+                        Kind.Int => (SqliteType.Integer, (object)(long)(int)e.Value),
+                        // SQLite has no NaN; NULL stands for it.
+                        _ => float.IsNaN((float)e.Value) ? (SqliteType.Real, DBNull.Value) : (SqliteType.Real, (object)(double)(float)e.Value),
+                    };
+                    upsert.ExecuteNonQuery();
+                }
+                else if (!_clearAll)
+                {
+                    rk.Value = key;
+                    remove.ExecuteNonQuery();
+                }
+            }
+            tx.Commit();
+            _dirty.Clear();
+            _clearAll = false;
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
+        {
+            Log.Write($"Preference store could not save to {FilePath} ({ex.Message}); will try again at the next save");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Save();
+        _disposed = true;
+        _db.Dispose();
+    }
+
+    public override string ToString() => $"SqlitePreferenceStore({FilePath}, {_values.Count} keys)";
+}
