@@ -71,6 +71,7 @@ public sealed class Rigidbody : Component
     internal bool _registered;
     internal Jitter2.Dynamics.RigidBody _jbody;
     internal int _parts;
+    internal bool _wakePending;
     internal Vector3 _syncedPos;
     internal Quaternion _syncedRot;
     internal Vector3 _pendingVelocity, _pendingAngular;

@@ -67,8 +67,13 @@ public sealed partial class PhysicsWorld
             }
             n = Vector3.Normalize(n);
             float hit = lambda * (len + skin);
-            pos += dir * hit - n * skin;
-            var rest = dir * MathF.Max(0f, len - hit);
+            // Stop a skin short of the surface, measured along its normal.
+            float cos = Vector3.Dot(dir, n);
+            float go = cos > 1e-3f ? hit - skin / cos : hit;
+            go = Math.Clamp(go, 0f, len);
+            pos += dir * go;
+            if (go >= len) break;
+            var rest = dir * (len - go);
             float into = Vector3.Dot(rest, n);
             if (into > 0) rest -= n * into;
             disp = rest;
@@ -131,10 +136,10 @@ public sealed partial class PhysicsWorld
 
     private bool ProbeGround(Vector3 pos, float r, float hl, float skin)
     {
-        if (!SweepCapsule(r, hl, pos, new Vector3(0, -3f * skin, 0), out var n, out _)) return false;
+        if (!SweepCapsule(r, hl, pos, new Vector3(0, -2f * skin, 0), out var n, out _)) return false;
         if (n.LengthSquared() > 1e-12f) return -Vector3.Normalize(n).Y > GroundNormalY;
         // Touching already: find what is below from the contact normals.
-        float reach = r + 3f * skin;
+        float reach = r + 2f * skin;
         var box = new JBoundingBox(ToJ(pos - new Vector3(reach, hl + reach, reach)), ToJ(pos + new Vector3(reach, hl + reach, reach)));
         _proxies.Clear();
         _world.DynamicTree.Query(_proxies, box);
@@ -151,7 +156,7 @@ public sealed partial class PhysicsWorld
             var jp = ToJ(pos);
             NarrowPhase.Collision(cap, s, id, bo, jp, bp, out _, out _, out var cn, out float pen);
             var nn = FromJ(cn);
-            if (pen > -3f * skin && nn.LengthSquared() > 1e-12f && -Vector3.Normalize(nn).Y > GroundNormalY) grounded = true;
+            if (pen > -2f * skin && nn.LengthSquared() > 1e-12f && -Vector3.Normalize(nn).Y > GroundNormalY) grounded = true;
         }
         _proxies.Clear();
         return grounded;

@@ -88,7 +88,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _lastDt = MathF.Min(dt, FixedStep);
             int n = Math.Max(1, (int)MathF.Ceiling(dt / FixedStep - 1e-3f));
             float h = dt / n;
-            for (int i = 0; i < n; i++) _world.Step(h, false);
+            for (int i = 0; i < n; i++) { _world.Step(h, false); RewakeBodies(); }
         }
         SyncDynamics();
         UpdateTriggers();
@@ -167,6 +167,7 @@ public sealed partial class PhysicsWorld : IDisposable
         b._registered = false;
         for (int i = 0; i < _colliders.Count; i++)
             if (_colliders[i]._partOf == b) Detach(_colliders[i]);
+        if (b._wakePending) { b._wakePending = false; _wake.Remove(b); }
         if (b._jbody != null)
         {
             if (!_disposed) _world.Remove(b._jbody);
@@ -182,7 +183,8 @@ public sealed partial class PhysicsWorld : IDisposable
         if (body == null || _disposed) return;
         body.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (b.IsKinematic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
-        body.SetActivationState(true);
+        else body.SetMassInertia(SafeMass(b.Mass));
+        Wake(b);
         b._syncedPos = b.Transform.Position;
         b._syncedRot = b.Transform.Rotation;
     }
@@ -196,7 +198,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (b._jbody == null || _disposed) return;
         b._jbody.AffectedByGravity = b.UseGravity;
-        b._jbody.SetActivationState(true);
+        Wake(b);
     }
 
     private static float SafeMass(float m) => float.IsFinite(m) && m > 1e-4f ? m : 1e-4f;
@@ -302,7 +304,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var shape = new ColliderShape(c, baseShape, ToJ(local), localRot);
             body.AddShape(shape, MassInertiaUpdateMode.Update);
             body.SetMassInertia(SafeMass(rb.Mass));
-            body.SetActivationState(true);
+            Wake(rb);
             c._jshape = shape;
             c._partOf = rb;
             rb._parts++;
@@ -333,7 +335,7 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 rb._jbody.RemoveShape(c._jshape, MassInertiaUpdateMode.Update);
                 rb._jbody.SetMassInertia(SafeMass(rb.Mass));
-                rb._jbody.SetActivationState(true);
+                Wake(rb);
             }
             rb._parts--;
         }
@@ -425,6 +427,37 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// A body whose island was due to fall asleep goes to sleep in the next step even when it was
+    /// just given a velocity (it keeps the velocity but does not move). Such bodies are woken
+    /// again after the step until they are seen awake.
+    /// </summary>
+    private void Wake(Rigidbody b)
+    {
+        b._jbody.SetActivationState(true);
+        if (b._wakePending) return;
+        b._wakePending = true;
+        _wake.Add(b);
+    }
+
+    private readonly List<Rigidbody> _wake = new();
+
+    private void RewakeBodies()
+    {
+        for (int i = _wake.Count - 1; i >= 0; i--)
+        {
+            var b = _wake[i];
+            var body = b._jbody;
+            if (body != null && body.MotionType == MotionType.Dynamic && !body.IsActive)
+            {
+                body.SetActivationState(true);
+                continue;
+            }
+            b._wakePending = false;
+            _wake.RemoveAt(i);
+        }
+    }
+
     private void WakeAll()
     {
         for (int i = 0; i < _bodies.Count; i++) _bodies[i]._jbody?.SetActivationState(true);
@@ -441,7 +474,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (body == null) { b._pendingVelocity = v; return; }
         if (body.MotionType != MotionType.Dynamic) return;
         body.Velocity = ToJ(v);
-        body.SetActivationState(true);
+        Wake(b);
     }
 
     internal Vector3 GetAngularVelocity(Rigidbody b) => b._jbody != null ? FromJ(b._jbody.AngularVelocity) : b._pendingAngular;
@@ -453,7 +486,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (body == null) { b._pendingAngular = v; return; }
         if (body.MotionType != MotionType.Dynamic) return;
         body.AngularVelocity = ToJ(v);
-        body.SetActivationState(true);
+        Wake(b);
     }
 
     /// <summary>
@@ -473,7 +506,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _ => f,
         };
         body.Velocity += ToJ(dv);
-        body.SetActivationState(true);
+        Wake(b);
     }
 
     internal void AddTorque(Rigidbody b, Vector3 t, ForceMode mode)
@@ -490,7 +523,7 @@ public sealed partial class PhysicsWorld : IDisposable
             default: dw = jt; break;
         }
         body.AngularVelocity += dw;
-        body.SetActivationState(true);
+        Wake(b);
     }
 
     /// <summary>

@@ -372,7 +372,10 @@ public sealed class PhysicsTests : IDisposable
         Assert.True(_host.StepUntil(() => !cc.IsGrounded, 120));
         Assert.True(_host.StepUntil(() => w.Transform.Position.Y < 1.0f, 120));
         Assert.True(_host.StepUntil(() => cc.IsGrounded, 120));
+        _host.Step(10);
+        Assert.True(cc.IsGrounded);
         Assert.InRange(w.Transform.Position.Y, -0.01f, 0.05f);
+        Assert.True(w.Transform.Position.X > 1.3f);
     }
 
     [Fact]
