@@ -160,12 +160,11 @@ public sealed class Engine : IDisposable
         catch (Exception e) { WriteLog($"Exception in {c}: {e}"); if (RethrowExceptions) throw; }
     }
 
-    // The per-frame hooks are called directly (no delegate per call, so a frame allocates nothing);
-    // a fault is logged and, unless tests want it thrown, swallowed.
-    private bool Swallow(Component c, Exception e)
+    // The per-frame steps call the hook directly: a delegate per component per frame would be garbage.
+    private void SafeUpdate(Component c, bool late)
     {
-        WriteLog($"Exception in {c}: {e}");
-        return !RethrowExceptions;
+        try { if (late) c.LateUpdate(); else c.Update(); }
+        catch (Exception e) { WriteLog($"Exception in {c}: {e}"); if (RethrowExceptions) throw; }
     }
 
     /// <summary>Tests set this so that a fault in a hook fails the test instead of only being logged.</summary>
@@ -330,7 +329,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c._hasUpdate && c._started && c.IsActiveAndEnabled) { try { c.Update(); } catch (Exception e) when (Swallow(c, e)) { } }
+            if (c._hasUpdate && c._started && c.IsActiveAndEnabled) SafeUpdate(c, late: false);
         }
         Routines.Tick(false);
         Physics.Step(Clock.DeltaTime);
@@ -339,7 +338,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c._hasLateUpdate && c._started && c.IsActiveAndEnabled) { try { c.LateUpdate(); } catch (Exception e) when (Swallow(c, e)) { } }
+            if (c._hasLateUpdate && c._started && c.IsActiveAndEnabled) SafeUpdate(c, late: true);
         }
         InEndOfFramePhase = true;
         Routines.Tick(true);
