@@ -1,6 +1,6 @@
 using Larkmoor.Content;
 
-namespace Larkmoor.Tests.Player;
+namespace Larkmoor.Tests.Players;
 
 public class PlayerControllerTests : IDisposable
 {
