@@ -1,6 +1,6 @@
 using Larkmoor.Content;
 
-namespace Larkmoor.Tests.Players;
+namespace Larkmoor.Tests.PlayerTests;
 
 public class SandboxSceneTests : IDisposable
 {
