@@ -59,7 +59,7 @@ public static class Level1Kitchen
         parts.OvenHandOver = oven.HandOver;
         parts.Trash = StationKit.Trash("Trash Can", TrashAt, TrashTime);
 
-        StationKit.EquipPlayer(LevelCommon.Current?.Player ?? engine.Find("Player"));
+        StationKit.EquipPlayer(engine.Find(PlayerPrefab.PlayerName));
     }
 }
 
