@@ -51,6 +51,8 @@ public class Money : Pickable
         Transform.DoLocalRotate(Vector3.Zero, RotateDuration, RotateMode.Fast).SetEase(Ease.OutSine);
         Transform.DoScale(PulledScale, ScaleDuration);
         Transform.DoLocalJump(Vector3.Zero, JumpPower, 1, JumpDuration).SetEase(Ease.OutSine).OnComplete(_pick ??= Pick);
+        var audio = AudioController.Instance;
+        if (audio.Alive()) audio.PlayOneShotSfx(ClipType.PickMoney);
     }
 
     /// <summary>Credits the wallet, removes the banknote and announces it.</summary>

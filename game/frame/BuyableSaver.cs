@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Larkmoor;
 
 /// <summary>
@@ -65,24 +63,15 @@ public class BuyableSaver : Component
         ProgressSaveManager.SaveBuildArea(_uniqueId.ID, Serialize(record));
     }
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
+    internal static string Serialize(BuyableObj record) => JsonRecord.Serialize(record);
 
-    internal static string Serialize(BuyableObj record) => JsonSerializer.Serialize(record, JsonOptions);
-
-    internal static bool TryParse(string json, out BuyableObj record)
-    {
-        record = null;
-        if (string.IsNullOrEmpty(json)) return false;
-        try { record = JsonSerializer.Deserialize<BuyableObj>(json, JsonOptions); }
-        catch (JsonException) { record = null; }
-        return record != null;
-    }
+    internal static bool TryParse(string json, out BuyableObj record) => JsonRecord.TryDeserialize(json, out record);
 
     /// <summary>The stored text as one bounded, escaped log token.</summary>
     private static string Quote(string value)
     {
         value ??= "";
         var shown = value.Length > LoggedValueLimit ? value.Substring(0, LoggedValueLimit) + "..." : value;
-        return JsonSerializer.Serialize(shown);
+        return System.Text.Json.JsonSerializer.Serialize(shown);
     }
 }

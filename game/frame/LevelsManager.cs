@@ -36,6 +36,9 @@ public class LevelsManager : Component
         var cafe = GameObject.Find(CafeObjectName);
         if (player == null || cafe == null) return;
 
+        var movement = player.GetComponent<PlayerController>();
+        if (movement != null) movement.Enabled = false;
+
         player.Transform.DoScale(ShrunkScale, TransitionDuration).SetEase(Ease.OutSine);
         player.Transform.DoJump(cafe.Transform.Position, JumpPower, 1, TransitionDuration)
             .SetEase(Ease.OutSine)

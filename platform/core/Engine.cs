@@ -160,6 +160,13 @@ public sealed class Engine : IDisposable
         catch (Exception e) { WriteLog($"Exception in {c}: {e}"); if (RethrowExceptions) throw; }
     }
 
+    // The per-frame steps call the hook directly: a delegate per component per frame would be garbage.
+    private void SafeUpdate(Component c, bool late)
+    {
+        try { if (late) c.LateUpdate(); else c.Update(); }
+        catch (Exception e) { WriteLog($"Exception in {c}: {e}"); if (RethrowExceptions) throw; }
+    }
+
     /// <summary>Tests set this so that a fault in a hook fails the test instead of only being logged.</summary>
     public bool RethrowExceptions { get; set; }
 
@@ -322,7 +329,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c._started && c.IsActiveAndEnabled) Safe(c, c.Update);
+            if (c._started && c.IsActiveAndEnabled) SafeUpdate(c, late: false);
         }
         Routines.Tick(false);
         Physics.Step(Clock.DeltaTime);
@@ -331,7 +338,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c._started && c.IsActiveAndEnabled) Safe(c, c.LateUpdate);
+            if (c._started && c.IsActiveAndEnabled) SafeUpdate(c, late: true);
         }
         InEndOfFramePhase = true;
         Routines.Tick(true);

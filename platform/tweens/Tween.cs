@@ -11,14 +11,20 @@ public enum RotateMode { Fast, FastBeyond360 }
 /// <see cref="TweenExtensions"/> and started at once; advanced by the frame loop in the tween
 /// phase, where completion callbacks run. A tween whose target object is destroyed stops quietly
 /// (no completion). Yield a tween from a routine to wait for its completion.
+///
+/// Timing: a tween first waits out its delay, then reads its start value (so a tween that waits
+/// starts from wherever its target is by then), then plays its loops. Each loop runs the eased
+/// fraction 0..1 of the duration; the last frame writes the end value exactly.
 /// </summary>
 public class Tween
 {
-    // Filled in by the tween engine.
+    /// <summary>Slack on time comparisons so that 0.5 s is exactly 30 frames at 60 fps.</summary>
+    internal const float TimeSlack = 1e-5f;
+
     internal TweenManager Manager;
     internal object Target;          // GameObject / Transform / Component whose death stops the tween
     internal float Duration;
-    internal float Elapsed;
+    internal float Elapsed;          // time into the current loop
     internal float DelaySeconds;
     internal float DelayElapsed;
     internal Ease EaseType = Ease.OutQuad;
@@ -28,14 +34,24 @@ public class Tween
     internal Action CompleteCallback;
     internal Action<float> Apply;    // eased fraction 0..1 -> value written to the target
     internal Action Capture;         // reads the start value when the tween begins (after its delay)
-    internal bool Started;
+    internal bool Started;           // the delay is over
+    internal bool Captured;          // the start value has been read
+    internal bool Paused;            // rewound: stays at its start until killed
     internal bool InSequence;
+    // Place inside a sequence.
+    internal Sequence Parent;
+    internal float SeqAt;
+    internal float SeqPos;
+    internal bool SeqEntered;
+
     public object Id { get; internal set; }
     public bool IsActive { get; internal set; } = true;
     public bool IsComplete { get; internal set; }
+    /// <summary>Active and not paused by a rewind.</summary>
+    public bool IsPlaying => IsActive && !Paused;
 
     public Tween SetEase(Ease ease) { EaseType = ease; return this; }
-    public Tween SetDelay(float seconds) { DelaySeconds = seconds; return this; }
+    public Tween SetDelay(float seconds) { DelaySeconds = MathF.Max(0, seconds); return this; }
     /// <summary>Loops; -1 repeats without end.</summary>
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { Loops = loops; LoopKind = type; return this; }
     public Tween OnComplete(Action callback) { CompleteCallback = callback; return this; }
@@ -44,6 +60,91 @@ public class Tween
     /// <summary>Back to the start value and the start of its delay; the tween stays paused at its start.</summary>
     public virtual void Rewind(bool includeDelay = true) => Manager?.Rewind(this, includeDelay);
     public float Fraction => Duration <= 0 ? 1 : Math.Clamp(Elapsed / Duration, 0, 1);
+
+    /// <summary>Length of one play including the delay (endless loops count once, as inside a sequence).</summary>
+    internal float PlayLength => DelaySeconds + Duration * Math.Max(1, Loops);
+
+    // ------------------------------------------------------------------ playback
+
+    /// <summary>Moves the tween on by <paramref name="dt"/> seconds; completes it at its end.</summary>
+    internal void Advance(float dt)
+    {
+        if (!Started)
+        {
+            DelayElapsed += dt;
+            if (DelayElapsed + TimeSlack < DelaySeconds) return;
+            dt = MathF.Max(0, DelayElapsed - DelaySeconds);
+            DelayElapsed = DelaySeconds;
+            Started = true;
+            if (!Captured) { Captured = true; OnBegin(); }
+            if (!IsActive) return;
+        }
+        Elapsed += dt;
+        int loops = InSequence ? Math.Max(1, Loops) : (Loops == 0 ? 1 : Loops);
+        while (Elapsed + TimeSlack >= Duration)
+        {
+            bool last = loops > 0 && LoopsDone + 1 >= loops;
+            if (last) Elapsed = Duration;
+            // The end of a loop is written exactly before the next loop (or completion).
+            RenderEnd(LoopsDone);
+            if (!IsActive) return;
+            LoopsDone++;
+            if (last) { Manager.Complete(this); return; }
+            if (Duration <= 0) return; // an endless zero-length tween ends a loop once a frame
+            Elapsed -= Duration;
+            if (Elapsed < 0) Elapsed = 0;
+            OnLoopRestart();
+        }
+        Render(Elapsed, LoopsDone);
+    }
+
+    /// <summary>Reads the start values.</summary>
+    internal virtual void OnBegin() => Capture?.Invoke();
+
+    /// <summary>The value at <paramref name="time"/> into loop number <paramref name="loop"/>.</summary>
+    internal virtual void Render(float time, int loop)
+    {
+        float f = Duration <= 0 ? 1 : time / Duration;
+        bool back = LoopKind == LoopType.Yoyo && (loop & 1) == 1;
+        if (back) f = 1 - f;
+        ApplyFraction(f <= 0 ? 0 : f >= 1 ? 1 : Easing.Evaluate(EaseType, f));
+    }
+
+    /// <summary>The value at the end of loop number <paramref name="loop"/>.</summary>
+    internal virtual void RenderEnd(int loop)
+    {
+        bool back = LoopKind == LoopType.Yoyo && (loop & 1) == 1;
+        ApplyFraction(back ? 0 : 1);
+    }
+
+    internal virtual void OnLoopRestart() { }
+
+    internal void ApplyFraction(float e) => Apply?.Invoke(e);
+
+    /// <summary>Back to the start value (if it was read) and the start of the delay.</summary>
+    internal virtual void ResetToStart(bool includeDelay)
+    {
+        if (Captured && Manager.TargetAlive(this)) ApplyFraction(0);
+        Elapsed = 0;
+        LoopsDone = 0;
+        DelayElapsed = includeDelay ? 0 : DelaySeconds;
+        Started = !includeDelay && Captured;
+        IsComplete = false;
+    }
+
+    /// <summary>Plays straight to the end (Kill with completion).</summary>
+    internal virtual void JumpToEnd()
+    {
+        Started = true;
+        DelayElapsed = DelaySeconds;
+        if (!Captured) { Captured = true; OnBegin(); }
+        if (!IsActive) return;
+        int loops = Loops <= 0 ? 1 : Loops;
+        LoopsDone = loops - 1;
+        Elapsed = Duration;
+        RenderEnd(LoopsDone);
+        LoopsDone = loops;
+    }
 }
 
 /// <summary>Tweens played in order (Append), together (Join) or at a time (Insert).</summary>
@@ -59,6 +160,93 @@ public sealed class Sequence : Tween
     public Sequence AppendInterval(float seconds) { End += seconds; Duration = Math.Max(Duration, End); return this; }
     public Sequence AppendCallback(Action a) { Manager.AddCallback(this, End, a); return this; }
     public new Sequence SetId(object id) { Id = id; return this; }
+
+    internal override void OnBegin() { }
+
+    internal override void Render(float time, int loop)
+    {
+        // Sequences always play forwards; a yoyo sequence restarts like a restart loop.
+        for (int i = 0; i < Items.Count; i++)
+        {
+            var child = Items[i].tween;
+            if (!IsActive) return;
+            if (!child.IsActive) continue;
+            float pos = time - child.SeqAt;
+            if (pos + TimeSlack < 0) continue;
+            if (pos < 0) pos = 0;
+            if (!child.SeqEntered)
+            {
+                child.SeqEntered = true;
+                child.SeqPos = pos;
+                child.Advance(pos);
+            }
+            else if (pos > child.SeqPos)
+            {
+                float d = pos - child.SeqPos;
+                child.SeqPos = pos;
+                child.Advance(d);
+            }
+        }
+    }
+
+    internal override void RenderEnd(int loop) => Render(Duration + 1f, loop);
+
+    internal override void OnLoopRestart()
+    {
+        // Children go back to their start values, last first, and play again.
+        for (int i = Items.Count - 1; i >= 0; i--)
+        {
+            var child = Items[i].tween;
+            child.IsActive = true;
+            child.ResetToStart(true);
+            child.SeqEntered = false;
+            child.SeqPos = 0;
+        }
+    }
+
+    internal override void ResetToStart(bool includeDelay)
+    {
+        OnLoopRestart();
+        Elapsed = 0;
+        LoopsDone = 0;
+        DelayElapsed = includeDelay ? 0 : DelaySeconds;
+        Started = !includeDelay;
+        Captured = true;
+        IsComplete = false;
+    }
+
+    internal override void JumpToEnd()
+    {
+        Started = true;
+        Captured = true;
+        DelayElapsed = DelaySeconds;
+        Elapsed = Duration;
+        RenderEnd(0);
+        LoopsDone = Math.Max(1, Loops);
+    }
+}
+
+/// <summary>The easing curves: a fraction 0..1 of the duration to a fraction of the change.</summary>
+public static class Easing
+{
+    public static float Evaluate(Ease ease, float t)
+    {
+        const float c1 = 1.70158f, c3 = c1 + 1f;
+        switch (ease)
+        {
+            case Ease.Linear: return t;
+            case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2f);
+            case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI / 2f);
+            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
+            case Ease.InQuad: return t * t;
+            case Ease.OutQuad: return 1f - (1f - t) * (1f - t);
+            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - (-2f * t + 2f) * (-2f * t + 2f) / 2f;
+            case Ease.OutBack: { float u = t - 1f; return 1f + c3 * u * u * u + c1 * u * u; }
+            case Ease.InBack: return c3 * t * t * t - c1 * t * t;
+            case Ease.OutCubic: { float u = 1f - t; return 1f - u * u * u; }
+            default: return t;
+        }
+    }
 }
 
 /// <summary>Tween factories on transforms and renderers.</summary>
@@ -80,6 +268,10 @@ public static class TweenExtensions
     public static Tween DoPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) => M.PunchScale(t, punch, duration, vibrato, elasticity);
     /// <summary>Fades the alpha of a renderer's colour.</summary>
     public static Tween DoFade(this MeshRenderer r, float alpha, float duration) => M.Fade(r, alpha, duration);
+    /// <summary>Fades the alpha of an image's colour.</summary>
+    public static Tween DoFade(this UIImage i, float alpha, float duration) => M.Fade(i, () => i.Color, c => i.Color = c, alpha, duration);
+    /// <summary>Fades the alpha of a text's colour.</summary>
+    public static Tween DoFade(this UIText x, float alpha, float duration) => M.Fade(x, () => x.Color, c => x.Color = c, alpha, duration);
     /// <summary>A free value tween (getter/setter).</summary>
     public static Tween DoValue(object target, Func<float> getter, Action<float> setter, float end, float duration) => M.Value(target, getter, setter, end, duration);
 }
@@ -89,8 +281,9 @@ public static class Tweens
 {
     private static TweenManager M => Engine.Current.Tweens;
     public static Sequence Sequence() => M.NewSequence();
-    /// <summary>Rewinds every tween on a target (a transform, its object or a renderer).</summary>
+    /// <summary>Rewinds every tween on a target (a transform, its object or a renderer) or with that id.</summary>
     public static void Rewind(object target, bool includeDelay = true) => M.RewindTarget(target, includeDelay);
+    /// <summary>Kills every tween on an object (or its children), or with that id.</summary>
     public static void Kill(object target, bool complete = false) => M.KillTarget(target, complete);
     public static void KillById(object id) => M.KillById(id);
     public static int PlayingCount => M.ActiveCount;

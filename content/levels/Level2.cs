@@ -1,0 +1,12 @@
+namespace Larkmoor.Content;
+
+/// <summary>Level 2: the grill house, dark slate floor.</summary>
+public static class Level2
+{
+    public static readonly LevelTheme Theme = new("Grill house",
+        Floor: ColorF.Hex(0x5F6368), Walls: ColorF.Hex(0x9E3B2F),
+        CafeWalls: ColorF.Hex(0x3A3A3A), CafeRoof: ColorF.Hex(0xC0392B));
+
+    [Scene(LevelsManager.SCENE_LEVEL_02)]
+    public static void Build(Engine engine) => LevelCommon.Build(engine, Theme);
+}

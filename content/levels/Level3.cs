@@ -1,0 +1,12 @@
+namespace Larkmoor.Content;
+
+/// <summary>Level 3: the pizzeria, terracotta tiles.</summary>
+public static class Level3
+{
+    public static readonly LevelTheme Theme = new("Pizzeria",
+        Floor: ColorF.Hex(0xD9825B), Walls: ColorF.Hex(0xFFF3E0),
+        CafeWalls: ColorF.Hex(0xFFFFFF), CafeRoof: ColorF.Hex(0x2E7D32));
+
+    [Scene(LevelsManager.SCENE_LEVEL_03)]
+    public static void Build(Engine engine) => LevelCommon.Build(engine, Theme);
+}

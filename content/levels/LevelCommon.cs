@@ -1,0 +1,233 @@
+namespace Larkmoor.Content;
+
+/// <summary>Look of one level: colours of the floor, walls and the cafe building.</summary>
+public sealed record LevelTheme(
+    string Name,
+    ColorF Floor,
+    ColorF Walls,
+    ColorF CafeWalls,
+    ColorF CafeRoof,
+    int InitialMoney = 0);
+
+/// <summary>
+/// The parts of a level scene that the addons (kitchen, hall, build areas) hook into.
+/// Valid while the level is being built.
+/// </summary>
+public sealed class LevelParts
+{
+    public GameObject Player;
+    public GameObject CafeModel;
+    public MoneyController Wallet;
+    public MoneyBlast Blast;
+    /// <summary>The loose banknote (green note, rigid body, collider on the money layer) that piles and blasts spawn.</summary>
+    public Money BanknoteTemplate;
+    /// <summary>Half the hall's size along x and z.</summary>
+    public float HalfSize;
+}
+
+/// <summary>
+/// What every level scene has: floor, walls, the player, the cafe building, the wallet with its
+/// HUD label, the progress store, the level flow, analytics and the money blast.
+/// </summary>
+public static class LevelCommon
+{
+    public const float HallHalfSize = 10f;
+    private const float WallHeight = 1.2f;
+    private const float WallThickness = 0.3f;
+
+    public static readonly ColorF BanknoteGreen = ColorF.Hex(0x4CAF50);
+    public static readonly ColorF CoinGold = ColorF.Hex(0xF2C230);
+
+    /// <summary>The parts of the level being built (addons read it inside their builders).</summary>
+    public static LevelParts Current { get; private set; }
+
+    public static LevelParts Build(Engine engine, LevelTheme theme)
+    {
+        var parts = new LevelParts { HalfSize = HallHalfSize };
+        Current = parts;
+
+        BuildLight();
+        BuildFloor(theme);
+        BuildWalls(theme);
+        parts.CafeModel = BuildCafe(theme);
+
+        parts.Player = BuildPlayer();
+        BuildCamera(parts.Player.Transform);
+
+        parts.BanknoteTemplate = CreateBanknoteTemplate("Banknote Template", 10);
+        parts.Wallet = BuildWallet(theme.InitialMoney, parts.Player.Transform);
+
+        var frame = new GameObject("Level Frame");
+        frame.AddComponent<GameManager>();
+        frame.AddComponent<ProgressSaveManager>();
+        frame.AddComponent<LevelsManager>();
+        frame.AddComponent<AttributionAnalytics>();
+        // The play-time service is placed in every level: the first one created survives loads,
+        // later copies remove themselves.
+        new GameObject("Analytics Timer").AddComponent<AnalyticsTimerService>();
+
+        var blast = new GameObject("Money Blast").AddComponent<MoneyBlast>();
+        blast._moneyTemplate = parts.BanknoteTemplate;
+        parts.Blast = blast;
+
+        return parts;
+    }
+
+    private static void BuildLight()
+    {
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = MathUtil.Euler(55, -30, 0);
+        sun.AddComponent<DirectionalLight>();
+    }
+
+    private static void BuildFloor(LevelTheme theme)
+    {
+        var floor = new GameObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.1f, 0);
+        var r = floor.AddComponent<MeshRenderer>();
+        r.Shape = Shape.Box;
+        r.Color = theme.Floor;
+        r.Scale = new Vector3(HallHalfSize * 2, 0.2f, HallHalfSize * 2);
+        var c = floor.AddComponent<BoxCollider>();
+        c.Size = new Vector3(HallHalfSize * 2, 0.2f, HallHalfSize * 2);
+        var nav = floor.AddComponent<NavMeshSurface>();
+        nav.Min = new Vector2(-HallHalfSize, -HallHalfSize);
+        nav.Max = new Vector2(HallHalfSize, HallHalfSize);
+        nav.FloorHeight = 0;
+    }
+
+    private static void BuildWalls(LevelTheme theme)
+    {
+        var walls = new GameObject("Walls");
+        float h = HallHalfSize, t = WallThickness;
+        Wall(walls, "Wall Back", new Vector3(0, WallHeight / 2, h + t / 2), new Vector3(2 * h + 2 * t, WallHeight, t), theme.Walls);
+        Wall(walls, "Wall Front", new Vector3(0, WallHeight / 2, -h - t / 2), new Vector3(2 * h + 2 * t, WallHeight, t), theme.Walls);
+        Wall(walls, "Wall Left", new Vector3(-h - t / 2, WallHeight / 2, 0), new Vector3(t, WallHeight, 2 * h), theme.Walls);
+        Wall(walls, "Wall Right", new Vector3(h + t / 2, WallHeight / 2, 0), new Vector3(t, WallHeight, 2 * h), theme.Walls);
+    }
+
+    private static void Wall(GameObject parent, string name, Vector3 position, Vector3 size, ColorF color)
+    {
+        var wall = new GameObject(name, parent.Transform);
+        wall.Transform.Position = position;
+        var r = wall.AddComponent<MeshRenderer>();
+        r.Shape = Shape.Box;
+        r.Color = color;
+        r.Scale = size;
+        wall.AddComponent<BoxCollider>().Size = size;
+        wall.AddComponent<NavObstacle>();
+    }
+
+    /// <summary>A small house at the back of the hall; the player jumps into it at the end of the level.</summary>
+    private static GameObject BuildCafe(LevelTheme theme) => BuildCafe(theme, new Vector3(0, 0, HallHalfSize - 1.8f));
+
+    public static GameObject BuildCafe(LevelTheme theme, Vector3 position)
+    {
+        var cafe = new GameObject("CafeModel");
+        cafe.Transform.Position = position;
+        Part(cafe, "Cafe Body", Shape.Box, new Vector3(0, 0.9f, 0), new Vector3(3f, 1.8f, 2.2f), theme.CafeWalls);
+        Part(cafe, "Cafe Roof", Shape.Cone, new Vector3(0, 2.35f, 0), new Vector3(3.6f, 1.1f, 2.8f), theme.CafeRoof);
+        Part(cafe, "Cafe Door", Shape.Box, new Vector3(0, 0.55f, -1.11f), new Vector3(0.7f, 1.1f, 0.05f), ColorF.Hex(0x6B4226));
+        Part(cafe, "Cafe Window Left", Shape.Box, new Vector3(-0.95f, 1.05f, -1.11f), new Vector3(0.6f, 0.5f, 0.05f), ColorF.Hex(0xBFE3F2));
+        Part(cafe, "Cafe Window Right", Shape.Box, new Vector3(0.95f, 1.05f, -1.11f), new Vector3(0.6f, 0.5f, 0.05f), ColorF.Hex(0xBFE3F2));
+        cafe.AddComponent<BoxCollider>().Size = new Vector3(3f, 1.8f, 2.2f);
+        cafe.GetComponent<BoxCollider>().Center = new Vector3(0, 0.9f, 0);
+        cafe.AddComponent<NavObstacle>();
+        return cafe;
+    }
+
+    private static GameObject Part(GameObject parent, string name, Shape shape, Vector3 localPosition, Vector3 size, ColorF color)
+    {
+        var part = new GameObject(name, parent.Transform);
+        part.Transform.LocalPosition = localPosition;
+        var r = part.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Color = color;
+        r.Scale = size;
+        return part;
+    }
+
+    private static GameObject BuildPlayer()
+    {
+        var player = new GameObject("Player") { Tag = GameManager.TAG_PLAYER, Layer = Layers.Player };
+        player.Transform.Position = new Vector3(0, 0, -4f);
+        Part(player, "Body", Shape.Capsule, new Vector3(0, 0.8f, 0), new Vector3(0.6f, 1.6f, 0.6f), ColorF.Hex(0x3F6FD8));
+        var picker = player.AddComponent<PlayerMoneyPicker>();
+        picker._layerMask = Layers.Mask(Layers.Money);
+        return player;
+    }
+
+    private static void BuildCamera(Transform target)
+    {
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainTag };
+        cam.Transform.Position = target.Position + new Vector3(0, 9f, -8f);
+        cam.Transform.Rotation = MathUtil.Euler(48, 0, 0);
+        cam.AddComponent<Camera>();
+        var follow = cam.AddComponent<CameraFollow>();
+        follow.camTarget = target;
+        follow.distance = 8f;
+        follow.height = 9f;
+        follow.smoothness = 0.25f;
+    }
+
+    /// <summary>The wallet, its HUD label (amount and a coin at the top of the screen) and the note that pays.</summary>
+    public static MoneyController BuildWallet(int initialAmount, Transform bankParent)
+    {
+        var hud = new GameObject("Money HUD");
+        var label = hud.AddComponent<UIText>();
+        label.Space = UISpace.Screen;
+        label.Anchor = new Vector2(0.5f, 1f);
+        label.AnchoredPosition = new Vector2(22, -40);
+        label.Size = new Vector2(160, 48);
+        label.FontSize = 36;
+        label.Align = TextAlign.Left;
+        label.Color = ColorF.White;
+        var coinObject = new GameObject("Coin Icon", hud.Transform);
+        var coin = coinObject.AddComponent<UIImage>();
+        coin.Space = UISpace.Screen;
+        coin.Anchor = new Vector2(0.5f, 1f);
+        coin.AnchoredPosition = new Vector2(-40, -40);
+        coin.Size = new Vector2(40, 40);
+        coin.Shape = ImageShape.Circle;
+        coin.Color = CoinGold;
+        var ui = hud.AddComponent<MoneyUI>();
+        ui._amountText = label;
+
+        // The paying note only flies: no rigid body, no collider, nothing the magnet could find.
+        var flyingNote = new GameObject("Paying Banknote Template");
+        NoteLook(flyingNote);
+        flyingNote.MakeTemplate();
+
+        var bankPoint = new GameObject("Bank Point");
+        if (bankParent != null) bankPoint.Transform.SetParent(bankParent, false);
+        bankPoint.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+
+        var wallet = new GameObject("MoneyController").AddComponent<MoneyController>();
+        wallet._initialAmount = initialAmount;
+        wallet._ui = ui;
+        wallet._moneyTemplate = flyingNote.Transform;
+        wallet._bankPoint = bankPoint.Transform;
+        return wallet;
+    }
+
+    /// <summary>A loose banknote template: green note, rigid body and box collider on the money layer.</summary>
+    public static Money CreateBanknoteTemplate(string name, int amount)
+    {
+        var note = new GameObject(name) { Layer = Layers.Money };
+        NoteLook(note);
+        var money = note.AddComponent<Money>();
+        money.Amount = amount;
+        note.AddComponent<Rigidbody>().Mass = 0.05f;
+        note.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.06f, 0.26f);
+        note.MakeTemplate();
+        return money;
+    }
+
+    private static void NoteLook(GameObject note)
+    {
+        var r = note.AddComponent<MeshRenderer>();
+        r.Shape = Shape.Box;
+        r.Color = BanknoteGreen;
+        r.Scale = new Vector3(0.5f, 0.05f, 0.25f);
+    }
+}

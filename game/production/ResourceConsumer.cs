@@ -1,0 +1,37 @@
+namespace Larkmoor;
+
+/// <summary>Turns one item of its input storage into one product after the production time.</summary>
+public class ResourceConsumer : ResourceConsumerAbstract
+{
+    internal Item _producedItemTemplate;
+    internal float _consumeFrequency = 1f;
+    internal ResourceStorage _sourceStorage;
+    internal ResourceStorage _outputStorage;
+    internal Transform _spawnPoint;
+
+    /// <summary>True between taking an input and putting its product.</summary>
+    public bool IsProducing { get; private set; }
+
+    protected override void Start() => StartRoutine(ConsumeRoutine());
+
+    private IEnumerator ConsumeRoutine()
+    {
+        var produceWait = new WaitForSeconds(_consumeFrequency);
+        while (true)
+        {
+            if (_sourceStorage != null && _outputStorage != null && _sourceStorage.CanPickItem && _outputStorage.CanPutItem)
+            {
+                var input = _sourceStorage.PickItem();
+                if (input != null) Destroy(input.GameObject);
+                IsProducing = true;
+                OnConsume?.Invoke();
+                yield return produceWait;
+                // Nested wait: the product is put in this same frame when the output has room.
+                var deliver = DeliverProduct(_producedItemTemplate, _outputStorage, _spawnPoint);
+                while (deliver.MoveNext()) yield return deliver.Current;
+                IsProducing = false;
+            }
+            else yield return PollWait;
+        }
+    }
+}

@@ -1,0 +1,59 @@
+namespace Larkmoor;
+
+/// <summary>
+/// Turns a fixed count of items from each of several input storages into one product after the
+/// production time. An input is ready when its pick cooldown is over and it holds its count.
+/// </summary>
+public class ResourceMultiConsumer : ResourceConsumerAbstract
+{
+    internal Item _producedItemTemplate;
+    internal float _consumeFrequency = 1f;
+    internal int[] _sourceItemsCount = Array.Empty<int>();
+    internal ResourceStorage[] _sourceStorages = Array.Empty<ResourceStorage>();
+    internal ResourceStorage _outputStorage;
+    internal Transform _spawnPoint;
+
+    public bool IsProducing { get; private set; }
+
+    protected override void Start() => StartRoutine(ConsumeRoutine());
+
+    /// <summary>Every input, in order, has its pick cooldown over and holds its count.</summary>
+    public bool CanPickFromSources
+    {
+        get
+        {
+            if (_sourceStorages == null || _sourceItemsCount == null) return false;
+            if (_sourceItemsCount.Length < _sourceStorages.Length) return false;
+            for (int i = 0; i < _sourceStorages.Length; i++)
+            {
+                var s = _sourceStorages[i];
+                if (s == null || s.IsPickCooldownActive || s.ItemsCount < _sourceItemsCount[i]) return false;
+            }
+            return true;
+        }
+    }
+
+    private IEnumerator ConsumeRoutine()
+    {
+        var produceWait = new WaitForSeconds(_consumeFrequency);
+        while (true)
+        {
+            if (_outputStorage != null && CanPickFromSources && _outputStorage.CanPutItem)
+            {
+                for (int i = 0; i < _sourceStorages.Length; i++)
+                {
+                    var taken = _sourceStorages[i].PickItems(_sourceItemsCount[i]);
+                    foreach (var item in taken)
+                        if (item != null) Destroy(item.GameObject);
+                }
+                IsProducing = true;
+                OnConsume?.Invoke();
+                yield return produceWait;
+                var deliver = DeliverProduct(_producedItemTemplate, _outputStorage, _spawnPoint);
+                while (deliver.MoveNext()) yield return deliver.Current;
+                IsProducing = false;
+            }
+            else yield return PollWait;
+        }
+    }
+}
