@@ -9,6 +9,22 @@ namespace Larkmoor.Platform;
 /// </summary>
 public abstract class Collider : Component
 {
+    // Physics-world bookkeeping (see PhysicsWorld).
+    internal bool _registered;
+    internal ColliderRole _role;
+    internal Jitter2.Dynamics.RigidBody _jbody;
+    internal ColliderShape _jshape;
+    internal Rigidbody _partOf;
+    internal Vector3 _builtDims;
+    internal GameObject _mover;
+    internal WorldShape _ws;
+    internal Vector3 _pushedPos;
+    internal Quaternion _pushedRot;
+    /// <summary>As a trigger: the moving colliders inside it, in creation order.</summary>
+    internal readonly List<Collider> _inside = new();
+    /// <summary>As a moving collider: the triggers it is inside.</summary>
+    internal readonly List<Collider> _within = new();
+
     public bool IsTrigger { get; set; }
     /// <summary>Offset of the shape's centre in the object's local frame.</summary>
     public Vector3 Center { get; set; }
@@ -50,8 +66,18 @@ public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
 public sealed class Rigidbody : Component
 {
     private bool _isKinematic;
-    public float Mass { get; set; } = 1f;
-    public bool UseGravity { get; set; } = true;
+    private float _mass = 1f;
+    private bool _useGravity = true;
+    internal bool _registered;
+    internal Jitter2.Dynamics.RigidBody _jbody;
+    internal int _parts;
+    internal bool _wakePending;
+    internal Vector3 _syncedPos;
+    internal Quaternion _syncedRot;
+    internal Vector3 _pendingVelocity, _pendingAngular;
+
+    public float Mass { get => _mass; set { _mass = value; Engine?.Physics.OnMassChanged(this); } }
+    public bool UseGravity { get => _useGravity; set { _useGravity = value; Engine?.Physics.OnGravityFlagChanged(this); } }
     public bool IsKinematic { get => _isKinematic; set { _isKinematic = value; Engine?.Physics.OnKinematicChanged(this); } }
     public Vector3 Velocity { get => Engine.Physics.GetVelocity(this); set => Engine.Physics.SetVelocity(this, value); }
     public Vector3 AngularVelocity { get => Engine.Physics.GetAngularVelocity(this); set => Engine.Physics.SetAngularVelocity(this, value); }

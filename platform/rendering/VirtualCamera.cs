@@ -4,62 +4,56 @@ namespace Larkmoor.Platform;
 
 /// <summary>
 /// A camera position of the camera rig. While its object is active (and it has the highest
-/// priority of the active ones) the main camera's view blends over to it; switching it off
-/// blends back.
+/// priority of the active ones; on a tie the one switched on last) the main camera's
+/// <see cref="CameraBrain"/> blends the view over to it; switching it off blends back.
+/// Its pose: the follow target's position plus <see cref="Offset"/> (its own position without a
+/// follow target), looking at the look-at target (its own rotation without one).
 /// </summary>
 public sealed class VirtualCamera : Component
 {
+    private static readonly List<VirtualCamera> s_active = new();
+    private static long s_activations;
+
     public Transform Follow { get; set; }
     public Transform LookAt { get; set; }
     /// <summary>Offset from the follow target in world space.</summary>
     public Vector3 Offset { get; set; } = new(0, 8f, -7f);
     public int Priority { get; set; } = 10;
+    /// <summary>Order of switching on (later wins a priority tie).</summary>
+    internal long ActivatedAt { get; private set; }
 
-    public Vector3 PosePosition => Follow != null ? Follow.Position + Offset : Transform.Position;
+    public Vector3 PosePosition => Follow.Alive() ? Follow.Position + Offset : Transform.Position;
 
     public Quaternion PoseRotation
     {
         get
         {
-            if (LookAt == null) return Follow != null ? Transform.Rotation : Transform.Rotation;
-            return MathUtil.LookRotation(LookAt.Position - PosePosition, MathUtil.Up);
+            if (!LookAt.Alive()) return Transform.Rotation;
+            var d = LookAt.Position - PosePosition;
+            return d.LengthSquared() < 1e-12f ? Transform.Rotation : MathUtil.LookRotation(d, MathUtil.Up);
         }
     }
-}
 
-/// <summary>
-/// Lives on the main camera and decides the view: the camera's own pose, or the active virtual
-/// camera's, with an eased blend of <see cref="BlendTime"/> seconds between them.
-/// </summary>
-public sealed class CameraBrain : Component
-{
-    private float _weight;
-    private VirtualCamera _last;
-
-    public float BlendTime { get; set; } = 1f;
-    public VirtualCamera ActiveVirtualCamera { get; private set; }
-    public bool IsBlending => _weight > 0f && _weight < 1f;
-    /// <summary>0: the main camera's own pose, 1: fully on the virtual camera.</summary>
-    public float Weight => _weight;
-
-    protected internal override void LateUpdate()
+    protected internal override void OnEnable()
     {
-        ActiveVirtualCamera = null;
-        foreach (var vc in Engine.FindAll<VirtualCamera>())
-            if (vc.IsActiveAndEnabled && (ActiveVirtualCamera == null || vc.Priority > ActiveVirtualCamera.Priority))
-                ActiveVirtualCamera = vc;
-        if (ActiveVirtualCamera != null) _last = ActiveVirtualCamera;
-        float step = BlendTime <= 0 ? 1f : Time.DeltaTime / BlendTime;
-        _weight = Math.Clamp(_weight + (ActiveVirtualCamera != null ? step : -step), 0f, 1f);
+        ActivatedAt = ++s_activations;
+        if (!s_active.Contains(this)) s_active.Add(this);
     }
 
-    private float Eased => _weight * _weight * (3f - 2f * _weight);
+    protected internal override void OnDisable() => s_active.Remove(this);
+    protected internal override void OnDestroy() => s_active.Remove(this);
 
-    public Vector3 ViewPosition => _last.Alive() && _weight > 0
-        ? Vector3.Lerp(Transform.Position, _last.PosePosition, Eased)
-        : Transform.Position;
-
-    public Quaternion ViewRotation => _last.Alive() && _weight > 0
-        ? Quaternion.Slerp(Transform.Rotation, _last.PoseRotation, Eased)
-        : Transform.Rotation;
+    /// <summary>The live virtual camera of an engine that takes the view, or null.</summary>
+    internal static VirtualCamera Pick(Engine engine)
+    {
+        VirtualCamera best = null;
+        for (int i = 0; i < s_active.Count; i++)
+        {
+            var vc = s_active[i];
+            if (vc.Engine != engine || !vc.IsActiveAndEnabled) continue;
+            if (best == null || vc.Priority > best.Priority || vc.Priority == best.Priority && vc.ActivatedAt > best.ActivatedAt)
+                best = vc;
+        }
+        return best;
+    }
 }

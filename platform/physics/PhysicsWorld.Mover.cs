@@ -1,0 +1,164 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Larkmoor.Platform;
+
+/// <summary>
+/// The character mover: an upright capsule moved by sweep and slide against the solid static
+/// and kinematic colliders (never triggers, dynamic bodies or the character's own colliders).
+/// Each move first pushes the capsule out of anything it overlaps, then sweeps the motion up to
+/// four times, sliding the rest along whatever it hits, keeping a skin's distance from surfaces.
+/// A short downward probe afterwards sets the grounded flag (surfaces up to about 45 degrees).
+/// Gravity, jumping and steps are the caller's: it passes them in the motion.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private const int SlideIterations = 4;
+    private const float GroundNormalY = 0.7f;
+
+    private Transform _moverSelf;
+    private readonly DynamicTree.SweepCastFilterPre _moverFilter;
+    private readonly List<IDynamicTreeProxy> _proxies = new();
+
+    private bool MoverFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not ColliderShape s) return false;
+        var body = s.RigidBody;
+        if (body == null || body.MotionType == MotionType.Dynamic) return false;
+        var owner = s.Owner;
+        if (owner == null || !owner._registered) return false;
+        return _moverSelf == null || !owner.Transform.IsChildOf(_moverSelf);
+    }
+
+    internal void MoveCharacter(CharacterController cc, Vector3 motion)
+    {
+        if (_disposed || cc == null || !cc.IsAlive() || !IsFinite(motion)) return;
+        ReconcileIfDirty();
+        var t = cc.Transform;
+        var scale = t.LossyScale;
+        float sxz = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+        float r = MathF.Max(1e-3f, cc.Radius * sxz);
+        float h = MathF.Max(cc.Height * MathF.Abs(scale.Y), 2 * r);
+        float hl = h * 0.5f - r;
+        float skin = MathF.Max(cc.SkinWidth, 1e-3f);
+        var start = t.Position + Vector3.Transform(cc.Center * scale, t.Rotation);
+
+        _moverSelf = t;
+        var pos = Depenetrate(start, r, hl, skin);
+        var disp = motion;
+        for (int i = 0; i < SlideIterations; i++)
+        {
+            float len = disp.Length();
+            if (len < 1e-6f) break;
+            var dir = disp / len;
+            if (!SweepCapsule(r, hl, pos, dir * (len + skin), out var n, out float lambda))
+            {
+                pos += disp;
+                break;
+            }
+            if (n.LengthSquared() < 1e-12f)
+            {
+                // Started touching or overlapping: push out and try again.
+                pos = Depenetrate(pos, r, hl, skin);
+                continue;
+            }
+            n = Vector3.Normalize(n);
+            float hit = lambda * (len + skin);
+            // Stop a skin short of the surface, measured along its normal.
+            float cos = Vector3.Dot(dir, n);
+            float go = cos > 1e-3f ? hit - skin / cos : hit;
+            go = Math.Clamp(go, 0f, len);
+            pos += dir * go;
+            if (go >= len) break;
+            var rest = dir * (len - go);
+            float into = Vector3.Dot(rest, n);
+            if (into > 0) rest -= n * into;
+            disp = rest;
+        }
+        bool grounded = ProbeGround(pos, r, hl, skin);
+        _moverSelf = null;
+
+        var delta = pos - start;
+        t.Position += delta;
+        cc.IsGrounded = grounded;
+        float dt = _engine.Clock.DeltaTime;
+        cc.Velocity = dt > 0 ? delta / dt : Vector3.Zero;
+    }
+
+    private bool SweepCapsule(float r, float hl, Vector3 pos, Vector3 sweep, out Vector3 normal, out float lambda)
+    {
+        var ori = JQuaternion.Identity;
+        var jp = ToJ(pos);
+        var js = ToJ(sweep);
+        bool hit = _world.DynamicTree.SweepCastCapsule(r, hl, ori, jp, js, 1f, _moverFilter, null,
+            out _, out _, out _, out var n, out lambda);
+        normal = FromJ(n);
+        return hit;
+    }
+
+    /// <summary>Pushes the capsule out of every solid it overlaps or comes within a skin of.</summary>
+    private Vector3 Depenetrate(Vector3 pos, float r, float hl, float skin)
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool moved = false;
+            float reach = r + skin;
+            var box = new JBoundingBox(ToJ(pos - new Vector3(reach, hl + reach, reach)), ToJ(pos + new Vector3(reach, hl + reach, reach)));
+            _proxies.Clear();
+            _world.DynamicTree.Query(_proxies, box);
+            var cap = SupportPrimitives.CreateCapsule(r, hl);
+            var id = JQuaternion.Identity;
+            for (int i = 0; i < _proxies.Count; i++)
+            {
+                if (!MoverFilter(_proxies[i])) continue;
+                var s = (RigidBodyShape)_proxies[i];
+                var body = s.RigidBody;
+                var bo = body.Orientation;
+                var bp = body.Position;
+                var jp = ToJ(pos);
+                NarrowPhase.Collision(cap, s, id, bo, jp, bp, out _, out _, out var n, out float pen);
+                if (pen > -skin)
+                {
+                    var nn = FromJ(n);
+                    if (nn.LengthSquared() < 1e-12f) continue;
+                    pos -= Vector3.Normalize(nn) * (pen + skin);
+                    moved = true;
+                }
+            }
+            _proxies.Clear();
+            if (!moved) break;
+        }
+        return pos;
+    }
+
+    private bool ProbeGround(Vector3 pos, float r, float hl, float skin)
+    {
+        if (!SweepCapsule(r, hl, pos, new Vector3(0, -2f * skin, 0), out var n, out _)) return false;
+        if (n.LengthSquared() > 1e-12f) return -Vector3.Normalize(n).Y > GroundNormalY;
+        // Touching already: find what is below from the contact normals.
+        float reach = r + 2f * skin;
+        var box = new JBoundingBox(ToJ(pos - new Vector3(reach, hl + reach, reach)), ToJ(pos + new Vector3(reach, hl + reach, reach)));
+        _proxies.Clear();
+        _world.DynamicTree.Query(_proxies, box);
+        var cap = SupportPrimitives.CreateCapsule(r, hl);
+        var id = JQuaternion.Identity;
+        bool grounded = false;
+        for (int i = 0; i < _proxies.Count && !grounded; i++)
+        {
+            if (!MoverFilter(_proxies[i])) continue;
+            var s = (RigidBodyShape)_proxies[i];
+            var body = s.RigidBody;
+            var bo = body.Orientation;
+            var bp = body.Position;
+            var jp = ToJ(pos);
+            NarrowPhase.Collision(cap, s, id, bo, jp, bp, out _, out _, out var cn, out float pen);
+            var nn = FromJ(cn);
+            if (pen > -2f * skin && nn.LengthSquared() > 1e-12f && -Vector3.Normalize(nn).Y > GroundNormalY) grounded = true;
+        }
+        _proxies.Clear();
+        return grounded;
+    }
+}
