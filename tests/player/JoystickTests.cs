@@ -1,6 +1,6 @@
 using Larkmoor.Content;
 
-namespace Larkmoor.Tests.Player;
+namespace Larkmoor.Tests.PlayerTests;
 
 public class JoystickTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Larkmoor.Content;
 
-namespace Larkmoor.Tests.Player;
+namespace Larkmoor.Tests.PlayerTests;
 
 /// <summary>A floor with the player built by the prefab, plus a few item templates.</summary>
 internal sealed class PlayerFixture : IDisposable
