@@ -118,7 +118,7 @@ public class PreferenceStoreTests : IDisposable
         Assert.True(r.HasKey("Money"));
         var line = Assert.Single(_f.Logs);
         Assert.Contains("\"Money\"", line);
-        Assert.Contains($"holds a {stored}", line);
+        Assert.Contains($"is stored as {stored}, not {asked}", line);
     }
 
     [Fact]
