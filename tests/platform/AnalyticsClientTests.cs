@@ -231,8 +231,10 @@ public class AnalyticsClientTests : IDisposable
         // Waits of 25, 50, 100, 200, 400 ms (±20 %) fit about six attempts into the outage; a
         // sender without back-off would make dozens.
         Assert.InRange(failed.Count, 3, 7);
+        // Each wait is at least 80 % of 25 ms * 2^k (a slow machine only makes them longer).
         var gaps = failed.Zip(failed.Skip(1), (a, b) => (b.At - a.At).TotalMilliseconds).ToList();
-        Assert.True(gaps[^1] > 2.5 * gaps[0], "the waits do not grow: " + string.Join(", ", gaps.Select(g => g.ToString("F0"))));
+        for (int k = 0; k < gaps.Count; k++)
+            Assert.True(gaps[k] >= 0.75 * 25 * Math.Pow(2, k), "the waits do not double: " + string.Join(", ", gaps.Select(g => g.ToString("F0"))));
         Assert.Single(receiver.Accepted());
     }
 
