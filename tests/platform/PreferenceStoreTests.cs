@@ -160,6 +160,28 @@ public class PreferenceStoreTests : IDisposable
         Assert.Single(_f.Logs);
     }
 
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("page overwritten")]
+    public void A_store_damaged_in_the_middle_is_moved_aside(string damage)
+    {
+        using (var s = Open())
+        {
+            for (int i = 0; i < 400; i++) s.SetString("BuildArea" + i, new string('x', 200) + i);
+            s.Save();
+        }
+        var bytes = File.ReadAllBytes(_f.PrefsPath);
+        Assert.True(bytes.Length > 16 * 4096);
+        if (damage == "truncated") Array.Resize(ref bytes, bytes.Length / 2);
+        else Array.Fill(bytes, (byte)0x5a, 3 * 4096, 4096);
+        File.WriteAllBytes(_f.PrefsPath, bytes);
+
+        using var r = Open();
+        Assert.Empty(r.Keys);
+        Assert.Single(Directory.GetFiles(_f.Dir, "prefs.db.damaged-*"));
+        Assert.Contains("is damaged", Assert.Single(_f.Logs));
+    }
+
     [Fact]
     public void A_database_of_another_program_is_moved_aside_not_reused()
     {
