@@ -15,6 +15,7 @@ internal sealed class DesktopApp
     private readonly Options _o;
     private readonly string _scene;
     private float _shake;
+    private static long T3d, TUi, TSwap;
     private readonly Random _shakeRng = new(7);
 
     public DesktopApp(Options o, string scene) { _o = o; _scene = scene; }
@@ -22,7 +23,7 @@ internal sealed class DesktopApp
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (Environment.GetEnvironmentVariable("LARKMOOR_MSAA") == "0" ? 0 : ConfigFlags.Msaa4xHint));
         Raylib.InitWindow(1280, 720, "Larkmoor");
         if (!Raylib.IsWindowReady())
         {
@@ -92,11 +93,15 @@ internal sealed class DesktopApp
             }
             else _shake = 0;
 
+            long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));
             var cam = scene.PrepareCamera(engine, nudge);
             scene.Draw(engine, paused ? 0f : dt);
+            Rlgl.DrawRenderBatchActive(); long t1 = Stopwatch.GetTimestamp();
             ui.Draw(engine, cam, w, h);
+            Rlgl.DrawRenderBatchActive(); long t2 = Stopwatch.GetTimestamp();
+            T3d += t1 - t0; TUi += t2 - t1;
             if (paused) DrawPausedOverlay(fonts, w, h);
 
             frames++;
@@ -106,8 +111,10 @@ internal sealed class DesktopApp
                 SaveScreenshot(_o.Screenshot);
                 screenshotDone = true;
             }
+            long t3 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            if (frames == warmup) sw.Restart();
+            TSwap += Stopwatch.GetTimestamp() - t3;
+            if (frames == warmup) { sw.Restart(); T3d = TUi = TSwap = 0; }
             if (last) break;
         }
         sw.Stop();
@@ -126,7 +133,7 @@ internal sealed class DesktopApp
         {
             long timed = frames - warmup;
             double fps = timed > 0 && sw.Elapsed.TotalSeconds > 0 ? timed / sw.Elapsed.TotalSeconds : 0;
-            Console.WriteLine($"draws={scene.DrawCalls} instances={scene.Instances}");
+            Console.WriteLine($"draws={scene.DrawCalls} instances={scene.Instances} 3d={T3d * 1000.0 / Stopwatch.Frequency / timed:0.00}ms ui={TUi * 1000.0 / Stopwatch.Frequency / timed:0.00}ms swap={TSwap * 1000.0 / Stopwatch.Frequency / timed:0.00}ms");
             Console.WriteLine($"fps={fps.ToString("0.0", CultureInfo.InvariantCulture)}");
         }
 
