@@ -23,7 +23,10 @@ internal sealed class DesktopApp
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (Environment.GetEnvironmentVariable("LARKMOOR_MSAA") == "0" ? 0 : ConfigFlags.Msaa4xHint));
+        // Smooth edges (4x multisampling) on a graphics card; LARKMOOR_MSAA=0/1 overrides the guess.
+        var msaaSetting = Environment.GetEnvironmentVariable("LARKMOOR_MSAA");
+        bool msaa = msaaSetting == "1" || (msaaSetting != "0" && DisplayCheck.LikelyHardwareGl());
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(1280, 720, "Larkmoor");
         if (!Raylib.IsWindowReady())
         {
@@ -34,7 +37,7 @@ internal sealed class DesktopApp
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
 
-        using var engine = Program.CreateEngine(_o);
+        var engine = Program.CreateEngine(_o, useDefaultDataFolder: true, out var resources);
         var audio = new RaylibAudio();
         engine.Audio.Backend = audio;
         if (!audio.Ready) Log.Write("No sound device is ready: the game runs silent.");
@@ -142,6 +145,8 @@ internal sealed class DesktopApp
         fonts.Dispose();
         engine.Audio.Backend = new RecordingAudioBackend();
         audio.Dispose();
+        engine.Dispose();
+        resources.Dispose();
         Raylib.CloseWindow();
         return 0;
     }

@@ -86,6 +86,48 @@ public class WindowTests
     }
 
     [Fact]
+    public void Progress_saved_when_a_run_ends_is_loaded_by_the_next_run()
+    {
+        var dir = Path.GetDirectoryName(TempFile("x"))!;
+        var args = new[] { "--headless", "--scene", "Game Level 1", "--frames", "20", "--data-dir", dir };
+        var first = DesktopProgram.RunGame(args);
+        Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
+        Assert.Contains("Load money: false", first.Stdout);
+        Assert.True(File.Exists(Path.Combine(dir, "prefs.db")), "no preference store in the data folder");
+        Assert.Contains("Save money:", File.ReadAllText(Path.Combine(dir, "larkmoor.log")));
+
+        var second = DesktopProgram.RunGame(args);
+        Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);
+        Assert.Matches(@"Load money: \d+", second.Stdout);
+    }
+
+    [LinuxFact]
+    public void Sigterm_pauses_the_game_then_quits_cleanly()
+    {
+        var dir = Path.GetDirectoryName(TempFile("x"))!;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { DesktopProgram.Dll, "--headless", "--scene", "Game Level 1", "--data-dir", dir }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        var loaded = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) => { if (e.Data == null) return; lock (output) output.AppendLine(e.Data); if (e.Data.StartsWith("Load money")) loaded.Set(); };
+        p.BeginOutputReadLine();
+        var err = p.StandardError.ReadToEndAsync();
+        Assert.True(loaded.Wait(TimeSpan.FromSeconds(60)), "the game did not start");
+        Thread.Sleep(300);
+        Assert.Equal(0, Kill(p.Id, 15));
+        Assert.True(p.WaitForExit(30000), "the game did not quit on SIGTERM");
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        string text; lock (output) text = output.ToString();
+        Assert.Contains("Save money:", text);
+        Assert.DoesNotContain("   at ", text + err.Result);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    [Fact]
     public void Help_lists_the_options()
     {
         var r = DesktopProgram.RunGame(new[] { "--help" });
