@@ -245,6 +245,40 @@ public class NavigationTests
         Assert.True(nav.IsWalkable(new Vector3(2, 0, 3)));
     }
 
+    [Fact]
+    public void Spawned_bodies_and_agents_do_not_rebake_the_area()
+    {
+        using var host = new HeadlessHost();
+        GameObject note = null, visitor = null;
+        host.Build(_ =>
+        {
+            Floor();
+            note = Box("Note", Vector3.Zero, new Vector3(0.5f, 0.06f, 0.26f)).GameObject;
+            note.AddComponent<Rigidbody>();
+            note.MakeTemplate();
+            visitor = Agent("Visitor", Vector3.Zero).GameObject;
+            visitor.AddComponent<CapsuleCollider>();
+            visitor.AddComponent<Rigidbody>().IsKinematic = true;
+            visitor.MakeTemplate();
+        });
+        host.Step();
+        var nav = host.Engine.Navigation;
+        int bakes = nav.BakeCount;
+        for (int i = 0; i < 20; i++)
+        {
+            var n = Component.Spawn(note, new Vector3(i * 0.3f - 3, 0.5f, 1), Quaternion.Identity);
+            Component.Spawn(visitor, new Vector3(i * 0.3f - 3, 0, -1), Quaternion.Identity);
+            host.Step();
+            if (i % 2 == 0) n.GetComponent<BoxCollider>().Enabled = false; // picked by the magnet
+            else Component.Destroy(n);
+            host.Step(CheckIntervalFrames);
+        }
+        Assert.True(nav.IsWalkable(new Vector3(0, 0, 1)));
+        Assert.Equal(bakes, nav.BakeCount);
+    }
+
+    private const int CheckIntervalFrames = NavigationWorld.CheckInterval;
+
     [Theory]
     [InlineData("trigger")]
     [InlineData("rigidbody")]
