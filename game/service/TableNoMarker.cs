@@ -132,7 +132,7 @@ public class TableNoMarker : Component, ICreateAnimation
     /// The order choice: the level's entries whose kind is offered in this table's room, picked
     /// by weight in list order; null when there is no such entry.
     /// </summary>
-    private OrderSettings.Order GetRandomOrder()
+    internal OrderSettings.Order GetRandomOrder()
     {
         var settings = OrderSettings;
         var rooms = RoomsController.Instance;
