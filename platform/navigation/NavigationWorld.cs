@@ -8,7 +8,7 @@ namespace Larkmoor.Platform;
 /// The area is baked when a scene has been built, and again lazily (at the next path query, or
 /// within a few frames) when a static solid collider appears, disappears or moves, or a surface
 /// changes. Obstacles are enabled, non-trigger colliders without a rigid body in their parent chain
-/// (or on an object marked <see cref="NavObstacle"/>), not on an agent, whose bounds reach into the
+/// (or on an object marked <see cref="NavObstacle"/>), not on an agent or a character mover, whose bounds reach into the
 /// band from <see cref="BandBottom"/> above the floor up to the surface's agent height; they are
 /// inflated by the surface's agent radius. Boxes carve their own (possibly turned) footprint,
 /// spheres and capsules a circle.
@@ -135,7 +135,7 @@ public sealed class NavigationWorld
                 if (used) _dirty = true;
             }
             else if (c is NavMeshSurface s) { _surfaces.Add(s); _dirty = true; }
-            else if (c is Rigidbody || c is NavObstacle || c is NavMeshAgent) structure = true;
+            else if (c is Rigidbody || c is NavObstacle || c is NavMeshAgent || c is CharacterController) structure = true;
         }
         _lastSeenOrder = maxOrder;
         if (structure && !_dirty)
@@ -238,7 +238,7 @@ public sealed class NavigationWorld
             {
                 var x = comps[k];
                 if (x._destroyed) continue;
-                if (x is NavMeshAgent) return false;
+                if (x is NavMeshAgent || x is CharacterController) return false;
                 if (x is NavObstacle) marked = true;
                 else if (x is Rigidbody) body = true;
             }

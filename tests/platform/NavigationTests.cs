@@ -285,6 +285,7 @@ public class NavigationTests
     [InlineData("floor slab")]
     [InlineData("high shelf")]
     [InlineData("agent")]
+    [InlineData("character")]
     public void Colliders_that_do_not_block_agents_leave_the_area_open(string kind)
     {
         using var host = new HeadlessHost();
@@ -298,6 +299,11 @@ public class NavigationTests
                 case "floor slab": Box("F", new Vector3(0, -0.1f, 0), new Vector3(10, 0.2f, 10)); break;
                 case "high shelf": Box("H", new Vector3(0, 2.5f, 0), new Vector3(1, 0.2f, 1)); break;
                 case "agent": Agent("A", Vector3.Zero).GameObject.AddComponent<CapsuleCollider>(); break;
+                case "character":
+                    var player = new GameObject("Player");
+                    player.AddComponent<CharacterController>();
+                    new GameObject("Body", player.Transform).AddComponent<CapsuleCollider>().Center = new Vector3(0, 1, 0);
+                    break;
             }
         });
         Assert.True(host.Engine.Navigation.IsWalkable(Vector3.Zero));

@@ -1,5 +1,4 @@
 using Larkmoor.Tests.Economy;
-using Larkmoor.Tests.Production;
 
 namespace Larkmoor.Tests.Service;
 
@@ -21,7 +20,7 @@ internal sealed class HallFixture : IDisposable
     public VisitorsControllerNoMarker Visitors;
     public VisitorsSpawnerNoMarker Spawner;
     public VisitorNoMarker VisitorTemplate;
-    public StationFixture.TestPlayer Player;
+    public HallPlayer Player;
     public readonly List<TableNoMarker> TableList = new();
     public Money Banknote;
 
@@ -63,7 +62,7 @@ internal sealed class HallFixture : IDisposable
 
             for (int i = 0; i < tables; i++) TableList.Add(Table("Table " + i, new Vector3(-3 + i * 3, 0, 2), Room));
             if (spawner) Spawner = MakeSpawner(Room, extraVisitors, spawnRadius);
-            Player = StationFixture.Player(maxItems: 5, withAnimator: true);
+            Player = HallPlayer.Make();
             Player.Object.Transform.Position = new Vector3(-4, 0, -4);
             extra?.Invoke(this);
         });
@@ -167,4 +166,54 @@ internal sealed class HallFixture : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
+}
+
+/// <summary>A player object tagged "Player" with a carrier (standing still) and a collider for trigger deliveries.</summary>
+internal sealed class HallPlayer
+{
+    public GameObject Object;
+    public PlayerCarrier Carrier;
+    public Collider Collider;
+
+    public static HallPlayer Make()
+    {
+        var go = new GameObject("Player") { Tag = GameManager.TAG_PLAYER, Layer = Layers.Player };
+        var hand = new GameObject("Hand", go.Transform);
+        hand.Transform.LocalPosition = new Vector3(0, 1, 0.4f);
+        var carrier = go.AddComponent<PlayerCarrier>();
+        carrier._joystick = go.AddComponent<Joystick>();
+        carrier._hand = hand.Transform;
+        carrier._maxItems = 5;
+        carrier._itemsAnimator = go.AddComponent<PlayerItemsAnimator>();
+        var collider = go.AddComponent<CapsuleCollider>();
+        collider.IsTrigger = true;
+        return new HallPlayer { Object = go, Carrier = carrier, Collider = collider };
+    }
+
+    /// <summary>Puts dishes into the carrier (they fly onto the stack).</summary>
+    public void Give(params ItemType[] kinds)
+    {
+        foreach (var k in kinds)
+        {
+            var item = new GameObject(k.ToString()).AddComponent<Item>();
+            item._type = k;
+            item._height = 0.2f;
+            Carrier.PickItem(item);
+        }
+    }
+
+    // Trigger deliveries as the physics layer makes them: to the components of both objects.
+    public void Enter(Component station)
+    {
+        var vol = station.GetComponent<Collider>();
+        foreach (var c in station.GameObject.Components.ToArray()) c.OnTriggerEnter(Collider);
+        foreach (var c in Object.Components.ToArray()) c.OnTriggerEnter(vol);
+    }
+
+    public void Exit(Component station)
+    {
+        var vol = station.GetComponent<Collider>();
+        foreach (var c in station.GameObject.Components.ToArray()) c.OnTriggerExit(Collider);
+        foreach (var c in Object.Components.ToArray()) c.OnTriggerExit(vol);
+    }
 }

@@ -1,5 +1,3 @@
-using Larkmoor.Tests.Production;
-
 namespace Larkmoor.Tests.Service;
 
 public class TableTests
@@ -23,9 +21,9 @@ public class TableTests
         using var fx = CoffeeHall();
         var table = fx.TableList[0];
         fx.Host.Step();
-        StationFixture.Give(fx.Player, ItemType.Coffee);
+        fx.Player.Give(ItemType.Coffee);
         fx.Host.StepSeconds(0.6f);
-        StationFixture.Enter(fx.Player, table.GameObject);
+        fx.Player.Enter(table);
         Seat(fx, table);
         fx.StepUntil(() => table.State == TableState.VisitorWaitingOrder, 3, "order");
         float shown = fx.Host.GameTime;
@@ -41,9 +39,9 @@ public class TableTests
         using var fx = CoffeeHall();
         var table = fx.TableList[0];
         fx.Host.Step();
-        StationFixture.Give(fx.Player, ItemType.Tea, ItemType.Tea);
+        fx.Player.Give(ItemType.Tea, ItemType.Tea);
         fx.Host.StepSeconds(0.6f);
-        StationFixture.Enter(fx.Player, table.GameObject);
+        fx.Player.Enter(table);
         Seat(fx, table);
         fx.StepUntil(() => table.State == TableState.VisitorWaitingOrder, 3, "order");
         fx.Host.StepSeconds(1.5f);
@@ -53,11 +51,11 @@ public class TableTests
         Assert.NotNull(table.Order);
 
         fx.Player.Carrier.ClearAllItems();
-        StationFixture.Give(fx.Player, ItemType.Coffee);
+        fx.Player.Give(ItemType.Coffee);
         fx.Host.StepSeconds(3f);
         Assert.Equal(TableState.VisitorWaitingOrder, table.State); // no new attempt while standing
-        StationFixture.Exit(fx.Player, table.GameObject);
-        StationFixture.Enter(fx.Player, table.GameObject);
+        fx.Player.Exit(table);
+        fx.Player.Enter(table);
         Assert.Equal(TableState.VisitorAcceptingOrder, table.State);
     }
 
@@ -67,12 +65,12 @@ public class TableTests
         using var fx = CoffeeHall();
         var table = fx.TableList[0];
         fx.Host.Step();
-        StationFixture.Give(fx.Player, ItemType.Coffee);
+        fx.Player.Give(ItemType.Coffee);
         fx.Host.StepSeconds(0.6f);
         var v = Seat(fx, table);
-        StationFixture.Enter(fx.Player, table.GameObject); // still reading: nothing to serve
+        fx.Player.Enter(table); // still reading: nothing to serve
         Assert.Equal(TableState.VisitorOrdering, table.State);
-        StationFixture.Exit(fx.Player, table.GameObject);
+        fx.Player.Exit(table);
         fx.StepUntil(() => table.State == TableState.VisitorWaitingOrder, 3, "order");
         // A visitor's collider entering does not serve: no player is remembered.
         foreach (var c in table.GameObject.Components.ToArray()) c.OnTriggerEnter(v.GetComponent<Collider>());
@@ -113,9 +111,9 @@ public class TableTests
         fx.Host.Step();
         Seat(fx, table);
         fx.StepUntil(() => table.State == TableState.VisitorWaitingOrder, 3, "order");
-        StationFixture.Give(fx.Player, ItemType.Coffee);
+        fx.Player.Give(ItemType.Coffee);
         fx.Host.StepSeconds(0.6f);
-        StationFixture.Enter(fx.Player, table.GameObject);
+        fx.Player.Enter(table);
         fx.StepUntil(() => table.State != TableState.VisitorAcceptingOrder && table.State != TableState.VisitorEating, 5, "meal over");
         fx.Host.Step();
         int notes = fx.Engine.FindAll<Money>().Count();

@@ -1,5 +1,3 @@
-using Larkmoor.Tests.Production;
-
 namespace Larkmoor.Tests.Service;
 
 /// <summary>One visitor from the door to the table and the money, with the hall's timings.</summary>
@@ -70,17 +68,17 @@ public class VisitorRoadTests
         Assert.Equal(2, v._animator.TriggerCount("Sitting"));
 
         // (5) The player brings two coffees and steps up: one flies onto the table.
-        StationFixture.Give(fx.Player, ItemType.Coffee, ItemType.Coffee);
+        fx.Player.Give(ItemType.Coffee, ItemType.Coffee);
         host.StepSeconds(0.6f);
         var top = fx.Player.Carrier.Items[1];
-        StationFixture.Enter(fx.Player, table.GameObject);
+        fx.Player.Enter(table);
         Assert.Equal(TableState.VisitorAcceptingOrder, table.State);
         Assert.Equal(1, fx.Player.Carrier.ItemsCount);
         Assert.Same(table._itemPoint, top.Transform.Parent);
         float served = host.GameTime;
         // A second entry during the flight takes nothing more.
-        StationFixture.Exit(fx.Player, table.GameObject);
-        StationFixture.Enter(fx.Player, table.GameObject);
+        fx.Player.Exit(table);
+        fx.Player.Enter(table);
         Assert.Equal(1, fx.Player.Carrier.ItemsCount);
 
         // (6) When the dish has landed the visitor eats; then the money lies on the table.
@@ -139,9 +137,9 @@ public class VisitorRoadTests
 
         // Serve the first visitor; while the table is busy the second keeps waiting.
         fx.StepUntil(() => table.State == TableState.VisitorWaitingOrder, 5, "order");
-        StationFixture.Give(fx.Player, ItemType.Coffee);
+        fx.Player.Give(ItemType.Coffee);
         host.StepSeconds(0.6f);
-        StationFixture.Enter(fx.Player, table.GameObject);
+        fx.Player.Enter(table);
         fx.StepUntil(() => table.State == TableState.MoneyOnTable, 5, "meal over");
         Assert.Equal(VisitorState.WaitingTable, second.State);
         fx.CollectMoney();
