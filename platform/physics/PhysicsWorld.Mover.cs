@@ -29,8 +29,8 @@ public sealed partial class PhysicsWorld
         var body = s.RigidBody;
         if (body == null || body.MotionType == MotionType.Dynamic) return false;
         var owner = s.Owner;
-        if (owner == null || !owner._registered) return false;
-        return _moverSelf == null || !owner.Transform.IsChildOf(_moverSelf);
+        if (owner == null || !owner.Registered) return false;
+        return _moverSelf == null || !owner.Owner.Transform.IsChildOf(_moverSelf);
     }
 
     internal void MoveCharacter(CharacterController cc, Vector3 motion)
