@@ -21,7 +21,14 @@ public abstract class Component
     public string Name => GameObject?.Name;
     public string Tag => GameObject?.Tag;
 
-    internal void Attach(GameObject go) { GameObject = go; Transform = go.Transform; }
+    internal void Attach(GameObject go)
+    {
+        GameObject = go; Transform = go.Transform;
+        (_hasUpdate, _hasLateUpdate) = HookTable.Of(GetType());
+    }
+
+    // Whether the class overrides the per-frame hooks; the frame loop skips the others.
+    internal bool _hasUpdate, _hasLateUpdate;
 
     internal bool IsDestroyedComponent => _destroyed;
 

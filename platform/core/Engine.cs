@@ -329,7 +329,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c._started && c.IsActiveAndEnabled) SafeUpdate(c, late: false);
+            if (c._hasUpdate && c._started && c.IsActiveAndEnabled) SafeUpdate(c, late: false);
         }
         Routines.Tick(false);
         Physics.Step(Clock.DeltaTime);
@@ -338,7 +338,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c._started && c.IsActiveAndEnabled) SafeUpdate(c, late: true);
+            if (c._hasLateUpdate && c._started && c.IsActiveAndEnabled) SafeUpdate(c, late: true);
         }
         InEndOfFramePhase = true;
         Routines.Tick(true);
@@ -369,6 +369,7 @@ public sealed class Engine : IDisposable
         Physics.Dispose();
         Audio.Dispose();
         (Preferences as IDisposable)?.Dispose();
+        (Analytics as IDisposable)?.Dispose();
         if (Current == this) Current = null;
     }
 }

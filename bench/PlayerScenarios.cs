@@ -1,0 +1,25 @@
+using Larkmoor.Content;
+
+namespace Larkmoor.Bench;
+
+public static partial class Scenarios
+{
+    private static void RegisterPlayer()
+    {
+        // The sandbox with the player walking in wide circles (steering keys), carrying four items.
+        Add("sandbox-walk", () =>
+        {
+            using var host = new HeadlessHost();
+            host.Load(Catalog.SandboxScene);
+            host.Step();
+            var carrier = host.FindComponent<PlayerCarrier>();
+            foreach (var kind in new[] { ItemType.Coffee, ItemType.Tea, ItemType.Pizza, ItemType.DoughBall })
+                carrier.PickItemTemplate(SandboxScene.Templates[kind]);
+            FrameBench.Measure("sandbox-walk", host, warmupFrames: 5000, frames: 10000, beforeFrame: i =>
+            {
+                float a = i * 0.01f;
+                host.Steer(new Vector2(MathF.Cos(a), MathF.Sin(a)));
+            });
+        });
+    }
+}

@@ -1,0 +1,209 @@
+namespace Larkmoor.Content;
+
+/// <summary>The pieces of a built player, for levels to wire their stations to.</summary>
+public sealed record PlayerRig(
+    GameObject Player,
+    PlayerCarrier Carrier,
+    PlayerController Controller,
+    PlayerParams Params,
+    PlayerItemsAnimator ItemsAnimator,
+    Joystick Joystick,
+    Camera Camera,
+    CameraFollow CameraFollow,
+    AudioController Audio);
+
+/// <summary>Values a level may change when it builds its player.</summary>
+public sealed record PlayerSettings
+{
+    public int MaxItems { get; init; } = 4;
+    public float WalkSpeed { get; init; } = 3.5f;
+    public float MaxLabelOffsetY { get; init; } = 0.3f;
+    public float JumpPower { get; init; } = 1f;
+    /// <summary>Knob reach as a multiple of the base width.</summary>
+    public float JoystickRange { get; init; } = 0.5f;
+    public bool FixedJoystick { get; init; }
+    public float JoystickBaseSize { get; init; } = 180f;
+    public float JoystickKnobSize { get; init; } = 80f;
+    public float CameraDistance { get; init; } = 7f;
+    public float CameraHeight { get; init; } = 9f;
+    public float CameraSmoothness { get; init; } = 0.15f;
+}
+
+/// <summary>
+/// Builds the player in the current scene: the character with its stack, the on-screen joystick,
+/// the audio cues, the main camera following from behind and above, and the sun. The joystick is
+/// created first so that its direction is fresh when the player reads it in the same frame.
+/// </summary>
+public static class PlayerPrefab
+{
+    public const string PlayerName = "Player";
+    public const string PlayerTag = "Player";
+
+    // Capsule of the character: the mover and the solid collider share it.
+    private const float Radius = 0.35f, BodyHeight = 1.6f;
+
+    public static PlayerRig Create(Engine engine, Vector3 position, float yawDegrees = 0f, PlayerSettings settings = null)
+    {
+        settings ??= new PlayerSettings();
+        var joystick = CreateJoystick(settings);
+        var audio = CreateAudio();
+
+        var player = new GameObject(PlayerName) { Tag = PlayerTag, Layer = Layers.Player };
+        player.Transform.Position = position;
+        player.Transform.Rotation = MathUtil.Euler(0, yawDegrees, 0);
+
+        var mover = player.AddComponent<CharacterController>();
+        mover.Radius = Radius;
+        mover.Height = BodyHeight;
+        mover.Center = new Vector3(0, BodyHeight / 2, 0);
+        var capsule = player.AddComponent<CapsuleCollider>();
+        capsule.Radius = Radius;
+        capsule.Height = BodyHeight;
+        capsule.Center = new Vector3(0, BodyHeight / 2, 0);
+
+        var animator = player.AddComponent<Animator>();
+        animator.Controller = PlayerAnimations.Create();
+
+        BuildBody(player.Transform);
+        var hand = new GameObject("Hand", player.Transform) { Layer = Layers.Player }.Transform;
+        hand.LocalPosition = new Vector3(0, 1.0f, 0.5f);
+        var maxLabel = CreateMaxLabel(hand);
+
+        var dustGo = new GameObject("Dust", player.Transform) { Layer = Layers.Player };
+        dustGo.Transform.LocalPosition = new Vector3(0, 0.05f, -0.2f);
+        var dust = dustGo.AddComponent<ParticleEffect>();
+        dust.Kind = "dust";
+
+        var controller = player.AddComponent<PlayerController>();
+        controller._joystick = joystick;
+        controller._controller = mover;
+        controller._animator = animator;
+        controller._movementEffect = dust;
+        controller._speed = settings.WalkSpeed;
+
+        var itemsAnimator = player.AddComponent<PlayerItemsAnimator>();
+        itemsAnimator._jumpPower = settings.JumpPower;
+
+        var carrier = player.AddComponent<PlayerCarrier>();
+        carrier._joystick = joystick;
+        carrier._controller = controller;
+        carrier._itemsAnimator = itemsAnimator;
+        carrier._hand = hand;
+        carrier._maxLabel = maxLabel;
+        carrier._maxItems = settings.MaxItems;
+        carrier._maxLabelOffsetY = settings.MaxLabelOffsetY;
+
+        var prms = player.AddComponent<PlayerParams>();
+        prms._playerCarrier = carrier;
+        prms._playerController = controller;
+
+        var (camera, follow) = CreateCamera(player.Transform, settings);
+        CreateSun();
+
+        return new PlayerRig(player, carrier, controller, prms, itemsAnimator, joystick, camera, follow, audio);
+    }
+
+    private static void BuildBody(Transform root)
+    {
+        var shirt = ColorF.Hex(0x3C7DD9);
+        var skin = ColorF.Hex(0xF1C9A5);
+        var apron = ColorF.Hex(0xF7F3E8);
+        Part(root, "Body", Shape.Capsule, new(0, 0.62f, 0), new(0.62f, 1.05f, 0.55f), shirt);
+        Part(root, "Apron", Shape.Box, new(0, 0.55f, 0.24f), new(0.44f, 0.6f, 0.06f), apron);
+        Part(root, "Head", Shape.Sphere, new(0, 1.38f, 0), new(0.5f, 0.5f, 0.5f), skin);
+        Part(root, "Nose", Shape.Sphere, new(0, 1.36f, 0.25f), new(0.1f, 0.1f, 0.12f), ColorF.Hex(0xE8A07A));
+        Part(root, "EyeL", Shape.Sphere, new(-0.1f, 1.45f, 0.22f), new(0.06f, 0.08f, 0.04f), ColorF.Hex(0x1E1E28));
+        Part(root, "EyeR", Shape.Sphere, new(0.1f, 1.45f, 0.22f), new(0.06f, 0.08f, 0.04f), ColorF.Hex(0x1E1E28));
+        // The cap's peak points the way the player faces.
+        Part(root, "Cap", Shape.Cylinder, new(0, 1.6f, 0), new(0.5f, 0.12f, 0.5f), ColorF.Hex(0xD94A3C));
+        Part(root, "Peak", Shape.Box, new(0, 1.56f, 0.28f), new(0.36f, 0.03f, 0.22f), ColorF.Hex(0xB83A2E));
+        Part(root, "ArmL", Shape.Capsule, new(-0.34f, 0.85f, 0.22f), new(0.14f, 0.5f, 0.14f), shirt, MathUtil.Euler(70, 0, 0));
+        Part(root, "ArmR", Shape.Capsule, new(0.34f, 0.85f, 0.22f), new(0.14f, 0.5f, 0.14f), shirt, MathUtil.Euler(70, 0, 0));
+    }
+
+    private static Transform CreateMaxLabel(Transform hand)
+    {
+        var go = new GameObject("MaxLabel", hand) { Layer = Layers.Player };
+        var text = go.AddComponent<UIText>();
+        text.Space = UISpace.World;
+        text.Text = "MAX";
+        text.FontSize = 30;
+        text.Color = ColorF.Hex(0xFFD23F);
+        text.Outline = new ColorF(0.35f, 0.1f, 0f, 0.9f);
+        text.Size = new Vector2(90, 36);
+        go.SetActive(false);
+        return go.Transform;
+    }
+
+    private static Joystick CreateJoystick(PlayerSettings settings)
+    {
+        var root = new GameObject("Joystick");
+        var joystick = root.AddComponent<Joystick>();
+        var baseImg = new GameObject("JoystickBase", root.Transform).AddComponent<UIImage>();
+        baseImg.Shape = ImageShape.Circle;
+        baseImg.Color = new ColorF(1, 1, 1, 0.3f);
+        baseImg.Size = new Vector2(settings.JoystickBaseSize);
+        baseImg.SortOrder = 100;
+        var knobImg = new GameObject("JoystickKnob", root.Transform).AddComponent<UIImage>();
+        knobImg.Shape = ImageShape.Circle;
+        knobImg.Color = new ColorF(1, 1, 1, 0.8f);
+        knobImg.Size = new Vector2(settings.JoystickKnobSize);
+        knobImg.SortOrder = 101;
+        joystick.center = baseImg;
+        joystick.knob = knobImg;
+        joystick.range = settings.JoystickRange;
+        joystick.fixedJoystick = settings.FixedJoystick;
+        return joystick;
+    }
+
+    private static AudioController CreateAudio()
+    {
+        var go = new GameObject("AudioController");
+        var held = go.AddComponent<AudioSource>();
+        held.Loop = true;
+        held.Volume = 0.7f;
+        var oneShot = go.AddComponent<AudioSource>();
+        oneShot.Volume = 0.8f;
+        var audio = go.AddComponent<AudioController>();
+        audio._sourceSfx = held;
+        audio._sourceSfxOneShot = oneShot;
+        audio._clips = SoundBank.CueTable();
+        return audio;
+    }
+
+    private static (Camera, CameraFollow) CreateCamera(Transform target, PlayerSettings settings)
+    {
+        var go = new GameObject("Main Camera") { Tag = Camera.MainTag };
+        var t = target.Position;
+        go.Transform.Position = new Vector3(t.X, t.Y + settings.CameraHeight, t.Z - settings.CameraDistance);
+        // Looking down at the player, towards +z.
+        float pitch = MathF.Atan2(settings.CameraHeight, settings.CameraDistance) * MathUtil.Rad2Deg;
+        go.Transform.Rotation = MathUtil.Euler(pitch, 0, 0);
+        var camera = go.AddComponent<Camera>();
+        go.AddComponent<CameraBrain>();
+        var follow = go.AddComponent<CameraFollow>();
+        follow.camTarget = target;
+        follow.distance = settings.CameraDistance;
+        follow.height = settings.CameraHeight;
+        follow.smoothness = settings.CameraSmoothness;
+        return (camera, follow);
+    }
+
+    private static void CreateSun()
+    {
+        var go = new GameObject("Sun");
+        go.Transform.Rotation = MathUtil.Euler(50, -35, 0);
+        go.AddComponent<DirectionalLight>();
+    }
+
+    private static void Part(Transform root, string name, Shape shape, Vector3 position, Vector3 size, ColorF color, Quaternion? rotation = null)
+    {
+        var go = new GameObject(name, root) { Layer = root.GameObject.Layer };
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalRotation = rotation ?? Quaternion.Identity;
+        go.Transform.LocalScale = size;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Color = color;
+    }
+}
