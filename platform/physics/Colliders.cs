@@ -16,7 +16,7 @@ public abstract class Collider : Component
     internal ColliderState _phys;
     internal ColliderState Phys => _phys != null && _phys.Owner == this ? _phys : (_phys = new ColliderState(this));
     /// <summary>A shape property changed: the simulation rebuilds the shape before its next use.</summary>
-    private protected void ShapeChanged() { Phys.ShapeDirty = true; Engine?.Physics.OnColliderChanged(); }
+    private protected void ShapeChanged() => Phys.ShapeDirty = true;
 
     public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); } }
     /// <summary>Offset of the shape's centre in the object's local frame.</summary>

@@ -36,7 +36,8 @@ public sealed partial class PhysicsWorld
     internal void MoveCharacter(CharacterController cc, Vector3 motion)
     {
         if (_disposed || cc == null || !cc.IsAlive() || !IsFinite(motion)) return;
-        ReconcileIfDirty();
+        // Obstacles spawned or moved by code earlier in this frame are where they are now.
+        Reconcile();
         var t = cc.Transform;
         var scale = t.LossyScale;
         float sxz = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));

@@ -115,8 +115,6 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<BodyState> _bodies = new();
     /// <summary>Every collider must be looked at again (a rigid body came or went).</summary>
     private bool _dirty;
-    /// <summary>Some collider is new or changed its shape.</summary>
-    private bool _pending;
     private float _lastDt = FixedStep;
     private bool _disposed;
 
@@ -201,7 +199,6 @@ public sealed partial class PhysicsWorld : IDisposable
         s.Role = ColliderRole.None;
         s.ShapeDirty = true;
         InsertByOrder(_colliders, s);
-        _pending = true;
     }
 
     internal void RemoveCollider(Collider c)
@@ -218,8 +215,6 @@ public sealed partial class PhysicsWorld : IDisposable
         s.Mover = null;
         EndOverlaps(s);
     }
-
-    internal void OnColliderChanged() => _pending = true;
 
     internal void AddBody(Rigidbody rb)
     {
@@ -318,11 +313,6 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ------------------------------------------------------------------ building the simulation
 
-    private void ReconcileIfDirty()
-    {
-        if (_dirty || _pending) Reconcile();
-    }
-
     /// <summary>
     /// Looks again at every collider that is new, changed its shape or trigger flag, or whose
     /// transform chain changed (all of them when a rigid body came or went): its role (trigger,
@@ -333,7 +323,6 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         bool all = _dirty;
         _dirty = false;
-        _pending = false;
         _triggers.Clear();
         _moving.Clear();
         _follow.Clear();
