@@ -20,10 +20,10 @@ public static class Level1Kitchen
     public const int OvenTrayCells = 4;
 
     // Station positions (the model stands at the wall, its floor area one step into the hall).
-    public static readonly Vector3 CoffeeAt = new(-9f, 0, 4f);
-    public static readonly Vector3 DoughAt = new(-9f, 0, 1f);
-    public static readonly Vector3 OvenAt = new(-9f, 0, -3f);
-    public static readonly Vector3 TrashAt = new(-9f, 0, -7.5f);
+    public static readonly Vector3 CoffeeAt = new(-8.8f, 0, 4f);
+    public static readonly Vector3 DoughAt = new(-8.8f, 0, 1f);
+    public static readonly Vector3 OvenAt = new(-8.7f, 0, -3f);
+    public static readonly Vector3 TrashAt = new(-8.9f, 0, -7.5f);
 
     /// <summary>What was built, for tests and benchmarks.</summary>
     public sealed class Parts
@@ -66,7 +66,7 @@ public static class Level1Kitchen
 /// <summary>Builds stations from primitives: models with clear silhouettes, labels, floor areas, trays, progress bars.</summary>
 public static class StationKit
 {
-    public static readonly ColorF AreaColor = ColorF.Hex(0xFFF4C2);
+    public static readonly ColorF AreaColor = ColorF.Hex(0xFFD54A);
     public static readonly ColorF Steel = ColorF.Hex(0x9AA3AD);
     public static readonly ColorF Dark = ColorF.Hex(0x2E3138);
     public static readonly ColorF BarGreen = ColorF.Hex(0x6ABF69);
@@ -224,14 +224,16 @@ public static class StationKit
         return c;
     }
 
-    /// <summary>A tray of items on a grid; with <paramref name="animated"/> items fly onto it.</summary>
+    /// <summary>A tray of items on a grid, centred on <paramref name="localPos"/>; with <paramref name="animated"/> items fly onto it.</summary>
     public static ResourceStorage Tray(string name, Transform parent, Vector3 localPos, ItemType kind, int cells,
         int rows = 2, int columns = 2, float spacing = 0.42f, bool animated = true)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = localPos;
-        // The grid runs along the world axes, so the tray (and its plate) is kept unrotated.
+        // The grid runs along the world axes from its first cell, so the tray (and its plate) is
+        // kept unrotated and moved back by half the grid: localPos is where the tray's middle is.
         go.Transform.Rotation = Quaternion.Identity;
+        go.Transform.Position -= new Vector3(spacing * (columns - 1) / 2f, 0, spacing * (rows - 1) / 2f);
         Part(go.Transform, name + " Plate", Shape.Box, new Vector3(spacing * (columns - 1) / 2f, -0.03f, spacing * (rows - 1) / 2f),
             new Vector3(spacing * columns + 0.1f, 0.05f, spacing * rows + 0.1f), Steel);
         var s = go.AddComponent<ResourceStorage>();
@@ -244,6 +246,16 @@ public static class StationKit
         s._itemsQueue._placePoint = go.Transform;
         if (animated) s._itemsAnimator = go.AddComponent<PlayerItemsAnimator>();
         return s;
+    }
+
+    /// <summary>World position of the middle of a tray's grid (its first layer).</summary>
+    public static Vector3 TrayCentre(ResourceStorage tray)
+    {
+        var q = tray._itemsQueue;
+        int perLayer = Math.Min(q._maxItemsCount, q._rows * q._columns);
+        var first = q.CellPosition(0);
+        var last = q.CellPosition(Math.Max(0, perLayer - 1));
+        return (first + last) / 2f;
     }
 
     /// <summary>A dispenser: a tall cabinet with a nozzle and a sample of its item on top.</summary>
@@ -259,7 +271,7 @@ public static class StationKit
         sample.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
         sample.Transform.LocalScale = new Vector3(1.4f);
         ItemTemplates.AddLook(sample.Transform, template.Type);
-        Label(root.Transform, label, 2.35f);
+        Label(root.Transform, label, 2.2f);
 
         var area = Area(name + " Area", InFront(root.Transform, AreaOffset));
         var src = area.AddComponent<ItemsSource>();
@@ -267,7 +279,7 @@ public static class StationKit
         src._roomNumber = room;
         src._progressTime = progressTime;
         src._animator = animator;
-        src._progressUI = Progress(area, root.Transform, 2.0f, template.Type);
+        src._progressUI = Progress(area, root.Transform, 2.8f, template.Type);
         if (withFoodSource)
         {
             var food = root.AddComponent<FoodSource>();
@@ -294,10 +306,10 @@ public static class StationKit
         Label(root.Transform, name.ToUpperInvariant(), 2.7f);
 
         // Trays hang in front of the oven, to either side of its mouth (local x: left/right, z: front).
-        var input = Tray(name + " Input Tray", root.Transform, new Vector3(-1.45f, 0.9f, 0.4f), inputKind, trayCells);
-        var output = Tray(name + " Output Tray", root.Transform, new Vector3(1.05f, 0.9f, 0.4f), product.Type, trayCells);
+        var input = Tray(name + " Input Tray", root.Transform, new Vector3(-1.45f, 0.9f, 0.35f), inputKind, trayCells);
+        var output = Tray(name + " Output Tray", root.Transform, new Vector3(1.5f, 0.9f, 0.35f), product.Type, trayCells, spacing: 0.5f);
         Part(input.Transform, "Leg", Shape.Cylinder, new Vector3(0.21f, -0.47f, 0.21f), new Vector3(0.08f, 0.9f, 0.08f), Steel);
-        Part(output.Transform, "Leg", Shape.Cylinder, new Vector3(0.21f, -0.47f, 0.21f), new Vector3(0.08f, 0.9f, 0.08f), Steel);
+        Part(output.Transform, "Leg", Shape.Cylinder, new Vector3(0.25f, -0.47f, 0.25f), new Vector3(0.08f, 0.9f, 0.08f), Steel);
 
         var spawn = new GameObject("Bake Point", root.Transform);
         spawn.Transform.LocalPosition = new Vector3(0, 0.7f, 0.3f);
@@ -315,12 +327,12 @@ public static class StationKit
         food._foodType = product.Type;
         food._roomNumber = room;
 
-        var inputArea = Area(name + " Input Area", InFront(input.Transform.Position, root.Transform, AreaOffset - 0.4f));
+        var inputArea = Area(name + " Input Area", InFront(TrayCentre(input), root.Transform, AreaOffset - 0.4f));
         var intake = inputArea.AddComponent<ResourcePickerFromPlayer>();
         intake._storage = input;
         Label(inputArea.Transform, "DROP " + inputKind.ToString().ToUpperInvariant(), 0.4f).FontSize = 14;
 
-        var outputArea = Area(name + " Output Area", InFront(output.Transform.Position, root.Transform, AreaOffset - 0.4f));
+        var outputArea = Area(name + " Output Area", InFront(TrayCentre(output), root.Transform, AreaOffset - 0.4f));
         var timer = outputArea.AddComponent<PickTimer>();
         timer._progressTime = handOverTime;
         timer._progressUI = Progress(outputArea, output.Transform, 0.9f, product.Type);
@@ -344,7 +356,7 @@ public static class StationKit
         var area = Area(name + " Area", InFront(root.Transform, AreaOffset));
         var timer = area.AddComponent<PickTimer>();
         timer._progressTime = time;
-        timer._progressUI = Progress(area, root.Transform, 1.35f, ItemType.NotDefined);
+        timer._progressUI = Progress(area, root.Transform, 2.2f, ItemType.NotDefined);
         var trash = area.AddComponent<TrashCan>();
         trash._pickTimer = timer;
         return trash;

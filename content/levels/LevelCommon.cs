@@ -38,7 +38,6 @@ public static class LevelCommon
     private const float WallThickness = 0.3f;
 
     public static readonly ColorF BanknoteGreen = ColorF.Hex(0x4CAF50);
-    public static readonly ColorF CoinGold = ColorF.Hex(0xF2C230);
 
     /// <summary>The parts of the level being built (addons read it inside their builders).</summary>
     public static LevelParts Current { get; private set; }
@@ -151,19 +150,21 @@ public static class LevelCommon
         var label = hud.AddComponent<UIText>();
         label.Space = UISpace.Screen;
         label.Anchor = new Vector2(0.5f, 1f);
-        label.AnchoredPosition = new Vector2(22, -40);
+        // Left-aligned text box starting just right of the coin.
+        label.AnchoredPosition = new Vector2(68, -40);
         label.Size = new Vector2(160, 48);
         label.FontSize = 36;
         label.Align = TextAlign.Left;
         label.Color = ColorF.White;
+        label.Background = new ColorF(0, 0, 0, 0.3f);
         var coinObject = new GameObject("Coin Icon", hud.Transform);
         var coin = coinObject.AddComponent<UIImage>();
         coin.Space = UISpace.Screen;
         coin.Anchor = new Vector2(0.5f, 1f);
         coin.AnchoredPosition = new Vector2(-40, -40);
         coin.Size = new Vector2(40, 40);
-        coin.Shape = ImageShape.Circle;
-        coin.Color = CoinGold;
+        coin.Sprite = new Sprite("icon/Coin");
+        coin.Color = ColorF.White;
         var ui = hud.AddComponent<MoneyUI>();
         ui._amountText = label;
 

@@ -1,7 +1,7 @@
 namespace Larkmoor.Content;
 
 /// <summary>
-/// Station examples in the sandbox, along its south wall, facing the room: a tortilla rack that a
+/// Station examples in the sandbox, along its east wall, facing the room: a tortilla rack that a
 /// spawner fills on fixed points and that hands out at a fixed cooldown; a grill that takes soy
 /// bricks from a standing player at a fixed cooldown and hands back steaks; a two-input oven
 /// (dough ball + salami makes a salami pizza); and a delivery target counting down tortillas.
@@ -9,7 +9,9 @@ namespace Larkmoor.Content;
 public static class SandboxStations
 {
     public const int Room = 1;
-    public const float Row = -12.5f;
+    /// <summary>The stations stand at this x, facing -x (into the room).</summary>
+    public const float Row = 13.3f;
+    public const float Facing = -90f;
 
     /// <summary>What was built, for tests.</summary>
     public sealed class Parts
@@ -34,10 +36,10 @@ public static class SandboxStations
         Built = parts;
         new GameObject("RoomsController").AddComponent<RoomsController>();
 
-        BuildRack(parts, templates[ItemType.Tortilla], new Vector3(-10, 0, Row));
-        BuildGrill(parts, templates[ItemType.SoyBrick], templates[ItemType.MeatSteak], new Vector3(-5, 0, Row));
-        BuildMultiOven(parts, templates[ItemType.PizzaSalami], new Vector3(1, 0, Row));
-        BuildDelivery(parts, new Vector3(7, 0, Row));
+        BuildRack(parts, templates[ItemType.Tortilla], new Vector3(Row, 0, -12f));
+        BuildGrill(parts, templates[ItemType.SoyBrick], templates[ItemType.MeatSteak], new Vector3(Row, 0, -8f));
+        BuildMultiOven(parts, templates[ItemType.PizzaSalami], new Vector3(Row, 0, -1.5f));
+        BuildDelivery(parts, new Vector3(Row, 0, 3.5f));
 
         StationKit.EquipPlayer(SandboxScene.Rig?.Player ?? engine.Find("Player"));
     }
@@ -45,7 +47,7 @@ public static class SandboxStations
     // Spawner -> fixed-points rack -> repeat-timer hand-out.
     private static void BuildRack(Parts parts, Item tortilla, Vector3 at)
     {
-        var (root, model, _) = StationKit.StationRoot("Tortilla Rack", at, 0f);
+        var (root, model, _) = StationKit.StationRoot("Tortilla Rack", at, Facing);
         StationKit.Part(model, "Frame", Shape.Box, new Vector3(0, 0.45f, 0), new Vector3(1.2f, 0.9f, 0.7f), ColorF.Hex(0x8C6A45));
         StationKit.Label(root.Transform, "TORTILLA RACK", 1.9f);
         var rackGo = new GameObject("Rack Shelf", root.Transform);
@@ -79,7 +81,7 @@ public static class SandboxStations
     // Repeat-timer intake -> consumer -> repeat-timer hand-out.
     private static void BuildGrill(Parts parts, Item soy, Item steak, Vector3 at)
     {
-        var (root, model, animator) = StationKit.StationRoot("Grill", at, 0f);
+        var (root, model, animator) = StationKit.StationRoot("Grill", at, Facing);
         StationKit.Part(model, "Body", Shape.Box, new Vector3(0, 0.45f, 0), new Vector3(1.6f, 0.9f, 0.9f), StationKit.Dark);
         StationKit.Part(model, "Plate", Shape.Box, new Vector3(0, 0.92f, 0), new Vector3(1.4f, 0.05f, 0.7f), ColorF.Hex(0x555A60));
         StationKit.Part(model, "Hood", Shape.Box, new Vector3(0, 1.9f, -0.2f), new Vector3(1.6f, 0.25f, 0.6f), StationKit.Steel);
@@ -97,14 +99,14 @@ public static class SandboxStations
         anim._animator = animator;
         parts.Grill = grill;
 
-        var inArea = StationKit.Area("Grill Input Area", StationKit.InFront(input.Transform.Position, root.Transform, 1.2f));
+        var inArea = StationKit.Area("Grill Input Area", StationKit.InFront(StationKit.TrayCentre(input), root.Transform, 1.2f));
         var intake = inArea.AddComponent<ResourcePickerFromPlayerM>();
         intake._storage = input;
         intake._cooldown = 0.4f;
         StationKit.Label(inArea.Transform, "DROP SOY", 0.4f).FontSize = 14;
         parts.GrillIntake = intake;
 
-        var outArea = StationKit.Area("Grill Output Area", StationKit.InFront(output.Transform.Position, root.Transform, 1.2f));
+        var outArea = StationKit.Area("Grill Output Area", StationKit.InFront(StationKit.TrayCentre(output), root.Transform, 1.2f));
         var handOut = outArea.AddComponent<ResourcePickerByPlayerM>();
         handOut._storage = output;
         StationKit.Label(outArea.Transform, "TAKE STEAK", 0.4f).FontSize = 14;
@@ -114,7 +116,7 @@ public static class SandboxStations
     // Two input trays (dough ball, salami) filled from the player -> multi consumer -> timed hand-out.
     private static void BuildMultiOven(Parts parts, Item product, Vector3 at)
     {
-        var (root, model, animator) = StationKit.StationRoot("Salami Oven", at, 0f);
+        var (root, model, animator) = StationKit.StationRoot("Salami Oven", at, Facing);
         StationKit.Part(model, "Body", Shape.Box, new Vector3(0, 0.7f, 0), new Vector3(1.8f, 1.4f, 1.2f), ColorF.Hex(0x7A3E8C));
         StationKit.Part(model, "Mouth", Shape.Box, new Vector3(0, 0.75f, 0.61f), new Vector3(0.8f, 0.45f, 0.02f), ColorF.Hex(0x1A1010));
         StationKit.Label(root.Transform, "2-IN OVEN", 2.0f);
@@ -136,12 +138,12 @@ public static class SandboxStations
 
         foreach (var (tray, text) in new[] { (dough, "DOUGH"), (salami, "SALAMI") })
         {
-            var area = StationKit.Area(tray.Name + " Area", StationKit.InFront(tray.Transform.Position, root.Transform, 1.2f), 1.3f);
+            var area = StationKit.Area(tray.Name + " Area", StationKit.InFront(StationKit.TrayCentre(tray), root.Transform, 1.2f), 1.3f);
             area.AddComponent<ResourcePickerFromPlayer>()._storage = tray;
             StationKit.Label(area.Transform, "DROP " + text, 0.4f).FontSize = 14;
         }
 
-        var outArea = StationKit.Area("Salami Pizza Area", StationKit.InFront(output.Transform.Position, root.Transform, 1.2f));
+        var outArea = StationKit.Area("Salami Pizza Area", StationKit.InFront(StationKit.TrayCentre(output), root.Transform, 1.2f));
         var timer = outArea.AddComponent<PickTimer>();
         timer._progressTime = 0.6f;
         timer._progressUI = StationKit.Progress(outArea, output.Transform, 0.9f, ItemType.PizzaSalami);
@@ -152,7 +154,7 @@ public static class SandboxStations
 
     private static void BuildDelivery(Parts parts, Vector3 at)
     {
-        var (root, model, _) = StationKit.StationRoot("Tortilla Delivery", at, 0f);
+        var (root, model, _) = StationKit.StationRoot("Tortilla Delivery", at, Facing);
         StationKit.Part(model, "Crate", Shape.Box, new Vector3(0, 0.35f, 0), new Vector3(1.0f, 0.7f, 1.0f), ColorF.Hex(0x5C8A3E));
         StationKit.Part(model, "Flag", Shape.Box, new Vector3(0.4f, 1.1f, 0), new Vector3(0.05f, 0.9f, 0.05f), StationKit.Steel);
         StationKit.Label(root.Transform, "DELIVER TORTILLAS", 2.0f);
