@@ -133,24 +133,29 @@ public abstract class ChoppingZoneBase : Component, IChoppingZone
     {
         Log.Write("RESTORE ALL CHEESE start");
         yield return new WaitForSeconds(delay);
-        yield return PlayRestore();
+        var wait = BeginRestore();
+        if (wait != null) yield return wait;
+        FinishRestore();
         _choppedPiecesCount = 0;
         _deletedPiecesCount = 0;
         OnPiecesCountChanged?.Invoke(this);
     }
 
     /// <summary>
-    /// Puts the pieces back with the restore look: the whole food grows from a flat disc and
-    /// wobbles, then the pieces replace it.
+    /// Starts the restore look and returns what the restore waits for before it finishes (a tween
+    /// or a wait, or null). Here the whole food grows from a flat disc and wobbles.
     /// </summary>
-    protected virtual IEnumerator PlayRestore()
+    protected virtual object BeginRestore()
     {
-        if (_fullModel.Alive())
-        {
-            _fullModel.GameObject.SetActive(true);
-            yield return RestoreAnimation();
-            if (_fullModel.Alive()) _fullModel.GameObject.SetActive(false);
-        }
+        if (!_fullModel.Alive()) return null;
+        _fullModel.GameObject.SetActive(true);
+        return RestoreAnimation();
+    }
+
+    /// <summary>Ends the restore look; here the pieces replace the whole food.</summary>
+    protected virtual void FinishRestore()
+    {
+        if (_fullModel.Alive()) _fullModel.GameObject.SetActive(false);
         Log.Write("RESTORE ALL CHEESE");
         RestorePieces(null);
     }

@@ -14,13 +14,15 @@ public sealed class ChoppingZoneTomato : ChoppingZoneSalamiHorizontal
     protected override Vector2 PushDirection(PickableResource piece, Vector3 playerPosition) =>
         -base.PushDirection(piece, playerPosition);
 
-    protected override IEnumerator PlayRestore()
+    protected override object BeginRestore()
     {
         Log.Write("RESTORE ALL CHEESE");
         _popIn ??= RestorePieceAnimation;
         RestorePieces(_popIn);
-        yield return new WaitForSeconds(POP_DURATION);
+        return new WaitForSeconds(POP_DURATION);
     }
+
+    protected override void FinishRestore() { }
 
     private static void RestorePieceAnimation(PickableResource piece)
     {
