@@ -24,12 +24,13 @@ public static partial class Scenarios
 
         Money template;
         using (host.Engine.BeginBuild()) template = LevelCommon.CreateBanknoteTemplate("Bench Banknote", 10);
+        // A clear strip of the sandbox floor near the front wall: 25 x 20 notes.
         const int columns = 25;
-        const float spacing = 0.6f;
-        var origin = new Vector3(-(columns - 1) * spacing / 2, 0.05f, -6f);
+        const float spacingX = 0.5f, spacingZ = 0.35f;
+        var origin = new Vector3(-(columns - 1) * spacingX / 2, 0.05f, -14f);
         for (int i = 0; i < LyingBanknotes; i++)
         {
-            var at = origin + new Vector3(i % columns * spacing, 0, i / columns * spacing);
+            var at = origin + new Vector3(i % columns * spacingX, 0, i / columns * spacingZ);
             Component.Spawn(template, at, Quaternion.Identity);
         }
 
@@ -39,7 +40,7 @@ public static partial class Scenarios
             Console.WriteLine("scenario=banknotes-500 error=no player with a money magnet in the scene");
             return;
         }
-        player.Transform.Position = origin + new Vector3(-2.5f, -0.05f, 0);
+        player.Transform.Position = origin + new Vector3(-2f, -0.05f, 3.5f);
 
         FrameBench.Measure("banknotes-500", host, warmupFrames: 180, frames: 600);
     }

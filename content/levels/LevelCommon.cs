@@ -15,6 +15,7 @@ public sealed record LevelTheme(
 /// </summary>
 public sealed class LevelParts
 {
+    public PlayerRig Rig;
     public GameObject Player;
     public GameObject CafeModel;
     public MoneyController Wallet;
@@ -32,11 +33,11 @@ public sealed class LevelParts
 public static class LevelCommon
 {
     public const float HallHalfSize = 10f;
+    public static readonly Vector3 PlayerStart = new(0, 0, -4f);
     private const float WallHeight = 1.2f;
     private const float WallThickness = 0.3f;
 
     public static readonly ColorF BanknoteGreen = ColorF.Hex(0x4CAF50);
-    public static readonly ColorF CoinGold = ColorF.Hex(0xF2C230);
 
     /// <summary>The parts of the level being built (addons read it inside their builders).</summary>
     public static LevelParts Current { get; private set; }
@@ -46,13 +47,15 @@ public static class LevelCommon
         var parts = new LevelParts { HalfSize = HallHalfSize };
         Current = parts;
 
-        BuildLight();
         BuildFloor(theme);
         BuildWalls(theme);
         parts.CafeModel = BuildCafe(theme);
 
-        parts.Player = BuildPlayer();
-        BuildCamera(parts.Player.Transform);
+        // The player prefab brings the joystick, the sound cues, the main camera and the sun.
+        parts.Rig = PlayerPrefab.Create(engine, PlayerStart);
+        parts.Player = parts.Rig.Player;
+        var picker = parts.Player.AddComponent<PlayerMoneyPicker>();
+        picker._layerMask = Layers.Mask(Layers.Money);
 
         parts.BanknoteTemplate = CreateBanknoteTemplate("Banknote Template", 10);
         parts.Wallet = BuildWallet(theme.InitialMoney, parts.Player.Transform);
@@ -71,13 +74,6 @@ public static class LevelCommon
         parts.Blast = blast;
 
         return parts;
-    }
-
-    private static void BuildLight()
-    {
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = MathUtil.Euler(55, -30, 0);
-        sun.AddComponent<DirectionalLight>();
     }
 
     private static void BuildFloor(LevelTheme theme)
@@ -147,29 +143,6 @@ public static class LevelCommon
         return part;
     }
 
-    private static GameObject BuildPlayer()
-    {
-        var player = new GameObject("Player") { Tag = GameManager.TAG_PLAYER, Layer = Layers.Player };
-        player.Transform.Position = new Vector3(0, 0, -4f);
-        Part(player, "Body", Shape.Capsule, new Vector3(0, 0.8f, 0), new Vector3(0.6f, 1.6f, 0.6f), ColorF.Hex(0x3F6FD8));
-        var picker = player.AddComponent<PlayerMoneyPicker>();
-        picker._layerMask = Layers.Mask(Layers.Money);
-        return player;
-    }
-
-    private static void BuildCamera(Transform target)
-    {
-        var cam = new GameObject("Main Camera") { Tag = Camera.MainTag };
-        cam.Transform.Position = target.Position + new Vector3(0, 9f, -8f);
-        cam.Transform.Rotation = MathUtil.Euler(48, 0, 0);
-        cam.AddComponent<Camera>();
-        var follow = cam.AddComponent<CameraFollow>();
-        follow.camTarget = target;
-        follow.distance = 8f;
-        follow.height = 9f;
-        follow.smoothness = 0.25f;
-    }
-
     /// <summary>The wallet, its HUD label (amount and a coin at the top of the screen) and the note that pays.</summary>
     public static MoneyController BuildWallet(int initialAmount, Transform bankParent)
     {
@@ -177,19 +150,21 @@ public static class LevelCommon
         var label = hud.AddComponent<UIText>();
         label.Space = UISpace.Screen;
         label.Anchor = new Vector2(0.5f, 1f);
-        label.AnchoredPosition = new Vector2(22, -40);
+        // Left-aligned text box starting just right of the coin.
+        label.AnchoredPosition = new Vector2(68, -40);
         label.Size = new Vector2(160, 48);
         label.FontSize = 36;
         label.Align = TextAlign.Left;
         label.Color = ColorF.White;
+        label.Background = new ColorF(0, 0, 0, 0.3f);
         var coinObject = new GameObject("Coin Icon", hud.Transform);
         var coin = coinObject.AddComponent<UIImage>();
         coin.Space = UISpace.Screen;
         coin.Anchor = new Vector2(0.5f, 1f);
         coin.AnchoredPosition = new Vector2(-40, -40);
         coin.Size = new Vector2(40, 40);
-        coin.Shape = ImageShape.Circle;
-        coin.Color = CoinGold;
+        coin.Sprite = new Sprite("icon/Coin");
+        coin.Color = ColorF.White;
         var ui = hud.AddComponent<MoneyUI>();
         ui._amountText = label;
 

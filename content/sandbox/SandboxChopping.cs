@@ -4,8 +4,9 @@ namespace Larkmoor.Content;
 /// Three chopping boards in the sandbox, south of the player's start: a cheese wheel cut with
 /// a knife (wedges fly outwards), a salami cut with a katana (slices fly to alternating sides)
 /// and a tomato cut with scissors (slices fly off its back). Standing at a board takes out its
-/// weapon and swings it; walking over a cut piece after its pick delay grabs it. The player is
-/// equipped with the weapons, the chopping, the grab picker and the three weapon actions.
+/// weapon and swings it; walking over a cut piece after its pick delay grabs it. The player gets
+/// the weapons, the chopping and the grab picker; the swing and hit events of its action clips
+/// reach the chopping.
 /// </summary>
 public static class SandboxChopping
 {
@@ -35,8 +36,9 @@ public static class SandboxChopping
 
     /// <summary>
     /// Gives a player built by <see cref="PlayerPrefab"/> the three weapons in its hand (hidden),
-    /// the chopping with a chop point ahead of it, the grab picker for pieces and the weapon
-    /// actions on its animation controller. A player that already chops is left as it is.
+    /// the chopping with a chop point ahead of it and the grab picker for pieces, and routes the
+    /// named swing and hit events of its action clips to the chopping. A player that already
+    /// chops is left as it is.
     /// </summary>
     public static void EquipPlayer(GameObject player)
     {
@@ -61,8 +63,41 @@ public static class SandboxChopping
         picker._playerCarrier = carrier;
         picker._bagPoint = hand;
 
+        // The action clips raise named swing and hit events; they drive the chopping and the weapon's swing.
         var animator = player.GetComponent<Animator>();
-        if (animator != null) animator.Controller = PlayerAnimations.AddWeaponActions(animator.Controller ?? PlayerAnimations.Create());
+        if (animator != null) animator.AnimationEvent += name => OnActionEvent(name, chopping, weapons);
+    }
+
+    private static void OnActionEvent(string name, PlayerChopping chopping, PlayerWeapons weapons)
+    {
+        if (!chopping.Alive()) return;
+        if (name == PlayerAnimations.StartChopEvent)
+        {
+            chopping.StartChop();
+            SwingWeapon(weapons, lift: true);
+        }
+        else if (name == PlayerAnimations.ChopEvent)
+        {
+            SwingWeapon(weapons, lift: false);
+            chopping.Chop();
+        }
+    }
+
+    // The weapon model pivots at its grip: lifted back at the start of a swing, struck forward on the hit.
+    private static void SwingWeapon(PlayerWeapons weapons, bool lift)
+    {
+        if (!weapons.Alive()) return;
+        var model = weapons.ActiveWeapon switch
+        {
+            WeaponType.Knife => weapons._knifeInHand,
+            WeaponType.Katana => weapons._katanaInHand,
+            WeaponType.Scissors => weapons._scissorsInHand,
+            _ => null,
+        };
+        if (!model.Alive()) return;
+        Tweens.Kill(model.Transform);
+        if (lift) model.Transform.DoLocalRotate(new Vector3(-70, 0, 0), 0.2f).SetEase(Ease.OutQuad);
+        else model.Transform.DoLocalRotate(new Vector3(35, 0, 0), 0.06f).SetEase(Ease.InQuad);
     }
 
     // ------------------------------------------------------------------ boards

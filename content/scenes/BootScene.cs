@@ -6,6 +6,8 @@ public static class BootScene
     [Scene(Catalog.BootScene)]
     public static void Build(Engine engine)
     {
-        new GameObject("Level Selector").AddComponent<LevelSelector>();
+        var boot = new GameObject("Level Selector");
+        boot.AddComponent<GameManager>();
+        boot.AddComponent<LevelSelector>();
     }
 }

@@ -369,6 +369,7 @@ public sealed class Engine : IDisposable
         Physics.Dispose();
         Audio.Dispose();
         (Preferences as IDisposable)?.Dispose();
+        (Analytics as IDisposable)?.Dispose();
         if (Current == this) Current = null;
     }
 }

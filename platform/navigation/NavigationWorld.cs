@@ -8,7 +8,7 @@ namespace Larkmoor.Platform;
 /// The area is baked when a scene has been built, and again lazily (at the next path query, or
 /// within a few frames) when a static solid collider appears, disappears or moves, or a surface
 /// changes. Obstacles are enabled, non-trigger colliders without a rigid body in their parent chain
-/// (or on an object marked <see cref="NavObstacle"/>), not on an agent, whose bounds reach into the
+/// (or on an object marked <see cref="NavObstacle"/>), not on an agent or a character mover, whose bounds reach into the
 /// band from <see cref="BandBottom"/> above the floor up to the surface's agent height; they are
 /// inflated by the surface's agent radius. Boxes carve their own (possibly turned) footprint,
 /// spheres and capsules a circle.
@@ -38,6 +38,7 @@ public sealed class NavigationWorld
 
     // What the last bake used, to notice changes.
     private readonly List<Collider> _colliders = new();
+    private int _colliderCount;
     private readonly List<NavMeshSurface> _surfaces = new();
     private BakedCollider[] _baked = Array.Empty<BakedCollider>();
 
@@ -101,6 +102,7 @@ public sealed class NavigationWorld
     internal void OnSceneBuilt()
     {
         _colliders.Clear();
+        _colliderCount = 0;
         _surfaces.Clear();
         _lastSeenOrder = -1;
         _lastFullCheckFrame = -1;
@@ -108,22 +110,45 @@ public sealed class NavigationWorld
         Bake();
     }
 
-    /// <summary>Picks up colliders and surfaces created since the last look (the component list is in creation order).</summary>
+    /// <summary>
+    /// Picks up colliders and surfaces created since the last look (the component list is in
+    /// creation order). Only a new collider that blocks, or a new body, mark or agent that changes
+    /// whether a known collider blocks, asks for a re-bake: spawned banknotes and visitors do not.
+    /// </summary>
     private void ScanNewComponents()
     {
         var all = _engine.AllComponents;
         int i = all.Count - 1;
+        if (i < 0 || all[i]._order <= _lastSeenOrder) return;
         while (i >= 0 && all[i]._order > _lastSeenOrder) i--;
         int maxOrder = _lastSeenOrder;
+        bool structure = false;
         for (i++; i < all.Count; i++)
         {
             var c = all[i];
             if (c._order > maxOrder) maxOrder = c._order;
-            if (c is Collider col) { _colliders.Add(col); _dirty = true; }
+            if (c is Collider col)
+            {
+                if (col.GameObject.IsTemplate) continue;
+                bool used = IsStaticObstacle(col);
+                AppendCollider(col, used);
+                if (used) _dirty = true;
+            }
             else if (c is NavMeshSurface s) { _surfaces.Add(s); _dirty = true; }
-            else if (c is Rigidbody || c is NavObstacle || c is NavMeshAgent) _dirty = true;
+            else if (c is Rigidbody || c is NavObstacle || c is NavMeshAgent || c is CharacterController) structure = true;
         }
         _lastSeenOrder = maxOrder;
+        if (structure && !_dirty)
+            for (int k = 0; k < _colliderCount; k++)
+                if (_colliders[k].IsAlive() && IsStaticObstacle(_colliders[k]) != _baked[k].Used) { _dirty = true; break; }
+    }
+
+    private void AppendCollider(Collider c, bool used)
+    {
+        _colliders.Add(c);
+        if (_baked.Length < _colliders.Count) Array.Resize(ref _baked, Math.Max(16, _baked.Length * 2));
+        _colliderCount = _colliders.Count;
+        Record(_colliderCount - 1, used);
     }
 
     /// <summary>Re-bakes when something the area depends on changed. A full check runs every few frames or when forced.</summary>
@@ -150,14 +175,28 @@ public sealed class NavigationWorld
             if (used != b.used) return true;
             if (used && (s.Min != b.min || s.Max != b.max || s.FloorHeight != b.floor)) return true;
         }
-        if (_colliders.Count != _baked.Length) return true;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = _colliderCount - 1; i >= 0; i--)
         {
             var c = _colliders[i];
             ref var b = ref _baked[i];
+            if (!c.IsAlive())
+            {
+                if (b.Used) return true;
+                // Forget it: move the last entry into its place.
+                int last = _colliderCount - 1;
+                _colliders[i] = _colliders[last]; _baked[i] = _baked[last];
+                _colliders.RemoveAt(last); _colliderCount = last;
+                continue;
+            }
             bool active = c.IsActiveAndEnabled && !c.IsTrigger;
-            if (active != b.Active) return true;
-            if (b.Body != null && !b.Body.IsAlive()) return true;
+            if (active != b.Active || (b.Body != null && !b.Body.IsAlive()))
+            {
+                bool used = active && IsStaticObstacle(c);
+                if (used != b.Used) return true;
+                b.Active = active;
+                b.Body = BodyOf(c);
+                if (!used) continue;
+            }
             if (!b.Used) continue;
             int v = ChainVersions(c.Transform);
             if (v == b.Versions) continue;
@@ -199,7 +238,7 @@ public sealed class NavigationWorld
             {
                 var x = comps[k];
                 if (x._destroyed) continue;
-                if (x is NavMeshAgent) return false;
+                if (x is NavMeshAgent || x is CharacterController) return false;
                 if (x is NavObstacle) marked = true;
                 else if (x is Rigidbody) body = true;
             }
@@ -212,11 +251,12 @@ public sealed class NavigationWorld
         _dirty = false;
         _lastFullCheckFrame = _engine.Clock.FrameCount;
         BakeCount++;
-        for (int i = _colliders.Count - 1; i >= 0; i--) if (!_colliders[i].IsAlive()) _colliders.RemoveAt(i);
+        for (int i = _colliders.Count - 1; i >= 0; i--) if (!_colliders[i].IsAlive() || _colliders[i].GameObject.IsTemplate) _colliders.RemoveAt(i);
+        _colliderCount = _colliders.Count;
         for (int i = _surfaces.Count - 1; i >= 0; i--) if (!_surfaces[i].IsAlive()) _surfaces.RemoveAt(i);
 
         if (_bakedSurfaces.Length != _surfaces.Count) _bakedSurfaces = new (bool, Vector2, Vector2, float)[_surfaces.Count];
-        if (_baked.Length != _colliders.Count) _baked = new BakedCollider[_colliders.Count];
+        if (_baked.Length < _colliders.Count) _baked = new BakedCollider[Math.Max(16, _colliders.Count * 2)];
 
         NavMeshSurface first = null;
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;

@@ -119,7 +119,7 @@ internal static class SqliteFile
         return dest;
     }
 
-    private static SqliteConnection OpenInMemory(string createSchema, int schemaVersion, string what, string why)
+    internal static SqliteConnection OpenInMemory(string createSchema, int schemaVersion, string what, string why)
     {
         Log.Write($"{what} {why}; nothing will be kept after this run");
         var c = new SqliteConnection("Data Source=:memory:");

@@ -82,7 +82,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         if (key == null || !_values.TryGetValue(key, out var e)) return defaultValue;
         if (e.Kind == kind) return (T)e.Value;
-        Log.Write($"Preference \"{key}\" holds a {Name(e.Kind)}, not a {Name(kind)}; reading the default");
+        Log.Write($"Preference \"{key}\" is stored as {Name(e.Kind)}, not {Name(kind)}; reading the default");
         return defaultValue;
     }
 

@@ -88,3 +88,29 @@ public class AudioControllerTests : IDisposable
         Assert.Equal("knife", _host.Audio.PlayingOn(Events[0].voice));
     }
 }
+
+public class SoundBankTests
+{
+    public static TheoryData<string> Clips() => new() { "swing", "snip", "pick", "put", "coin" };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void Generated_clips_are_short_in_range_and_start_and_end_silently(string name)
+    {
+        var clip = Larkmoor.Content.SoundBank.CueTable().Single(e => e.Clip.Name == name).Clip;
+        Assert.InRange(clip.Length, 0.05f, 0.5f);
+        float peak = clip.Samples.Max(MathF.Abs);
+        Assert.False(clip.Samples.Any(float.IsNaN));
+        Assert.InRange(peak, 0.1f, 1f);
+        Assert.True(MathF.Abs(clip.Samples[0]) < 0.05f);
+        Assert.True(MathF.Abs(clip.Samples[^1]) < 0.01f);
+    }
+
+    [Fact]
+    public void The_cue_table_has_one_clip_for_each_cue()
+    {
+        var table = Larkmoor.Content.SoundBank.CueTable();
+        var cues = Enum.GetValues<ClipType>().Where(c => c != ClipType.NoType);
+        Assert.Equal(cues.OrderBy(c => c), table.Select(e => e.Type).OrderBy(c => c));
+    }
+}

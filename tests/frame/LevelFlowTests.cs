@@ -113,4 +113,26 @@ public class LevelFlowTests : IDisposable
         Assert.InRange(player.Transform.LocalScale.X, 0.09f, 0.11f);
         Assert.InRange(Vector3.Distance(player.Transform.Position, cafe), 0f, 0.01f);
     }
+
+    [Fact]
+    public void Records_written_while_the_old_scene_unloads_are_erased_and_any_other_scene_leads_to_level_1()
+    {
+        SceneRegistry.Register("Level Flow Fixture", _ =>
+        {
+            new GameObject("Player") { Tag = GameManager.TAG_PLAYER };
+            new GameObject("CafeModel").Transform.Position = new Vector3(0, 0, 5);
+            new GameObject("Levels").AddComponent<LevelsManager>();
+            var area = new GameObject("Area");
+            area.AddComponent<UniqueId>()._id = ProgressFixture.AreaId;
+            area.AddComponent<TestBuyable>();
+            area.AddComponent<BuyableSaver>();
+        });
+        _host.Load("Level Flow Fixture");
+        _host.Step();
+        LevelsManager.Instance.StartNextLevel();
+        _store.SetString("Marker", "x");
+        Assert.True(_host.StepUntil(() => _host.Engine.Scenes.ActiveSceneName == LevelsManager.SCENE_LEVEL_01, 180));
+        Assert.Equal(new[] { "CurrentLevel" }, _store.Keys);
+        Assert.Equal(LevelsManager.SCENE_LEVEL_01, _store.GetString("CurrentLevel"));
+    }
 }

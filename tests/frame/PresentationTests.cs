@@ -124,7 +124,7 @@ public class PresentationTests : IDisposable
         Assert.Equal(1, vt._clicks);
     }
 
-    [Fact(Skip = "waits for the character mover of the physics layer")]
+    [Fact]
     public void Meme_controller_walks_by_the_axes_faces_its_way_and_jumps_only_when_grounded()
     {
         MemeController mc = null;

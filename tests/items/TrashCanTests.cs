@@ -19,7 +19,7 @@ public class TrashCanTests : IDisposable
             timer._progressUI = Progress(st);
             _can = st.AddComponent<TrashCan>();
             _can._pickTimer = timer;
-            _player = Player(6);
+            _player = MakePlayer(6);
         });
         _host.Step();
     }

@@ -245,12 +245,47 @@ public class NavigationTests
         Assert.True(nav.IsWalkable(new Vector3(2, 0, 3)));
     }
 
+    [Fact]
+    public void Spawned_bodies_and_agents_do_not_rebake_the_area()
+    {
+        using var host = new HeadlessHost();
+        GameObject note = null, visitor = null;
+        host.Build(_ =>
+        {
+            Floor();
+            note = Box("Note", Vector3.Zero, new Vector3(0.5f, 0.06f, 0.26f)).GameObject;
+            note.AddComponent<Rigidbody>();
+            note.MakeTemplate();
+            visitor = Agent("Visitor", Vector3.Zero).GameObject;
+            visitor.AddComponent<CapsuleCollider>();
+            visitor.AddComponent<Rigidbody>().IsKinematic = true;
+            visitor.MakeTemplate();
+        });
+        host.Step();
+        var nav = host.Engine.Navigation;
+        int bakes = nav.BakeCount;
+        for (int i = 0; i < 20; i++)
+        {
+            var n = Component.Spawn(note, new Vector3(i * 0.3f - 3, 0.5f, 1), Quaternion.Identity);
+            Component.Spawn(visitor, new Vector3(i * 0.3f - 3, 0, -1), Quaternion.Identity);
+            host.Step();
+            if (i % 2 == 0) n.GetComponent<BoxCollider>().Enabled = false; // picked by the magnet
+            else Component.Destroy(n);
+            host.Step(CheckIntervalFrames);
+        }
+        Assert.True(nav.IsWalkable(new Vector3(0, 0, 1)));
+        Assert.Equal(bakes, nav.BakeCount);
+    }
+
+    private const int CheckIntervalFrames = NavigationWorld.CheckInterval;
+
     [Theory]
     [InlineData("trigger")]
     [InlineData("rigidbody")]
     [InlineData("floor slab")]
     [InlineData("high shelf")]
     [InlineData("agent")]
+    [InlineData("character")]
     public void Colliders_that_do_not_block_agents_leave_the_area_open(string kind)
     {
         using var host = new HeadlessHost();
@@ -264,6 +299,11 @@ public class NavigationTests
                 case "floor slab": Box("F", new Vector3(0, -0.1f, 0), new Vector3(10, 0.2f, 10)); break;
                 case "high shelf": Box("H", new Vector3(0, 2.5f, 0), new Vector3(1, 0.2f, 1)); break;
                 case "agent": Agent("A", Vector3.Zero).GameObject.AddComponent<CapsuleCollider>(); break;
+                case "character":
+                    var player = new GameObject("Player");
+                    player.AddComponent<CharacterController>();
+                    new GameObject("Body", player.Transform).AddComponent<CapsuleCollider>().Center = new Vector3(0, 1, 0);
+                    break;
             }
         });
         Assert.True(host.Engine.Navigation.IsWalkable(Vector3.Zero));

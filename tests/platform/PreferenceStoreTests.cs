@@ -118,7 +118,7 @@ public class PreferenceStoreTests : IDisposable
         Assert.True(r.HasKey("Money"));
         var line = Assert.Single(_f.Logs);
         Assert.Contains("\"Money\"", line);
-        Assert.Contains($"holds a {stored}", line);
+        Assert.Contains($"is stored as {stored}, not {asked}", line);
     }
 
     [Fact]
@@ -158,6 +158,28 @@ public class PreferenceStoreTests : IDisposable
         using var r = Open();
         Assert.Equal(42, r.GetInt("Money"));
         Assert.Single(_f.Logs);
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("page overwritten")]
+    public void A_store_damaged_in_the_middle_is_moved_aside(string damage)
+    {
+        using (var s = Open())
+        {
+            for (int i = 0; i < 400; i++) s.SetString("BuildArea" + i, new string('x', 200) + i);
+            s.Save();
+        }
+        var bytes = File.ReadAllBytes(_f.PrefsPath);
+        Assert.True(bytes.Length > 16 * 4096);
+        if (damage == "truncated") Array.Resize(ref bytes, bytes.Length / 2);
+        else Array.Fill(bytes, (byte)0x5a, 3 * 4096, 4096);
+        File.WriteAllBytes(_f.PrefsPath, bytes);
+
+        using var r = Open();
+        Assert.Empty(r.Keys);
+        Assert.Single(Directory.GetFiles(_f.Dir, "prefs.db.damaged-*"));
+        Assert.Contains("is damaged", Assert.Single(_f.Logs));
     }
 
     [Fact]

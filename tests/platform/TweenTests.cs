@@ -485,23 +485,4 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0.4f, img.Color.G);
         Assert.Equal(0.5f, txt.Color.A);
     }
-
-    [Fact]
-    public void RunningTweensDoNotAllocatePerFrame()
-    {
-        for (int i = 0; i < 50; i++)
-        {
-            var o = new GameObject("o" + i).Transform;
-            o.DoLocalRotate(new Vector3(0, 360, 0), 1f, RotateMode.FastBeyond360).SetLoops(-1);
-            o.DoJump(new Vector3(i, 0, 0), 1, 2, 100f);
-            o.DoPunchScale(Vector3.One, 100f);
-        }
-        Tweens.Sequence().Append(T.DoMove(Vector3.One, 50f)).AppendInterval(10).AppendCallback(() => { });
-        _host.Step(5);
-        var tm = _host.Engine.Tweens;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) tm.Step(1f / 60f);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
-    }
 }

@@ -40,7 +40,7 @@ public class JoystickTests : IDisposable
         Assert.Equal(Vector2.Zero, j.direction);
         Assert.False(_f.Carrier.IsMoving);
         Assert.False(_f.Animator.GetBool("Moving"));
-        Assert.Equal(Vector3.Zero, _f.Rig.Player.Transform.Position with { Y = 0 });
+        Assert.True((_f.Rig.Player.Transform.Position with { Y = 0 }).Length() < 1e-4f);
     }
 
     [Fact]

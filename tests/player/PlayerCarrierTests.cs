@@ -202,7 +202,7 @@ public class PlayerCarrierTests : IDisposable
         _f.Host.PointerMove(400, 400);
         _f.Host.StepSeconds(2f);
         Assert.True(C.IsMoving);
-        Assert.True(_f.Rig.Player.Transform.Position.Z < 3f - 0.25f); // held back by the wall
+        Assert.InRange(_f.Rig.Player.Transform.Position.Z, 2f, 2.75f - 0.3f); // walked up to the wall and is held there
         Assert.Equal(new[] { "move" }, _events);
 
         _f.Host.PointerUp();

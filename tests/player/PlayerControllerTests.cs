@@ -23,7 +23,7 @@ public class PlayerControllerTests : IDisposable
         _f.Host.PointerMove(400 + dx, 300 + dy);
     }
 
-    [Fact(Skip = "waits for the character mover of the physics layer")]
+    [Fact]
     public void Turns_towards_the_stick_at_the_turn_rate_and_walks_along_its_forward_axis()
     {
         Make();
@@ -46,7 +46,7 @@ public class PlayerControllerTests : IDisposable
         Assert.Equal(0f, P.Position.Z - before.Z, 1);
     }
 
-    [Fact(Skip = "waits for the character mover of the physics layer")]
+    [Fact]
     public void Walking_sets_moving_and_plays_the_dust_once_and_release_stops_at_once()
     {
         Make();
@@ -69,7 +69,7 @@ public class PlayerControllerTests : IDisposable
         Assert.True(Vector3.Distance(p, P.Position) < 1e-3f);
     }
 
-    [Fact(Skip = "waits for the character mover of the physics layer")]
+    [Fact]
     public void Walking_off_a_ledge_keeps_the_horizontal_velocity_and_falls_at_the_gravity()
     {
         // A high platform whose north edge is 1 ahead of the player.
@@ -85,8 +85,10 @@ public class PlayerControllerTests : IDisposable
             return true;
         }, 240));
 
+        Assert.Equal(3.5f, new Vector2(lastGrounded.X, lastGrounded.Z).Length(), 3);
         var prev = _f.Controller.MoveDirection;
-        for (int i = 0; i < 10 && !mover.IsGrounded; i++)
+        int airborne = 0;
+        for (int i = 0; i < 10 && !mover.IsGrounded; i++, airborne++)
         {
             _f.Host.Step();
             var now = _f.Controller.MoveDirection;
@@ -95,6 +97,7 @@ public class PlayerControllerTests : IDisposable
             Assert.Equal(prev.Y - 10f / 60f, now.Y, 3);
             prev = now;
         }
+        Assert.True(airborne >= 5);
         Assert.True(P.Position.Y < 3f);
     }
 
@@ -117,7 +120,7 @@ public class PlayerControllerTests : IDisposable
         Assert.True(_f.Animator.GetBool("Chopping"));
     }
 
-    [Fact(Skip = "waits for the character mover of the physics layer")]
+    [Fact]
     public void Speed_upgrades_raise_the_walk_speed_by_two_each()
     {
         Make();

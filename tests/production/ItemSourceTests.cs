@@ -22,7 +22,7 @@ public class ItemsSourceTests : IDisposable
     public void A_standing_player_gets_one_item_per_run_for_as_long_as_they_stay()
     {
         ItemsSource src = null; TestPlayer p = null;
-        _host.Build(_ => { src = Source(ItemType.Coffee, 1); p = Player(maxItems: 2); });
+        _host.Build(_ => { src = Source(ItemType.Coffee, 1); p = MakePlayer(maxItems: 2); });
         p.Move(); _host.Step();
         Enter(p, src.GameObject);
         p.Stop(); _host.Step();
@@ -117,7 +117,7 @@ public class ItemsTargetTests : IDisposable
             var counter = st.AddComponent<ProgressCounterUI>();
             counter._counterText = st.AddComponent<UIText>();
             target._progressCounterUI = counter;
-            p = Player(6);
+            p = MakePlayer(6);
         });
         _host.Step();
         var label = target._progressCounterUI._counterText;
@@ -145,7 +145,7 @@ public class ItemsTargetTests : IDisposable
         {
             target = Station("Delivery").AddComponent<ItemsTarget>();
             target._itemType = ItemType.Tortilla;
-            p = Player();
+            p = MakePlayer();
         });
         _host.Step();
         Give(p, ItemType.Coffee);
@@ -202,7 +202,7 @@ public class AcviteAreaTests : IDisposable
             r.Color = new ColorF(0.2f, 0.8f, 0.3f, 1f);
             area = st.AddComponent<AcviteArea>();
             area._areaRenderer = r;
-            p = Player();
+            p = MakePlayer();
         });
         _host.Step();
         var rend = area._areaRenderer;

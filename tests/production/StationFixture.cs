@@ -16,7 +16,7 @@ internal static class StationFixture
     }
 
     /// <summary>A player object tagged "Player" with a carrier steered by setting its joystick's direction.</summary>
-    public static TestPlayer Player(int maxItems = 5, bool withAnimator = false, string name = "Player")
+    public static TestPlayer MakePlayer(int maxItems = 5, bool withAnimator = false, string name = "Player")
     {
         var go = new GameObject(name) { Tag = "Player" };
         var joystick = go.AddComponent<Joystick>();

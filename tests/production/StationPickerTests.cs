@@ -14,7 +14,7 @@ public class StationPickerTests : IDisposable
 
     private void BuildPlayer(int maxItems)
     {
-        _player = Player(maxItems);
+        _player = MakePlayer(maxItems);
         _player.Object.AddComponent<PlayerResourcePicker>()._playerCarrier = _player.Carrier;
         _player.Object.AddComponent<PlayerResourcePutter>()._playerCarrier = _player.Carrier;
     }
@@ -244,7 +244,7 @@ public class PickerFromPlayerTests : IDisposable
             _storage = Storage(ItemType.DoughBall, cells);
             _picker = st.AddComponent<ResourcePickerFromPlayer>();
             _picker._storage = _storage;
-            _player = Player(6);
+            _player = MakePlayer(6);
         });
         _host.Step();
     }
@@ -333,7 +333,7 @@ public class PickerFromPlayerMTests : IDisposable
             _storage = Storage(ItemType.SoyBrick, cells);
             _picker = st.AddComponent<ResourcePickerFromPlayerM>();
             _picker._storage = _storage;
-            _player = Player(6);
+            _player = MakePlayer(6);
             _player.Object.AddComponent<PlayerResourcePutter>()._playerCarrier = _player.Carrier;
         });
         _player.Move(); _host.Step();

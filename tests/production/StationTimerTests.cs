@@ -24,7 +24,7 @@ public class ActiveTimerTests : IDisposable
             timer = st.AddComponent<CountingActiveTimer>();
             timer._progressTime = progressTime;
             timer._progressUI = Progress(st);
-            player = Player();
+            player = MakePlayer();
         });
         player.Move();
         _host.Step(); // the carrier reports its first move

@@ -1,0 +1,154 @@
+namespace Larkmoor.Content;
+
+/// <summary>
+/// Visitor templates built from primitives (legs, body, arms, head, an accessory per look), their
+/// animation controller and the colour sets the random skins draw from.
+/// </summary>
+public static class VisitorLooks
+{
+    public const string StateIdle = "Idle", StateWalk = "Walk", StateSit = "Sit", StateRead = "Read", StateEat = "Eat";
+
+    public const float WalkSpeed = 2.2f;
+    public const float AgentRadius = 0.3f;
+
+    public static readonly Material[] Shirts =
+    {
+        new("Shirt Red", ColorF.Hex(0xD9534F)), new("Shirt Teal", ColorF.Hex(0x2A9D8F)),
+        new("Shirt Mustard", ColorF.Hex(0xE9C46A)), new("Shirt Plum", ColorF.Hex(0x8E5B9A)),
+        new("Shirt Sky", ColorF.Hex(0x5DA9E9)), new("Shirt Olive", ColorF.Hex(0x7A8B3C)),
+    };
+
+    public static readonly Material[] Skins =
+    {
+        new("Skin Light", ColorF.Hex(0xF6D7B8)), new("Skin Warm", ColorF.Hex(0xE0AC7E)),
+        new("Skin Tan", ColorF.Hex(0xC68642)), new("Skin Deep", ColorF.Hex(0x8D5524)),
+    };
+
+    /// <summary>The looks: trousers colour, accessory and height.</summary>
+    public enum Accessory { None, Cap, Bun, Beret }
+
+    private static readonly (string name, ColorF trousers, Accessory extra, float scale)[] Looks =
+    {
+        ("Visitor Cap", ColorF.Hex(0x33415C), Accessory.Cap, 1.0f),
+        ("Visitor Bun", ColorF.Hex(0x5C4033), Accessory.Bun, 0.95f),
+        ("Visitor Beret", ColorF.Hex(0x2F2F2F), Accessory.Beret, 1.03f),
+        ("Visitor Plain", ColorF.Hex(0x4A5D23), Accessory.None, 0.92f),
+    };
+
+    private static AnimatorController _controller;
+
+    /// <summary>Speed drives walking; the table's triggers seat, show reading and eating.</summary>
+    public static AnimatorController Controller => _controller ??= new AnimatorController("Visitor")
+        .State(StateIdle, 1.2f).State(StateWalk, 0.7f).State(StateSit, 1f).State(StateRead, 2f).State(StateEat, 1f)
+        .Default(StateIdle)
+        .Transition(StateIdle, StateWalk, c => c.Greater("Speed", 0.1f))
+        .Transition(StateWalk, StateIdle, c => c.Less("Speed", 0.1f))
+        .AnyState(StateSit, c => c.Trigger("Sitting"))
+        .AnyState(StateRead, c => c.Trigger("Reading"))
+        .AnyState(StateEat, c => c.Trigger("Eating"));
+
+    /// <summary>One template per look, kept out of play.</summary>
+    public static VisitorNoMarker[] CreateTemplates()
+    {
+        var list = new VisitorNoMarker[Looks.Length];
+        for (int i = 0; i < Looks.Length; i++) list[i] = CreateTemplate(Looks[i].name, Looks[i].trousers, Looks[i].extra, Looks[i].scale);
+        return list;
+    }
+
+    public static VisitorNoMarker CreateTemplate(string name, ColorF trousers, Accessory extra, float scale)
+    {
+        var root = new GameObject(name) { Layer = Layers.Visitors };
+        var agent = root.AddComponent<NavMeshAgent>();
+        agent.Speed = WalkSpeed;
+        agent.Radius = AgentRadius;
+        agent.Acceleration = 10f;
+        agent.AngularSpeed = 480f;
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = Controller;
+        // Visitors are moved by their agent or their seat; the body follows the transform.
+        var body = root.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Radius = AgentRadius;
+        capsule.Height = 1.6f;
+        capsule.Center = new Vector3(0, 0.8f, 0);
+
+        var model = new GameObject("Model", root.Transform);
+        model.Transform.LocalScale = new Vector3(scale);
+        var m = model.Transform;
+        var legL = Pivot(m, "Leg L", new Vector3(-0.11f, 0.72f, 0));
+        var legR = Pivot(m, "Leg R", new Vector3(0.11f, 0.72f, 0));
+        Part(legL, "Leg L Shape", Shape.Capsule, new Vector3(0, -0.36f, 0), new Vector3(0.17f, 0.72f, 0.17f), trousers);
+        Part(legR, "Leg R Shape", Shape.Capsule, new Vector3(0, -0.36f, 0), new Vector3(0.17f, 0.72f, 0.17f), trousers);
+        var torso = Part(m, "Body", Shape.Capsule, new Vector3(0, 1.02f, 0), new Vector3(0.46f, 0.66f, 0.32f), ColorF.White);
+        var armL = Pivot(m, "Arm L", new Vector3(-0.3f, 1.27f, 0));
+        var armR = Pivot(m, "Arm R", new Vector3(0.3f, 1.27f, 0));
+        var sleeve = ColorF.Hex(0xEDE6DA);
+        Part(armL, "Arm L Shape", Shape.Capsule, new Vector3(0, -0.27f, 0), new Vector3(0.12f, 0.56f, 0.12f), sleeve);
+        Part(armR, "Arm R Shape", Shape.Capsule, new Vector3(0, -0.27f, 0), new Vector3(0.12f, 0.56f, 0.12f), sleeve);
+        var head = Part(m, "Head", Shape.Sphere, new Vector3(0, 1.5f, 0), new Vector3(0.34f, 0.36f, 0.34f), ColorF.White);
+        Part(m, "Eye L", Shape.Sphere, new Vector3(-0.07f, 1.53f, 0.16f), new Vector3(0.05f), ColorF.Hex(0x222222));
+        Part(m, "Eye R", Shape.Sphere, new Vector3(0.07f, 1.53f, 0.16f), new Vector3(0.05f), ColorF.Hex(0x222222));
+        switch (extra)
+        {
+            case Accessory.Cap:
+                Part(m, "Cap", Shape.Cylinder, new Vector3(0, 1.67f, 0), new Vector3(0.36f, 0.1f, 0.36f), ColorF.Hex(0x264653));
+                Part(m, "Cap Peak", Shape.Box, new Vector3(0, 1.64f, 0.18f), new Vector3(0.26f, 0.03f, 0.16f), ColorF.Hex(0x264653));
+                break;
+            case Accessory.Bun:
+                Part(m, "Hair", Shape.Sphere, new Vector3(0, 1.58f, -0.03f), new Vector3(0.36f, 0.3f, 0.36f), ColorF.Hex(0x4B2E1E));
+                Part(m, "Bun", Shape.Sphere, new Vector3(0, 1.74f, -0.08f), new Vector3(0.16f), ColorF.Hex(0x4B2E1E));
+                break;
+            case Accessory.Beret:
+                Part(m, "Beret", Shape.Cylinder, new Vector3(0.03f, 1.68f, 0), new Vector3(0.4f, 0.07f, 0.4f), ColorF.Hex(0xB23A48));
+                break;
+        }
+
+        // The menu card, held up in both hands while reading.
+        var menu = new GameObject("Menu", m);
+        menu.Transform.LocalPosition = new Vector3(0, 1.18f, 0.32f);
+        menu.Transform.LocalRotation = MathUtil.Euler(-20, 0, 0);
+        Part(menu.Transform, "Menu Cover", Shape.Box, Vector3.Zero, new Vector3(0.34f, 0.42f, 0.03f), ColorF.Hex(0x8B1E2D));
+        Part(menu.Transform, "Menu Page", Shape.Box, new Vector3(0, 0, 0.017f), new Vector3(0.28f, 0.36f, 0.005f), ColorF.Hex(0xFFF8E7));
+        menu.SetActive(false);
+
+        var visitor = root.AddComponent<VisitorNoMarker>();
+        visitor._animator = animator;
+        visitor._navAgent = agent;
+        visitor._menu = menu;
+
+        var skin = root.AddComponent<RandomSkinSelector>();
+        skin._bodyRenderer = torso;
+        skin._faceRenderer = head;
+        skin._bodyMaterials = Shirts;
+        skin._faceMaterials = Skins;
+
+        var pose = root.AddComponent<VisitorPose>();
+        pose._animator = animator;
+        pose._model = m;
+        pose._armLeft = armL; pose._armRight = armR;
+        pose._legLeft = legL; pose._legRight = legR;
+
+        root.MakeTemplate();
+        return visitor;
+    }
+
+    private static Transform Pivot(Transform parent, string name, Vector3 localPos)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = localPos;
+        return go.Transform;
+    }
+
+    private static MeshRenderer Part(Transform parent, string name, Shape shape, Vector3 localPos, Vector3 size, ColorF color)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = localPos;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Scale = size;
+        r.Color = color;
+        return r;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Larkmoor.Desktop;
+
+/// <summary>
+/// The windowed game: feeds input, steps the engine with the measured (clamped) frame time, and
+/// draws. Minimised or unfocused, the game counts as paused (the engine hears it) and stops
+/// stepping; closing the window, Ctrl+C and SIGTERM pause it, then quit.
+/// </summary>
+internal sealed class DesktopApp
+{
+    private const float MaxStep = 1f / 20f;
+    private readonly Options _o;
+    private readonly string _scene;
+    private float _shake;
+    private readonly Random _shakeRng = new(7);
+
+    public DesktopApp(Options o, string scene) { _o = o; _scene = scene; }
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(1280, 720, "Larkmoor");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Larkmoor could not open its window.");
+            Console.Error.WriteLine(DisplayCheck.HowToRun);
+            return 2;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+
+        using var engine = Program.CreateEngine(_o);
+        var audio = new RaylibAudio();
+        engine.Audio.Backend = audio;
+        if (!audio.Ready) Log.Write("No sound device is ready: the game runs silent.");
+
+        var fonts = new Fonts();
+        var icons = new Icons();
+        var scene = new SceneRenderer();
+        var ui = new UiRenderer(fonts, icons);
+
+        engine.Scenes.LoadNow(_scene);
+        int target = engine.Clock.TargetFrameRate;
+        bool measuring = _o.Frames != null;
+        Raylib.SetTargetFPS(measuring ? 0 : target > 0 ? target : 60);
+
+        long frames = 0;
+        int warmup = _o.Frames is { } n ? Math.Min(10, n / 4) : 0;
+        var sw = new Stopwatch();
+        bool paused = false, first = true;
+        bool screenshotDone = false;
+
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || Program.QuitRequested) break;
+
+            bool away = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || !Raylib.IsWindowFocused();
+            if (away != paused)
+            {
+                paused = away;
+                engine.SetPaused(paused);
+                if (!measuring) Raylib.SetTargetFPS(paused ? 15 : target > 0 ? target : 60);
+            }
+
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            engine.ScreenWidth = w; engine.ScreenHeight = h;
+            float dt = first ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxStep);
+            first = false;
+            if (!paused)
+            {
+                InputFeeder.Feed(engine.Input, h);
+                engine.Step(dt);
+                if (engine.Vibrations.Count > 0 && !_o.NoShake)
+                    foreach (var ms in engine.Vibrations) _shake = MathF.Max(_shake, ms < 0 ? 0.09f : Math.Clamp(ms / 400f, 0.03f, 0.15f));
+            }
+            audio.Update();
+            if (target != engine.Clock.TargetFrameRate && !measuring)
+            {
+                target = engine.Clock.TargetFrameRate;
+                Raylib.SetTargetFPS(target > 0 ? target : 60);
+            }
+
+            var nudge = Vector3.Zero;
+            if (_shake > 0.001f)
+            {
+                nudge = new Vector3((float)_shakeRng.NextDouble() - 0.5f, (float)_shakeRng.NextDouble() - 0.5f, (float)_shakeRng.NextDouble() - 0.5f) * 2f * _shake;
+                _shake *= MathF.Exp(-dt * 18f);
+            }
+            else _shake = 0;
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));
+            var cam = scene.PrepareCamera(engine, nudge);
+            scene.Draw(engine, paused ? 0f : dt);
+            ui.Draw(engine, cam, w, h);
+            if (paused) DrawPausedOverlay(fonts, w, h);
+
+            frames++;
+            bool last = _o.Frames is { } total && frames >= total;
+            if (last && _o.Screenshot != null)
+            {
+                SaveScreenshot(_o.Screenshot);
+                screenshotDone = true;
+            }
+            Raylib.EndDrawing();
+            if (frames == warmup) sw.Restart();
+            if (last) break;
+        }
+        sw.Stop();
+
+        // Quitting counts as going to the background: the game saves on pause.
+        if (!paused) engine.SetPaused(true);
+        if (_o.Screenshot != null && !screenshotDone)
+        {
+            Raylib.BeginDrawing(); Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));
+            scene.PrepareCamera(engine, Vector3.Zero);
+            scene.Draw(engine, 0); ui.Draw(engine, scene.Camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            SaveScreenshot(_o.Screenshot);
+            Raylib.EndDrawing();
+        }
+        if (_o.Frames != null)
+        {
+            long timed = frames - warmup;
+            double fps = timed > 0 && sw.Elapsed.TotalSeconds > 0 ? timed / sw.Elapsed.TotalSeconds : 0;
+            Console.WriteLine($"draws={scene.DrawCalls} instances={scene.Instances}");
+            Console.WriteLine($"fps={fps.ToString("0.0", CultureInfo.InvariantCulture)}");
+        }
+
+        scene.Dispose();
+        icons.Dispose();
+        fonts.Dispose();
+        engine.Audio.Backend = new RecordingAudioBackend();
+        audio.Dispose();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static void DrawPausedOverlay(Fonts fonts, int w, int h)
+    {
+        Raylib.DrawRectangle(0, 0, w, h, new Color(20, 24, 32, 90));
+        var f = fonts.Get(40, out float size);
+        const string text = "Paused";
+        var d = Raylib.MeasureTextEx(f, text, size, 0);
+        Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, (h - d.Y) / 2), size, 0, Color.White);
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive(); // what is still batched (text, 2D shapes) must be on screen first
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            Console.WriteLine(ok ? $"Screenshot saved to {full}" : $"Could not save the screenshot to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Could not save the screenshot to {path}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,47 @@
+using System.Runtime.InteropServices;
+
+namespace Larkmoor.Desktop;
+
+/// <summary>
+/// Tells whether a window can be opened. raylib's window layer crashes the whole process when it
+/// finds no display, so the program asks the X server itself before opening one.
+/// </summary>
+internal static class DisplayCheck
+{
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+
+    public static bool CanOpenWindow(out string reason)
+    {
+        reason = null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            reason = "no display: the DISPLAY environment variable is not set";
+            return false;
+        }
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+            {
+                reason = $"no display: cannot connect to the X server at DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}";
+                return false;
+            }
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            reason = "no display: the X11 client library (libX11.so.6) is not installed";
+            return false;
+        }
+    }
+
+    public const string HowToRun =
+@"Larkmoor needs a display to open its window.
+Run it on a desktop session, or under a virtual display:
+  xvfb-run -a dotnet run --project desktop
+(add -s ""-screen 0 1280x720x24"" for the default window size), or without a window:
+  dotnet run --project desktop -- --headless --frames 600";
+}

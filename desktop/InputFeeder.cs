@@ -1,0 +1,47 @@
+using Raylib_cs;
+
+namespace Larkmoor.Desktop;
+
+/// <summary>Feeds the window's mouse, keys and gamepad into the engine's input before each frame.</summary>
+internal static class InputFeeder
+{
+    private static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var l = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) l.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) l.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) l.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        l.Add((Key.Space, KeyboardKey.Space)); l.Add((Key.Enter, KeyboardKey.Enter));
+        l.Add((Key.Escape, KeyboardKey.Escape)); l.Add((Key.Tab, KeyboardKey.Tab));
+        l.Add((Key.Backspace, KeyboardKey.Backspace)); l.Add((Key.LeftShift, KeyboardKey.LeftShift));
+        l.Add((Key.LeftControl, KeyboardKey.LeftControl));
+        l.Add((Key.Up, KeyboardKey.Up)); l.Add((Key.Down, KeyboardKey.Down));
+        l.Add((Key.Left, KeyboardKey.Left)); l.Add((Key.Right, KeyboardKey.Right));
+        return l.ToArray();
+    }
+
+    public static void Feed(InputState input, int height)
+    {
+        var m = Raylib.GetMousePosition();
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.SetPointer(held, new Vector2(m.X, height - m.Y));
+
+        foreach (var (k, rk) in KeyMap)
+            input.SetKey(k, Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk));
+
+        var steer = Vector2.Zero;
+        if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up)) steer.Y += 1;
+        if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down)) steer.Y -= 1;
+        if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right)) steer.X += 1;
+        if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left)) steer.X -= 1;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            var stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            if (stick.Length() > 0.2f) steer += stick;
+        }
+        if (steer.LengthSquared() > 1f) steer = Vector2.Normalize(steer);
+        input.SetSteer(steer);
+    }
+}

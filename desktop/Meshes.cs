@@ -1,0 +1,212 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Larkmoor.Desktop;
+
+/// <summary>
+/// The unit shapes, built here so every one is centred on its object: a 1x1x1 box, a sphere of
+/// diameter 1, a cylinder and a cone 1 high and 1 across, a capsule 1 across and 1 high (its round ends a quarter of its
+/// height each, so a tall thin capsule keeps round-looking ends), a 1x1
+/// plane facing up, a torus 1 across lying flat with a tube 0.25 thick.
+/// </summary>
+internal static class Meshes
+{
+    private sealed class Builder
+    {
+        public readonly List<Vector3> P = new(), N = new();
+        public readonly List<Vector2> T = new();
+        public readonly List<int> I = new();
+        public int Add(Vector3 p, Vector3 n, Vector2 t) { P.Add(p); N.Add(Vector3.Normalize(n)); T.Add(t); return P.Count - 1; }
+        public void Tri(int a, int b, int c) { I.Add(a); I.Add(b); I.Add(c); }
+        public void Quad(int a, int b, int c, int d) { Tri(a, b, c); Tri(a, c, d); }
+    }
+
+    public static Mesh Build(Shape shape) => Upload(shape switch
+    {
+        Shape.Box => Box(),
+        Shape.Sphere => Lathe(16, 24, t => { float a = MathF.PI * t; return (0.5f * MathF.Sin(a), -0.5f * MathF.Cos(a)); }),
+        Shape.Cylinder => Cylinder(0.5f, 0.5f, 24),
+        Shape.Cone => Cylinder(0.5f, 0f, 24),
+        Shape.Capsule => Capsule(),
+        Shape.Plane => Plane(),
+        Shape.Torus => Torus(0.375f, 0.125f, 32, 12),
+        _ => Box(),
+    });
+
+    private static Builder Box()
+    {
+        var b = new Builder();
+        Vector3[] n = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        foreach (var f in n)
+        {
+            var u = MathF.Abs(f.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(f, u);
+            var c = f * 0.5f;
+            int a0 = b.Add(c - u * 0.5f - v * 0.5f, f, new(0, 0));
+            int a1 = b.Add(c + u * 0.5f - v * 0.5f, f, new(1, 0));
+            int a2 = b.Add(c + u * 0.5f + v * 0.5f, f, new(1, 1));
+            int a3 = b.Add(c - u * 0.5f + v * 0.5f, f, new(0, 1));
+            // Counter-clockwise seen from outside (right-handed, as raylib culls).
+            if (Vector3.Dot(Vector3.Cross(u, v), f) > 0) b.Quad(a0, a1, a2, a3); else b.Quad(a0, a3, a2, a1);
+        }
+        return b;
+    }
+
+    private static Builder Plane()
+    {
+        var b = new Builder();
+        int a0 = b.Add(new(-0.5f, 0, -0.5f), Vector3.UnitY, new(0, 0));
+        int a1 = b.Add(new(0.5f, 0, -0.5f), Vector3.UnitY, new(1, 0));
+        int a2 = b.Add(new(0.5f, 0, 0.5f), Vector3.UnitY, new(1, 1));
+        int a3 = b.Add(new(-0.5f, 0, 0.5f), Vector3.UnitY, new(0, 1));
+        b.Quad(a0, a3, a2, a1);
+        return b;
+    }
+
+    /// <summary>A surface of revolution around y; <paramref name="profile"/> maps t in [0,1] (bottom to top) to (radius, y).</summary>
+    private static Builder Lathe(int rings, int slices, Func<float, (float r, float y)> profile)
+    {
+        var b = new Builder();
+        var pts = new (float r, float y)[rings + 1];
+        for (int i = 0; i <= rings; i++) pts[i] = profile(i / (float)rings);
+        for (int i = 0; i <= rings; i++)
+        {
+            // Normal from the profile's tangent.
+            var prev = pts[Math.Max(i - 1, 0)]; var next = pts[Math.Min(i + 1, rings)];
+            float dr = next.r - prev.r, dy = next.y - prev.y;
+            var n2 = new Vector2(dy, -dr); // outward for a profile going up
+            if (n2.LengthSquared() < 1e-12f) n2 = new Vector2(0, i == 0 ? -1 : 1);
+            n2 = Vector2.Normalize(n2);
+            for (int s = 0; s <= slices; s++)
+            {
+                float a = 2 * MathF.PI * s / slices;
+                float cx = MathF.Cos(a), sz = MathF.Sin(a);
+                var p = new Vector3(pts[i].r * cx, pts[i].y, pts[i].r * sz);
+                var n = new Vector3(n2.X * cx, n2.Y, n2.X * sz);
+                if (n.LengthSquared() < 1e-12f) n = Vector3.UnitY;
+                b.Add(p, n, new(s / (float)slices, i / (float)rings));
+            }
+        }
+        int w = slices + 1;
+        for (int i = 0; i < rings; i++)
+            for (int s = 0; s < slices; s++)
+            {
+                int a = i * w + s, c = a + w;
+                b.Quad(a, c, c + 1, a + 1);
+            }
+        return b;
+    }
+
+    private static Builder Cylinder(float rBottom, float rTop, int slices)
+    {
+        var b = Lathe(1, slices, t => (MathUtil.Lerp(rBottom, rTop, t), t - 0.5f));
+        // Smooth side normals that lean with the slope.
+        float slope = (rBottom - rTop);
+        for (int i = 0; i < b.N.Count; i++)
+        {
+            var p = b.P[i];
+            var radial = new Vector3(p.X, 0, p.Z);
+            if (radial.LengthSquared() < 1e-12f)
+            {
+                float a = 2 * MathF.PI * (i % (slices + 1)) / slices;
+                radial = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            }
+            b.N[i] = Vector3.Normalize(Vector3.Normalize(radial) + new Vector3(0, slope, 0));
+        }
+        Cap(b, rBottom, -0.5f, -1, slices);
+        if (rTop > 0) Cap(b, rTop, 0.5f, 1, slices);
+        return b;
+    }
+
+    private static void Cap(Builder b, float r, float y, int dir, int slices)
+    {
+        var n = new Vector3(0, dir, 0);
+        int centre = b.Add(new(0, y, 0), n, new(0.5f, 0.5f));
+        int first = b.P.Count;
+        for (int s = 0; s <= slices; s++)
+        {
+            float a = 2 * MathF.PI * s / slices;
+            b.Add(new(r * MathF.Cos(a), y, r * MathF.Sin(a)), n, new(0.5f + 0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a)));
+        }
+        for (int s = 0; s < slices; s++)
+            if (dir > 0) b.Tri(centre, first + s + 1, first + s); else b.Tri(centre, first + s, first + s + 1);
+    }
+
+    private static Builder Capsule()
+    {
+        // Two half-ellipsoid ends (0.5 across, 0.25 high) joined by a cylinder 0.5 long.
+        const int half = 8;
+        var b = Lathe(2 * half + 1, 24, t =>
+        {
+            int i = (int)MathF.Round(t * (2 * half + 1));
+            if (i <= half) { float a = MathF.PI / 2 * i / half; return (0.5f * MathF.Sin(a), -0.25f - 0.25f * MathF.Cos(a)); }
+            int j = i - half - 1;
+            float c = MathF.PI / 2 * j / half;
+            return (0.5f * MathF.Cos(c), 0.25f + 0.25f * MathF.Sin(c));
+        });
+        // Normals of the round ends from the sphere they are squashed from.
+        for (int k = 0; k < b.P.Count; k++)
+        {
+            var p = b.P[k];
+            float y = MathF.Abs(p.Y) <= 0.25f ? 0f : (p.Y - MathF.Sign(p.Y) * 0.25f) * 2f;
+            var n = new Vector3(p.X, y, p.Z);
+            if (n.LengthSquared() > 1e-10f) b.N[k] = Vector3.Normalize(n);
+        }
+        return b;
+    }
+
+    private static Builder Torus(float major, float minor, int seg, int sides)
+    {
+        var b = new Builder();
+        for (int i = 0; i <= seg; i++)
+        {
+            float u = 2 * MathF.PI * i / seg;
+            var dir = new Vector3(MathF.Cos(u), 0, MathF.Sin(u));
+            for (int j = 0; j <= sides; j++)
+            {
+                float v = 2 * MathF.PI * j / sides;
+                var n = dir * MathF.Cos(v) + Vector3.UnitY * MathF.Sin(v);
+                b.Add(dir * major + n * minor, n, new(i / (float)seg, j / (float)sides));
+            }
+        }
+        int w = sides + 1;
+        for (int i = 0; i < seg; i++)
+            for (int j = 0; j < sides; j++)
+            {
+                int a = i * w + j, c = a + w;
+                b.Quad(a, a + 1, c + 1, c);
+            }
+        return b;
+    }
+
+    private static unsafe Mesh Upload(Builder b)
+    {
+        FixWinding(b);
+        var m = new Mesh { VertexCount = b.P.Count, TriangleCount = b.I.Count / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(b.P.Count * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(b.P.Count * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(b.P.Count * 2 * sizeof(float)));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(b.I.Count * sizeof(ushort)));
+        for (int i = 0; i < b.P.Count; i++)
+        {
+            m.Vertices[3 * i] = b.P[i].X; m.Vertices[3 * i + 1] = b.P[i].Y; m.Vertices[3 * i + 2] = b.P[i].Z;
+            m.Normals[3 * i] = b.N[i].X; m.Normals[3 * i + 1] = b.N[i].Y; m.Normals[3 * i + 2] = b.N[i].Z;
+            m.TexCoords[2 * i] = b.T[i].X; m.TexCoords[2 * i + 1] = b.T[i].Y;
+        }
+        for (int i = 0; i < b.I.Count; i++) m.Indices[i] = (ushort)b.I[i];
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    /// <summary>Makes every triangle counter-clockwise seen from the side its normals face.</summary>
+    private static void FixWinding(Builder b)
+    {
+        for (int t = 0; t < b.I.Count; t += 3)
+        {
+            var p0 = b.P[b.I[t]]; var p1 = b.P[b.I[t + 1]]; var p2 = b.P[b.I[t + 2]];
+            var face = Vector3.Cross(p1 - p0, p2 - p0);
+            var n = b.N[b.I[t]] + b.N[b.I[t + 1]] + b.N[b.I[t + 2]];
+            if (Vector3.Dot(face, n) < 0) (b.I[t + 1], b.I[t + 2]) = (b.I[t + 2], b.I[t + 1]);
+        }
+    }
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+
+namespace Larkmoor.Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+public sealed class Options
+{
+    public int? Frames;
+    public string Screenshot;
+    public bool Headless;
+    public int? Seed;
+    public string Scene;
+    public string DataDir;
+    public bool Autoplay;
+    public bool NoShake;
+    public bool Help;
+
+    public const string Usage =
+@"Larkmoor: a small cafe game.
+
+Usage: dotnet run --project desktop -- [options]
+
+  --frames N         quit after N frames and print the frame rate (a line fps=X)
+  --screenshot PATH  save the last frame as a PNG file
+  --headless         no window: run the game in fixed 1/60 s frames as fast as possible
+  --seed N           seed of the game's randomness
+  --scene NAME       open this scene instead of the first one
+  --data-dir DIR     keep the saved progress in DIR
+  --autoplay         let the autopilot play
+  --no-shake         no camera nudge on vibrations
+  --help             show this text
+
+Controls: press and drag with the left mouse button (a floating joystick), or WASD / arrow
+keys, or a gamepad's left stick to walk. Escape is the pause key; close the window to quit.";
+
+    /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
+    public static Options Parse(string[] args, out string error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--no-shake": o.NoShake = true; break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    { error = "--frames needs a whole number of frames, at least 1 (e.g. --frames 120)."; return null; }
+                    o.Frames = n; break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+                    { error = "--seed needs a whole number (e.g. --seed 42)."; return null; }
+                    o.Seed = n; break;
+                }
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file path (e.g. --screenshot shot.png)."; return null; }
+                    break;
+                case "--scene":
+                    o.Scene = Value();
+                    if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name (e.g. --scene \"Render Test\")."; return null; }
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder."; return null; }
+                    break;
+                default:
+                    error = $"Unknown option \"{a}\".";
+                    return null;
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Collections;
+
+namespace Larkmoor;
+
+/// <summary>
+/// A patch of floor with a price. While the player stands still in it, it takes money from the
+/// wallet in steps of 5, each step flying a banknote from the wallet's bank point to the area;
+/// when the price has been paid down to 0 it spawns its object and removes itself.
+/// </summary>
+public class BuildArea : Component, IBuyable
+{
+    private const int Step = 5;
+
+    /// <summary>Raised when an area is bought, and when an area is found bought at load.</summary>
+    public static event Action<BuildArea> OnObjectBought;
+
+    internal int _initialPrice = 200;
+    internal float _spendDelay = 0.2f;
+    internal Transform _buildObjectTemplate;
+    internal Transform _buildPoint;
+    internal UIText _priceText;
+    internal int _currentPrice;
+    internal PlayerCarrier _player;
+    internal bool _isObjectBought;
+
+    public int CurrentPrice => _currentPrice;
+    public bool IsObjectBought => _isObjectBought;
+
+    protected override void Start()
+    {
+        var saver = GetComponent<BuyableSaver>();
+        BuyableSaver.BuyableObj record = null;
+        if (saver != null && saver.TryLoad(ref record))
+        {
+            if (record.isBought)
+            {
+                _isObjectBought = true;
+                var copy = Spawn(_buildObjectTemplate, _buildPoint.Position, Quaternion.Identity);
+                // The restored object stands in place at once, without its build animation.
+                foreach (var anim in copy.GameObject.GetComponentsInChildren<ICreateAnimation>(includeInactive: true))
+                    anim.DisableCreateAnimation();
+                Destroy(GameObject);
+                OnObjectBought?.Invoke(this);
+            }
+            else _currentPrice = record.money;
+        }
+        else _currentPrice = _initialPrice;
+        SetLabel(_currentPrice);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag(GameManager.TAG_PLAYER)) return;
+        Log.Write("Player enter");
+        Unsubscribe();
+        _player = other.GameObject.GetComponent<PlayerCarrier>();
+        if (_player == null) return;
+        _player.OnStop += StartBuying;
+        _player.OnMove += StopBuing;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!other.CompareTag(GameManager.TAG_PLAYER)) return;
+        Log.Write("Player exit");
+        StopAllRoutines();
+        Unsubscribe();
+        _player = null;
+    }
+
+    private void Unsubscribe()
+    {
+        if (_player == null) return;
+        _player.OnStop -= StartBuying;
+        _player.OnMove -= StopBuing;
+    }
+
+    private void StartBuying() => StartRoutine(SpendMoneyRoutine());
+    private void StopBuing() => StopAllRoutines();
+
+    internal IEnumerator SpendMoneyRoutine()
+    {
+        var wallet = MoneyController.Instance;
+        if (wallet == null) yield break;
+        // Paying off min(price, wallet) takes about 20 x _spendDelay seconds, whatever the sum.
+        float delay = _spendDelay / Math.Min(_currentPrice, wallet.Amount) * 100f;
+        var wait = new WaitForSeconds(delay);
+        while (_currentPrice > 0 && wallet.Amount > Step - 1)
+        {
+            wallet.SpendMoney(Step);
+            _currentPrice -= Step;
+            int p = _currentPrice;
+            wallet.SpendAnimation(Transform.Position + new Vector3(-1, 0, 0), () =>
+            {
+                SetLabel(p);
+                if (p == 0) BuyObject();
+            });
+            yield return wait;
+        }
+    }
+
+    private void BuyObject()
+    {
+        if (_isObjectBought || _currentPrice != 0) return;
+        _isObjectBought = true;
+        if (_priceText.Alive()) _priceText.GameObject.SetActive(false);
+        Spawn(_buildObjectTemplate, _buildPoint.Position, Quaternion.Identity);
+        if (_player.Alive()) Unsubscribe();
+        Destroy(GameObject);
+        OnObjectBought?.Invoke(this);
+    }
+
+    private void SetLabel(int price)
+    {
+        if (_priceText.Alive()) _priceText.Text = price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,63 @@
+using System.Collections;
+
+namespace Larkmoor;
+
+/// <summary>
+/// The trigger over an upgrade spot: while the player stands still in it, it pays the area's
+/// price down from the wallet in at most <see cref="_spendIterations"/> ticks.
+/// </summary>
+public class MoneySpender : Component
+{
+    internal UpgradeArea _upgradeArea;
+    internal Transform _moneyTargetPoint;
+    internal float _spendDelay = 0.05f;
+    internal int _spendIterations = 10;
+    internal PlayerCarrier _player;
+
+    public Vector3 TargetPosition => _moneyTargetPoint != null ? _moneyTargetPoint.Position : Transform.Position;
+    private int CurrentPrice => _upgradeArea.CurrentPrice;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag(GameManager.TAG_PLAYER)) return;
+        Unsubscribe();
+        _player = other.GameObject.GetComponent<PlayerCarrier>();
+        if (_player == null) return;
+        _player.OnStop += StartBuying;
+        _player.OnMove += StopBuing;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!other.CompareTag(GameManager.TAG_PLAYER)) return;
+        StopAllRoutines();
+        Unsubscribe();
+        _player = null;
+    }
+
+    private void Unsubscribe()
+    {
+        if (_player == null) return;
+        _player.OnStop -= StartBuying;
+        _player.OnMove -= StopBuing;
+    }
+
+    private void StartBuying() => StartRoutine(SpendMoneyRoutine());
+    private void StopBuing() => StopAllRoutines();
+
+    internal IEnumerator SpendMoneyRoutine()
+    {
+        var wallet = MoneyController.Instance;
+        if (wallet == null || _upgradeArea == null) yield break;
+        int tick = (int)MathF.Ceiling(Math.Min(CurrentPrice, wallet.Amount) / (float)_spendIterations);
+        var wait = new WaitForSeconds(_spendDelay);
+        while (true)
+        {
+            if (CurrentPrice <= 0 || wallet.Amount <= 0) yield break;
+            tick = Math.Min(tick, Math.Min(CurrentPrice, wallet.Amount));
+            wallet.SpendMoney(tick);
+            _upgradeArea.SpendMoney(tick);
+            yield return wait;
+        }
+    }
+}

@@ -1,0 +1,56 @@
+namespace Larkmoor;
+
+/// <summary>
+/// Shared behaviour of the areas that are paid down by a spending trigger and stay in place once
+/// bought (<see cref="UpgradeArea"/>, <see cref="CafeSeller"/>). The effect is applied again each
+/// time the level starts from a saved record with price 0.
+/// </summary>
+public abstract class UpgradeAreaBase : Component, IBuyable
+{
+    internal int _initialPrice = 200;
+    internal UpgradeType _type;
+    internal UIUpgradeArea _ui;
+    internal MoneySpender _money;
+
+    public int CurrentPrice { get; private set; }
+    public bool IsObjectBought { get; private set; }
+    public UpgradeType Type => _type;
+
+    protected override void Start()
+    {
+        var saver = GetComponent<BuyableSaver>();
+        BuyableSaver.BuyableObj record = null;
+        if (saver != null && saver.TryLoad(ref record))
+        {
+            CurrentPrice = record.money;
+            BuyObject();
+        }
+        else CurrentPrice = _initialPrice;
+        _ui?.RedrawPrice(CurrentPrice);
+    }
+
+    /// <summary>Lowers the price by <paramref name="amount"/> (already debited) and flies one banknote.</summary>
+    public void SpendMoney(int amount)
+    {
+        CurrentPrice -= amount;
+        int p = CurrentPrice;
+        var target = _money != null ? _money.TargetPosition : Transform.Position;
+        MoneyController.Instance.SpendAnimation(target, () =>
+        {
+            _ui?.RedrawPrice(p);
+            if (p == 0) BuyObject();
+        });
+    }
+
+    private void BuyObject()
+    {
+        if (IsObjectBought || CurrentPrice != 0) return;
+        IsObjectBought = true;
+        switch (_type)
+        {
+            case UpgradeType.Cafe: LevelsManager.Instance.StartNextLevel(); break;
+            case UpgradeType.Speed: PlayerParams.Instance.UpdateWalkSpeed(2); break;
+            case UpgradeType.MaxItems: PlayerParams.Instance.UpdateMaxItems(1); break;
+        }
+    }
+}

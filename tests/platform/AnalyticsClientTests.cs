@@ -1,0 +1,289 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace Larkmoor.Tests.Platform;
+
+/// <summary>
+/// An analytics endpoint on 127.0.0.1 that answers each request with the status its plan gives
+/// (0: drop the connection without an answer). It stops by itself after a number of requests or
+/// a time limit, whichever comes first.
+/// </summary>
+internal sealed class LoopbackReceiver : IDisposable
+{
+    public sealed record Request(int Index, TimeSpan At, int Status, string Body);
+
+    private readonly HttpListener _listener = new();
+    private readonly Func<int, int> _plan;
+    private readonly int _maxRequests;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly CancellationTokenSource _life;
+    private readonly Task _loop;
+    public ConcurrentQueue<Request> Requests { get; } = new();
+    public string Url { get; }
+
+    public LoopbackReceiver(Func<int, int> plan, int maxRequests = 300, double lifetimeSeconds = 20)
+    {
+        _plan = plan;
+        _maxRequests = maxRequests;
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        Url = $"http://127.0.0.1:{port}/events/";
+        _listener.Prefixes.Add(Url);
+        _listener.Start();
+        _life = new CancellationTokenSource(TimeSpan.FromSeconds(lifetimeSeconds));
+        _life.Token.Register(() => { try { _listener.Stop(); } catch (ObjectDisposedException) { } });
+        _loop = Task.Run(Serve);
+    }
+
+    private async Task Serve()
+    {
+        for (int i = 0; i < _maxRequests && !_life.IsCancellationRequested; i++)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); }
+            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            string body;
+            using (var reader = new StreamReader(ctx.Request.InputStream)) body = await reader.ReadToEndAsync();
+            int status = _plan(i);
+            Requests.Enqueue(new Request(i, _clock.Elapsed, status, body));
+            if (status == 0) { ctx.Response.Abort(); continue; }
+            ctx.Response.StatusCode = status;
+            ctx.Response.Close();
+        }
+        _listener.Stop();
+    }
+
+    /// <summary>The events of every request the receiver answered with a 2xx.</summary>
+    public List<JsonElement> Accepted() => Requests.Where(r => r.Status is >= 200 and < 300)
+        .SelectMany(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("events").EnumerateArray()).ToList();
+
+    public void Dispose()
+    {
+        _life.Cancel();
+        _loop.Wait(TimeSpan.FromSeconds(5));
+        _listener.Close();
+        _life.Dispose();
+    }
+}
+
+public class AnalyticsClientTests : IDisposable
+{
+    private readonly StoreFixture _f = new();
+    private readonly string _savedUrl = Environment.GetEnvironmentVariable(AttributionAnalyticsClient.EndpointVariable);
+    private readonly string _savedToken = Environment.GetEnvironmentVariable(AttributionAnalyticsClient.AppTokenVariable);
+
+    public AnalyticsClientTests()
+    {
+        Environment.SetEnvironmentVariable(AttributionAnalyticsClient.EndpointVariable, null);
+        Environment.SetEnvironmentVariable(AttributionAnalyticsClient.AppTokenVariable, null);
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable(AttributionAnalyticsClient.EndpointVariable, _savedUrl);
+        Environment.SetEnvironmentVariable(AttributionAnalyticsClient.AppTokenVariable, _savedToken);
+        _f.Dispose();
+    }
+
+    private static readonly AnalyticsSenderOptions Fast = new()
+    {
+        InitialBackoff = TimeSpan.FromMilliseconds(5),
+        MaxBackoff = TimeSpan.FromMilliseconds(80),
+        RequestTimeout = TimeSpan.FromSeconds(5),
+        BatchSize = 4,
+    };
+
+    private static AnalyticsEvent Minute(int m)
+    {
+        var e = new AnalyticsEvent("h9mw2e");
+        e.AddCallbackParameter("time", m.ToString());
+        return e;
+    }
+
+    private static bool WaitFor(Func<bool> done, double seconds = 15)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds) { if (done()) return true; Thread.Sleep(10); }
+        return done();
+    }
+
+    private List<(string id, string token, string parameters, string created)> OutboxRows()
+    {
+        using var c = new SqliteConnection($"Data Source={Path.Combine(_f.Dir, AttributionAnalyticsClient.FileName)};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id, token, params, created FROM outbox ORDER BY seq";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<(string, string, string, string)>();
+        while (r.Read()) rows.Add((r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)));
+        return rows;
+    }
+
+    [Fact]
+    public void Without_an_endpoint_events_stay_in_the_outbox_and_nothing_is_sent()
+    {
+        var handler = new RecordingHandler();
+        using (var client = new AttributionAnalyticsClient(_f.Dir, options: new AnalyticsSenderOptions { Handler = handler }))
+        {
+            Assert.False(client.IsSending);
+            for (int m = 1; m <= 3; m++) client.TrackEvent(Minute(m));
+            Thread.Sleep(200);
+            Assert.Equal(3, client.PendingCount);
+        }
+        Assert.Equal(0, handler.Calls);
+        Assert.Equal(3, OutboxRows().Count);
+        Assert.Empty(_f.Logs);
+    }
+
+    [Fact]
+    public void The_outbox_keeps_each_event_with_its_id_token_parameters_and_time_across_a_reopen()
+    {
+        var before = DateTime.UtcNow.AddSeconds(-1);
+        using (var client = new AttributionAnalyticsClient(_f.Dir, endpoint: ""))
+        {
+            var level = new AnalyticsEvent("q3vb7k");
+            level.AddCallbackParameter("level", "2");
+            client.TrackEvent(level);
+            var odd = new AnalyticsEvent("h9mw2e");
+            odd.AddCallbackParameter("time", "5");
+            odd.AddCallbackParameter("note", "a'b\"; DROP TABLE outbox; --");
+            client.TrackEvent(odd);
+        }
+        var rows = OutboxRows();
+        Assert.Equal(2, rows.Count);
+        Assert.NotEqual(rows[0].id, rows[1].id);
+        Assert.All(rows, r => Assert.True(Guid.TryParse(r.id, out _)));
+        Assert.Equal(new[] { "q3vb7k", "h9mw2e" }, rows.Select(r => r.token));
+        Assert.Equal("{\"level\":\"2\"}", rows[0].parameters);
+        var p = JsonDocument.Parse(rows[1].parameters).RootElement;
+        Assert.Equal("5", p.GetProperty("time").GetString());
+        Assert.Equal("a'b\"; DROP TABLE outbox; --", p.GetProperty("note").GetString());
+        Assert.All(rows, r => Assert.InRange(DateTime.Parse(r.created, null, System.Globalization.DateTimeStyles.RoundtripKind), before, DateTime.UtcNow.AddSeconds(1)));
+
+        // The next run sends what the last one left, with the same ids.
+        using var receiver = new LoopbackReceiver(_ => 200);
+        using var next = new AttributionAnalyticsClient(_f.Dir, receiver.Url, options: Fast);
+        Assert.True(WaitFor(() => next.PendingCount == 0), next.LastSendError);
+        Assert.Equal(rows.Select(r => r.id), receiver.Accepted().Select(e => e.GetProperty("id").GetString()));
+    }
+
+    [Fact]
+    public void A_flaky_endpoint_gets_every_event_accepted_exactly_once()
+    {
+        // Fails about half of the requests (server errors, throttling, dropped connections).
+        var rnd = new Random(5);
+        var plan = Enumerable.Range(0, 300).Select(_ => rnd.Next(10) switch { < 5 => 200, 5 => 500, 6 => 503, 7 => 429, 8 => 0, _ => 202 }).ToArray();
+        using var receiver = new LoopbackReceiver(i => plan[i]);
+        using (var client = new AttributionAnalyticsClient(_f.Dir, receiver.Url, options: Fast))
+        {
+            for (int m = 1; m <= 30; m++)
+            {
+                client.TrackEvent(Minute(m));
+                if (m % 10 == 0) Thread.Sleep(30);
+            }
+            Assert.True(WaitFor(() => client.PendingCount == 0), $"still pending: {client.PendingCount}, {client.LastSendError}");
+            Assert.Equal(30, client.SentCount);
+        }
+
+        var accepted = receiver.Accepted();
+        var acceptedIds = accepted.Select(e => e.GetProperty("id").GetString()).ToList();
+        Assert.Equal(30, acceptedIds.Count);
+        Assert.Equal(30, acceptedIds.Distinct().Count());
+        // Oldest first, and the minutes arrive as they were tracked.
+        Assert.Equal(Enumerable.Range(1, 30).Select(m => m.ToString()), accepted.Select(e => e.GetProperty("callback_params").GetProperty("time").GetString()));
+        Assert.All(accepted, e => Assert.Equal("h9mw2e", e.GetProperty("token").GetString()));
+        Assert.Contains(receiver.Requests, r => r.Status != 200 && r.Status != 202);
+
+        // Once accepted, an event is never offered again.
+        var seenAfterAccept = new HashSet<string>();
+        foreach (var r in receiver.Requests.OrderBy(r => r.Index))
+        {
+            foreach (var e in JsonDocument.Parse(r.Body).RootElement.GetProperty("events").EnumerateArray())
+                Assert.DoesNotContain(e.GetProperty("id").GetString(), seenAfterAccept);
+            if (r.Status is 200 or 202)
+                foreach (var e in JsonDocument.Parse(r.Body).RootElement.GetProperty("events").EnumerateArray())
+                    seenAfterAccept.Add(e.GetProperty("id").GetString());
+        }
+    }
+
+    [Fact]
+    public void Failed_sends_back_off_exponentially_and_succeed_once_the_endpoint_recovers()
+    {
+        var clock = Stopwatch.StartNew();
+        using var receiver = new LoopbackReceiver(_ => clock.ElapsedMilliseconds < 700 ? 503 : 200);
+        var options = new AnalyticsSenderOptions
+        {
+            InitialBackoff = TimeSpan.FromMilliseconds(25),
+            MaxBackoff = TimeSpan.FromSeconds(2),
+            RequestTimeout = TimeSpan.FromSeconds(5),
+        };
+        using var client = new AttributionAnalyticsClient(_f.Dir, receiver.Url, options: options);
+        client.TrackEvent(Minute(1));
+        Assert.True(WaitFor(() => client.PendingCount == 0), client.LastSendError);
+
+        var failed = receiver.Requests.Where(r => r.Status == 503).ToList();
+        // Waits of 25, 50, 100, 200, 400 ms (±20 %) fit about six attempts into the outage; a
+        // sender without back-off would make dozens.
+        Assert.InRange(failed.Count, 3, 7);
+        // Each wait is at least 80 % of 25 ms * 2^k (a slow machine only makes them longer).
+        var gaps = failed.Zip(failed.Skip(1), (a, b) => (b.At - a.At).TotalMilliseconds).ToList();
+        for (int k = 0; k < gaps.Count; k++)
+            Assert.True(gaps[k] >= 0.75 * 25 * Math.Pow(2, k), "the waits do not double: " + string.Join(", ", gaps.Select(g => g.ToString("F0"))));
+        Assert.Single(receiver.Accepted());
+    }
+
+    [Fact]
+    public void The_endpoint_and_app_token_come_from_the_environment_and_the_token_is_never_logged()
+    {
+        using var receiver = new LoopbackReceiver(_ => 200);
+        Environment.SetEnvironmentVariable(AttributionAnalyticsClient.EndpointVariable, receiver.Url);
+        Environment.SetEnvironmentVariable(AttributionAnalyticsClient.AppTokenVariable, "tok-SECRET-123");
+        using (var client = new AttributionAnalyticsClient(_f.Dir, options: Fast))
+        {
+            Assert.True(client.IsSending);
+            client.TrackEvent(Minute(4));
+            Assert.True(WaitFor(() => client.PendingCount == 0), client.LastSendError);
+            Assert.DoesNotContain("SECRET", client.ToString());
+        }
+        var body = JsonDocument.Parse(Assert.Single(receiver.Requests).Body).RootElement;
+        Assert.Equal("tok-SECRET-123", body.GetProperty("app_token").GetString());
+        Assert.Equal("4", body.GetProperty("events")[0].GetProperty("callback_params").GetProperty("time").GetString());
+        Assert.DoesNotContain(_f.Logs, l => l.Contains("SECRET") || l.Contains("/events/"));
+        Assert.Contains(_f.Logs, l => l.StartsWith("Analytics: sending events to http://127.0.0.1:"));
+    }
+
+    [Theory]
+    [InlineData("http://analytics.example.com/collect?key=abc", "must use https")]
+    [InlineData("ftp://127.0.0.1/x", "not an http(s) address")]
+    [InlineData("not a url", "not an http(s) address")]
+    public void An_unsafe_or_invalid_endpoint_sends_nothing(string endpoint, string logged)
+    {
+        var handler = new RecordingHandler();
+        using (var client = new AttributionAnalyticsClient(_f.Dir, endpoint, options: new AnalyticsSenderOptions { Handler = handler }))
+        {
+            Assert.False(client.IsSending);
+            client.TrackEvent(Minute(1));
+            Assert.Equal(1, client.PendingCount);
+        }
+        Assert.Equal(0, handler.Calls);
+        var line = Assert.Single(_f.Logs);
+        Assert.Contains(logged, line);
+        Assert.DoesNotContain("key=abc", line);
+    }
+
+    private sealed class RecordingHandler : HttpMessageHandler
+    {
+        public int Calls;
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            Interlocked.Increment(ref Calls);
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK));
+        }
+    }
+}

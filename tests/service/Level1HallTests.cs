@@ -1,0 +1,63 @@
+using Larkmoor.Content;
+
+namespace Larkmoor.Tests.Service;
+
+/// <summary>Level 1's hall as the level builds it.</summary>
+public class Level1HallTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(seed: 4);
+    public void Dispose() => _host.Dispose();
+
+    public Level1HallTests()
+    {
+        Catalog.RegisterAll();
+        _host.Load(LevelsManager.SCENE_LEVEL_01);
+    }
+
+    [Fact]
+    public void The_hall_has_its_orders_table_door_and_gather_area_on_the_walkable_floor()
+    {
+        var hall = Level1Hall.Built;
+        Assert.Same(hall.OrdersController, OrdersController.Instance);
+        var orders = OrdersController.Instance.OrderSettings.ActiveOrders;
+        Assert.Equal(new[] { ItemType.Coffee, ItemType.Pizza, ItemType.Tea }, orders.Select(o => o.ItemType));
+        Assert.All(orders, o => Assert.Equal("icon/" + o.ItemType, o.IconSpite.Name));
+        Assert.All(orders, o => Assert.True(o.Price >= 1 && o.Price % hall.Banknote.Amount == 0));
+        Assert.True(hall.VisitorTemplates.Length >= 3);
+        Assert.All(hall.VisitorTemplates, t => Assert.True(t.GameObject.IsTemplate));
+
+        _host.Step();
+        Assert.Same(hall.FirstTable, TablesControllerNoMarker.Instance.FindVacantTable(Level1Hall.Room));
+        Assert.False(hall.FirstTable._orderUI.GameObject.ActiveSelf);
+
+        var nav = _host.Engine.Navigation;
+        var dest = hall.FirstTable.VisitorDestinationPoint.Position;
+        Assert.True(nav.IsWalkable(hall.Door.Position));
+        Assert.True(nav.IsWalkable(hall.Gather.Position));
+        Assert.True(nav.IsWalkable(dest));
+        Assert.False(nav.IsWalkable(hall.FirstTable.Transform.Position));
+        Assert.True(nav.PathLength(hall.Door.Position, dest) > 0);
+    }
+
+    [Fact]
+    public void The_kitchens_first_dish_opens_the_hall_and_a_visitor_comes_in_sits_and_orders_a_kitchen_dish()
+    {
+        var hall = Level1Hall.Built;
+        var table = hall.FirstTable;
+        _host.Step();
+        Assert.True(hall.Spawner.IsSpawnActive);
+        Assert.True(_host.StepUntil(() => hall.Visitors.VisitorsCount == 1, 60 * 6));
+        var v = _host.Engine.FindAll<VisitorNoMarker>().Single();
+        Assert.True(Vector3.Distance(v.Transform.Position, hall.Door.Position) < 1e-3f);
+        Assert.Contains(v.GetComponent<RandomSkinSelector>()._bodyRenderer.Material, VisitorLooks.Shirts);
+        Assert.True(_host.StepUntil(() => table.State == TableState.VisitorWaitingOrder, 60 * 25), $"table {table.State}, visitor {v.State}");
+        var offered = RoomsController.Instance.GetActiveItemTypes(Level1Hall.Room);
+        Assert.Contains(table.Order.ItemType, offered);
+        Assert.True(table._orderUI.GameObject.ActiveSelf);
+        Assert.Equal("icon/" + table.Order.ItemType, table._orderUI._icon.Sprite.Name);
+        Assert.Equal(VisitorLooks.StateRead, v._animator.CurrentState);
+        Assert.True(v._menu.ActiveInHierarchy == false);
+        _host.Step(); // the animator takes the trigger in its next step
+        Assert.Equal(VisitorLooks.StateSit, v._animator.CurrentState);
+    }
+}
