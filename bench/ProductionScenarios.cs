@@ -56,7 +56,7 @@ public static partial class Scenarios
             if (frame % 30 == 0) { inFlightSum += Tweens.PlayingCount / 2; inFlightFrames++; }
         }
 
-        FrameBench.Measure("level1-stations", host, warmupFrames: 900, frames: 3600, beforeFrame: Drive);
+        FrameBench.Measure("level1-stations", host, warmupFrames: 3000, frames: 3600, beforeFrame: Drive);
         Console.WriteLine($"scenario=level1-stations items_in_flight_avg={inFlightSum / (double)Math.Max(1, inFlightFrames):0.0} " +
                           $"pizzas_on_tray={kitchen.OvenOutput.ItemsCount}");
     }

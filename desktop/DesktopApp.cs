@@ -15,6 +15,7 @@ internal sealed class DesktopApp
     private readonly Options _o;
     private readonly string _scene;
     private float _shake;
+    private static long T3d, TUi, TSwap;
     private readonly Random _shakeRng = new(7);
 
     public DesktopApp(Options o, string scene) { _o = o; _scene = scene; }
@@ -22,7 +23,10 @@ internal sealed class DesktopApp
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Smooth edges (4x multisampling) on a graphics card; LARKMOOR_MSAA=0/1 overrides the guess.
+        var msaaSetting = Environment.GetEnvironmentVariable("LARKMOOR_MSAA");
+        bool msaa = msaaSetting == "1" || (msaaSetting != "0" && DisplayCheck.LikelyHardwareGl());
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(1280, 720, "Larkmoor");
         if (!Raylib.IsWindowReady())
         {
@@ -33,7 +37,7 @@ internal sealed class DesktopApp
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
 
-        using var engine = Program.CreateEngine(_o);
+        var engine = Program.CreateEngine(_o, useDefaultDataFolder: true, out var resources);
         var audio = new RaylibAudio();
         engine.Audio.Backend = audio;
         if (!audio.Ready) Log.Write("No sound device is ready: the game runs silent.");
@@ -92,11 +96,15 @@ internal sealed class DesktopApp
             }
             else _shake = 0;
 
+            long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));
             var cam = scene.PrepareCamera(engine, nudge);
             scene.Draw(engine, paused ? 0f : dt);
+            Rlgl.DrawRenderBatchActive(); long t1 = Stopwatch.GetTimestamp();
             ui.Draw(engine, cam, w, h);
+            Rlgl.DrawRenderBatchActive(); long t2 = Stopwatch.GetTimestamp();
+            T3d += t1 - t0; TUi += t2 - t1;
             if (paused) DrawPausedOverlay(fonts, w, h);
 
             frames++;
@@ -106,8 +114,10 @@ internal sealed class DesktopApp
                 SaveScreenshot(_o.Screenshot);
                 screenshotDone = true;
             }
+            long t3 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            if (frames == warmup) sw.Restart();
+            TSwap += Stopwatch.GetTimestamp() - t3;
+            if (frames == warmup) { sw.Restart(); T3d = TUi = TSwap = 0; }
             if (last) break;
         }
         sw.Stop();
@@ -126,7 +136,7 @@ internal sealed class DesktopApp
         {
             long timed = frames - warmup;
             double fps = timed > 0 && sw.Elapsed.TotalSeconds > 0 ? timed / sw.Elapsed.TotalSeconds : 0;
-            Console.WriteLine($"draws={scene.DrawCalls} instances={scene.Instances}");
+            Console.WriteLine($"draws={scene.DrawCalls} instances={scene.Instances} 3d={T3d * 1000.0 / Stopwatch.Frequency / timed:0.00}ms ui={TUi * 1000.0 / Stopwatch.Frequency / timed:0.00}ms swap={TSwap * 1000.0 / Stopwatch.Frequency / timed:0.00}ms");
             Console.WriteLine($"fps={fps.ToString("0.0", CultureInfo.InvariantCulture)}");
         }
 
@@ -135,6 +145,8 @@ internal sealed class DesktopApp
         fonts.Dispose();
         engine.Audio.Backend = new RecordingAudioBackend();
         audio.Dispose();
+        engine.Dispose();
+        resources.Dispose();
         Raylib.CloseWindow();
         return 0;
     }

@@ -10,6 +10,30 @@ internal static class DisplayCheck
 {
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    /// <summary>
+    /// Whether drawing will likely run on a graphics card: the X server offers direct rendering
+    /// (DRI2/DRI3) and a render device exists. Without it GL runs in software (Xvfb, no driver),
+    /// where multisampling costs several times the frame.
+    /// </summary>
+    public static bool LikelyHardwareGl()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (!Directory.Exists("/dev/dri") || !Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any()) return false;
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            bool dri = XQueryExtension(d, "DRI3", out _, out _, out _) != 0 || XQueryExtension(d, "DRI2", out _, out _, out _) != 0;
+            XCloseDisplay(d);
+            return dri;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     public static bool CanOpenWindow(out string reason)
     {

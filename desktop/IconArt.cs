@@ -189,12 +189,16 @@ internal static class IconArt
 
     private static void Coin(IconPainter c)
     {
+        // A gold coin with a raised rim and a star.
         c.Fill(Circle(0.5f, 0.5f, 0.40f), Rgb(0xF2B705), O);
         c.Fill(Ring(0.5f, 0.5f, 0.31f, 0.035f), Rgb(0xC98E00));
-        // An "S"-like stroke with a bar: reads as money without relying on a font.
-        c.Fill(Line(0.5f, 0.26f, 0.5f, 0.74f, 0.05f), Rgb(0xC98E00));
-        c.Fill(Ring(0.5f, 0.42f, 0.09f, 0.05f), Rgb(0xFFF3C4));
-        c.Fill(Ring(0.5f, 0.58f, 0.09f, 0.05f), Rgb(0xFFF3C4));
+        var star = new float[20];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = -MathF.PI / 2 + i * MathF.PI / 5, r = i % 2 == 0 ? 0.22f : 0.09f;
+            star[2 * i] = 0.5f + r * MathF.Cos(a); star[2 * i + 1] = 0.51f + r * MathF.Sin(a);
+        }
+        c.Fill(Polygon(star), Rgb(0xFFF3C4), O * 0.5f, Rgb(0xC98E00));
     }
 
     private static void Check(IconPainter c)

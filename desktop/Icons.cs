@@ -1,39 +1,47 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Larkmoor.Desktop;
 
-/// <summary>Icon textures by sprite name, painted on first use (see <see cref="IconArt"/>).</summary>
+/// <summary>
+/// The icons, painted once at start (see <see cref="IconArt"/>) into one atlas texture, so a screen
+/// full of icons is drawn without switching textures. Unknown names get the neutral placeholder.
+/// </summary>
 internal sealed unsafe class Icons : IDisposable
 {
-    private readonly Dictionary<string, Texture2D> _byName = new();
-    private Texture2D? _placeholder;
     public const int Size = 128;
+    private const int Pad = 8, Cell = Size + 2 * Pad, Columns = 8;
+    private readonly Dictionary<string, Rectangle> _cells = new();
+    private readonly Rectangle _placeholder;
+    public Texture2D Atlas { get; }
 
-    public Texture2D Get(string name)
+    public Icons()
     {
-        if (name == null || !IconArt.IsKnown(name))
-            return _placeholder ??= Make(IconArt.Paint(null, Size));
-        if (!_byName.TryGetValue(name, out var t)) _byName[name] = t = Make(IconArt.Paint(name, Size));
-        return t;
-    }
-
-    private static Texture2D Make(IconPainter p)
-    {
-        var bytes = p.ToRgba8();
-        var img = Raylib.GenImageColor(p.Size, p.Size, Color.Blank);
-        fixed (byte* src = bytes) Buffer.MemoryCopy(src, img.Data, bytes.Length, bytes.Length);
+        var names = IconArt.Names;
+        int count = names.Length + 1;
+        int rows = (count + Columns - 1) / Columns;
+        int w = Columns * Cell, h = rows * Cell;
+        var img = Raylib.GenImageColor(w, h, Color.Blank);
+        var dst = (byte*)img.Data;
+        for (int i = 0; i < count; i++)
+        {
+            var p = IconArt.Paint(i < names.Length ? names[i] : null, Size);
+            var px = p.ToRgba8();
+            int cx = (i % Columns) * Cell + Pad, cy = (i / Columns) * Cell + Pad;
+            for (int y = 0; y < Size; y++)
+                fixed (byte* src = &px[y * Size * 4])
+                    Buffer.MemoryCopy(src, dst + ((cy + y) * w + cx) * 4, Size * 4, Size * 4);
+            var rect = new Rectangle(cx, cy, Size, Size);
+            if (i < names.Length) _cells[names[i]] = rect; else _placeholder = rect;
+        }
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        return tex;
+        Atlas = tex;
     }
 
-    public void Dispose()
-    {
-        foreach (var t in _byName.Values) Raylib.UnloadTexture(t);
-        if (_placeholder is { } ph) Raylib.UnloadTexture(ph);
-        _byName.Clear();
-    }
+    /// <summary>Where the named icon sits in <see cref="Atlas"/>.</summary>
+    public Rectangle Get(string name) => name != null && _cells.TryGetValue(name, out var r) ? r : _placeholder;
+
+    public void Dispose() => Raylib.UnloadTexture(Atlas);
 }

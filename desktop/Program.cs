@@ -58,27 +58,44 @@ public static class Program
         }
     }
 
-    /// <summary>The game engine as both hosts set it up: seed, log to the console, stores.</summary>
-    internal static Engine CreateEngine(Options o)
+    /// <summary>
+    /// The game engine as both hosts set it up: seed, log to the console (and a log file in the
+    /// data folder), the preference store and the analytics outbox. The window uses the player's
+    /// data folder; a headless run only uses one given with --data-dir, so test and benchmark runs
+    /// never touch a player's progress.
+    /// </summary>
+    internal static Engine CreateEngine(Options o, bool useDefaultDataFolder, out IDisposable resources)
     {
         int seed = o.Seed ?? (Environment.TickCount & int.MaxValue);
         var engine = new Engine(seed);
         engine.AddLogSink(Console.WriteLine);
-        engine.Preferences = OpenPreferences(o);
-        engine.Analytics = new MemoryAnalytics();
+        string dir = o.DataDir != null || useDefaultDataFolder ? DataFolder.Resolve(o.DataDir) : null;
+        var owned = new Resources();
+        if (dir != null)
+        {
+            var log = LogFile.Open(dir);
+            if (log != null) { engine.AddLogSink(log.Write); owned.Add(log); }
+            engine.Preferences = SqlitePreferenceStore.OpenIn(dir);
+        }
+        else engine.Preferences = new MemoryPreferenceStore();
+        var analytics = new AttributionAnalyticsClient(dir);
+        engine.Analytics = analytics;
+        owned.Add(analytics);
+        if (dir != null) Log.Write($"Data folder: {dir}");
+        resources = owned;
         return engine;
     }
 
-    private static IPreferenceStore OpenPreferences(Options o)
+    private sealed class Resources : IDisposable
     {
-        // The on-disk store arrives with the persistence layer; until then progress lives in memory.
-        if (o.DataDir != null) Console.WriteLine($"Saved progress is kept in memory for now; --data-dir {o.DataDir} is not used yet.");
-        return new MemoryPreferenceStore();
+        private readonly List<IDisposable> _items = new();
+        public void Add(IDisposable d) => _items.Add(d);
+        public void Dispose() { for (int i = _items.Count - 1; i >= 0; i--) _items[i].Dispose(); _items.Clear(); }
     }
 
     private static int RunHeadless(Options o, string scene)
     {
-        using var engine = CreateEngine(o);
+        var engine = CreateEngine(o, useDefaultDataFolder: false, out var resources);
         engine.Scenes.LoadNow(scene);
         var sw = Stopwatch.StartNew();
         long frames = 0;
@@ -89,8 +106,9 @@ public static class Program
         }
         sw.Stop();
         engine.SetPaused(true);
-        if (o.Frames != null || frames > 0)
-            Console.WriteLine($"fps={(frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9)).ToString("0.0", CultureInfo.InvariantCulture)}");
+        engine.Dispose();
+        resources.Dispose();
+        Console.WriteLine($"fps={(frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9)).ToString("0.0", CultureInfo.InvariantCulture)}");
         return 0;
     }
 }

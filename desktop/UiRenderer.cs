@@ -6,14 +6,35 @@ namespace Larkmoor.Desktop;
 /// Draws the UI elements over the 3D view. Positions are the engine's pixels (origin bottom-left,
 /// y up), flipped for raylib; an element's position is its centre. World-space elements sit over
 /// their object, projected through the camera, are skipped behind it, and are squashed by their
-/// object's vertical scale (a flipping panel). Drawn in order: world space (far first), then screen
+/// object's vertical scale (a flipping panel). Order: world space (far objects first), then screen
 /// space, each by sort order and then creation order.
+///
+/// Software GL pays for every texture switch, so the pieces (shapes, icons from one atlas, text
+/// per font size) are regrouped by texture wherever that cannot change the picture: a piece is
+/// only moved ahead of pieces it does not overlap.
 /// </summary>
 internal sealed class UiRenderer
 {
+    private enum Kind { Shape, Icon, Text }
+
+    private struct Piece
+    {
+        public UIElement Element;
+        public Kind Kind;
+        public int Texture;        // batch key: 0 shapes, 1 icons, 2 + font size for text
+        public Rectangle Bounds;   // on screen, raylib pixels
+        public Vector2 Centre;
+        public float Squash;       // vertical scale around the centre (world space)
+        public Vector2 TextPos, TextDim; public float TextSize; public Font Font;
+        public bool Plate;         // the background plate of a text
+        public int Order, Depth;
+    }
+
     private readonly Fonts _fonts;
     private readonly Icons _icons;
     private readonly List<(UIElement e, float key, int sort, int order)> _world = new(), _screen = new();
+    private readonly List<Piece> _pieces = new();
+    public int Pieces => _pieces.Count;
 
     public UiRenderer(Fonts fonts, Icons icons) { _fonts = fonts; _icons = icons; }
 
@@ -28,89 +49,166 @@ internal sealed class UiRenderer
             order++;
             if (!e.IsActiveAndEnabled) continue;
             if (e.Space == UISpace.World)
-            {
-                var root = View.Mirror(e.Transform.Root.Position);
-                _world.Add((e, -Vector3.DistanceSquared(root, camPos), e.SortOrder, order));
-            }
+                _world.Add((e, -Vector3.DistanceSquared(View.Mirror(e.Transform.Root.Position), camPos), e.SortOrder, order));
             else _screen.Add((e, 0, e.SortOrder, order));
         }
         _world.Sort(static (a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.sort != b.sort ? a.sort.CompareTo(b.sort) : a.order.CompareTo(b.order));
         _screen.Sort(static (a, b) => a.sort != b.sort ? a.sort.CompareTo(b.sort) : a.order.CompareTo(b.order));
 
+        _pieces.Clear();
         foreach (var (e, _, _, _) in _world)
         {
             var wp = View.Mirror(e.Transform.Position);
             if (Vector3.Dot(wp - camPos, camFwd) <= 0.05f) continue; // behind the camera
-            var sp = Raylib.GetWorldToScreen(wp, cam);
-            var centre = new Vector2(sp.X + e.AnchoredPosition.X, sp.Y - e.AnchoredPosition.Y);
             float sy = e.Transform.LossyScale.Y;
             if (MathF.Abs(sy) < 0.01f) continue;
+            var sp = Raylib.GetWorldToScreen(wp, cam);
+            var centre = new Vector2(sp.X + e.AnchoredPosition.X, sp.Y - e.AnchoredPosition.Y);
             if (centre.X < -400 || centre.Y < -400 || centre.X > width + 400 || centre.Y > height + 400) continue;
-            bool squash = MathF.Abs(sy - 1f) > 0.001f;
-            if (squash)
-            {
-                Rlgl.PushMatrix();
-                Rlgl.Translatef(centre.X, centre.Y, 0);
-                Rlgl.Scalef(1, sy, 1);
-                Rlgl.Translatef(-centre.X, -centre.Y, 0);
-            }
-            DrawElement(e, centre, allowScissor: false);
-            if (squash) Rlgl.PopMatrix();
+            AddPieces(e, centre, sy);
         }
         foreach (var (e, _, _, _) in _screen)
         {
             var p = e.Anchor * new Vector2(width, height) + e.AnchoredPosition;
-            DrawElement(e, new Vector2(p.X, height - p.Y), allowScissor: true);
+            AddPieces(e, new Vector2(p.X, height - p.Y), 1f);
+        }
+        Regroup();
+        foreach (var p in _pieces) DrawPiece(p);
+    }
+
+    // ---------------------------------------------------------------- pieces
+
+    private void AddPieces(UIElement e, Vector2 centre, float squash)
+    {
+        var piece = new Piece { Element = e, Centre = centre, Squash = squash, Order = _pieces.Count };
+        if (e is UIText t)
+        {
+            if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.003f || t.FontSize < 1) return;
+            var font = _fonts.Get(t.FontSize, out float size);
+            float spacing = Spacing(size);
+            var dim = Raylib.MeasureTextEx(font, t.Text, size, spacing);
+            float x = t.Align switch
+            {
+                TextAlign.Left => centre.X - t.Size.X / 2,
+                TextAlign.Right => centre.X + t.Size.X / 2 - dim.X,
+                _ => centre.X - dim.X / 2,
+            };
+            piece.TextPos = new Vector2(MathF.Round(x), MathF.Round(centre.Y - dim.Y / 2));
+            piece.TextDim = dim; piece.TextSize = size; piece.Font = font;
+            if (t.Background.A > 0.003f)
+            {
+                float pad = size * 0.35f;
+                var plate = piece;
+                plate.Kind = Kind.Shape; plate.Texture = 0; plate.Plate = true;
+                plate.Bounds = Squashed(new Rectangle(piece.TextPos.X - pad, piece.TextPos.Y - pad * 0.5f, dim.X + 2 * pad, dim.Y + pad), centre, squash);
+                _pieces.Add(plate);
+                piece.Order = _pieces.Count;
+            }
+            float o = MathF.Max(1f, MathF.Round(size / 16f));
+            piece.Kind = Kind.Text; piece.Texture = 2 + (int)MathF.Round(size * 4);
+            piece.Bounds = Squashed(new Rectangle(piece.TextPos.X - o, piece.TextPos.Y - o, dim.X + 2 * o, dim.Y + 2 * o), centre, squash);
+            _pieces.Add(piece);
+        }
+        else if (e is UIImage img)
+        {
+            if (ImageColor(img).A <= 0.003f) return;
+            float w = img.Size.X, h = img.Size.Y;
+            if (img.Sprite != null) { float side = MathF.Min(w, h); w = h = side; }
+            piece.Kind = img.Sprite != null ? Kind.Icon : Kind.Shape;
+            piece.Texture = img.Sprite != null ? 1 : 0;
+            piece.Bounds = Squashed(new Rectangle(centre.X - w / 2, centre.Y - h / 2, w, h), centre, squash);
+            _pieces.Add(piece);
         }
     }
 
-    private void DrawElement(UIElement e, Vector2 centre, bool allowScissor)
+    private static Rectangle Squashed(Rectangle r, Vector2 c, float sy)
     {
-        switch (e)
-        {
-            case UIText t: DrawText(t, centre); break;
-            case UIImage i: DrawImage(i, centre, allowScissor); break;
-        }
+        if (sy == 1f) return r;
+        float top = c.Y + (r.Y - c.Y) * sy, bottom = c.Y + (r.Y + r.Height - c.Y) * sy;
+        return new Rectangle(r.X, MathF.Min(top, bottom), r.Width, MathF.Abs(bottom - top));
     }
 
-    private void DrawText(UIText t, Vector2 centre)
+    /// <summary>
+    /// Orders the pieces by texture as far as overlaps allow: a piece's depth is one more than the
+    /// deepest earlier piece it overlaps that uses another texture (same texture: same depth keeps
+    /// their order within the batch). Drawing by depth, then texture, then original order gives the
+    /// same picture with far fewer texture switches.
+    /// </summary>
+    private void Regroup()
     {
-        if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.003f || t.FontSize < 1) return;
-        var font = _fonts.Get(t.FontSize, out float size);
-        float spacing = _fonts.HasTtf ? 0f : size / 10f;
-        var dim = Raylib.MeasureTextEx(font, t.Text, size, spacing);
-        var box = t.Size;
-        float x = t.Align switch
+        int n = _pieces.Count;
+        if (n < 2) return;
+        var arr = _pieces.ToArray();
+        for (int i = 0; i < n; i++)
         {
-            TextAlign.Left => centre.X - box.X / 2,
-            TextAlign.Right => centre.X + box.X / 2 - dim.X,
-            _ => centre.X - dim.X / 2,
-        };
-        var pos = new Vector2(MathF.Round(x), MathF.Round(centre.Y - dim.Y / 2));
-        if (t.Background.A > 0.003f)
+            int depth = 0;
+            for (int j = 0; j < i; j++)
+            {
+                if (!Overlap(arr[i].Bounds, arr[j].Bounds)) continue;
+                int need = arr[j].Texture == arr[i].Texture ? arr[j].Depth : arr[j].Depth + 1;
+                if (need > depth) depth = need;
+            }
+            arr[i].Depth = depth;
+        }
+        Array.Sort(arr, static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Order.CompareTo(b.Order));
+        _pieces.Clear();
+        _pieces.AddRange(arr);
+    }
+
+    private static bool Overlap(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    // ---------------------------------------------------------------- drawing
+
+    private float Spacing(float size) => _fonts.HasTtf ? 0f : size / 10f;
+
+    private static ColorF ImageColor(UIImage img)
+    {
+        var col = img.Color;
+        if (img.Sprite != null) col = new ColorF(col.R * img.Sprite.Tint.R, col.G * img.Sprite.Tint.G, col.B * img.Sprite.Tint.B, col.A * img.Sprite.Tint.A);
+        return col;
+    }
+
+    private void DrawPiece(in Piece p)
+    {
+        bool squash = MathF.Abs(p.Squash - 1f) > 0.001f;
+        if (squash)
         {
-            float pad = size * 0.35f;
-            var r = new Rectangle(pos.X - pad, pos.Y - pad * 0.5f, dim.X + 2 * pad, dim.Y + pad);
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(p.Centre.X, p.Centre.Y, 0);
+            Rlgl.Scalef(1, p.Squash, 1);
+            Rlgl.Translatef(-p.Centre.X, -p.Centre.Y, 0);
+        }
+        if (p.Element is UIText t) DrawText(t, p);
+        else if (p.Element is UIImage img) DrawImage(img, p.Centre, allowScissor: !squash && img.Space == UISpace.Screen);
+        if (squash) Rlgl.PopMatrix();
+    }
+
+    private void DrawText(UIText t, in Piece p)
+    {
+        if (p.Plate)
+        {
+            float pad = p.TextSize * 0.35f;
+            var r = new Rectangle(p.TextPos.X - pad, p.TextPos.Y - pad * 0.5f, p.TextDim.X + 2 * pad, p.TextDim.Y + pad);
             Raylib.DrawRectangleRounded(r, 0.45f, 8, View.ToColor(t.Background));
+            return;
         }
+        float size = p.TextSize, spacing = Spacing(size);
         if (t.Outline.A > 0.003f)
         {
             var oc = View.ToColor(t.Outline.WithAlpha(t.Outline.A * t.Color.A));
             float o = MathF.Max(1f, MathF.Round(size / 16f));
-            Raylib.DrawTextEx(font, t.Text, pos + new Vector2(-o, -o), size, spacing, oc);
-            Raylib.DrawTextEx(font, t.Text, pos + new Vector2(o, -o), size, spacing, oc);
-            Raylib.DrawTextEx(font, t.Text, pos + new Vector2(-o, o), size, spacing, oc);
-            Raylib.DrawTextEx(font, t.Text, pos + new Vector2(o, o), size, spacing, oc);
+            Raylib.DrawTextEx(p.Font, t.Text, p.TextPos + new Vector2(-o, -o), size, spacing, oc);
+            Raylib.DrawTextEx(p.Font, t.Text, p.TextPos + new Vector2(o, -o), size, spacing, oc);
+            Raylib.DrawTextEx(p.Font, t.Text, p.TextPos + new Vector2(-o, o), size, spacing, oc);
+            Raylib.DrawTextEx(p.Font, t.Text, p.TextPos + new Vector2(o, o), size, spacing, oc);
         }
-        Raylib.DrawTextEx(font, t.Text, pos, size, spacing, View.ToColor(t.Color));
+        Raylib.DrawTextEx(p.Font, t.Text, p.TextPos, size, spacing, View.ToColor(t.Color));
     }
 
     private void DrawImage(UIImage img, Vector2 centre, bool allowScissor)
     {
-        var col = img.Color;
-        if (img.Sprite != null) col = new ColorF(col.R * img.Sprite.Tint.R, col.G * img.Sprite.Tint.G, col.B * img.Sprite.Tint.B, col.A * img.Sprite.Tint.A);
-        if (col.A <= 0.003f) return;
-        var c = View.ToColor(col);
+        var c = View.ToColor(ImageColor(img));
         float w = img.Size.X, h = img.Size.Y;
         float fill = img.Fill == FillMethod.None ? 1f : Math.Clamp(img.FillAmount, 0f, 1f);
         if (fill <= 0f) return;
@@ -118,19 +216,18 @@ internal sealed class UiRenderer
 
         if (img.Sprite != null)
         {
-            var tex = _icons.Get(img.Sprite.Name);
+            var src = _icons.Get(img.Sprite.Name);
             float side = MathF.Min(w, h);
             var dest = new Rectangle(centre.X - side / 2, centre.Y - side / 2, side, side);
-            var src = new Rectangle(0, 0, tex.Width, tex.Height);
             if (img.Fill == FillMethod.Horizontal) { src.Width *= fill; dest.Width *= fill; }
             else if (img.Fill == FillMethod.Radial && fill < 1f)
             {
-                // Dim the whole icon, then show the filled part as a sector behind the icon's outline.
-                Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, new Color(c.R, c.G, c.B, (byte)(c.A * 0.35f)));
+                // The part still to fill is dimmed.
+                Raylib.DrawTexturePro(_icons.Atlas, src, dest, Vector2.Zero, 0, new Color(c.R, c.G, c.B, (byte)(c.A * 0.35f)));
                 Raylib.DrawCircleSector(centre, side / 2, -90, -90 + 360 * fill, 36, new Color((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.35f)));
                 return;
             }
-            Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, c);
+            Raylib.DrawTexturePro(_icons.Atlas, src, dest, Vector2.Zero, 0, c);
             return;
         }
 
@@ -162,7 +259,7 @@ internal sealed class UiRenderer
         {
             case ImageShape.Rect: Raylib.DrawRectangleRec(rect, c); break;
             case ImageShape.RoundedRect:
-                float rr = MathF.Min(0.5f, 12f / MathF.Max(1f, MathF.Min(rect.Width, rect.Height))) * 2f;
+                float rr = 2f * MathF.Min(0.5f, 12f / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)));
                 Raylib.DrawRectangleRounded(rect, Math.Clamp(rr, 0.05f, 1f), 8, c); break;
             case ImageShape.Circle: Raylib.DrawCircleSector(centre, radius, 0, 360, 48, c); break;
             case ImageShape.Ring: Raylib.DrawRing(centre, radius * 0.72f, radius, 0, 360, 48, c); break;

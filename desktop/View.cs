@@ -1,4 +1,3 @@
-using System.Reflection;
 using Raylib_cs;
 
 namespace Larkmoor.Desktop;
@@ -29,43 +28,29 @@ internal static class View
         return t;
     }
 
-    private static readonly Dictionary<Type, (MemberInfo pos, MemberInfo rot)> BrainMembers = new();
-
     /// <summary>
-    /// Where the game's camera looks from: its transform, or the blended view of a camera brain
-    /// (a component named CameraBrain with ViewPosition and ViewRotation) when one sits on it.
+    /// Where the game's camera looks from: the blended view of its <see cref="CameraBrain"/> when
+    /// it has one (virtual cameras taking over), else its own transform.
     /// </summary>
     public static bool TryGetGameView(Engine engine, out Vector3 position, out Quaternion rotation, out float fov)
     {
         var cam = Platform.Camera.Main;
         position = default; rotation = Quaternion.Identity; fov = 50;
         if (cam == null) return false;
-        position = cam.Transform.Position;
-        rotation = cam.Transform.Rotation;
         fov = cam.FieldOfView;
-        foreach (var c in cam.GameObject.Components)
+        var brain = cam.GetComponent<CameraBrain>();
+        if (brain != null && brain.IsActiveAndEnabled)
         {
-            if (!c.IsAlive() || c.GetType().Name != "CameraBrain") continue;
-            var t = c.GetType();
-            if (!BrainMembers.TryGetValue(t, out var mem))
-            {
-                const BindingFlags F = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
-                MemberInfo P(string n) => (MemberInfo)t.GetProperty(n, F) ?? t.GetField(n, F);
-                BrainMembers[t] = mem = (P("ViewPosition"), P("ViewRotation"));
-            }
-            if (Read(mem.pos, c) is Vector3 p) position = p;
-            if (Read(mem.rot, c) is Quaternion q) rotation = q;
-            break;
+            position = brain.ViewPosition;
+            rotation = brain.ViewRotation;
+        }
+        else
+        {
+            position = cam.Transform.Position;
+            rotation = cam.Transform.Rotation;
         }
         return true;
     }
-
-    private static object Read(MemberInfo m, object o) => m switch
-    {
-        PropertyInfo p => p.GetValue(o),
-        FieldInfo f => f.GetValue(o),
-        _ => null,
-    };
 
     public static Camera3D ToRaylib(Vector3 position, Quaternion rotation, float fov)
     {

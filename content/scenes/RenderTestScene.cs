@@ -60,6 +60,10 @@ internal static class RenderTestScene
         Renderer("Plus Z", Shape.Box, new Vector3(0, 0.75f, 11), new Vector3(0.6f, 1.5f, 0.6f), ColorF.Hex(0x3B6BD9));
         Label("Plus Z label", new Vector3(0, 2.0f, 11), "+z", 26, ColorF.White, new ColorF(0.15f, 0.3f, 0.75f, 0.85f));
 
+        // Unlit beacons of pure colours a test can find in a screenshot: magenta at +x, cyan at -x.
+        Renderer("Plus X beacon", Shape.Box, new Vector3(8.2f, 0.25f, -1.6f), Vector3.One * 0.5f, new ColorF(1, 0, 1), shadow: false).Unlit = true;
+        Renderer("Minus X beacon", Shape.Box, new Vector3(-8.2f, 0.25f, -1.6f), Vector3.One * 0.5f, new ColorF(0, 1, 1), shadow: false).Unlit = true;
+
         // A character made of primitives, and a sparkle effect over it.
         var guy = new GameObject("Figure");
         guy.Transform.Position = new Vector3(6.5f, 0, 2.5f);

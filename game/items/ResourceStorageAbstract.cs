@@ -38,15 +38,14 @@ public abstract class ResourceStorageAbstract : Component
         if (item == null || queue == null) return;
         int cell = queue.FindVacantCell();
         if (cell < 0) return; // a caller that did not ask first: the item stays where it is
-        StartRoutine(PutCooldownRoutine());
+        StartRoutine(Cooldown(put: true));
         var position = queue.LockItemCell(cell);
         if (_itemsAnimator != null)
         {
-            _itemsAnimator.PutAnimation(item, queue.PlacePoint, position, () =>
-            {
-                queue.PutItem(item, cell);
-                OnPutResource?.Invoke();
-            });
+            var landing = _landings.Count > 0 ? _landings.Pop() : new Landing(this);
+            landing.Item = item;
+            landing.Cell = cell;
+            _itemsAnimator.PutAnimation(item, queue.PlacePoint, position, landing.OnLanded);
         }
         else
         {
@@ -60,7 +59,7 @@ public abstract class ResourceStorageAbstract : Component
     public Item PickItem()
     {
         var item = ItemsQueue?.PickItem();
-        StartRoutine(PickCooldownRoutine());
+        StartRoutine(Cooldown(put: false));
         return item;
     }
 
@@ -70,21 +69,76 @@ public abstract class ResourceStorageAbstract : Component
         var items = new Item[Math.Max(0, count)];
         var queue = ItemsQueue;
         for (int i = 0; i < items.Length; i++) items[i] = queue?.PickItem();
-        StartRoutine(PickCooldownRoutine());
+        StartRoutine(Cooldown(put: false));
         return items;
     }
 
-    private IEnumerator PutCooldownRoutine()
+    private IEnumerator Cooldown(bool put)
     {
-        IsPutCooldownActive = true;
-        yield return _putWait ??= new WaitForSeconds(_putFrequency);
-        IsPutCooldownActive = false;
+        var c = _cooldowns.Count > 0 ? _cooldowns.Pop() : new CooldownRoutine(this);
+        c.Begin(put);
+        return c;
     }
 
-    private IEnumerator PickCooldownRoutine()
+    private void Landed(Landing landing)
     {
-        IsPickCooldownActive = true;
-        yield return _pickWait ??= new WaitForSeconds(_pickFrequency);
-        IsPickCooldownActive = false;
+        var item = landing.Item;
+        int cell = landing.Cell;
+        landing.Item = null;
+        _landings.Push(landing);
+        ItemsQueue.PutItem(item, cell);
+        OnPutResource?.Invoke();
+    }
+
+    // Stations put and pick all the time; the cooldown routines and landing callbacks are reused
+    // rather than made anew for every item.
+    private readonly Stack<CooldownRoutine> _cooldowns = new();
+    private readonly Stack<Landing> _landings = new();
+
+    /// <summary>
+    /// One cooldown: raises its flag when started (the routine runs at once up to its wait), waits
+    /// the cooldown, lowers the flag. Goes back to the pool when it has run out; one that was
+    /// stopped half-way (its object deactivated) is simply dropped.
+    /// </summary>
+    private sealed class CooldownRoutine : IEnumerator
+    {
+        private readonly ResourceStorageAbstract _owner;
+        private bool _put;
+        private int _step;
+        public CooldownRoutine(ResourceStorageAbstract owner) { _owner = owner; }
+        public object Current { get; private set; }
+        public void Begin(bool put) { _put = put; _step = 0; Current = null; }
+
+        public bool MoveNext()
+        {
+            var o = _owner;
+            if (_step == 0)
+            {
+                _step = 1;
+                if (_put) { o.IsPutCooldownActive = true; Current = o._putWait ??= new WaitForSeconds(o._putFrequency); }
+                else { o.IsPickCooldownActive = true; Current = o._pickWait ??= new WaitForSeconds(o._pickFrequency); }
+                return true;
+            }
+            if (_step == 1)
+            {
+                _step = 2;
+                if (_put) o.IsPutCooldownActive = false;
+                else o.IsPickCooldownActive = false;
+                Current = null;
+                o._cooldowns.Push(this);
+            }
+            return false;
+        }
+
+        public void Reset() => _step = 0;
+    }
+
+    /// <summary>The end of one put flight: records the item in its reserved cell.</summary>
+    private sealed class Landing
+    {
+        public Item Item;
+        public int Cell;
+        public readonly Action OnLanded;
+        public Landing(ResourceStorageAbstract owner) { OnLanded = () => owner.Landed(this); }
     }
 }

@@ -9,25 +9,18 @@ namespace Larkmoor.Platform;
 /// </summary>
 public abstract class Collider : Component
 {
-    // Physics-world bookkeeping (see PhysicsWorld).
-    internal bool _registered;
-    internal ColliderRole _role;
-    internal Jitter2.Dynamics.RigidBody _jbody;
-    internal ColliderShape _jshape;
-    internal Rigidbody _partOf;
-    internal Vector3 _builtDims;
-    internal GameObject _mover;
-    internal WorldShape _ws;
-    internal Vector3 _pushedPos;
-    internal Quaternion _pushedRot;
-    /// <summary>As a trigger: the moving colliders inside it, in creation order.</summary>
-    internal readonly List<Collider> _inside = new();
-    /// <summary>As a moving collider: the triggers it is inside.</summary>
-    internal readonly List<Collider> _within = new();
+    private bool _isTrigger;
+    private Vector3 _center;
 
-    public bool IsTrigger { get; set; }
+    // Physics bookkeeping; a copy made by spawning starts with its own (see PhysicsWorld).
+    internal ColliderState _phys;
+    internal ColliderState Phys => _phys != null && _phys.Owner == this ? _phys : (_phys = new ColliderState(this));
+    /// <summary>A shape property changed: the simulation rebuilds the shape before its next use.</summary>
+    private protected void ShapeChanged() => Phys.ShapeDirty = true;
+
+    public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); } }
     /// <summary>Offset of the shape's centre in the object's local frame.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center { get => _center; set { if (_center == value) return; _center = value; ShapeChanged(); } }
     public Rigidbody AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
     public abstract Vector3 ClosestPoint(Vector3 worldPoint);
     /// <summary>World-space bounds (axis-aligned).</summary>
@@ -39,14 +32,17 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _size = Vector3.One;
+    /// <summary>Full extents in the object's local frame.</summary>
+    public Vector3 Size { get => _size; set { if (_size == value) return; _size = value; ShapeChanged(); } }
     public override Vector3 ClosestPoint(Vector3 p) => Engine.Physics.ClosestPoint(this, p);
     public override (Vector3 min, Vector3 max) Bounds => Engine.Physics.BoundsOf(this);
 }
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+    public float Radius { get => _radius; set { if (_radius == value) return; _radius = value; ShapeChanged(); } }
     public override Vector3 ClosestPoint(Vector3 p) => Engine.Physics.ClosestPoint(this, p);
     public override (Vector3 min, Vector3 max) Bounds => Engine.Physics.BoundsOf(this);
 }
@@ -54,8 +50,9 @@ public sealed class SphereCollider : Collider
 /// <summary>Capsule along the local y axis; <see cref="Height"/> includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
+    private float _radius = 0.5f, _height = 2f;
+    public float Radius { get => _radius; set { if (_radius == value) return; _radius = value; ShapeChanged(); } }
+    public float Height { get => _height; set { if (_height == value) return; _height = value; ShapeChanged(); } }
     public override Vector3 ClosestPoint(Vector3 p) => Engine.Physics.ClosestPoint(this, p);
     public override (Vector3 min, Vector3 max) Bounds => Engine.Physics.BoundsOf(this);
 }
@@ -68,13 +65,8 @@ public sealed class Rigidbody : Component
     private bool _isKinematic;
     private float _mass = 1f;
     private bool _useGravity = true;
-    internal bool _registered;
-    internal Jitter2.Dynamics.RigidBody _jbody;
-    internal int _parts;
-    internal bool _wakePending;
-    internal Vector3 _syncedPos;
-    internal Quaternion _syncedRot;
-    internal Vector3 _pendingVelocity, _pendingAngular;
+    internal BodyState _phys;
+    internal BodyState Phys => _phys != null && _phys.Owner == this ? _phys : (_phys = new BodyState(this));
 
     public float Mass { get => _mass; set { _mass = value; Engine?.Physics.OnMassChanged(this); } }
     public bool UseGravity { get => _useGravity; set { _useGravity = value; Engine?.Physics.OnGravityFlagChanged(this); } }

@@ -29,14 +29,15 @@ public sealed partial class PhysicsWorld
         var body = s.RigidBody;
         if (body == null || body.MotionType == MotionType.Dynamic) return false;
         var owner = s.Owner;
-        if (owner == null || !owner._registered) return false;
-        return _moverSelf == null || !owner.Transform.IsChildOf(_moverSelf);
+        if (owner == null || !owner.Registered) return false;
+        return _moverSelf == null || !owner.Owner.Transform.IsChildOf(_moverSelf);
     }
 
     internal void MoveCharacter(CharacterController cc, Vector3 motion)
     {
         if (_disposed || cc == null || !cc.IsAlive() || !IsFinite(motion)) return;
-        ReconcileIfDirty();
+        // Obstacles spawned or moved by code earlier in this frame are where they are now.
+        Reconcile();
         var t = cc.Transform;
         var scale = t.LossyScale;
         float sxz = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));

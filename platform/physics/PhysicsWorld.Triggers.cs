@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Larkmoor.Platform;
 
 /// <summary>
@@ -11,47 +13,59 @@ public sealed partial class PhysicsWorld
 {
     private struct TriggerEvent
     {
-        public Collider Trigger, Other;
+        public ColliderState Trigger, Other;
     }
 
-    private readonly List<Collider> _hits = new();
+    private readonly List<ColliderState> _hits = new();
+    private Vector3[] _mMin = new Vector3[16], _mMax = new Vector3[16];
     private readonly List<TriggerEvent> _exits = new();
     private readonly List<TriggerEvent> _enters = new();
 
     private void UpdateTriggers()
     {
         if (_triggers.Count == 0) return;
-        // Poses after the step.
-        for (int i = 0; i < _moving.Count; i++) _moving[i]._ws = WorldShape.Of(_moving[i]);
-        for (int i = 0; i < _triggers.Count; i++)
-            if (_triggers[i]._mover == null) _triggers[i]._ws = WorldShape.Of(_triggers[i]);
+        // Poses after the step (only what the step moved has changed since the reconcile).
+        int nm = _moving.Count;
+        if (_mMin.Length < nm) { _mMin = new Vector3[nm * 2]; _mMax = new Vector3[nm * 2]; }
+        for (int i = 0; i < nm; i++)
+        {
+            var s = _moving[i];
+            if (UpdatePoseKey(s)) { s.Ws = WorldShape.Of(s.Owner); s.WsRot = s.Ws.Rotation; }
+            _mMin[i] = s.Ws.Min;
+            _mMax[i] = s.Ws.Max;
+        }
 
         _exits.Clear();
         _enters.Clear();
         for (int t = 0; t < _triggers.Count; t++)
         {
             var trig = _triggers[t];
-            if (!trig._registered) continue;
+            if (!trig.Registered) continue;
             _hits.Clear();
-            for (int m = 0; m < _moving.Count; m++)
+            var tmin = trig.Ws.Min;
+            var tmax = trig.Ws.Max;
+            for (int m = 0; m < nm; m++)
             {
+                var mn = _mMin[m];
+                var mx = _mMax[m];
+                if (mn.X > tmax.X || mx.X < tmin.X || mn.Y > tmax.Y || mx.Y < tmin.Y || mn.Z > tmax.Z || mx.Z < tmin.Z) continue;
                 var other = _moving[m];
-                if (other == trig || !other._registered) continue;
-                if (trig._mover != null)
+                if (other == trig || !other.Registered) continue;
+                if (trig.Mover != null)
                 {
-                    if (trig._mover == other._mover) continue;
+                    if (trig.Mover == other.Mover) continue;
                     // Two moving triggers: the pair is tested once, from the older one.
-                    if (other.IsTrigger && other._role == ColliderRole.Trigger && other._order < trig._order) continue;
+                    if (other.Role == ColliderRole.Trigger && other.Order < trig.Order) continue;
                 }
-                if (WorldShape.Overlap(trig._ws, other._ws)) _hits.Add(other);
+                if (WorldShape.Overlap(trig.Ws, other.Ws)) _hits.Add(other);
             }
-            var inside = trig._inside;
+            var inside = trig.Inside;
             for (int i = 0; i < inside.Count; i++)
             {
                 var o = inside[i];
                 if (_hits.Contains(o)) continue;
                 inside.RemoveAt(i--);
-                o._within.Remove(trig);
+                o.Within.Remove(trig);
                 _exits.Add(new TriggerEvent { Trigger = trig, Other = o });
             }
             for (int i = 0; i < _hits.Count; i++)
@@ -64,10 +78,10 @@ public sealed partial class PhysicsWorld
         {
             var e = _enters[i];
             // An earlier handler may have switched either side off.
-            if (!e.Trigger._registered || !e.Other._registered || e.Trigger._role != ColliderRole.Trigger) continue;
-            if (e.Trigger._inside.Contains(e.Other)) continue;
-            InsertByOrder(e.Trigger._inside, e.Other);
-            e.Other._within.Add(e.Trigger);
+            if (!e.Trigger.Registered || !e.Other.Registered || e.Trigger.Role != ColliderRole.Trigger) continue;
+            if (e.Trigger.Inside.Contains(e.Other)) continue;
+            InsertByOrder(e.Trigger.Inside, e.Other);
+            e.Other.Within.Add(e.Trigger);
             DeliverEnter(e.Trigger, e.Other);
         }
         _exits.Clear();
@@ -75,39 +89,39 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Ends every overlap of a collider that is going away (both as a trigger and as a mover).</summary>
-    private void EndOverlaps(Collider c)
+    private void EndOverlaps(ColliderState c)
     {
         EndOverlapsAsTrigger(c);
-        while (c._within.Count > 0)
+        while (c.Within.Count > 0)
         {
-            var trig = c._within[0];
-            c._within.RemoveAt(0);
-            trig._inside.Remove(c);
+            var trig = c.Within[0];
+            c.Within.RemoveAt(0);
+            trig.Inside.Remove(c);
             DeliverExit(trig, c);
         }
     }
 
-    private void EndOverlapsAsTrigger(Collider c)
+    private void EndOverlapsAsTrigger(ColliderState c)
     {
-        while (c._inside.Count > 0)
+        while (c.Inside.Count > 0)
         {
-            var o = c._inside[0];
-            c._inside.RemoveAt(0);
-            o._within.Remove(c);
+            var o = c.Inside[0];
+            c.Inside.RemoveAt(0);
+            o.Within.Remove(c);
             DeliverExit(c, o);
         }
     }
 
-    private void DeliverEnter(Collider trigger, Collider other)
+    private void DeliverEnter(ColliderState trigger, ColliderState other)
     {
-        Deliver(trigger.GameObject, other, true);
-        Deliver(other.GameObject, trigger, true);
+        Deliver(trigger.Owner.GameObject, other.Owner, true);
+        Deliver(other.Owner.GameObject, trigger.Owner, true);
     }
 
-    private void DeliverExit(Collider trigger, Collider other)
+    private void DeliverExit(ColliderState trigger, ColliderState other)
     {
-        Deliver(trigger.GameObject, other, false);
-        Deliver(other.GameObject, trigger, false);
+        Deliver(trigger.Owner.GameObject, other.Owner, false);
+        Deliver(other.Owner.GameObject, trigger.Owner, false);
     }
 
     private void Deliver(GameObject go, Collider other, bool enter)

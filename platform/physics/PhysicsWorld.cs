@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -22,19 +21,80 @@ internal enum ColliderRole : byte
     Part,
 }
 
+/// <summary>
+/// The physics world's record of one collider. Kept apart from the collider's own fields so
+/// that a spawned copy (whose fields are copied) starts with a record of its own.
+/// </summary>
+internal sealed class ColliderState
+{
+    public readonly Collider Owner;
+    public ColliderState(Collider owner) { Owner = owner; }
+
+    public bool Registered;
+    public bool ShapeDirty = true;
+    public bool PosePending;
+    public bool FollowMoving;
+    public ColliderRole Role;
+    public JBody Body;
+    public ColliderShape Shape;
+    public BodyState PartOf;
+    public Vector3 BuiltDims;
+    /// <summary>Object of the nearest rigid body, character controller or agent up the chain; null if none.</summary>
+    public GameObject Mover;
+    public WorldShape Ws;
+    public Quaternion WsRot;
+    public Vector3 PushedPos;
+    public Quaternion PushedRot;
+    public long PoseKey = long.MinValue;
+    public Transform PoseParent, PoseRoot;
+    /// <summary>As a trigger: the moving colliders inside it, in creation order.</summary>
+    public readonly List<ColliderState> Inside = new();
+    /// <summary>As a moving collider: the triggers it is inside.</summary>
+    public readonly List<ColliderState> Within = new();
+    public int Order => Owner._order;
+}
+
+/// <summary>The physics world's record of one rigid body.</summary>
+internal sealed class BodyState
+{
+    public readonly Rigidbody Owner;
+    public BodyState(Rigidbody owner) { Owner = owner; }
+
+    public bool Registered;
+    public JBody Body;
+    public readonly List<ColliderState> Parts = new();
+    public Vector3 SyncedPos;
+    public Quaternion SyncedRot;
+    public Vector3 PendingVelocity, PendingAngular;
+    public bool WakePending;
+}
+
+/// <summary>
+/// Only pairs with a dynamic body are tested for contact: kinematic and static bodies never
+/// affect each other, and testing them (every follower touches the floor) cost the most.
+/// </summary>
+internal sealed class MovingPairsOnly : Jitter2.Collision.IBroadPhaseFilter
+{
+    public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b) =>
+        (a is RigidBodyShape sa && sa.RigidBody is { MotionType: MotionType.Dynamic })
+        || (b is RigidBodyShape sb && sb.RigidBody is { MotionType: MotionType.Dynamic });
+}
+
 /// <summary>A simulation shape that knows its collider.</summary>
 internal sealed class ColliderShape : TransformedShape
 {
-    public readonly Collider Owner;
-    public ColliderShape(Collider owner, RigidBodyShape shape, in JVector translation, in JMatrix transform)
+    public readonly ColliderState Owner;
+    public ColliderShape(ColliderState owner, RigidBodyShape shape, in JVector translation, in JMatrix transform)
         : base(shape, translation, transform) { Owner = owner; }
 }
 
 /// <summary>
 /// The physics of one engine, on Jitter2. Solid colliders are simulation bodies: static when no
-/// rigid body is in their parent chain, kinematic when they follow a character controller or a
-/// navigation agent, and shapes of their rigid body's body otherwise. Kinematic and static bodies
-/// take their pose from the transforms before each step; dynamic bodies write theirs back after it.
+/// rigid body or mover is in their parent chain, kinematic when they follow a character
+/// controller or a navigation agent, and shapes of their rigid body's body otherwise. Static and
+/// kinematic bodies take their pose from the transforms (static ones when they change, kinematic
+/// ones before each step, moving at the speed that lands them there); dynamic bodies write their
+/// pose back after the step, and are teleported when code moved their transform.
 /// Trigger volumes stay outside the simulation and are tested after each step against the
 /// colliders of moving objects. The step is single-threaded in the deterministic solve mode.
 /// </summary>
@@ -48,10 +108,12 @@ public sealed partial class PhysicsWorld : IDisposable
     private Vector3 _gravity = new(0, -9.81f, 0);
 
     /// <summary>Every enabled collider, in creation order.</summary>
-    private readonly List<Collider> _colliders = new();
-    private readonly List<Collider> _triggers = new();
-    private readonly List<Collider> _moving = new();
-    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<ColliderState> _colliders = new();
+    private readonly List<ColliderState> _triggers = new();
+    private readonly List<ColliderState> _moving = new();
+    private readonly List<ColliderState> _follow = new();
+    private readonly List<BodyState> _bodies = new();
+    /// <summary>Every collider must be looked at again (a rigid body came or went).</summary>
     private bool _dirty;
     private float _lastDt = FixedStep;
     private bool _disposed;
@@ -63,6 +125,10 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             SolveMode = SolveMode.Deterministic,
             Gravity = ToJ(_gravity),
+            BroadPhaseFilter = new MovingPairsOnly(),
+            // Contacts build up over a few steps instead of full manifolds at once: resting boxes
+            // still settle (and sleep), at about half the contact cost.
+            EnableAuxiliaryContactPoints = false,
         };
         _moverFilter = MoverFilter;
     }
@@ -70,7 +136,13 @@ public sealed partial class PhysicsWorld : IDisposable
     public Vector3 Gravity
     {
         get => _gravity;
-        set { _gravity = value; _world.Gravity = ToJ(value); WakeAll(); }
+        set
+        {
+            if (!IsFinite(value)) return;
+            _gravity = value;
+            _world.Gravity = ToJ(value);
+            for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].Body != null) Wake(_bodies[i]);
+        }
     }
 
     /// <summary>Number of simulated bodies (diagnostics).</summary>
@@ -88,7 +160,11 @@ public sealed partial class PhysicsWorld : IDisposable
             _lastDt = MathF.Min(dt, FixedStep);
             int n = Math.Max(1, (int)MathF.Ceiling(dt / FixedStep - 1e-3f));
             float h = dt / n;
-            for (int i = 0; i < n; i++) { _world.Step(h, false); RewakeBodies(); }
+            for (int i = 0; i < n; i++)
+            {
+                _world.Step(h, false);
+                RewakeBodies();
+            }
         }
         SyncDynamics();
         UpdateTriggers();
@@ -116,139 +192,210 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void AddCollider(Collider c)
     {
-        if (_disposed || c == null || c._registered) return;
-        c._registered = true;
-        c._role = ColliderRole.None;
-        InsertByOrder(_colliders, c);
-        _dirty = true;
+        if (_disposed || c == null) return;
+        var s = c.Phys;
+        if (s.Registered) return;
+        s.Registered = true;
+        s.Role = ColliderRole.None;
+        s.ShapeDirty = true;
+        InsertByOrder(_colliders, s);
     }
 
     internal void RemoveCollider(Collider c)
     {
-        if (c == null || !c._registered) return;
-        c._registered = false;
-        Detach(c);
-        _colliders.Remove(c);
-        _triggers.Remove(c);
-        _moving.Remove(c);
-        EndOverlaps(c);
-        _dirty = true;
+        if (c == null) return;
+        var s = c.Phys;
+        if (!s.Registered) return;
+        s.Registered = false;
+        Detach(s);
+        _colliders.Remove(s);
+        _triggers.Remove(s);
+        _moving.Remove(s);
+        _follow.Remove(s);
+        s.Mover = null;
+        EndOverlaps(s);
     }
 
-    internal void AddBody(Rigidbody b)
+    internal void AddBody(Rigidbody rb)
     {
-        if (_disposed || b == null || b._registered) return;
-        b._registered = true;
+        if (_disposed || rb == null) return;
+        var b = rb.Phys;
+        if (b.Registered) return;
+        b.Registered = true;
         var body = _world.CreateRigidBody();
-        body.Tag = b;
-        body.Position = ToJ(b.Transform.Position);
-        body.Orientation = ToJ(b.Transform.Rotation);
-        body.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.AffectedByGravity = b.UseGravity;
-        body.SetMassInertia(SafeMass(b.Mass));
-        if (!b.IsKinematic)
+        body.Tag = rb;
+        body.Position = ToJ(rb.Transform.Position);
+        body.Orientation = ToJ(rb.Transform.Rotation);
+        body.AffectedByGravity = rb.UseGravity;
+        body.SetMassInertia(SafeMass(rb.Mass));
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!rb.IsKinematic)
         {
-            body.Velocity = ToJ(b._pendingVelocity);
-            body.AngularVelocity = ToJ(b._pendingAngular);
+            body.Velocity = ToJ(b.PendingVelocity);
+            body.AngularVelocity = ToJ(b.PendingAngular);
         }
-        b._pendingVelocity = b._pendingAngular = Vector3.Zero;
-        b._jbody = body;
-        b._parts = 0;
-        b._syncedPos = b.Transform.Position;
-        b._syncedRot = b.Transform.Rotation;
+        b.PendingVelocity = b.PendingAngular = Vector3.Zero;
+        b.Body = body;
+        b.SyncedPos = rb.Transform.Position;
+        b.SyncedRot = rb.Transform.Rotation;
         InsertByOrder(_bodies, b);
         // Colliders already registered under it become its shapes at the next reconcile.
         _dirty = true;
     }
 
-    internal void RemoveBody(Rigidbody b)
+    internal void RemoveBody(Rigidbody rb)
     {
-        if (b == null || !b._registered) return;
-        b._registered = false;
-        for (int i = 0; i < _colliders.Count; i++)
-            if (_colliders[i]._partOf == b) Detach(_colliders[i]);
-        if (b._wakePending) { b._wakePending = false; _wake.Remove(b); }
-        if (b._jbody != null)
+        if (rb == null) return;
+        var b = rb.Phys;
+        if (!b.Registered) return;
+        b.Registered = false;
+        for (int i = b.Parts.Count - 1; i >= 0; i--) Detach(b.Parts[i]);
+        if (b.WakePending) { b.WakePending = false; _wake.Remove(b); }
+        if (b.Body != null)
         {
-            if (!_disposed) _world.Remove(b._jbody);
-            b._jbody = null;
+            if (!_disposed) _world.Remove(b.Body);
+            b.Body = null;
         }
         _bodies.Remove(b);
         _dirty = true;
     }
 
-    internal void OnKinematicChanged(Rigidbody b)
+    internal void OnKinematicChanged(Rigidbody rb)
     {
-        var body = b._jbody;
+        var b = rb.Phys;
+        var body = b.Body;
         if (body == null || _disposed) return;
-        body.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        if (b.IsKinematic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
-        else body.SetMassInertia(SafeMass(b.Mass));
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.IsKinematic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
+        else body.SetMassInertia(SafeMass(rb.Mass));
         Wake(b);
-        b._syncedPos = b.Transform.Position;
-        b._syncedRot = b.Transform.Rotation;
+        b.SyncedPos = rb.Transform.Position;
+        b.SyncedRot = rb.Transform.Rotation;
     }
 
-    internal void OnMassChanged(Rigidbody b)
+    internal void OnMassChanged(Rigidbody rb)
     {
-        if (b._jbody != null && !_disposed) b._jbody.SetMassInertia(SafeMass(b.Mass));
+        var body = rb.Phys.Body;
+        if (body != null && !_disposed) body.SetMassInertia(SafeMass(rb.Mass));
     }
 
-    internal void OnGravityFlagChanged(Rigidbody b)
+    internal void OnGravityFlagChanged(Rigidbody rb)
     {
-        if (b._jbody == null || _disposed) return;
-        b._jbody.AffectedByGravity = b.UseGravity;
+        var b = rb.Phys;
+        if (b.Body == null || _disposed) return;
+        b.Body.AffectedByGravity = rb.UseGravity;
         Wake(b);
     }
 
     private static float SafeMass(float m) => float.IsFinite(m) && m > 1e-4f ? m : 1e-4f;
 
-    private static void InsertByOrder<T>(List<T> list, T item) where T : Component
+    private static void InsertByOrder(List<ColliderState> list, ColliderState item)
     {
-        int lo = 0, hi = list.Count;
+        int lo = 0, hi = list.Count, order = item.Order;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
-            if (list[mid]._order < item._order) lo = mid + 1; else hi = mid;
+            if (list[mid].Order < order) lo = mid + 1; else hi = mid;
+        }
+        list.Insert(lo, item);
+    }
+
+    private static void InsertByOrder(List<BodyState> list, BodyState item)
+    {
+        int lo = 0, hi = list.Count, order = item.Owner._order;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid].Owner._order < order) lo = mid + 1; else hi = mid;
         }
         list.Insert(lo, item);
     }
 
     // ------------------------------------------------------------------ building the simulation
 
-    private void ReconcileIfDirty()
-    {
-        if (_dirty) Reconcile();
-    }
-
     /// <summary>
-    /// Brings every registered collider's simulation role in line with its object: trigger flag,
-    /// rigid body and mover in the parent chain, shape size. Rebuilds the trigger and moving lists.
+    /// Looks again at every collider that is new, changed its shape or trigger flag, or whose
+    /// transform chain changed (all of them when a rigid body came or went): its role (trigger,
+    /// static, following, part of a rigid body), its world shape, its simulation body. Static
+    /// bodies take their new pose at once. Rebuilds the trigger, moving and following lists.
     /// </summary>
     private void Reconcile()
     {
+        bool all = _dirty;
         _dirty = false;
         _triggers.Clear();
         _moving.Clear();
+        _follow.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
-            var c = _colliders[i];
-            Classify(c, out var rb, out var mover);
-            c._mover = mover;
-            var role = c.IsTrigger ? ColliderRole.Trigger : rb != null ? ColliderRole.Part : mover != null ? ColliderRole.Follow : ColliderRole.Static;
-            c._ws = WorldShape.Of(c);
-            var dims = DimsOf(c._ws);
-            bool rebuild = role != c._role || (role == ColliderRole.Part && rb != c._partOf)
-                || (role != ColliderRole.Trigger && Vector3.DistanceSquared(dims, c._builtDims) > 1e-10f);
-            if (rebuild)
-            {
-                if (c._role == ColliderRole.Trigger && role != ColliderRole.Trigger) EndOverlapsAsTrigger(c);
-                Detach(c);
-                Attach(c, role, rb, dims);
-            }
-            if (role == ColliderRole.Trigger) _triggers.Add(c);
-            if (mover != null) _moving.Add(c);
+            var s = _colliders[i];
+            bool moved = UpdatePoseKey(s);
+            if (all || moved || s.ShapeDirty) Refresh(s);
+            if (s.Role == ColliderRole.Trigger) _triggers.Add(s);
+            else if (s.Role == ColliderRole.Follow) _follow.Add(s);
+            if (s.Mover != null) _moving.Add(s);
         }
+    }
+
+    private void Refresh(ColliderState s)
+    {
+        var c = s.Owner;
+        s.ShapeDirty = false;
+        Classify(c, out var rb, out var mover);
+        s.Mover = mover;
+        var role = c.IsTrigger ? ColliderRole.Trigger : rb != null ? ColliderRole.Part : mover != null ? ColliderRole.Follow : ColliderRole.Static;
+        s.Ws = WorldShape.Of(c);
+        s.WsRot = s.Ws.Rotation;
+        var dims = DimsOf(s.Ws);
+        bool rebuild = role != s.Role || (role == ColliderRole.Part && rb != s.PartOf)
+            || (role != ColliderRole.Trigger && Vector3.DistanceSquared(dims, s.BuiltDims) > 1e-10f);
+        if (rebuild)
+        {
+            if (s.Role == ColliderRole.Trigger && role != ColliderRole.Trigger) EndOverlapsAsTrigger(s);
+            Detach(s);
+            Attach(s, role, rb, dims);
+        }
+        else if (role == ColliderRole.Part && s.Shape != null)
+        {
+            // Moved relative to its rigid body (or the body was moved by code): place the shape again.
+            PlacePart(s, rb);
+        }
+        if (s.Role == ColliderRole.Static && s.Body != null)
+        {
+            if (s.Ws.Center != s.PushedPos) s.Body.Position = ToJ(s.Ws.Center);
+            if (s.WsRot != s.PushedRot) s.Body.Orientation = ToJ(s.WsRot);
+            s.PushedPos = s.Ws.Center;
+            s.PushedRot = s.WsRot;
+        }
+        else if (s.Role == ColliderRole.Follow) s.PosePending = true;
+    }
+
+    /// <summary>
+    /// Notes the state of the transform chain (the sum of the transforms' change counters, the
+    /// parent and the root); true when it differs from the last note.
+    /// </summary>
+    private static bool UpdatePoseKey(ColliderState s)
+    {
+        var t0 = s.Owner.Transform;
+        long key = 0;
+        var root = t0;
+        for (var t = t0; t != null; t = t.Parent) { key += t.Version; root = t; }
+        if (key == s.PoseKey && root == s.PoseRoot && t0.Parent == s.PoseParent) return false;
+        s.PoseKey = key;
+        s.PoseRoot = root;
+        s.PoseParent = t0.Parent;
+        return true;
+    }
+
+    /// <summary>The collider's world shape, from the last reconcile when nothing changed since.</summary>
+    private static WorldShape CurrentShape(ColliderState s)
+    {
+        if (!s.Registered || s.ShapeDirty || s.PoseKey == long.MinValue) return WorldShape.Of(s.Owner);
+        var t0 = s.Owner.Transform;
+        long key = 0;
+        var root = t0;
+        for (var t = t0; t != null; t = t.Parent) { key += t.Version; root = t; }
+        return key == s.PoseKey && root == s.PoseRoot && t0.Parent == s.PoseParent ? s.Ws : WorldShape.Of(s.Owner);
     }
 
     private static Vector3 DimsOf(in WorldShape ws) => ws.Kind switch
@@ -259,7 +406,7 @@ public sealed partial class PhysicsWorld : IDisposable
     };
 
     /// <summary>Nearest enabled rigid body and nearest moving object (rigid body, character controller or agent) up the chain.</summary>
-    private static void Classify(Collider c, out Rigidbody rb, out GameObject mover)
+    private static void Classify(Collider c, out BodyState rb, out GameObject mover)
     {
         rb = null;
         mover = null;
@@ -273,7 +420,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (k is Rigidbody r)
                 {
                     mover ??= t.GameObject;
-                    if (rb == null && r._registered) rb = r;
+                    if (rb == null && r._phys != null && r._phys.Owner == r && r._phys.Registered) rb = r._phys;
                 }
                 else if (k is CharacterController || k is NavMeshAgent) mover ??= t.GameObject;
             }
@@ -281,132 +428,171 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    private void Attach(Collider c, ColliderRole role, Rigidbody rb, Vector3 dims)
+    private void Attach(ColliderState s, ColliderRole role, BodyState rb, Vector3 dims)
     {
-        c._role = role;
-        c._builtDims = dims;
+        s.Role = role;
+        s.BuiltDims = dims;
         if (role == ColliderRole.Trigger || role == ColliderRole.None) return;
-        ref readonly var ws = ref c._ws;
+        ref readonly var ws = ref s.Ws;
+        float r = MathF.Max(ws.Radius, 1e-3f);
         RigidBodyShape baseShape = ws.Kind switch
         {
             ShapeKind.Box => new BoxShape(ToJ(Vector3.Max(ws.Half * 2f, new Vector3(1e-3f)))),
-            ShapeKind.Sphere => new SphereShape(MathF.Max(ws.Radius, 1e-3f)),
-            _ => ws.HalfLength > 1e-4f ? new CapsuleShape(MathF.Max(ws.Radius, 1e-3f), ws.HalfLength * 2f) : new SphereShape(MathF.Max(ws.Radius, 1e-3f)),
+            ShapeKind.Sphere => new SphereShape(r),
+            _ => ws.HalfLength > 1e-4f ? new CapsuleShape(r, ws.HalfLength * 2f) : new SphereShape(r),
         };
-        var rot = ws.Rotation;
         if (role == ColliderRole.Part)
         {
-            var body = rb._jbody;
-            // Relative to the rigid body's transform (the body takes that pose before the step).
-            var inv = Quaternion.Inverse(rb.Transform.Rotation);
-            var local = Vector3.Transform(ws.Center - rb.Transform.Position, inv);
-            var localRot = JMatrix.CreateFromQuaternion(ToJ(Quaternion.Normalize(inv * rot)));
-            var shape = new ColliderShape(c, baseShape, ToJ(local), localRot);
+            var shape = new ColliderShape(s, baseShape, JVector.Zero, JMatrix.Identity);
+            s.Shape = shape;
+            s.PartOf = rb;
+            PlaceShape(shape, rb, s);
+            rb.Parts.Add(s);
+            var body = rb.Body;
             body.AddShape(shape, MassInertiaUpdateMode.Update);
-            body.SetMassInertia(SafeMass(rb.Mass));
+            body.SetMassInertia(SafeMass(rb.Owner.Mass));
             Wake(rb);
-            c._jshape = shape;
-            c._partOf = rb;
-            rb._parts++;
         }
         else
         {
             var body = _world.CreateRigidBody();
-            body.Tag = c;
+            body.Tag = s.Owner;
             body.MotionType = role == ColliderRole.Static ? MotionType.Static : MotionType.Kinematic;
-            body.Position = ToJ(ws.Center);
-            body.Orientation = ToJ(rot);
-            var shape = new ColliderShape(c, baseShape, JVector.Zero, JMatrix.Identity);
-            body.AddShape(shape, MassInertiaUpdateMode.Update);
             body.AffectedByGravity = false;
-            c._jbody = body;
-            c._jshape = shape;
-            c._pushedPos = ws.Center;
-            c._pushedRot = rot;
+            body.Position = ToJ(ws.Center);
+            body.Orientation = ToJ(s.WsRot);
+            var shape = new ColliderShape(s, baseShape, JVector.Zero, JMatrix.Identity);
+            body.AddShape(shape, MassInertiaUpdateMode.Update);
+            s.Body = body;
+            s.Shape = shape;
+            s.PushedPos = ws.Center;
+            s.PushedRot = s.WsRot;
         }
     }
 
-    private void Detach(Collider c)
+    /// <summary>A part's offset relative to its rigid body's transform (the body takes that pose before the step).</summary>
+    private static void PartOffset(BodyState rb, ColliderState s, out JVector translation, out JMatrix rotation)
     {
-        if (c._role == ColliderRole.Part && c._partOf != null)
+        var t = rb.Owner.Transform;
+        var inv = Quaternion.Inverse(t.Rotation);
+        translation = ToJ(Vector3.Transform(s.Ws.Center - t.Position, inv));
+        rotation = JMatrix.CreateFromQuaternion(ToJ(Quaternion.Normalize(inv * s.WsRot)));
+    }
+
+    private static void PlaceShape(ColliderShape shape, BodyState rb, ColliderState s)
+    {
+        PartOffset(rb, s, out var tr, out var rot);
+        shape.Translation = tr;
+        shape.Transformation = rot;
+    }
+
+    private void PlacePart(ColliderState s, BodyState rb)
+    {
+        var shape = s.Shape;
+        PartOffset(rb, s, out var tr, out var rot);
+        var d = tr - shape.Translation;
+        if (JVector.Dot(d, d) < 1e-10f && MatrixClose(rot, shape.Transformation)) return;
+        // The offset changed: the body's mass properties and bounds must follow.
+        var body = rb.Body;
+        body.RemoveShape(shape, MassInertiaUpdateMode.Update);
+        shape.Translation = tr;
+        shape.Transformation = rot;
+        body.AddShape(shape, MassInertiaUpdateMode.Update);
+        body.SetMassInertia(SafeMass(rb.Owner.Mass));
+        Wake(rb);
+    }
+
+    private static bool MatrixClose(in JMatrix a, in JMatrix b) =>
+        MathF.Abs(a.M11 - b.M11) + MathF.Abs(a.M12 - b.M12) + MathF.Abs(a.M13 - b.M13) +
+        MathF.Abs(a.M21 - b.M21) + MathF.Abs(a.M22 - b.M22) + MathF.Abs(a.M23 - b.M23) +
+        MathF.Abs(a.M31 - b.M31) + MathF.Abs(a.M32 - b.M32) + MathF.Abs(a.M33 - b.M33) < 1e-5f;
+
+    private void Detach(ColliderState s)
+    {
+        if (s.Role == ColliderRole.Part && s.PartOf != null)
         {
-            var rb = c._partOf;
-            if (rb._jbody != null && c._jshape != null && !_disposed)
+            var rb = s.PartOf;
+            if (rb.Body != null && s.Shape != null && !_disposed)
             {
-                rb._jbody.RemoveShape(c._jshape, MassInertiaUpdateMode.Update);
-                rb._jbody.SetMassInertia(SafeMass(rb.Mass));
+                rb.Body.RemoveShape(s.Shape, MassInertiaUpdateMode.Update);
+                rb.Body.SetMassInertia(SafeMass(rb.Owner.Mass));
                 Wake(rb);
             }
-            rb._parts--;
+            rb.Parts.Remove(s);
         }
-        if (c._jbody != null && !_disposed) _world.Remove(c._jbody);
-        c._jbody = null;
-        c._jshape = null;
-        c._partOf = null;
-        c._role = ColliderRole.None;
-        c._builtDims = default;
+        if (s.Body != null && !_disposed) _world.Remove(s.Body);
+        s.Body = null;
+        s.Shape = null;
+        s.PartOf = null;
+        s.Role = ColliderRole.None;
+        s.BuiltDims = default;
+        s.FollowMoving = false;
+        s.PosePending = false;
     }
 
     // ------------------------------------------------------------------ poses
 
-    /// <summary>Static and following bodies take their pose from the transforms; dynamic bodies moved by code are teleported.</summary>
+    /// <summary>
+    /// Following bodies move at the speed that lands them on their transform's pose at the end of
+    /// the step (a jump farther than a couple of metres is a teleport); kinematic rigid bodies too.
+    /// Dynamic bodies whose transform code moved are teleported.
+    /// </summary>
     private void PushPoses(float dt)
     {
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _follow.Count; i++)
         {
-            var c = _colliders[i];
-            if (c._jbody == null) continue;
-            ref readonly var ws = ref c._ws;
-            var pos = ws.Center;
-            var rot = ws.Rotation;
-            bool moved = pos != c._pushedPos;
-            bool turned = rot != c._pushedRot;
-            var body = c._jbody;
-            if (c._role == ColliderRole.Static)
+            var s = _follow[i];
+            var body = s.Body;
+            if (body == null) continue;
+            if (s.PosePending)
             {
-                if (moved) body.Position = ToJ(pos);
-                if (turned) body.Orientation = ToJ(rot);
+                s.FollowMoving = MoveKinematic(body, s.Ws.Center, s.WsRot, dt);
+                s.PosePending = false;
             }
-            else
+            else if (s.FollowMoving)
             {
-                var current = FromJ(body.Position);
-                if (dt <= 0 || Vector3.DistanceSquared(pos, current) > TeleportDistance * TeleportDistance)
-                {
-                    if (pos != current) body.Position = ToJ(pos);
-                    body.Velocity = JVector.Zero;
-                }
-                else body.Velocity = ToJ((pos - current) / dt);
-                if (turned) body.Orientation = ToJ(rot);
+                body.Velocity = JVector.Zero;
+                s.FollowMoving = false;
             }
-            c._pushedPos = pos;
-            c._pushedRot = rot;
         }
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            var body = b._jbody;
+            var body = b.Body;
             if (body == null) continue;
-            var pos = b.Transform.Position;
-            var rot = b.Transform.Rotation;
-            if (b.IsKinematic)
+            var t = b.Owner.Transform;
+            var pos = t.Position;
+            var rot = t.Rotation;
+            if (b.Owner.IsKinematic) MoveKinematic(body, pos, rot, dt);
+            else if (pos != b.SyncedPos || rot != b.SyncedRot)
             {
-                var current = FromJ(body.Position);
-                if (dt <= 0 || Vector3.DistanceSquared(pos, current) > TeleportDistance * TeleportDistance)
-                {
-                    if (pos != current) body.Position = ToJ(pos);
-                    body.Velocity = JVector.Zero;
-                }
-                else body.Velocity = ToJ((pos - current) / dt);
-                if (rot != FromJ(body.Orientation)) body.Orientation = ToJ(rot);
+                if (pos != b.SyncedPos) body.Position = ToJ(pos);
+                if (rot != b.SyncedRot) body.Orientation = ToJ(rot);
+                Wake(b);
             }
-            else
-            {
-                if (pos != b._syncedPos) body.Position = ToJ(pos);
-                if (rot != b._syncedRot) body.Orientation = ToJ(rot);
-            }
-            b._syncedPos = pos;
-            b._syncedRot = rot;
+            b.SyncedPos = pos;
+            b.SyncedRot = rot;
         }
+    }
+
+    /// <summary>Drives a kinematic body onto a pose over the step; true when it was given a velocity.</summary>
+    private static bool MoveKinematic(JBody body, Vector3 pos, Quaternion rot, float dt)
+    {
+        var current = FromJ(body.Position);
+        bool moving = false;
+        if (dt <= 0 || Vector3.DistanceSquared(pos, current) > TeleportDistance * TeleportDistance)
+        {
+            if (pos != current) body.Position = ToJ(pos);
+            body.Velocity = JVector.Zero;
+        }
+        else
+        {
+            var v = (pos - current) / dt;
+            body.Velocity = ToJ(v);
+            moving = v != Vector3.Zero;
+        }
+        if (rot != FromJ(body.Orientation)) body.Orientation = ToJ(rot);
+        return moving;
     }
 
     /// <summary>Dynamic bodies write their pose back to their transforms.</summary>
@@ -415,75 +601,81 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            var body = b._jbody;
-            if (body == null || b.IsKinematic) continue;
+            var body = b.Body;
+            if (body == null || b.Owner.IsKinematic || !body.IsActive) continue;
             var pos = FromJ(body.Position);
             var rot = Quaternion.Normalize(FromJ(body.Orientation));
-            var t = b.Transform;
-            if (pos != b._syncedPos) t.Position = pos;
-            if (rot != b._syncedRot) t.Rotation = rot;
-            b._syncedPos = t.Position;
-            b._syncedRot = t.Rotation;
+            var t = b.Owner.Transform;
+            if (pos != b.SyncedPos) t.Position = pos;
+            if (rot != b.SyncedRot) t.Rotation = rot;
+            b.SyncedPos = t.Position;
+            b.SyncedRot = t.Rotation;
         }
     }
 
     /// <summary>
     /// A body whose island was due to fall asleep goes to sleep in the next step even when it was
     /// just given a velocity (it keeps the velocity but does not move). Such bodies are woken
-    /// again after the step until they are seen awake.
+    /// again after each step until they are seen awake.
     /// </summary>
-    private void Wake(Rigidbody b)
+    private void Wake(BodyState b)
     {
-        b._jbody.SetActivationState(true);
-        if (b._wakePending) return;
-        b._wakePending = true;
+        if (b.Body == null) return;
+        b.Body.SetActivationState(true);
+        if (b.WakePending) return;
+        b.WakePending = true;
         _wake.Add(b);
     }
 
-    private readonly List<Rigidbody> _wake = new();
+    private readonly List<BodyState> _wake = new();
 
     private void RewakeBodies()
     {
         for (int i = _wake.Count - 1; i >= 0; i--)
         {
             var b = _wake[i];
-            var body = b._jbody;
+            var body = b.Body;
             if (body != null && body.MotionType == MotionType.Dynamic && !body.IsActive)
             {
                 body.SetActivationState(true);
                 continue;
             }
-            b._wakePending = false;
+            b.WakePending = false;
             _wake.RemoveAt(i);
         }
     }
 
-    private void WakeAll()
-    {
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i]._jbody?.SetActivationState(true);
-    }
-
     // ------------------------------------------------------------------ rigid body API
 
-    internal Vector3 GetVelocity(Rigidbody b) => b._jbody != null ? FromJ(b._jbody.Velocity) : b._pendingVelocity;
+    internal Vector3 GetVelocity(Rigidbody rb)
+    {
+        var b = rb.Phys;
+        return b.Body != null ? FromJ(b.Body.Velocity) : b.PendingVelocity;
+    }
 
-    internal void SetVelocity(Rigidbody b, Vector3 v)
+    internal void SetVelocity(Rigidbody rb, Vector3 v)
     {
         if (!IsFinite(v)) return;
-        var body = b._jbody;
-        if (body == null) { b._pendingVelocity = v; return; }
+        var b = rb.Phys;
+        var body = b.Body;
+        if (body == null) { b.PendingVelocity = v; return; }
         if (body.MotionType != MotionType.Dynamic) return;
         body.Velocity = ToJ(v);
         Wake(b);
     }
 
-    internal Vector3 GetAngularVelocity(Rigidbody b) => b._jbody != null ? FromJ(b._jbody.AngularVelocity) : b._pendingAngular;
+    internal Vector3 GetAngularVelocity(Rigidbody rb)
+    {
+        var b = rb.Phys;
+        return b.Body != null ? FromJ(b.Body.AngularVelocity) : b.PendingAngular;
+    }
 
-    internal void SetAngularVelocity(Rigidbody b, Vector3 v)
+    internal void SetAngularVelocity(Rigidbody rb, Vector3 v)
     {
         if (!IsFinite(v)) return;
-        var body = b._jbody;
-        if (body == null) { b._pendingAngular = v; return; }
+        var b = rb.Phys;
+        var body = b.Body;
+        if (body == null) { b.PendingAngular = v; return; }
         if (body.MotionType != MotionType.Dynamic) return;
         body.AngularVelocity = ToJ(v);
         Wake(b);
@@ -491,13 +683,15 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Forces act as if applied over one fixed step (the velocity changes at once, so the body
-    /// moves in the coming step); impulses and velocity changes act at once.
+    /// moves in the coming step); impulses and velocity changes act at once. Kinematic bodies
+    /// ignore forces.
     /// </summary>
-    internal void AddForce(Rigidbody b, Vector3 f, ForceMode mode)
+    internal void AddForce(Rigidbody rb, Vector3 f, ForceMode mode)
     {
-        var body = b._jbody;
+        var b = rb.Phys;
+        var body = b.Body;
         if (body == null || body.MotionType != MotionType.Dynamic || !IsFinite(f)) return;
-        float m = SafeMass(b.Mass);
+        float m = SafeMass(rb.Mass);
         Vector3 dv = mode switch
         {
             ForceMode.Force => f * (_lastDt / m),
@@ -509,9 +703,10 @@ public sealed partial class PhysicsWorld : IDisposable
         Wake(b);
     }
 
-    internal void AddTorque(Rigidbody b, Vector3 t, ForceMode mode)
+    internal void AddTorque(Rigidbody rb, Vector3 t, ForceMode mode)
     {
-        var body = b._jbody;
+        var b = rb.Phys;
+        var body = b.Body;
         if (body == null || body.MotionType != MotionType.Dynamic || !IsFinite(t)) return;
         var jt = ToJ(t);
         JVector dw;
@@ -531,18 +726,21 @@ public sealed partial class PhysicsWorld : IDisposable
     /// lifts what it pushes), with a strength falling linearly to zero at <paramref name="radius"/>
     /// measured to the body's nearest collider surface. A radius of zero means no falloff.
     /// </summary>
-    internal void AddExplosionForce(Rigidbody b, float force, Vector3 center, float radius, float up, ForceMode mode)
+    internal void AddExplosionForce(Rigidbody rb, float force, Vector3 center, float radius, float up, ForceMode mode)
     {
-        var body = b._jbody;
+        var b = rb.Phys;
+        var body = b.Body;
         if (body == null || body.MotionType != MotionType.Dynamic) return;
         if (!float.IsFinite(force) || !float.IsFinite(radius) || !float.IsFinite(up) || !IsFinite(center)) return;
-        var bodyPos = FromJ(body.Position);
+        var bodyPos = rb.Transform.Position;
         float dist = Vector3.Distance(bodyPos, center);
+        // Its colliders, including ones not yet made into shapes (spawned this frame).
         for (int i = 0; i < _colliders.Count; i++)
         {
-            var c = _colliders[i];
-            if (c._partOf != b) continue;
-            float d = Vector3.Distance(WorldShape.Of(c).ClosestPoint(center), center);
+            var s = _colliders[i];
+            if (s.PartOf != b && !(s.Role == ColliderRole.None && s.Owner.Transform.IsChildOf(rb.Transform))) continue;
+            if (s.Owner.IsTrigger) continue;
+            float d = Vector3.Distance(CurrentShape(s).ClosestPoint(center), center);
             if (d < dist) dist = d;
         }
         if (radius > 0 && dist > radius) return;
@@ -550,7 +748,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var dir = bodyPos - (center - new Vector3(0, up, 0));
         float len = dir.Length();
         dir = len > 1e-6f ? dir / len : Vector3.UnitY;
-        AddForce(b, dir * (force * scale), mode);
+        AddForce(rb, dir * (force * scale), mode);
     }
 
     // ------------------------------------------------------------------ queries
@@ -561,10 +759,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!IsFinite(c) || !(r >= 0)) return Array.Empty<Collider>();
         for (int i = 0; i < _colliders.Count; i++)
         {
-            var col = _colliders[i];
-            if (SphereHits(col, c, r, mask)) _queryList.Add(col);
+            var s = _colliders[i];
+            if (SphereHits(s, c, r, mask)) _queryList.Add(s.Owner);
         }
-        return _queryList.Count == 0 ? Array.Empty<Collider>() : _queryList.ToArray();
+        var result = _queryList.Count == 0 ? Array.Empty<Collider>() : _queryList.ToArray();
+        _queryList.Clear();
+        return result;
     }
 
     internal int OverlapSphereNonAlloc(Vector3 c, float r, Collider[] results, int mask)
@@ -573,28 +773,28 @@ public sealed partial class PhysicsWorld : IDisposable
         int n = 0;
         for (int i = 0; i < _colliders.Count && n < results.Length; i++)
         {
-            var col = _colliders[i];
-            if (SphereHits(col, c, r, mask)) results[n++] = col;
+            var s = _colliders[i];
+            if (SphereHits(s, c, r, mask)) results[n++] = s.Owner;
         }
         return n;
     }
 
     private readonly List<Collider> _queryList = new();
 
-    private static bool SphereHits(Collider col, Vector3 c, float r, int mask)
+    private static bool SphereHits(ColliderState s, Vector3 c, float r, int mask)
     {
-        int layer = col.GameObject.Layer;
+        int layer = s.Owner.GameObject.Layer;
         if (layer < 0 || layer > 31 || (mask & (1 << layer)) == 0) return false;
-        var ws = WorldShape.Of(col);
+        var ws = CurrentShape(s);
         if (c.X + r < ws.Min.X || c.X - r > ws.Max.X || c.Y + r < ws.Min.Y || c.Y - r > ws.Max.Y || c.Z + r < ws.Min.Z || c.Z - r > ws.Max.Z) return false;
         return ws.Intersects(c, r);
     }
 
-    internal Vector3 ClosestPoint(Collider c, Vector3 p) => IsFinite(p) ? WorldShape.Of(c).ClosestPoint(p) : p;
+    internal Vector3 ClosestPoint(Collider c, Vector3 p) => IsFinite(p) ? CurrentShape(c.Phys).ClosestPoint(p) : p;
 
     internal (Vector3, Vector3) BoundsOf(Collider c)
     {
-        var ws = WorldShape.Of(c);
+        var ws = CurrentShape(c.Phys);
         return (ws.Min, ws.Max);
     }
 
@@ -605,7 +805,9 @@ public sealed partial class PhysicsWorld : IDisposable
         var a = WorldShape.Sphere(far, 1);
         var b = WorldShape.Capsule(far, 0.5f, 0.5f);
         WorldShape.Overlap(a, b);
-        var box = a; box.Kind = ShapeKind.Box; box.Half = Vector3.One;
+        var box = a;
+        box.Kind = ShapeKind.Box;
+        box.Half = Vector3.One;
         WorldShape.Overlap(box, b);
         _moverSelf = null;
         SweepCapsule(0.3f, 0.5f, far, Vector3.UnitX, out _, out _);

@@ -95,4 +95,17 @@ public class PlayTimeAnalyticsTests : IDisposable
         var start = Assert.Single(_sdk.Tracked, e => e.Token == "q3vb7k");
         Assert.Equal(new KeyValuePair<string, string>("level", level), Assert.Single(start.CallbackParameters));
     }
+
+    [Fact]
+    public void After_a_level_change_each_minute_is_reported_once_by_the_new_level()
+    {
+        Larkmoor.Content.Catalog.RegisterAll();
+        _store.SetFloat("Playtime", 115f);
+        _host.Load(LevelsManager.SCENE_LEVEL_01);
+        _host.Step();
+        _host.Load(LevelsManager.SCENE_LEVEL_02);
+        _host.StepSeconds(6f);
+        Assert.Equal(new[] { "1", "2" }, MinuteEvents());
+        Assert.Equal(new[] { "1", "2" }, _sdk.Tracked.Where(e => e.Token == "q3vb7k").Select(e => e.CallbackParameters[0].Value));
+    }
 }

@@ -223,6 +223,75 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void Copy_of_a_live_object_inside_a_trigger_has_overlaps_of_its_own()
+    {
+        GameObject zone = null, mover = null;
+        _host.Build(e =>
+        {
+            zone = Zone("Zone", Vector3.Zero);
+            mover = Mover("Walker", "controller", Vector3.Zero);
+        });
+        _host.Step();
+        var copy = Component.Spawn(mover, new Vector3(0.3f, 0, 0), Quaternion.Identity);
+        _host.Step();
+        Assert.Equal(new[] { "enter Walker", "enter Walker" }, EventsOf(zone));
+        var copyCollider = copy.GetComponent<Collider>();
+        Assert.Same(copyCollider, zone.GetComponent<TriggerRecorder>().Others[1]);
+        Component.Destroy(copy);
+        _host.Step(2);
+        Assert.Equal(new[] { "enter Walker", "enter Walker", "exit Walker" }, EventsOf(zone));
+        Assert.Same(copyCollider, zone.GetComponent<TriggerRecorder>().Others[2]); // the original stays inside
+    }
+
+    [Fact]
+    public void Changing_size_or_trigger_flag_takes_effect_at_the_next_step()
+    {
+        GameObject zone = null;
+        _host.Build(e =>
+        {
+            zone = Zone("Zone", Vector3.Zero, "box", 1f);
+            Mover("Walker", "agent", new Vector3(1.5f, 0, 0), "sphere", 0.5f);
+        });
+        _host.Step();
+        Assert.Empty(EventsOf(zone));
+        ((BoxCollider)zone.GetComponent<Collider>()).Size = new Vector3(3, 1, 3);
+        _host.Step();
+        Assert.Equal(new[] { "enter Walker" }, EventsOf(zone));
+        zone.GetComponent<Collider>().IsTrigger = false;
+        _host.Step();
+        Assert.Equal(new[] { "enter Walker", "exit Walker" }, EventsOf(zone));
+    }
+
+    [Fact]
+    public void Collider_follows_a_moving_parent_and_one_parented_under_the_player_becomes_a_mover()
+    {
+        GameObject zone = null, player = null, item = null, carrier = null;
+        _host.Build(e =>
+        {
+            zone = Zone("Zone", new Vector3(0, 0, 10));
+            carrier = new GameObject("Shelf");
+            carrier.Transform.Position = new Vector3(5, 0, 0);
+            var holder = new GameObject("Holder", carrier.Transform);
+            item = Zone("Item", Vector3.Zero, "sphere", 0.4f);
+            item.GetComponent<Collider>().IsTrigger = false;
+            item.Transform.SetParent(holder.Transform, false);
+            player = Mover("Player", "controller", new Vector3(-5, 0, 0));
+        });
+        _host.Step();
+        // A static collider whose grandparent moves is found where it now is.
+        carrier.Transform.Position = new Vector3(-5, 0, 3);
+        Assert.Single(Physics.OverlapSphere(new Vector3(-5, 0, 3), 0.3f));
+        // Carried by the player, it is a moving collider and the zone hears about it.
+        item.Transform.SetParent(player.Transform, false);
+        item.Transform.LocalPosition = new Vector3(0, 1, 0);
+        player.Transform.Position = new Vector3(0, 0, 10);
+        _host.Step();
+        Assert.Equal(new[] { "enter Item", "enter Player" }, EventsOf(zone)); // creation order
+        Assert.Equal(new[] { "enter Zone" }, EventsOf(player)); // not twice: the item's own object hears the rest
+        Assert.Equal(new[] { "enter Zone" }, EventsOf(item));
+    }
+
+    [Fact]
     public void Several_triggers_report_in_creation_order_with_leaves_first()
     {
         GameObject mover = null;
@@ -461,6 +530,47 @@ public sealed class PhysicsTests : IDisposable
         body.IsKinematic = false;
         _host.StepSeconds(0.5f);
         Assert.True(body.Transform.Position.Y < 2.5f);
+    }
+
+    [Fact]
+    public void Dynamic_body_moved_by_code_continues_from_there()
+    {
+        Rigidbody body = null;
+        _host.Build(e =>
+        {
+            Floor();
+            var go = new GameObject("Body");
+            go.Transform.Position = new Vector3(0, 0.5f, 0);
+            go.AddComponent<SphereCollider>().Radius = 0.5f;
+            body = go.AddComponent<Rigidbody>();
+        });
+        _host.StepSeconds(1);
+        body.Transform.Position = new Vector3(5, 3, 0);
+        _host.Step();
+        Assert.InRange(body.Transform.Position.Y, 2.9f, 3.001f);
+        Assert.Equal(5f, body.Transform.Position.X, 3);
+        _host.StepSeconds(2);
+        Assert.InRange(body.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(5f, body.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void Kinematic_mover_pushes_a_dynamic_body_out_of_its_way()
+    {
+        Rigidbody box = null;
+        TestWalker w = null;
+        _host.Build(e =>
+        {
+            Floor();
+            var go = new GameObject("Crate");
+            go.Transform.Position = new Vector3(1.5f, 0.25f, 0);
+            go.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+            box = go.AddComponent<Rigidbody>();
+            w = Walker(Vector3.Zero, new Vector3(2, 0, 0));
+        });
+        _host.StepSeconds(1.5f);
+        Assert.True(w.Transform.Position.X > 2.5f, "the mover is not stopped by dynamic bodies");
+        Assert.True(box.Transform.Position.X > 1.8f || MathF.Abs(box.Transform.Position.Z) > 0.3f, $"pushed: {box.Transform.Position}");
     }
 
     [Fact]

@@ -1,0 +1,138 @@
+namespace Larkmoor.Tests.Desktop;
+
+/// <summary>The desktop program run as a player would start it: window, screenshot, command line.</summary>
+public class WindowTests
+{
+    private static string TempFile(string name)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "larkmoor-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
+
+    [WindowFact]
+    public void The_render_test_draws_a_picture_with_plus_x_on_the_right()
+    {
+        var shot = TempFile("shot.png");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = DesktopProgram.Display() };
+        var r = DesktopProgram.RunGame(new[] { "--scene", "Render Test", "--frames", "60", "--screenshot", shot }, env);
+
+        Assert.False(r.TimedOut, "the program did not quit after its frames");
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Matches(@"(?m)^fps=\d+(\.\d+)?\s*$", r.Stdout);
+        Assert.True(File.Exists(shot), "no screenshot was written");
+
+        var (w, h, px) = PngReader.Read(shot);
+        Assert.Equal((1280, 720), (w, h));
+        var colours = new HashSet<int>();
+        long magentaX = 0, magentaN = 0, cyanX = 0, cyanN = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int o = (y * w + x) * 4;
+                int rr = px[o], gg = px[o + 1], bb = px[o + 2];
+                colours.Add((rr << 16) | (gg << 8) | bb);
+                if (rr > 200 && gg < 60 && bb > 200) { magentaX += x; magentaN++; }
+                if (rr < 60 && gg > 200 && bb > 200) { cyanX += x; cyanN++; }
+            }
+        Assert.True(colours.Count > 200, $"the picture has only {colours.Count} colours");
+        // The unlit magenta beacon stands at +x, the cyan one at -x: the world must not be mirrored.
+        Assert.True(magentaN > 30 && cyanN > 30, $"beacons not found (magenta {magentaN}, cyan {cyanN} pixels)");
+        Assert.True(magentaX / magentaN > w / 2, "the +x beacon is drawn on the left half");
+        Assert.True(cyanX / cyanN < w / 2, "the -x beacon is drawn on the right half");
+    }
+
+    [LinuxFact]
+    public void Without_a_display_the_program_says_how_to_run_it_and_exits_with_2()
+    {
+        var r = DesktopProgram.RunGame(new[] { "--frames", "5" }, new Dictionary<string, string> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("needs a display", r.Stderr);
+        Assert.Contains("xvfb-run -a dotnet run --project desktop", r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr + r.Stdout); // no stack trace
+    }
+
+    [LinuxFact]
+    public void A_display_that_cannot_be_opened_counts_as_none()
+    {
+        var r = DesktopProgram.RunGame(new[] { "--frames", "5" }, new Dictionary<string, string> { ["DISPLAY"] = ":173" });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("cannot connect", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "Unknown option \"--bogus\"")]
+    [InlineData("--frames", "--frames needs a whole number")]
+    [InlineData("--frames 0", "--frames needs a whole number")]
+    [InlineData("--seed x", "--seed needs a whole number")]
+    [InlineData("--scene", "--scene needs a scene name")]
+    [InlineData("--scene Nowhere --headless", "No scene named \"Nowhere\"")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
+    public void Command_line_mistakes_are_explained_and_exit_with_2(string args, string message)
+    {
+        var r = DesktopProgram.RunGame(args.Split(' '), new Dictionary<string, string> { ["DISPLAY"] = null });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
+    [Fact]
+    public void A_headless_run_steps_its_frames_and_reports_the_rate()
+    {
+        var r = DesktopProgram.RunGame(new[] { "--headless", "--scene", "Render Test", "--frames", "30", "--seed", "3" }, new Dictionary<string, string> { ["DISPLAY"] = null });
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var last = r.Stdout.TrimEnd().Split('\n').Last().Trim();
+        Assert.Matches(@"^fps=\d+(\.\d+)?$", last);
+    }
+
+    [Fact]
+    public void Progress_saved_when_a_run_ends_is_loaded_by_the_next_run()
+    {
+        var dir = Path.GetDirectoryName(TempFile("x"))!;
+        var args = new[] { "--headless", "--scene", "Game Level 1", "--frames", "20", "--data-dir", dir };
+        var first = DesktopProgram.RunGame(args);
+        Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
+        Assert.Contains("Load money: false", first.Stdout);
+        Assert.True(File.Exists(Path.Combine(dir, "prefs.db")), "no preference store in the data folder");
+        Assert.Contains("Save money:", File.ReadAllText(Path.Combine(dir, "larkmoor.log")));
+
+        var second = DesktopProgram.RunGame(args);
+        Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);
+        Assert.Matches(@"Load money: \d+", second.Stdout);
+    }
+
+    [LinuxFact]
+    public void Sigterm_pauses_the_game_then_quits_cleanly()
+    {
+        var dir = Path.GetDirectoryName(TempFile("x"))!;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { DesktopProgram.Dll, "--headless", "--scene", "Game Level 1", "--data-dir", dir }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        var loaded = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) => { if (e.Data == null) return; lock (output) output.AppendLine(e.Data); if (e.Data.StartsWith("Load money")) loaded.Set(); };
+        p.BeginOutputReadLine();
+        var err = p.StandardError.ReadToEndAsync();
+        Assert.True(loaded.Wait(TimeSpan.FromSeconds(60)), "the game did not start");
+        Thread.Sleep(300);
+        Assert.Equal(0, Kill(p.Id, 15));
+        Assert.True(p.WaitForExit(30000), "the game did not quit on SIGTERM");
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        string text; lock (output) text = output.ToString();
+        Assert.Contains("Save money:", text);
+        Assert.DoesNotContain("   at ", text + err.Result);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    [Fact]
+    public void Help_lists_the_options()
+    {
+        var r = DesktopProgram.RunGame(new[] { "--help" });
+        Assert.Equal(0, r.ExitCode);
+        foreach (var o in new[] { "--frames", "--screenshot", "--headless", "--seed", "--scene", "--data-dir", "--autoplay", "--no-shake" })
+            Assert.Contains(o, r.Stdout);
+    }
+}
