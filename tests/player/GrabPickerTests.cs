@@ -104,7 +104,7 @@ public class GrabPickerTests : IDisposable
         Assert.True(piece.GetComponent<TrailEffect>().Enabled);
 
         _f.Host.StepSeconds(0.25f);
-        var slot = new Vector3(0, top.Height * 2, 0);
+        var slot = new Vector3(0, _f.Carrier.Items[0].Height + top.Height, 0); // on top of the cheese
         Assert.True(Vector3.Distance(slot, top.Transform.LocalPosition) < 1e-4f);
         Assert.True(MathUtil.Angle(Quaternion.Identity, top.Transform.LocalRotation) < 0.5f);
         Assert.True(Vector3.Distance(slot, piece.Transform.LocalPosition) < 1e-4f);
