@@ -70,6 +70,8 @@ internal sealed class DesktopApp
                 if (!measuring) Raylib.SetTargetFPS(paused ? 15 : target > 0 ? target : 60);
             }
 
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+                Raylib.ToggleBorderlessWindowed(); // fills the monitor and keeps the screen size right (unlike ToggleFullscreen)
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             engine.ScreenWidth = w; engine.ScreenHeight = h;
             float dt = first ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxStep);

@@ -137,7 +137,7 @@ internal sealed class UiRenderer
     private void Regroup()
     {
         int n = _pieces.Count;
-        if (n < 2) return;
+        if (n < 2 || n > 800) return; // the overlap test is quadratic; huge UIs are drawn as they come
         var arr = _pieces.ToArray();
         for (int i = 0; i < n; i++)
         {

@@ -40,13 +40,15 @@ public class Level1KitchenTests : IDisposable
     private int Count(ItemType kind) => Carrier.Items.Count(i => i.Type == kind);
 
     [Fact]
-    public void The_player_is_equipped_and_the_room_offers_coffee_and_pizza()
+    public void The_player_is_equipped_and_the_room_offers_tea_coffee_and_pizza()
     {
         Assert.NotNull(_rig.Player.GetComponent<PlayerResourcePicker>());
         Assert.NotNull(_rig.Player.GetComponent<PlayerResourcePutter>());
         var kinds = _k.Rooms.GetActiveItemTypes(Level1Kitchen.Room);
+        Assert.Contains(ItemType.Tea, kinds);
         Assert.Contains(ItemType.Coffee, kinds);
         Assert.Contains(ItemType.Pizza, kinds);
+        Assert.Equal(4, kinds.Count); // and the dough balls of the dispenser
     }
 
     [Fact]
