@@ -90,3 +90,31 @@ public class Level1KitchenTests : IDisposable
         Assert.Contains("Item produced", _host.Logs.Lines);
     }
 }
+
+/// <summary>The kitchen inside the real level scene, with the hall and everything else around it.</summary>
+public class Level1SceneKitchenTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void In_the_level_the_registry_is_the_kitchens_and_a_standing_player_is_served_coffee()
+    {
+        Catalog.RegisterAll();
+        _host.Load(LevelsManager.SCENE_LEVEL_01);
+        var k = Level1Kitchen.Built;
+        _host.Step();
+        Assert.Same(k.Rooms, RoomsController.Instance);
+        Assert.Contains(ItemType.Pizza, k.Rooms.GetActiveItemTypes(Level1Kitchen.Room));
+
+        var player = _host.Find("Player");
+        var carrier = player.GetComponent<PlayerCarrier>();
+        _host.Steer(new Vector2(0, 1));
+        _host.Step();
+        player.Transform.Position = k.Coffee.Transform.Position;
+        _host.Step(2);
+        _host.Steer(Vector2.Zero);
+        _host.StepSeconds(Level1Kitchen.CoffeeTime + 0.2f);
+        Assert.Contains(carrier.Items, i => i.Type == ItemType.Coffee);
+    }
+}
