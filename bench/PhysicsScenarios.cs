@@ -78,6 +78,7 @@ public static partial class Scenarios
 
         // The physics step alone (same motion, without the rest of the frame).
         var physics = host.Engine.Physics;
+        physics.Timings = default;
         double total = 0;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         const int steps = 1200;
@@ -92,6 +93,6 @@ public static partial class Scenarios
             total += us;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        Console.WriteLine($"scenario=physics-step-only us_per_step={total / steps:0.0} worst_us={worst:0} bytes_per_step={bytes / (double)steps:0} bodies={physics.BodyCount}");
+        Console.WriteLine($"scenario=physics-step-only us_per_step={total / steps:0.0} worst_us={worst:0} bytes_per_step={bytes / (double)steps:0} bodies={physics.BodyCount} {physics.Timings.Describe()}");
     }
 }

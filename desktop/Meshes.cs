@@ -24,12 +24,12 @@ internal static class Meshes
     public static Mesh Build(Shape shape) => Upload(shape switch
     {
         Shape.Box => Box(),
-        Shape.Sphere => Lathe(16, 24, t => { float a = MathF.PI * t; return (0.5f * MathF.Sin(a), -0.5f * MathF.Cos(a)); }),
-        Shape.Cylinder => Cylinder(0.5f, 0.5f, 24),
-        Shape.Cone => Cylinder(0.5f, 0f, 24),
+        Shape.Sphere => Lathe(12, 20, t => { float a = MathF.PI * t; return (0.5f * MathF.Sin(a), -0.5f * MathF.Cos(a)); }),
+        Shape.Cylinder => Cylinder(0.5f, 0.5f, 20),
+        Shape.Cone => Cylinder(0.5f, 0f, 20),
         Shape.Capsule => Capsule(),
         Shape.Plane => Plane(),
-        Shape.Torus => Torus(0.375f, 0.125f, 32, 12),
+        Shape.Torus => Torus(0.375f, 0.125f, 24, 10),
         _ => Box(),
     });
 
@@ -135,8 +135,8 @@ internal static class Meshes
     private static Builder Capsule()
     {
         // Two half-ellipsoid ends (0.5 across, 0.25 high) joined by a cylinder 0.5 long.
-        const int half = 8;
-        var b = Lathe(2 * half + 1, 24, t =>
+        const int half = 6;
+        var b = Lathe(2 * half + 1, 20, t =>
         {
             int i = (int)MathF.Round(t * (2 * half + 1));
             if (i <= half) { float a = MathF.PI / 2 * i / half; return (0.5f * MathF.Sin(a), -0.25f - 0.25f * MathF.Cos(a)); }

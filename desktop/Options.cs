@@ -31,7 +31,8 @@ Usage: dotnet run --project desktop -- [options]
   --help             show this text
 
 Controls: press and drag with the left mouse button (a floating joystick), or WASD / arrow
-keys, or a gamepad's left stick to walk. Escape is the pause key; close the window to quit.";
+keys, or a gamepad's left stick to walk. F11 or Alt+Enter: full screen. Close the window to
+quit (the game saves first).";
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static Options Parse(string[] args, out string error)

@@ -2,11 +2,12 @@ namespace Larkmoor.Desktop;
 
 /// <summary>
 /// Light particle bursts for <see cref="ParticleEffect"/>: a puff on every play, and a thin
-/// stream while the effect keeps playing. "sparkle" kinds glow (unlit, small, quick).
+/// stream while the effect keeps playing. "sparkle" kinds glow (unlit, small, quick); "coin"
+/// kinds throw little tumbling discs that fall.
 /// </summary>
 internal sealed class Particles
 {
-    private struct P { public Vector3 Pos, Vel; public float Age, Life, Size; public ColorF Color; public bool Glow; }
+    private struct P { public Vector3 Pos, Vel; public float Age, Life, Size, Spin; public ColorF Color; public bool Glow, Coin; }
 
     private readonly List<P> _live = new();
     private readonly Dictionary<ParticleEffect, (int plays, float carry)> _seen = new(ReferenceEqualityComparer.Instance);
@@ -40,7 +41,7 @@ internal sealed class Particles
             p.Age += dt;
             if (p.Age >= p.Life) { _live[i] = _live[^1]; _live.RemoveAt(_live.Count - 1); continue; }
             p.Vel *= MathF.Max(0f, 1f - 2.5f * dt);
-            p.Vel.Y += (p.Glow ? 0.6f : -1.2f) * dt;
+            p.Vel.Y += (p.Glow ? 0.6f : p.Coin ? -9f : -1.2f) * dt;
             p.Pos += p.Vel * dt;
             _live[i] = p;
         }
@@ -49,7 +50,9 @@ internal sealed class Particles
 
     private void Burst(ParticleEffect fx, int n)
     {
-        bool glow = fx.Kind != null && (fx.Kind.Contains("sparkle", StringComparison.OrdinalIgnoreCase) || fx.Kind.Contains("star", StringComparison.OrdinalIgnoreCase));
+        var kind = fx.Kind ?? "";
+        bool glow = kind.Contains("sparkle", StringComparison.OrdinalIgnoreCase) || kind.Contains("star", StringComparison.OrdinalIgnoreCase);
+        bool coin = kind.Contains("coin", StringComparison.OrdinalIgnoreCase) || kind.Contains("money", StringComparison.OrdinalIgnoreCase);
         var origin = fx.Transform.Position;
         for (int i = 0; i < n; i++)
         {
@@ -64,6 +67,8 @@ internal sealed class Particles
                 Size = glow ? 0.06f + (float)_rng.NextDouble() * 0.05f : 0.09f + (float)_rng.NextDouble() * 0.08f,
                 Color = fx.Color,
                 Glow = glow,
+                Coin = coin,
+                Spin = (float)_rng.NextDouble() * 10f - 5f,
             });
         }
     }
@@ -75,6 +80,14 @@ internal sealed class Particles
             float t = p.Age / p.Life;
             float s = p.Size * (p.Glow ? 1f - t * 0.6f : 0.7f + t * 0.8f);
             var c = p.Color.WithAlpha(p.Color.A * (1f - t) * (1f - t) * 0.999f);
+            if (p.Coin)
+            {
+                // A small flat disc tumbling as it flies.
+                var cm = Matrix4x4.CreateScale(p.Size * 1.6f, p.Size * 0.25f, p.Size * 1.6f) * Matrix4x4.CreateRotationX(p.Age * p.Spin) *
+                         Matrix4x4.CreateRotationY(p.Spin) * Matrix4x4.CreateTranslation(p.Pos);
+                r.Add(Shape.Cylinder, cm, p.Color.WithAlpha(p.Color.A * (1f - t * t) * 0.999f), false);
+                continue;
+            }
             var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(p.Pos);
             r.Add(p.Glow ? Shape.Box : Shape.Sphere, p.Glow ? Matrix4x4.CreateRotationY(p.Age * 6f) * m : m, c, p.Glow);
         }

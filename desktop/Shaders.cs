@@ -31,7 +31,10 @@ void main()
     vec3 c = col.rgb;
     if (!unlit)
     {
-        vec3 n = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+        // Inverse transpose of a rotation-and-scale matrix: m * scale^-2, without a matrix inverse.
+        mat3 r = mat3(m);
+        vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
+        vec3 n = normalize(r * (vertexNormal / max(s2, vec3(1e-8))));
         float diff = max(dot(n, -lightDir), 0.0);
         float hemi = 0.8 + 0.2 * n.y;
         c = c * (ambient * hemi + lightColor * diff);

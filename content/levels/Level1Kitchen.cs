@@ -1,7 +1,7 @@
 namespace Larkmoor.Content;
 
 /// <summary>
-/// The kitchen of level 1, along the left wall of the hall: a coffee dispenser, a dough-ball
+/// The kitchen of level 1, along the left wall of the hall: tea and coffee dispensers, a dough-ball
 /// dispenser, an oven that bakes dough balls into pizza (input tray filled by a standing player,
 /// output tray handing pizza back with a progress bar) and a trash can. Every station is worked
 /// from a floor area in front of it that lights up while the player stands in it.
@@ -12,6 +12,7 @@ public static class Level1Kitchen
     public const int Room = 1;
 
     // Tunables, in one place.
+    public const float TeaTime = 1.0f;
     public const float CoffeeTime = 1.0f;
     public const float DoughTime = 0.8f;
     public const float BakeTime = 3.0f;
@@ -20,6 +21,7 @@ public static class Level1Kitchen
     public const int OvenTrayCells = 4;
 
     // Station positions (the model stands at the wall, its floor area one step into the hall).
+    public static readonly Vector3 TeaAt = new(-8.8f, 0, 7f);
     public static readonly Vector3 CoffeeAt = new(-8.8f, 0, 4f);
     public static readonly Vector3 DoughAt = new(-8.8f, 0, 1f);
     public static readonly Vector3 OvenAt = new(-8.7f, 0, -3f);
@@ -29,7 +31,7 @@ public static class Level1Kitchen
     public sealed class Parts
     {
         public RoomsController Rooms;
-        public ItemsSource Coffee, Dough;
+        public ItemsSource Tea, Coffee, Dough;
         public ResourceConsumer Oven;
         public ResourceStorage OvenInput, OvenOutput;
         public ResourcePickerFromPlayer OvenIntake;
@@ -47,6 +49,8 @@ public static class Level1Kitchen
         Built = parts;
         parts.Rooms = new GameObject("RoomsController").AddComponent<RoomsController>();
 
+        parts.Tea = StationKit.Dispenser("Tea Dispenser", TeaAt, parts.Templates[ItemType.Tea], Room, TeaTime,
+            ColorF.Hex(0x3E7D5A), "TEA", withFoodSource: true);
         parts.Coffee = StationKit.Dispenser("Coffee Dispenser", CoffeeAt, parts.Templates[ItemType.Coffee], Room, CoffeeTime,
             ColorF.Hex(0x6B4A3A), "COFFEE", withFoodSource: true);
         parts.Dough = StationKit.Dispenser("Dough Dispenser", DoughAt, parts.Templates[ItemType.DoughBall], Room, DoughTime,

@@ -7,7 +7,10 @@ namespace Larkmoor.Content;
 /// </summary>
 public static class ItemTemplates
 {
-    /// <summary>Stack spacing of each kind (world units).</summary>
+    /// <summary>Every look is drawn at this scale of its authored size (so items read well next to the player).</summary>
+    public const float LookScale = 1.5f;
+
+    /// <summary>Stack spacing of each kind (world units, at <see cref="LookScale"/>).</summary>
     public static readonly IReadOnlyDictionary<ItemType, float> Heights = new Dictionary<ItemType, float>
     {
         [ItemType.MeatSteak] = 0.14f,
@@ -24,7 +27,7 @@ public static class ItemTemplates
         [ItemType.PizzaSalami] = 0.1f,
         [ItemType.PizzaMozzarella] = 0.1f,
         [ItemType.Tomato] = 0.28f,
-    };
+    }.ToDictionary(kv => kv.Key, kv => kv.Value * LookScale);
 
     private static readonly ColorF Crust = ColorF.Hex(0xE0A455), Sauce = ColorF.Hex(0xC8321E),
         CheeseYellow = ColorF.Hex(0xF5C842), Porcelain = ColorF.Hex(0xF4F1EA), Leaf = ColorF.Hex(0x3E9B3A);
@@ -163,9 +166,9 @@ public static class ItemTemplates
     private static MeshRenderer Part(Transform root, string name, Shape shape, Vector3 position, Vector3 size, ColorF color, Quaternion? rotation = null)
     {
         var go = new GameObject(name, root) { Layer = root.GameObject.Layer };
-        go.Transform.LocalPosition = position;
+        go.Transform.LocalPosition = position * LookScale;
         go.Transform.LocalRotation = rotation ?? Quaternion.Identity;
-        go.Transform.LocalScale = size;
+        go.Transform.LocalScale = size * LookScale;
         var r = go.AddComponent<MeshRenderer>();
         r.Shape = shape;
         r.Color = color;

@@ -17,15 +17,15 @@ public sealed record PlayerSettings
 {
     public int MaxItems { get; init; } = 4;
     public float WalkSpeed { get; init; } = 3.5f;
-    public float MaxLabelOffsetY { get; init; } = 0.3f;
+    public float MaxLabelOffsetY { get; init; } = 0.45f;
     public float JumpPower { get; init; } = 1f;
     /// <summary>Knob reach as a multiple of the base width.</summary>
     public float JoystickRange { get; init; } = 0.5f;
     public bool FixedJoystick { get; init; }
     public float JoystickBaseSize { get; init; } = 180f;
     public float JoystickKnobSize { get; init; } = 80f;
-    public float CameraDistance { get; init; } = 7f;
-    public float CameraHeight { get; init; } = 9f;
+    public float CameraDistance { get; init; } = 6f;
+    public float CameraHeight { get; init; } = 7.5f;
     public float CameraSmoothness { get; init; } = 0.15f;
 }
 
@@ -66,7 +66,7 @@ public static class PlayerPrefab
 
         BuildBody(player.Transform);
         var hand = new GameObject("Hand", player.Transform) { Layer = Layers.Player }.Transform;
-        hand.LocalPosition = new Vector3(0, 1.0f, 0.5f);
+        hand.LocalPosition = new Vector3(0, 0.95f, 0.6f);
         var maxLabel = CreateMaxLabel(hand);
 
         var dustGo = new GameObject("Dust", player.Transform) { Layer = Layers.Player };

@@ -85,6 +85,8 @@ public static class SandboxStations
         StationKit.Part(model, "Body", Shape.Box, new Vector3(0, 0.45f, 0), new Vector3(1.6f, 0.9f, 0.9f), StationKit.Dark);
         StationKit.Part(model, "Plate", Shape.Box, new Vector3(0, 0.92f, 0), new Vector3(1.4f, 0.05f, 0.7f), ColorF.Hex(0x555A60));
         StationKit.Part(model, "Hood", Shape.Box, new Vector3(0, 1.9f, -0.2f), new Vector3(1.6f, 0.25f, 0.6f), StationKit.Steel);
+        StationKit.Part(model, "Post L", Shape.Cylinder, new Vector3(-0.75f, 1.4f, -0.4f), new Vector3(0.08f, 1.0f, 0.08f), StationKit.Steel);
+        StationKit.Part(model, "Post R", Shape.Cylinder, new Vector3(0.75f, 1.4f, -0.4f), new Vector3(0.08f, 1.0f, 0.08f), StationKit.Steel);
         StationKit.Label(root.Transform, "GRILL", 2.4f);
         var input = StationKit.Tray("Grill Input Tray", root.Transform, new Vector3(-1.35f, 0.9f, 0.3f), ItemType.SoyBrick, 4);
         var output = StationKit.Tray("Grill Output Tray", root.Transform, new Vector3(0.95f, 0.9f, 0.3f), ItemType.MeatSteak, 4);

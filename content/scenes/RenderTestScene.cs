@@ -51,6 +51,10 @@ internal static class RenderTestScene
             Renderer("Table leg", Shape.Cylinder, new Vector3(-7.5f + dx, 0.42f, 3f + dz), new Vector3(0.12f, 0.84f, 0.12f), ColorF.Hex(0x7A5234));
         Renderer("Cup", Shape.Cylinder, new Vector3(-7.9f, 1.16f, 3f), new Vector3(0.34f, 0.4f, 0.34f), ColorF.Hex(0xF4F1EA));
         Renderer("Plate", Shape.Cylinder, new Vector3(-7.0f, 0.99f, 3.1f), new Vector3(0.6f, 0.05f, 0.6f), ColorF.Hex(0x4A90D9));
+        var coins = new GameObject("Coin burst");
+        coins.Transform.Position = new Vector3(-7.5f, 1.3f, 3f);
+        var cb = coins.AddComponent<ParticleEffect>();
+        cb.Kind = "coins"; cb.Color = ColorF.Hex(0xF2B705); cb.PlayOnAwake = true;
         PricePanel("Table price", new Vector3(-7.5f, 2.1f, 3f), "25", 1f);
         PricePanel("Squashed price", new Vector3(-7.5f, 2.1f, 6.5f), "12", 0.45f);
 
@@ -75,6 +79,12 @@ internal static class RenderTestScene
         var p = fx.AddComponent<ParticleEffect>();
         p.Kind = "sparkle"; p.Color = new ColorF(1f, 0.9f, 0.4f, 0.9f); p.PlayOnAwake = true;
         Label("Figure label", new Vector3(6.5f, 2.5f, 2.5f), "Visitor", 20, ColorF.White, new ColorF(0, 0, 0, 0.45f));
+
+        // A ball going back and forth with a trail behind it.
+        var ball = Renderer("Trail ball", Shape.Sphere, new Vector3(-4, 0.3f, -1.6f), Vector3.One * 0.35f, ColorF.Hex(0xF2C14E));
+        var trail = ball.GameObject.AddComponent<TrailEffect>();
+        trail.Color = new ColorF(1f, 0.85f, 0.3f, 0.8f); trail.Width = 0.25f; trail.Time = 0.5f;
+        ball.Transform.DoMove(new Vector3(4, 0.3f, -1.6f), 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
         BuildScreenUi();
     }

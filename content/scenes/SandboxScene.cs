@@ -101,12 +101,13 @@ public static class SandboxScene
     private static void BuildHelp()
     {
         var help = new GameObject("SandboxHelp").AddComponent<UIText>();
+        // The element's position is the centre of its box; the text starts at the box's left edge.
+        help.Size = new Vector2(1000, 30);
         help.Anchor = new Vector2(0, 1);
-        help.AnchoredPosition = new Vector2(16, -16);
+        help.AnchoredPosition = new Vector2(16 + help.Size.X / 2, -24);
         help.Align = TextAlign.Left;
         help.FontSize = 18;
-        help.Size = new Vector2(900, 30);
-        help.Text = "Drag or WASD: walk   1-9, 0: take an item   Backspace: drop top   X: clear   U: +1 capacity   F: faster";
+        help.Text = "Drag or WASD: walk   1-9, 0: take an item   Backspace: drop top   X: clear   U: +1 capacity   G: faster";
     }
 
     private static void Pillar(Vector3 at)

@@ -14,6 +14,9 @@ public sealed class VisitorPose : Component
     /// <summary>How far the body drops when seated (standing hips to chair seat).</summary>
     internal float _sitDrop = 0.32f;
 
+    private bool _posed;
+    private float _drop, _armL, _armR, _legL, _legR;
+
     private static readonly int Walk = Animator.StringToHash(VisitorLooks.StateWalk);
     private static readonly int Sit = Animator.StringToHash(VisitorLooks.StateSit);
     private static readonly int Read = Animator.StringToHash(VisitorLooks.StateRead);
@@ -37,11 +40,16 @@ public sealed class VisitorPose : Component
         if (s == Read) { armL = -65f; armR = -65f; }
         if (s == Eat) { armL = -10f; armR = -80f - 40f * (0.5f + 0.5f * MathF.Sin(t * 6f)); }
 
-        if (_model.Alive()) _model.LocalPosition = new Vector3(0, seated ? -_sitDrop : 0f, seated ? 0.08f : 0f);
+        float drop = seated ? -_sitDrop : 0f;
+        float legL = seated ? legs : -swing, legR = seated ? legs : swing;
+        // Standing, waiting or seated visitors keep their pose: write only what changed.
+        if (_posed && drop == _drop && armL == _armL && armR == _armR && legL == _legL && legR == _legR) return;
+        _posed = true; _drop = drop; _armL = armL; _armR = armR; _legL = legL; _legR = legR;
+        if (_model.Alive()) _model.LocalPosition = new Vector3(0, drop, seated ? 0.08f : 0f);
         SetPitch(_armLeft, armL);
         SetPitch(_armRight, armR);
-        SetPitch(_legLeft, seated ? legs : -swing);
-        SetPitch(_legRight, seated ? legs : swing);
+        SetPitch(_legLeft, legL);
+        SetPitch(_legRight, legR);
     }
 
     private static void SetPitch(Transform t, float degrees)

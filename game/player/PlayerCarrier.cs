@@ -62,7 +62,7 @@ public sealed class PlayerCarrier : Component
         Device.Vibrate(30);
         _items.Add(item);
         if (_itemsAnimator.Alive())
-            _itemsAnimator.PickAnimation(item, _hand, item.Height * _items.Count, _toggleMaxLabel);
+            _itemsAnimator.PickAnimation(item, _hand, StackHeight(), _toggleMaxLabel);
         else ToggleMaxLabel();
     }
 
@@ -84,8 +84,20 @@ public sealed class PlayerCarrier : Component
         PickItem(item);
     }
 
-    public Vector3 GetNextItemLocalPosition(Item item) =>
-        new(0, (item != null ? item.Height : 0f) * ItemsCount, 0);
+    /// <summary>
+    /// The slot of the top item relative to the hand, when called right after the item was added:
+    /// each item stands on the one below, so the slot is the sum of the carried heights (for items of
+    /// one height h, the n-th stands at n x h).
+    /// </summary>
+    public Vector3 GetNextItemLocalPosition(Item item) => new(0, StackHeight(), 0);
+
+    // Sum of the heights of the carried items: the top of the stack above the hand.
+    private float StackHeight()
+    {
+        float h = 0f;
+        for (int i = 0; i < _items.Count; i++) h += _items[i].Height;
+        return h;
+    }
 
     /// <summary>
     /// Takes the top-most item of the kind out of the stack; the items above it drop into the gap
@@ -148,8 +160,7 @@ public sealed class PlayerCarrier : Component
             return;
         }
         _maxLabel.GameObject.SetActive(true);
-        float top = HandPosition.Y + _maxLabelOffsetY;
-        for (int i = 0; i < _items.Count; i++) top += _items[i].Height;
+        float top = HandPosition.Y + StackHeight() + _maxLabelOffsetY;
         var p = _maxLabel.Position;
         _maxLabel.Position = new Vector3(p.X, top, p.Z);
     }

@@ -117,6 +117,7 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
         {
             lock (_dbLock)
             {
+                if (_disposed) return;
                 using var cmd = _db.CreateCommand();
                 cmd.CommandText = "INSERT INTO outbox (id, token, params, created) VALUES ($id, $token, $params, $created);";
                 cmd.Parameters.AddWithValue("$id", Guid.NewGuid().ToString("D"));
@@ -140,7 +141,7 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
         get
         {
             if (_disposed) return 0;
-            lock (_dbLock) return Convert.ToInt32(SqliteFile.Scalar(_db, "SELECT count(*) FROM outbox;"));
+            lock (_dbLock) return _disposed ? 0 : Convert.ToInt32(SqliteFile.Scalar(_db, "SELECT count(*) FROM outbox;"));
         }
     }
 
@@ -173,12 +174,13 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
             {
                 failures = 0;
                 _lastSendError = null;
+                // Counted before the delete, so whoever sees the outbox empty sees the count too.
+                Interlocked.Add(ref _sentCount, batch.Count);
                 try { Delete(batch); }
                 catch (Exception ex) when (ex is SqliteException or ObjectDisposedException or InvalidOperationException)
                 {
                     _lastSendError = "outbox: " + ex.Message; // they will be sent again, with the same ids
                 }
-                Interlocked.Add(ref _sentCount, batch.Count);
                 continue;
             }
             if (ct.IsCancellationRequested) return;

@@ -18,8 +18,21 @@ public sealed class NavMeshAgent : Component
     public float StoppingDistance { get; set; }
     public bool IsStopped { get; set; }
 
-    /// <summary>Per-agent walking state kept by the navigation world (path buffers are reused).</summary>
-    internal readonly NavAgentState NavState = new();
+    private NavAgentState _navState;
+
+    /// <summary>
+    /// Per-agent walking state kept by the navigation world (path buffers are reused). A copy of a
+    /// template gets its own on first use: the reference copied from the template belongs to it.
+    /// </summary>
+    internal NavAgentState NavState
+    {
+        get
+        {
+            var s = _navState;
+            if (s == null || s.Owner != this) _navState = s = new NavAgentState { Owner = this };
+            return s;
+        }
+    }
 
     /// <summary>True from a successful <see cref="SetDestination"/> until the path is reset or the agent disabled (also after arriving).</summary>
     public bool HasPath => Engine.Navigation.HasPath(this);
@@ -47,6 +60,7 @@ public sealed class NavMeshAgent : Component
 /// <summary>Walking state of one agent: its path (corner points after its position) and motion.</summary>
 internal sealed class NavAgentState
 {
+    public NavMeshAgent Owner;
     public Vector3[] Corners = new Vector3[16];
     public int CornerCount;
     public int Next;

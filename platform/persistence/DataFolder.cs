@@ -15,7 +15,9 @@ public static class DataFolder
     public static string Resolve(string overrideDir) =>
         Resolve(overrideDir, Environment.GetEnvironmentVariable, OperatingSystem.IsLinux(),
                 Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
-                Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+                Environment.GetFolderPath(OperatingSystem.IsMacOS()
+                    ? Environment.SpecialFolder.LocalApplicationData // ~/Library/Application Support
+                    : Environment.SpecialFolder.ApplicationData));     // %APPDATA% on Windows
 
     internal static string Resolve(string overrideDir, Func<string, string> env, bool linux, string home, string appData)
     {

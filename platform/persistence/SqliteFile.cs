@@ -75,15 +75,15 @@ internal static class SqliteFile
             long appId = Convert.ToInt64(Scalar(c, "PRAGMA application_id;"));
             long version = Convert.ToInt64(Scalar(c, "PRAGMA user_version;"));
             long tables = Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_master;"));
-            if (appId == 0 && version == 0 && tables == 0)
+            if ((appId == 0 || appId == ApplicationId) && version == 0 && tables == 0)
             {
-                // A new (or empty) file: make it ours.
-                Exec(c, $"PRAGMA application_id={ApplicationId};");
-                Exec(c, $"PRAGMA user_version={schemaVersion};");
+                // A new (or empty) file: make it ours, in one transaction so that a kill leaves
+                // either an empty file or a complete one.
+                Exec(c, $"BEGIN IMMEDIATE; PRAGMA application_id={ApplicationId}; PRAGMA user_version={schemaVersion}; {createSchema} COMMIT;");
             }
             else if (appId != ApplicationId) { damage = "not a Larkmoor file"; c.Dispose(); return false; }
             else if (version != schemaVersion) { damage = $"unknown format version {version}"; c.Dispose(); return false; }
-            Exec(c, createSchema);
+            else Exec(c, createSchema);
             conn = c;
             return true;
         }

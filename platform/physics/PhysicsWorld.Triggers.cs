@@ -18,21 +18,28 @@ public sealed partial class PhysicsWorld
 
     private readonly List<ColliderState> _hits = new();
     private Vector3[] _mMin = new Vector3[16], _mMax = new Vector3[16];
+    private int[] _changed = new int[16];
     private readonly List<TriggerEvent> _exits = new();
     private readonly List<TriggerEvent> _enters = new();
 
+    /// <summary>Marks colliders whose shape was placed anew since the last trigger update.</summary>
+    private int _triggerStamp = 1;
+
     private void UpdateTriggers()
     {
+        int stamp = _triggerStamp++;
         if (_triggers.Count == 0) return;
         // Poses after the step (only what the step moved has changed since the reconcile).
         int nm = _moving.Count;
-        if (_mMin.Length < nm) { _mMin = new Vector3[nm * 2]; _mMax = new Vector3[nm * 2]; }
+        if (_mMin.Length < nm) { _mMin = new Vector3[nm * 2]; _mMax = new Vector3[nm * 2]; _changed = new int[nm * 2]; }
+        int nc = 0;
         for (int i = 0; i < nm; i++)
         {
             var s = _moving[i];
-            if (UpdatePoseKey(s)) { s.Ws = WorldShape.Of(s.Owner); s.WsRot = s.Ws.Rotation; }
+            if (UpdatePoseKey(s)) { s.Ws = WorldShape.Of(s.Owner); s.WsRot = s.Ws.Rotation; s.Stamp = stamp; }
             _mMin[i] = s.Ws.Min;
             _mMax[i] = s.Ws.Max;
+            if (s.Stamp == stamp) _changed[nc++] = i;
         }
 
         _exits.Clear();
@@ -41,11 +48,17 @@ public sealed partial class PhysicsWorld
         {
             var trig = _triggers[t];
             if (!trig.Registered) continue;
+            // A pair can only change when one side was placed anew: a trigger that stayed put is
+            // tested against the movers that moved, a moved one against all.
+            bool all = trig.Stamp == stamp;
+            int count = all ? nm : nc;
+            if (count == 0 && trig.Inside.Count == 0) continue;
             _hits.Clear();
             var tmin = trig.Ws.Min;
             var tmax = trig.Ws.Max;
-            for (int m = 0; m < nm; m++)
+            for (int j = 0; j < count; j++)
             {
+                int m = all ? j : _changed[j];
                 var mn = _mMin[m];
                 var mx = _mMax[m];
                 if (mn.X > tmax.X || mx.X < tmin.X || mn.Y > tmax.Y || mx.Y < tmin.Y || mn.Z > tmax.Z || mx.Z < tmin.Z) continue;
@@ -63,6 +76,8 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < inside.Count; i++)
             {
                 var o = inside[i];
+                // Unchanged pairs stand; a collider that no longer belongs to a mover leaves.
+                if (!all && o.Stamp != stamp && o.Mover != null) continue;
                 if (_hits.Contains(o)) continue;
                 inside.RemoveAt(i--);
                 o.Within.Remove(trig);

@@ -46,6 +46,8 @@ internal sealed class ColliderState
     public Vector3 PushedPos;
     public Quaternion PushedRot;
     public long PoseKey = long.MinValue;
+    /// <summary>The trigger update in which the shape was last placed anew.</summary>
+    public int Stamp;
     public Transform PoseParent, PoseRoot;
     /// <summary>As a trigger: the moving colliders inside it, in creation order.</summary>
     public readonly List<ColliderState> Inside = new();
@@ -147,14 +149,18 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Number of simulated bodies (diagnostics).</summary>
     internal int BodyCount => _world.RigidBodies.Count - 1;
+    internal int TriggerCount => _triggers.Count;
+    internal int MovingCount => _moving.Count;
 
     // ------------------------------------------------------------------ frame
 
     internal void Step(float dt)
     {
         if (_disposed) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Reconcile();
         PushPoses(dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (dt > 0)
         {
             _lastDt = MathF.Min(dt, FixedStep);
@@ -166,9 +172,28 @@ public sealed partial class PhysicsWorld : IDisposable
                 RewakeBodies();
             }
         }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncDynamics();
         UpdateTriggers();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Timings.Steps++;
+        Timings.Prepare += t1 - t0;
+        Timings.Simulate += t2 - t1;
+        Timings.Triggers += t3 - t2;
     }
+
+    /// <summary>Time spent in the steps so far, in stopwatch ticks (benchmarks read it).</summary>
+    internal struct StepTimings
+    {
+        public long Steps, Prepare, Simulate, Triggers;
+        public readonly string Describe()
+        {
+            double f = 1e6 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, Steps);
+            return $"prepare_us={Prepare * f:0.0} simulate_us={Simulate * f:0.0} triggers_us={Triggers * f:0.0}";
+        }
+    }
+
+    internal StepTimings Timings;
 
     /// <summary>Builds the simulation for a freshly built scene and steps it once (hides the first step's JIT cost).</summary>
     internal void OnSceneBuilt()
@@ -346,6 +371,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var role = c.IsTrigger ? ColliderRole.Trigger : rb != null ? ColliderRole.Part : mover != null ? ColliderRole.Follow : ColliderRole.Static;
         s.Ws = WorldShape.Of(c);
         s.WsRot = s.Ws.Rotation;
+        s.Stamp = _triggerStamp;
         var dims = DimsOf(s.Ws);
         bool rebuild = role != s.Role || (role == ColliderRole.Part && rb != s.PartOf)
             || (role != ColliderRole.Trigger && Vector3.DistanceSquared(dims, s.BuiltDims) > 1e-10f);

@@ -5,7 +5,7 @@ using Larkmoor.Platform;
 // of 3 (deleted otherwise); every seventh commit first deletes everything. After each Save the
 // number n is printed, so the killer knows which commit was acknowledged last. Every 25 commits the
 // store is closed and reopened, so kills also land in checkpoints and opens.
-// The killer checks every state it finds against StoreWriterModel.
+// tests/platform/StoreKillTests.cs checks every state it finds against this pattern.
 
 Log.GlobalSinks.Add(line => Console.WriteLine("log: " + line));
 string path = args[0];

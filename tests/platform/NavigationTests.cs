@@ -246,6 +246,22 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Copies_of_one_template_walk_on_their_own()
+    {
+        using var host = new HeadlessHost();
+        NavMeshAgent template = null;
+        host.Build(_ => { Floor(); template = Agent("Template", Vector3.Zero); template.GameObject.MakeTemplate(); });
+        var a = Component.Spawn(template, new Vector3(-3, 0, -3), Quaternion.Identity);
+        var b = Component.Spawn(template, new Vector3(3, 0, 3), Quaternion.Identity);
+        a.SetDestination(new Vector3(-3, 0, 3));
+        Assert.False(b.HasPath);
+        b.SetDestination(new Vector3(3, 0, -3));
+        host.StepSeconds(4);
+        Assert.True(Vector3.Distance(a.Transform.Position, new Vector3(-3, 0, 3)) < 1e-3f);
+        Assert.True(Vector3.Distance(b.Transform.Position, new Vector3(3, 0, -3)) < 1e-3f);
+    }
+
+    [Fact]
     public void Spawned_bodies_and_agents_do_not_rebake_the_area()
     {
         using var host = new HeadlessHost();

@@ -326,6 +326,29 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(new[] { "enter Ball", "exit Ball" }, EventsOf(zone));
     }
 
+    [Fact]
+    public void Resting_body_stays_inside_and_a_trigger_moved_away_reports_leave()
+    {
+        GameObject zone = null;
+        _host.Build(e =>
+        {
+            Floor();
+            zone = Zone("Zone", new Vector3(0, 0.5f, 0), "box", 2f);
+            var go = new GameObject("Ball");
+            go.Transform.Position = new Vector3(0, 0.5f, 0);
+            go.AddComponent<SphereCollider>().Radius = 0.5f;
+            go.AddComponent<Rigidbody>();
+        });
+        _host.StepSeconds(5); // long enough to fall asleep
+        Assert.Equal(new[] { "enter Ball" }, EventsOf(zone));
+        zone.Transform.Position = new Vector3(5, 0.5f, 0);
+        _host.Step();
+        Assert.Equal(new[] { "enter Ball", "exit Ball" }, EventsOf(zone));
+        zone.Transform.Position = new Vector3(0.5f, 0.5f, 0);
+        _host.Step();
+        Assert.Equal(new[] { "enter Ball", "exit Ball", "enter Ball" }, EventsOf(zone));
+    }
+
     // ---------------------------------------------------------------- overlap query
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
 
@@ -6,59 +7,86 @@ namespace Larkmoor.Tests.Platform;
 /// <summary>
 /// Kills a process that writes to a preference store, hundreds of times at random moments, and
 /// checks after each kill that the store opens undamaged with exactly the state of one commit.
-/// The child is tests/StoreWriter (see its Program.cs for what each commit writes).
+/// The child is tests/StoreWriter (see its Program.cs for what each commit writes). Four lanes,
+/// each with its own store file, run side by side so that the start-up time of the children
+/// does not add up.
 /// </summary>
 public class StoreKillTests : IDisposable
 {
-    private const int Kills = 200;
+    private const int Lanes = 4;
+    private const int KillsPerLane = 55;
     private readonly StoreFixture _f = new();
+    // Log lines of any lane (the engine's own capture is not made for several threads).
+    private readonly ConcurrentQueue<string> _logs = new();
+
+    public StoreKillTests() => _f.Engine.AddLogSink(_logs.Enqueue);
     public void Dispose() => _f.Dispose();
 
+    private sealed class Lane
+    {
+        public string Dir;
+        public Random Rnd;
+        public int Acked;          // the last commit the writer reported as saved
+        public int Found;          // the commit found in the store after the last kill
+        public int EarlyKills, KillsDuringWrites, CaughtInFlight;
+        public string PrefsPath => Path.Combine(Dir, SqlitePreferenceStore.FileName);
+    }
+
     [Fact]
-    public void A_writer_killed_at_random_moments_leaves_the_store_at_its_last_or_next_commit()
+    public async Task A_writer_killed_at_random_moments_leaves_the_store_at_its_last_or_next_commit()
     {
         string writer = WriterPath();
-        var rnd = new Random(20261223);
-        int acked = 0;      // the last commit the writer reported as saved
-        int found = 0;      // the commit found in the store after the last kill
-        int earlyKills = 0, killsDuringWrites = 0, caughtInFlight = 0;
         var clock = Stopwatch.StartNew();
-
-        for (int kill = 0; kill < Kills; kill++)
+        var lanes = Enumerable.Range(0, Lanes).Select(i => new Lane
         {
-            var (lines, stderr) = RunAndKill(writer, rnd, ref earlyKills, ref killsDuringWrites);
+            Dir = Directory.CreateDirectory(Path.Combine(_f.Dir, "lane" + i)).FullName,
+            Rnd = new Random(20261223 + i),
+        }).ToList();
+
+        await Task.WhenAll(lanes.Select(lane => Task.Run(() => RunLane(writer, lane))));
+
+        foreach (var lane in lanes)
+        {
+            // Each lane must have exercised something: many commits, many kills while writing.
+            Assert.True(lane.Acked > KillsPerLane, $"only {lane.Acked} commits in {KillsPerLane} runs");
+            Assert.True(lane.KillsDuringWrites > KillsPerLane / 2, $"only {lane.KillsDuringWrites} kills while writing");
+        }
+        // Seen for the record when the test is run by hand.
+        Console.WriteLine($"{Lanes * KillsPerLane} kills ({lanes.Sum(l => l.EarlyKills)} during start-up) in " +
+                          $"{clock.Elapsed.TotalSeconds:F1} s, {lanes.Sum(l => l.Acked)} commits, " +
+                          $"{lanes.Sum(l => l.CaughtInFlight)} found committed before they were reported");
+    }
+
+    private void RunLane(string writer, Lane lane)
+    {
+        for (int kill = 0; kill < KillsPerLane; kill++)
+        {
+            var (lines, stderr) = RunAndKill(writer, lane);
             Assert.True(stderr.Length == 0, $"kill {kill}: the writer failed: {stderr}");
 
-            int last = found; // the writer goes on from the state it finds
+            int last = lane.Found; // the writer goes on from the state it finds
             foreach (var line in lines)
             {
                 Assert.False(line.StartsWith("log: "), $"kill {kill}: the writer logged {line}");
                 if (line.StartsWith("open "))
                 {
                     // The writer must find what we found: the store was not touched in between.
-                    Assert.Equal(found, int.Parse(line[5..]));
+                    Assert.Equal(lane.Found, int.Parse(line[5..]));
                     continue;
                 }
                 int n = int.Parse(line);
                 Assert.Equal(last + 1, n);
                 last = n;
             }
-            acked = last;
+            lane.Acked = last;
 
-            found = CheckSnapshot(kill, acked);
-            if (found == acked + 1) caughtInFlight++;
+            lane.Found = CheckSnapshot(lane, kill);
+            if (lane.Found == lane.Acked + 1) lane.CaughtInFlight++;
         }
-
-        // The run must have exercised something: many commits, many kills with writes going on.
-        Assert.True(acked > Kills, $"only {acked} commits in {Kills} runs");
-        Assert.True(killsDuringWrites > Kills / 2, $"only {killsDuringWrites} kills while writing");
-        // Seen for the record when the test is run by hand.
-        Console.WriteLine($"{Kills} kills ({earlyKills} during start-up) in {clock.Elapsed.TotalSeconds:F1} s, " +
-                          $"{acked} commits, {caughtInFlight} found committed before they were reported");
     }
 
     /// <summary>Starts the writer, kills it at a random moment, and returns what it printed.</summary>
-    private (List<string> lines, string stderr) RunAndKill(string writer, Random rnd, ref int early, ref int duringWrites)
+    private static (List<string> lines, string stderr) RunAndKill(string writer, Lane lane)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -67,36 +95,44 @@ public class StoreKillTests : IDisposable
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(writer);
-        psi.ArgumentList.Add(_f.PrefsPath);
+        psi.ArgumentList.Add(lane.PrefsPath);
         using var p = Process.Start(psi)!;
+        // Most kills come after a random number of acknowledged commits plus a random fraction of
+        // a commit's time, so they land anywhere in the write cycle however fast the machine is.
+        bool early = lane.Rnd.Next(100) < 15;
+        int target = lane.Rnd.Next(0, 30);
+        double extraMs = lane.Rnd.NextDouble() * 3;
         var lines = new List<string>();
-        using var opened = new ManualResetEventSlim();
+        using var reached = new ManualResetEventSlim();
         var readOut = Task.Run(() =>
         {
+            int commits = -1; // the "open" line comes first
             for (string l; (l = p.StandardOutput.ReadLine()) != null;)
             {
                 lock (lines) lines.Add(l);
-                if (l.StartsWith("open ")) opened.Set();
+                if (!l.StartsWith("log: ")) commits++;
+                if (commits >= target) reached.Set();
             }
         });
         var readErr = p.StandardError.ReadToEndAsync();
 
-        if (rnd.Next(100) < 15)
+        if (early)
         {
             // Some kills land while the runtime starts or the store opens (or creates its file).
-            Thread.Sleep(rnd.Next(0, 150));
-            early++;
+            Thread.Sleep(lane.Rnd.Next(0, 150));
+            lane.EarlyKills++;
         }
         else
         {
-            if (!opened.Wait(TimeSpan.FromSeconds(20)))
+            if (!reached.Wait(TimeSpan.FromSeconds(30)))
             {
                 p.Kill();
                 p.WaitForExit();
-                Assert.Fail("the writer did not open the store: " + readErr.Result);
+                Assert.Fail("the writer did not get going: " + readErr.Result);
             }
-            Thread.Sleep(rnd.Next(0, 40));
-            duringWrites++;
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed.TotalMilliseconds < extraMs) Thread.SpinWait(20);
+            lane.KillsDuringWrites++;
         }
         p.Kill();
         p.WaitForExit();
@@ -108,27 +144,26 @@ public class StoreKillTests : IDisposable
     /// Opens a copy of the files as the killed process left them (the original goes to the next
     /// writer untouched, with whatever log it must recover) and checks it holds one whole commit.
     /// </summary>
-    private int CheckSnapshot(int kill, int acked)
+    private int CheckSnapshot(Lane lane, int kill)
     {
-        string snap = Path.Combine(_f.Dir, "snapshot");
+        string snap = lane.Dir + "-snapshot";
         if (Directory.Exists(snap)) Directory.Delete(snap, true);
         Directory.CreateDirectory(snap);
-        foreach (var file in Directory.GetFiles(_f.Dir))
+        foreach (var file in Directory.GetFiles(lane.Dir))
             File.Copy(file, Path.Combine(snap, Path.GetFileName(file)));
-        Assert.Empty(Directory.GetFiles(_f.Dir, "*.damaged-*"));
+        Assert.Empty(Directory.GetFiles(lane.Dir, "*.damaged-*"));
 
-        _f.Engine.LogCapture.Clear();
         using var s = new SqlitePreferenceStore(Path.Combine(snap, SqlitePreferenceStore.FileName));
-        Assert.True(_f.Logs.Count == 0, $"kill {kill}: {string.Join("; ", _f.Logs)}");
+        Assert.True(_logs.IsEmpty, $"kill {kill}: {string.Join("; ", _logs)}");
         Assert.True(s.IsPersistent);
         if (!s.HasKey("a"))
         {
-            Assert.Equal(0, acked);
+            Assert.Equal(0, lane.Acked);
             Assert.Empty(s.Keys);
             return 0;
         }
         int a = s.GetInt("a");
-        Assert.InRange(a, acked, acked + 1);
+        Assert.InRange(a, lane.Acked, lane.Acked + 1);
         Assert.Equal(a, s.GetInt("b"));
         Assert.Equal("v" + a, s.GetString("s"));
         Assert.Equal(a / 2f, s.GetFloat("f"));

@@ -19,6 +19,7 @@ public class PlayerCarrierTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     private PlayerCarrier C => _f.Carrier;
+    private static float H(ItemType t) => ItemTemplates.Heights[t];
     private int OneShots(string clip) => _f.Host.Audio.Events.Count(e => e.action == "oneshot" && e.clip == clip);
 
     [Fact]
@@ -35,10 +36,9 @@ public class PlayerCarrierTests : IDisposable
         _f.Host.StepSeconds(0.15f);
         Assert.True(_f.MaxLabel.ActiveSelf);
 
-        float expected = _f.Hand.Position.Y + 0.3f + 0.3f + 0.3f + 0.4f + 0.1f;
-        Assert.Equal(expected, _f.MaxLabel.Transform.Position.Y, 3);
-        var top = C.Items[3].Transform.Position;
-        Assert.Equal(_f.Hand.Position.Y + 4 * 0.1f, top.Y, 3); // the fourth slot: height x 4
+        float stack = H(ItemType.Coffee) * 2 + H(ItemType.Tea) + H(ItemType.Pizza);
+        Assert.Equal(_f.Hand.Position.Y + stack + 0.3f, _f.MaxLabel.Transform.Position.Y, 3);
+        Assert.Equal(_f.Hand.Position.Y + stack, C.Items[3].Transform.Position.Y, 3); // on top of the others
 
         Assert.True(C.PullItem(ItemType.Coffee, out _));
         Assert.False(_f.MaxLabel.ActiveSelf);
@@ -53,9 +53,26 @@ public class PlayerCarrierTests : IDisposable
         C.PickItem(_f.NewItem(ItemType.DoughBall));
         _f.Host.StepSeconds(0.6f);
         Assert.Same(_f.Hand, a.Transform.Parent);
-        Assert.Equal(new Vector3(0, 0.3f, 0), a.Transform.LocalPosition);
-        Assert.Equal(new Vector3(0, 0.6f, 0), C.Items[1].Transform.LocalPosition);
+        float h = H(ItemType.DoughBall);
+        Assert.True(Vector3.Distance(new Vector3(0, h, 0), a.Transform.LocalPosition) < 1e-4f);       // one height: n x h
+        Assert.True(Vector3.Distance(new Vector3(0, 2 * h, 0), C.Items[1].Transform.LocalPosition) < 1e-4f);
         Assert.True(MathUtil.Angle(Quaternion.Identity, a.Transform.LocalRotation) < 0.5f);
+    }
+
+    [Fact]
+    public void Items_of_different_heights_stand_on_each_other_and_a_pull_keeps_them_so()
+    {
+        _f.PickAndLand(ItemType.Tea, ItemType.Pizza, ItemType.Coffee);
+        float tea = H(ItemType.Tea), pizza = H(ItemType.Pizza), coffee = H(ItemType.Coffee);
+        float[] expected = { tea, tea + pizza, tea + pizza + coffee };
+        for (int i = 0; i < 3; i++) Assert.Equal(expected[i], C.Items[i].Transform.LocalPosition.Y, 4);
+
+        C.PullItem(ItemType.Pizza, out _);
+        Assert.Equal(tea + coffee, C.Items[1].Transform.LocalPosition.Y, 4);
+        C.PickItem(_f.NewItem(ItemType.Tomato));
+        Assert.Equal(new Vector3(0, tea + coffee + H(ItemType.Tomato), 0), C.GetNextItemLocalPosition(C.Items[2]));
+        _f.Host.StepSeconds(0.6f);
+        Assert.Equal(tea + coffee + H(ItemType.Tomato), C.Items[2].Transform.LocalPosition.Y, 4);
     }
 
     [Fact]

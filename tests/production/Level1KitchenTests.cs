@@ -40,13 +40,15 @@ public class Level1KitchenTests : IDisposable
     private int Count(ItemType kind) => Carrier.Items.Count(i => i.Type == kind);
 
     [Fact]
-    public void The_player_is_equipped_and_the_room_offers_coffee_and_pizza()
+    public void The_player_is_equipped_and_the_room_offers_tea_coffee_and_pizza()
     {
         Assert.NotNull(_rig.Player.GetComponent<PlayerResourcePicker>());
         Assert.NotNull(_rig.Player.GetComponent<PlayerResourcePutter>());
         var kinds = _k.Rooms.GetActiveItemTypes(Level1Kitchen.Room);
+        Assert.Contains(ItemType.Tea, kinds);
         Assert.Contains(ItemType.Coffee, kinds);
         Assert.Contains(ItemType.Pizza, kinds);
+        Assert.Equal(4, kinds.Count); // and the dough balls of the dispenser
     }
 
     [Fact]
@@ -86,5 +88,33 @@ public class Level1KitchenTests : IDisposable
         _host.StepSeconds(0.6f);
         Assert.Equal(1, Count(ItemType.Coffee));
         Assert.Contains("Item produced", _host.Logs.Lines);
+    }
+}
+
+/// <summary>The kitchen inside the real level scene, with the hall and everything else around it.</summary>
+public class Level1SceneKitchenTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void In_the_level_the_registry_is_the_kitchens_and_a_standing_player_is_served_coffee()
+    {
+        Catalog.RegisterAll();
+        _host.Load(LevelsManager.SCENE_LEVEL_01);
+        var k = Level1Kitchen.Built;
+        _host.Step();
+        Assert.Same(k.Rooms, RoomsController.Instance);
+        Assert.Contains(ItemType.Pizza, k.Rooms.GetActiveItemTypes(Level1Kitchen.Room));
+
+        var player = _host.Find("Player");
+        var carrier = player.GetComponent<PlayerCarrier>();
+        _host.Steer(new Vector2(0, 1));
+        _host.Step();
+        player.Transform.Position = k.Coffee.Transform.Position;
+        _host.Step(2);
+        _host.Steer(Vector2.Zero);
+        _host.StepSeconds(Level1Kitchen.CoffeeTime + 0.2f);
+        Assert.Contains(carrier.Items, i => i.Type == ItemType.Coffee);
     }
 }
