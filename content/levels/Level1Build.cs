@@ -21,7 +21,6 @@ public static class Level1Build
     public const int PlantPrice = 20, SofaPrice = 30, ShelfPrice = 30;
     public const int CapacityPrice = 50, SpeedPrice = 60, CafePrice = 200;
 
-    public static readonly Vector3 TeaAt = new(-8.8f, 0, 7f);
     public static readonly Vector3 CapacitySpot = new(-4f, 0, -8.2f);
     public static readonly Vector3 SpeedSpot = new(-1.2f, 0, -8.2f);
     public static readonly Vector3 CafeSpot = new(0, 0, 5.6f);
@@ -56,10 +55,8 @@ public static class Level1Build
         new GameObject("Tables Chain").AddComponent<TablesBuildAreaController>()._tableBuildAreas = new List<BuildArea>(parts.Tables);
 
         // Stations: tea, then dough, then the oven that bakes the dough into pizza.
-        var tea = StationKit.Dispenser("Tea Dispenser", TeaAt, kitchen.Templates[ItemType.Tea], Level1Kitchen.Room, 1.0f,
-            ColorF.Hex(0x5E8C4A), "TEA", withFoodSource: true);
         var teaRoot = GameObject.Find("Tea Dispenser");
-        parts.Buildings.Add(StationArea("Tea Dispenser", TeaAt, TeaPrice, "icon/Tea", tea.GameObject, teaRoot));
+        parts.Buildings.Add(StationArea("Tea Dispenser", Level1Kitchen.TeaAt, TeaPrice, "icon/Tea", kitchen.Tea.GameObject, teaRoot));
 
         var doughRoot = GameObject.Find("Dough Dispenser");
         parts.Buildings.Add(StationArea("Dough Dispenser", Level1Kitchen.DoughAt, DoughPrice, "icon/DoughBall", kitchen.Dough.GameObject, doughRoot));
