@@ -625,6 +625,26 @@ public sealed class PhysicsTests : IDisposable
         Assert.True(nearBody.Transform.Position.X > before.X + 0.3f);
     }
 
+    [Fact]
+    public void Body_spawned_and_blasted_in_the_same_call_flies_off()
+    {
+        GameObject template = null;
+        _host.Build(e =>
+        {
+            Floor();
+            template = new GameObject("Note");
+            template.AddComponent<Rigidbody>().Mass = 0.05f;
+            template.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.06f, 0.26f);
+            template.MakeTemplate();
+        });
+        _host.Step();
+        var note = Component.Spawn(template, new Vector3(1, 0.5f, 0), Quaternion.Identity);
+        note.GetComponent<Rigidbody>().AddExplosionForce(0.1f, new Vector3(0, 0.5f, 0), 3f, 1f, ForceMode.Impulse);
+        _host.Step(6);
+        var p = note.Transform.Position;
+        Assert.True(p.X > 1.1f && p.Y > 0.55f, $"flew away and up: {p}");
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 4f, 2f)]
     [InlineData(ForceMode.VelocityChange, 4f, 4f)]
