@@ -666,6 +666,37 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(expectedDv, body.Velocity.X, 3);
     }
 
+    [Fact]
+    public void Same_scene_gives_the_same_poses_bit_for_bit()
+    {
+        static List<Vector3> Run()
+        {
+            using var host = new HeadlessHost();
+            var bodies = new List<Rigidbody>();
+            host.Build(e =>
+            {
+                Floor();
+                for (int i = 0; i < 12; i++)
+                {
+                    var go = new GameObject("Box" + i);
+                    go.Transform.Position = new Vector3(i % 3 * 0.3f, 1 + i * 0.6f, i / 3 * 0.2f);
+                    go.Transform.Rotation = MathUtil.Euler(i * 17, i * 29, i * 7);
+                    go.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.3f, 0.4f);
+                    bodies.Add(go.AddComponent<Rigidbody>());
+                }
+            });
+            host.StepSeconds(1);
+            foreach (var b in bodies) b.AddExplosionForce(3f, new Vector3(0, 0, 0), 4f, 0.5f, ForceMode.Impulse);
+            host.StepSeconds(1);
+            var poses = new List<Vector3>();
+            foreach (var b in bodies) poses.Add(b.Transform.Position);
+            return poses;
+        }
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first, second);
+    }
+
     // ---------------------------------------------------------------- closest point and bounds
 
     [Theory]
