@@ -428,6 +428,28 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void Mover_pushed_into_a_corner_stays_out_of_both_walls()
+    {
+        TestWalker w = null;
+        _host.Build(e =>
+        {
+            Floor();
+            Solid("WallX", new Vector3(1.5f, 1, 0), new Vector3(1, 2, 10));  // face at x = 1
+            Solid("WallZ", new Vector3(0, 1, 1.5f), new Vector3(10, 2, 1));  // face at z = 1
+            w = Walker(Vector3.Zero, new Vector3(3, 0, 2));
+        });
+        for (int i = 0; i < 120; i++)
+        {
+            _host.Step();
+            var p = w.Transform.Position;
+            Assert.True(p.X <= 1 - 0.35f + 1e-3f && p.Z <= 1 - 0.35f + 1e-3f, $"frame {i}: {p}");
+        }
+        var end = w.Transform.Position;
+        Assert.InRange(end.X, 0.6f, 0.65f);
+        Assert.InRange(end.Z, 0.6f, 0.65f);
+    }
+
+    [Fact]
     public void Mover_stands_grounded_on_the_floor_and_ignores_triggers_and_its_own_collider()
     {
         TestWalker w = null;
