@@ -31,6 +31,14 @@ public abstract class ResourceStorageAbstract : Component
 
     protected override void Awake() => ItemsQueue?.Init();
 
+    // Deactivation ends the cooldown routines before they lower their flags; without this a
+    // storage switched off during a cooldown would refuse every put or pick once back on.
+    protected override void OnDisable()
+    {
+        IsPutCooldownActive = false;
+        IsPickCooldownActive = false;
+    }
+
     /// <summary>Puts an item into the lowest vacant cell; the caller has just seen <see cref="CanPutItem"/>.</summary>
     public void PutItem(Item item)
     {

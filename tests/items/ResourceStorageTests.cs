@@ -132,4 +132,20 @@ public class ResourceStorageTests : IDisposable
             q.PutItem(Loose(ItemType.Tortilla), c);
         }
     }
+
+    [Fact]
+    public void A_storage_switched_off_during_its_cooldowns_works_again_when_switched_on()
+    {
+        ResourceStorage s = null;
+        _host.Build(_ => s = Storage(ItemType.Coffee));
+        _host.Step();
+        Fill(s, ItemType.Coffee, 1);
+        s.PutItem(Loose(ItemType.Coffee));
+        s.PickItem();
+        s.GameObject.SetActive(false);
+        _host.Step(12);
+        s.GameObject.SetActive(true);
+        Assert.True(s.CanPutItem);
+        Assert.True(s.CanPickItem);
+    }
 }
