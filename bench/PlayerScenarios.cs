@@ -21,5 +21,23 @@ public static partial class Scenarios
                 host.Steer(new Vector2(MathF.Cos(a), MathF.Sin(a)));
             });
         });
+
+        // The player alone on a floor (no other subsystem's examples), walking the same circles.
+        Add("player-walk", () =>
+        {
+            using var host = new HeadlessHost();
+            host.Build(e =>
+            {
+                var floor = new GameObject("Floor");
+                floor.Transform.Position = new Vector3(0, -0.5f, 0);
+                floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+                PlayerPrefab.Create(e, Vector3.Zero);
+            });
+            FrameBench.Measure("player-walk", host, warmupFrames: 5000, frames: 10000, beforeFrame: i =>
+            {
+                float a = i * 0.01f;
+                host.Steer(new Vector2(MathF.Cos(a), MathF.Sin(a)));
+            });
+        });
     }
 }

@@ -73,12 +73,14 @@ internal sealed class DesktopApp
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
                 Raylib.ToggleBorderlessWindowed(); // fills the monitor and keeps the screen size right (unlike ToggleFullscreen)
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            engine.ScreenWidth = w; engine.ScreenHeight = h;
+            // The game sees the screen in UI units (a 720 high screen, scaled to the window).
+            float uiScale = UiRenderer.ScaleFor(h);
+            engine.ScreenWidth = (int)MathF.Round(w / uiScale); engine.ScreenHeight = (int)MathF.Round(h / uiScale);
             float dt = first ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxStep);
             first = false;
             if (!paused)
             {
-                InputFeeder.Feed(engine.Input, h);
+                InputFeeder.Feed(engine.Input, h, uiScale);
                 engine.Step(dt);
                 if (engine.Vibrations.Count > 0 && !_o.NoShake)
                     foreach (var ms in engine.Vibrations) _shake = MathF.Max(_shake, ms < 0 ? 0.09f : Math.Clamp(ms / 400f, 0.03f, 0.15f));
@@ -107,7 +109,7 @@ internal sealed class DesktopApp
             ui.Draw(engine, cam, w, h);
             Rlgl.DrawRenderBatchActive(); long t2 = Stopwatch.GetTimestamp();
             T3d += t1 - t0; TUi += t2 - t1;
-            if (paused) DrawPausedOverlay(fonts, w, h);
+            if (paused) DrawPausedOverlay(fonts, w, h, uiScale);
 
             frames++;
             bool last = _o.Frames is { } total && frames >= total;
@@ -153,10 +155,10 @@ internal sealed class DesktopApp
         return 0;
     }
 
-    private static void DrawPausedOverlay(Fonts fonts, int w, int h)
+    private static void DrawPausedOverlay(Fonts fonts, int w, int h, float scale)
     {
         Raylib.DrawRectangle(0, 0, w, h, new Color(20, 24, 32, 90));
-        var f = fonts.Get(40, out float size);
+        var f = fonts.Get(40 * scale, out float size);
         const string text = "Paused";
         var d = Raylib.MeasureTextEx(f, text, size, 0);
         Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, (h - d.Y) / 2), size, 0, Color.White);

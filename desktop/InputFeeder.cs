@@ -22,11 +22,12 @@ internal static class InputFeeder
         return l.ToArray();
     }
 
-    public static void Feed(InputState input, int height)
+    /// <summary>Pointer positions are in UI units (<paramref name="scale"/> pixels each), origin bottom-left.</summary>
+    public static void Feed(InputState input, int height, float scale)
     {
         var m = Raylib.GetMousePosition();
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.SetPointer(held, new Vector2(m.X, height - m.Y));
+        input.SetPointer(held, new Vector2(m.X, height - m.Y) / scale);
 
         foreach (var (k, rk) in KeyMap)
             input.SetKey(k, Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk));

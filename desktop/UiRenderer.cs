@@ -7,7 +7,9 @@ namespace Larkmoor.Desktop;
 /// y up), flipped for raylib; an element's position is its centre. World-space elements sit over
 /// their object, projected through the camera, are skipped behind it, and are squashed by their
 /// object's vertical scale (a flipping panel). Order: world space (far objects first), then screen
-/// space, each by sort order and then creation order.
+/// space, each by sort order and then creation order. The UI is laid out in units of a 720 pixel
+/// high screen and drawn scaled to the window (the engine's screen size and the pointer are in
+/// the same units), so it keeps its proportions and stays crisp at any window size.
 ///
 /// Software GL pays for every texture switch, so the pieces (shapes, icons from one atlas, text
 /// per font size) are regrouped by texture wherever that cannot change the picture: a piece is
@@ -38,8 +40,15 @@ internal sealed class UiRenderer
 
     public UiRenderer(Fonts fonts, Icons icons) { _fonts = fonts; _icons = icons; }
 
+    /// <summary>Pixels per UI unit: the UI is laid out for a 720 pixel high screen and scaled with the window.</summary>
+    public float Scale { get; private set; } = 1f;
+
+    public static float ScaleFor(int height) => Math.Clamp(height / 720f, 0.5f, 4f);
+
     public void Draw(Engine engine, Camera3D cam, int width, int height)
     {
+        Scale = ScaleFor(height);
+        float uw = width / Scale, uh = height / Scale;
         _world.Clear(); _screen.Clear();
         int order = 0;
         var camPos = cam.Position;
@@ -63,13 +72,13 @@ internal sealed class UiRenderer
             float sy = e.Transform.LossyScale.Y;
             if (MathF.Abs(sy) < 0.01f) continue;
             var sp = Raylib.GetWorldToScreen(wp, cam);
-            var centre = new Vector2(sp.X + e.AnchoredPosition.X, sp.Y - e.AnchoredPosition.Y);
+            var centre = new Vector2(sp.X + e.AnchoredPosition.X * Scale, sp.Y - e.AnchoredPosition.Y * Scale);
             if (centre.X < -400 || centre.Y < -400 || centre.X > width + 400 || centre.Y > height + 400) continue;
             AddPieces(e, centre, sy);
         }
         foreach (var (e, _, _, _) in _screen)
         {
-            var p = e.Anchor * new Vector2(width, height) + e.AnchoredPosition;
+            var p = (e.Anchor * new Vector2(uw, uh) + e.AnchoredPosition) * Scale;
             AddPieces(e, new Vector2(p.X, height - p.Y), 1f);
         }
         Regroup();
@@ -84,13 +93,14 @@ internal sealed class UiRenderer
         if (e is UIText t)
         {
             if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.003f || t.FontSize < 1) return;
-            var font = _fonts.Get(t.FontSize, out float size);
+            var font = _fonts.Get(t.FontSize * Scale, out float size);
+            var box = t.Size * Scale;
             float spacing = Spacing(size);
             var dim = Raylib.MeasureTextEx(font, t.Text, size, spacing);
             float x = t.Align switch
             {
-                TextAlign.Left => centre.X - t.Size.X / 2,
-                TextAlign.Right => centre.X + t.Size.X / 2 - dim.X,
+                TextAlign.Left => centre.X - box.X / 2,
+                TextAlign.Right => centre.X + box.X / 2 - dim.X,
                 _ => centre.X - dim.X / 2,
             };
             piece.TextPos = new Vector2(MathF.Round(x), MathF.Round(centre.Y - dim.Y / 2));
@@ -112,7 +122,7 @@ internal sealed class UiRenderer
         else if (e is UIImage img)
         {
             if (ImageColor(img).A <= 0.003f) return;
-            float w = img.Size.X, h = img.Size.Y;
+            float w = img.Size.X * Scale, h = img.Size.Y * Scale;
             if (img.Sprite != null) { float side = MathF.Min(w, h); w = h = side; }
             piece.Kind = img.Sprite != null ? Kind.Icon : Kind.Shape;
             piece.Texture = img.Sprite != null ? 1 : 0;
@@ -209,7 +219,7 @@ internal sealed class UiRenderer
     private void DrawImage(UIImage img, Vector2 centre, bool allowScissor)
     {
         var c = View.ToColor(ImageColor(img));
-        float w = img.Size.X, h = img.Size.Y;
+        float w = img.Size.X * Scale, h = img.Size.Y * Scale;
         float fill = img.Fill == FillMethod.None ? 1f : Math.Clamp(img.FillAmount, 0f, 1f);
         if (fill <= 0f) return;
         var rect = new Rectangle(centre.X - w / 2, centre.Y - h / 2, w, h);
@@ -253,13 +263,13 @@ internal sealed class UiRenderer
         DrawShape(img.Shape, rect, centre, radius, c);
     }
 
-    private static void DrawShape(ImageShape shape, Rectangle rect, Vector2 centre, float radius, Color c)
+    private void DrawShape(ImageShape shape, Rectangle rect, Vector2 centre, float radius, Color c)
     {
         switch (shape)
         {
             case ImageShape.Rect: Raylib.DrawRectangleRec(rect, c); break;
             case ImageShape.RoundedRect:
-                float rr = 2f * MathF.Min(0.5f, 12f / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)));
+                float rr = 2f * MathF.Min(0.5f, 12f * Scale / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)));
                 Raylib.DrawRectangleRounded(rect, Math.Clamp(rr, 0.05f, 1f), 8, c); break;
             case ImageShape.Circle: Raylib.DrawCircleSector(centre, radius, 0, 360, 48, c); break;
             case ImageShape.Ring: Raylib.DrawRing(centre, radius * 0.72f, radius, 0, 360, 48, c); break;

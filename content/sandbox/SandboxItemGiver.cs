@@ -3,7 +3,7 @@ namespace Larkmoor.Content;
 /// <summary>
 /// Sandbox helper: number keys hand the player an item of a kind (flying in from in front of
 /// the player), Backspace removes the top item, X clears the stack, U adds one to the capacity
-/// and F makes the player faster, so the stack, its max label and the upgrades can be tried by hand.
+/// and G makes the player faster, so the stack, its max label and the upgrades can be tried by hand.
 /// </summary>
 public sealed class SandboxItemGiver : Component
 {
@@ -30,7 +30,7 @@ public sealed class SandboxItemGiver : Component
         if (_params.Alive())
         {
             if (Input.GetKeyDown(Key.U)) _params.UpdateMaxItems(1);
-            if (Input.GetKeyDown(Key.F)) _params.UpdateWalkSpeed(2);
+            if (Input.GetKeyDown(Key.G)) _params.UpdateWalkSpeed(2);
         }
     }
 

@@ -80,6 +80,12 @@ internal static class RenderTestScene
         p.Kind = "sparkle"; p.Color = new ColorF(1f, 0.9f, 0.4f, 0.9f); p.PlayOnAwake = true;
         Label("Figure label", new Vector3(6.5f, 2.5f, 2.5f), "Visitor", 20, ColorF.White, new ColorF(0, 0, 0, 0.45f));
 
+        // A ball going back and forth with a trail behind it.
+        var ball = Renderer("Trail ball", Shape.Sphere, new Vector3(-4, 0.3f, -1.6f), Vector3.One * 0.35f, ColorF.Hex(0xF2C14E));
+        var trail = ball.GameObject.AddComponent<TrailEffect>();
+        trail.Color = new ColorF(1f, 0.85f, 0.3f, 0.8f); trail.Width = 0.25f; trail.Time = 0.5f;
+        ball.Transform.DoMove(new Vector3(4, 0.3f, -1.6f), 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+
         BuildScreenUi();
     }
 

@@ -107,7 +107,7 @@ public static class SandboxScene
         help.AnchoredPosition = new Vector2(16 + help.Size.X / 2, -24);
         help.Align = TextAlign.Left;
         help.FontSize = 18;
-        help.Text = "Drag or WASD: walk   1-9, 0: take an item   Backspace: drop top   X: clear   U: +1 capacity   F: faster";
+        help.Text = "Drag or WASD: walk   1-9, 0: take an item   Backspace: drop top   X: clear   U: +1 capacity   G: faster";
     }
 
     private static void Pillar(Vector3 at)

@@ -42,7 +42,13 @@ public class SandboxSceneTests : IDisposable
         _host.TapKey(Key.Backspace);
         Assert.Equal(carrier.MaxItemsCount - 1, carrier.ItemsCount);
         Assert.False(label.ActiveSelf);
+        int max = carrier.MaxItemsCount;
         _host.TapKey(Key.U);
+        Assert.Equal(max + 1, carrier.MaxItemsCount);
+        var controller = _host.FindComponent<PlayerController>();
+        float speed = controller.WalkSpeed;
+        _host.TapKey(Key.G);
+        Assert.Equal(speed + 2, controller.WalkSpeed);
         _host.TapKey(Key.X);
         Assert.Equal(0, carrier.ItemsCount);
     }
