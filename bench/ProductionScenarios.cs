@@ -14,7 +14,7 @@ public static partial class Scenarios
 
     /// <summary>
     /// Level 1 with every kitchen station working: the player does the round (dough dispenser,
-    /// oven intake, oven hand-over, coffee dispenser, trash can, by standing in each floor area),
+    /// oven intake, oven hand-over, coffee and tea dispensers, trash can, by standing in each floor area),
     /// the oven bakes, and eight pairs of trays in the hall pass 40 items back and forth so that
     /// about 40 are in the air at any moment.
     /// </summary>
@@ -34,7 +34,7 @@ public static partial class Scenarios
         var round = new (Component area, int frames)[]
         {
             (kitchen.Dough, 150), (kitchen.OvenIntake, 60), (kitchen.OvenHandOver, 90),
-            (kitchen.Coffee, 70), (kitchen.Trash, 75),
+            (kitchen.Coffee, 70), (kitchen.Tea, 70), (kitchen.Trash, 75),
         };
         int step = 0, left = 0;
         int inFlightSum = 0, inFlightFrames = 0;

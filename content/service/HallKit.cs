@@ -10,7 +10,7 @@ public static class HallKit
     public static readonly ColorF Wood = ColorF.Hex(0xA0703F);
     public static readonly ColorF DarkWood = ColorF.Hex(0x6F4A2A);
     public static readonly ColorF ChairColor = ColorF.Hex(0xC4563A);
-    public static readonly ColorF GatherColor = ColorF.Hex(0xCFE8F3);
+    public static readonly ColorF GatherColor = ColorF.Hex(0xE2C7A3);
 
     public const float TableSize = 1.2f;
     public const float TableHeight = 0.78f;

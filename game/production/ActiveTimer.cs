@@ -50,6 +50,13 @@ public abstract class ActiveTimer : Component
         }
     }
 
+    // A station removed with the player still inside leaves nothing subscribed on the carrier.
+    protected override void OnDestroy()
+    {
+        if (Player != null) Unsubscribe(Player);
+        Player = null;
+    }
+
     private void Unsubscribe(PlayerCarrier carrier)
     {
         carrier.OnStop -= StartHandler;

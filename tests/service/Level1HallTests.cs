@@ -60,4 +60,28 @@ public class Level1HallTests : IDisposable
         _host.Step(); // the animator takes the trigger in its next step
         Assert.Equal(VisitorLooks.StateSit, v._animator.CurrentState);
     }
+
+    [Fact]
+    public void The_real_player_serves_the_first_visitor_by_walking_up_and_its_magnet_frees_the_table()
+    {
+        var hall = Level1Hall.Built;
+        var table = hall.FirstTable;
+        var rig = LevelCommon.Current.Rig;
+        Assert.True(_host.StepUntil(() => table.State == TableState.VisitorWaitingOrder, 60 * 30), $"table {table.State}");
+        var order = table.Order;
+        int before = MoneyController.Instance.Amount;
+
+        rig.Carrier.PickItem(ItemTemplates.CreateItem(order.ItemType, rig.Player.Transform.Position));
+        _host.StepSeconds(0.6f);
+        Assert.Equal(1, rig.Carrier.ItemsCount);
+        // Step into the table's serving volume beside the table (physics delivers the entry).
+        rig.Player.Transform.Position = table.Transform.Position + new Vector3(1.0f, 0, -1.0f);
+        Assert.True(_host.StepUntil(() => table.State == TableState.VisitorEating, 60 * 2), $"table {table.State}");
+        Assert.Equal(0, rig.Carrier.ItemsCount);
+
+        // The money lies on the table; the magnet of the player standing beside it collects it.
+        Assert.True(_host.StepUntil(() => table.State == TableState.MoneyOnTable, 60 * 6));
+        Assert.True(_host.StepUntil(() => table.State == TableState.Empty, 60 * 10), $"table {table.State}");
+        Assert.Equal(before + order.Price, MoneyController.Instance.Amount);
+    }
 }
