@@ -99,7 +99,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         DrawCalls = 0; Instances = 0;
         Raylib.BeginMode3D(cam);
+        // Opaque shapes need no blending; software GL saves a read of every covered pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         for (int s = 0; s < ShapeCount; s++) Instanced(_meshes[s], _litMat, _opaque[s]);
+        Rlgl.EnableColorBlend();
 
         // Shadows lie on the receivers: blended, no depth writes, after the opaque pass so
         // objects standing on them hide the part underneath.

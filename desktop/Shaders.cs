@@ -18,8 +18,8 @@ uniform vec3 ambient;
 uniform vec3 viewPos;
 uniform float fogDensity;
 uniform float fogStart;
+uniform vec3 fogColor;
 out vec4 fragColor;
-out float fragFog;
 void main()
 {
     mat4 m = instanceTransform;
@@ -40,19 +40,17 @@ void main()
         c = c * (ambient * hemi + lightColor * diff);
     }
     float dist = length(viewPos - wp.xyz);
-    fragFog = clamp(1.0 - exp(-fogDensity * max(dist - fogStart, 0.0)), 0.0, 0.75);
-    fragColor = vec4(c, col.a);
+    float fog = clamp(1.0 - exp(-fogDensity * max(dist - fogStart, 0.0)), 0.0, 0.75);
+    fragColor = vec4(mix(c, fogColor, fog), col.a);
     gl_Position = mvp * wp;
 }";
 
     public const string LitFragment = @"#version 330
 in vec4 fragColor;
-in float fragFog;
-uniform vec3 fogColor;
 out vec4 finalColor;
 void main()
 {
-    finalColor = vec4(mix(fragColor.rgb, fogColor, fragFog), fragColor.a);
+    finalColor = fragColor;
 }";
 
     public const string ShadowVertex = @"#version 330

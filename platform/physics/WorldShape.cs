@@ -34,6 +34,8 @@ internal struct WorldShape : ISupportMappable
         ws.AxisX = sx > 1e-9f ? rx / sx : Vector3.UnitX;
         ws.AxisY = sy > 1e-9f ? ry / sy : Vector3.UnitY;
         ws.AxisZ = sz > 1e-9f ? rz / sz : Vector3.UnitZ;
+        // A mirrored object: keep a right-handed frame (the shapes are symmetric).
+        if (Vector3.Dot(Vector3.Cross(ws.AxisX, ws.AxisY), ws.AxisZ) < 0) ws.AxisZ = -ws.AxisZ;
         switch (c)
         {
             case BoxCollider b:

@@ -428,6 +428,28 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void Mover_pushed_into_a_corner_stays_out_of_both_walls()
+    {
+        TestWalker w = null;
+        _host.Build(e =>
+        {
+            Floor();
+            Solid("WallX", new Vector3(1.5f, 1, 0), new Vector3(1, 2, 10));  // face at x = 1
+            Solid("WallZ", new Vector3(0, 1, 1.5f), new Vector3(10, 2, 1));  // face at z = 1
+            w = Walker(Vector3.Zero, new Vector3(3, 0, 2));
+        });
+        for (int i = 0; i < 120; i++)
+        {
+            _host.Step();
+            var p = w.Transform.Position;
+            Assert.True(p.X <= 1 - 0.35f + 1e-3f && p.Z <= 1 - 0.35f + 1e-3f, $"frame {i}: {p}");
+        }
+        var end = w.Transform.Position;
+        Assert.InRange(end.X, 0.6f, 0.65f);
+        Assert.InRange(end.Z, 0.6f, 0.65f);
+    }
+
+    [Fact]
     public void Mover_stands_grounded_on_the_floor_and_ignores_triggers_and_its_own_collider()
     {
         TestWalker w = null;
@@ -625,6 +647,26 @@ public sealed class PhysicsTests : IDisposable
         Assert.True(nearBody.Transform.Position.X > before.X + 0.3f);
     }
 
+    [Fact]
+    public void Body_spawned_and_blasted_in_the_same_call_flies_off()
+    {
+        GameObject template = null;
+        _host.Build(e =>
+        {
+            Floor();
+            template = new GameObject("Note");
+            template.AddComponent<Rigidbody>().Mass = 0.05f;
+            template.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.06f, 0.26f);
+            template.MakeTemplate();
+        });
+        _host.Step();
+        var note = Component.Spawn(template, new Vector3(1, 0.5f, 0), Quaternion.Identity);
+        note.GetComponent<Rigidbody>().AddExplosionForce(0.1f, new Vector3(0, 0.5f, 0), 3f, 1f, ForceMode.Impulse);
+        _host.Step(6);
+        var p = note.Transform.Position;
+        Assert.True(p.X > 1.1f && p.Y > 0.55f, $"flew away and up: {p}");
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 4f, 2f)]
     [InlineData(ForceMode.VelocityChange, 4f, 4f)]
@@ -644,6 +686,37 @@ public sealed class PhysicsTests : IDisposable
         _host.Step();
         body.AddForce(new Vector3(amount, 0, 0), mode);
         Assert.Equal(expectedDv, body.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void Same_scene_gives_the_same_poses_bit_for_bit()
+    {
+        static List<Vector3> Run()
+        {
+            using var host = new HeadlessHost();
+            var bodies = new List<Rigidbody>();
+            host.Build(e =>
+            {
+                Floor();
+                for (int i = 0; i < 12; i++)
+                {
+                    var go = new GameObject("Box" + i);
+                    go.Transform.Position = new Vector3(i % 3 * 0.3f, 1 + i * 0.6f, i / 3 * 0.2f);
+                    go.Transform.Rotation = MathUtil.Euler(i * 17, i * 29, i * 7);
+                    go.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.3f, 0.4f);
+                    bodies.Add(go.AddComponent<Rigidbody>());
+                }
+            });
+            host.StepSeconds(1);
+            foreach (var b in bodies) b.AddExplosionForce(3f, new Vector3(0, 0, 0), 4f, 0.5f, ForceMode.Impulse);
+            host.StepSeconds(1);
+            var poses = new List<Vector3>();
+            foreach (var b in bodies) poses.Add(b.Transform.Position);
+            return poses;
+        }
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first, second);
     }
 
     // ---------------------------------------------------------------- closest point and bounds
