@@ -42,6 +42,8 @@ public static partial class Scenarios
         }
         player.Transform.Position = origin + new Vector3(-2f, -0.05f, 3.5f);
 
-        FrameBench.Measure("banknotes-500", host, warmupFrames: 180, frames: 600);
+        FrameBench.Measure("banknotes-500", host, warmupFrames: 180, frames: 600,
+            beforeFrame: f => { if (f == 180) host.Engine.Physics.Timings = default; });
+        Console.WriteLine($"# banknotes-500: {host.Engine.Physics.DescribeActivity()} {host.Engine.Physics.Timings.Describe()}");
     }
 }

@@ -6,17 +6,36 @@ namespace Larkmoor.Bench;
 /// <summary>
 /// Benchmarks: each scenario prints one line
 /// "scenario=NAME us_per_frame=X bytes_per_frame=Y" (or its own figures for non-frame scenarios).
-/// Usage: dotnet run -c Release --project bench [-- NAME ...]
+/// Usage: dotnet run -c Release --project bench [-- [--cold] NAME ...]
+/// Each scenario first runs once unreported, so that the measured run sees the steady-state code
+/// of a game that has been playing for a while (the tiered JIT's optimised, profiled code) rather
+/// than code still being compiled; --cold skips that run.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         Catalog.RegisterAll();
+        bool cold = args.Contains("--cold");
+        var names = args.Where(a => a != "--cold").ToList();
         var all = Scenarios.All();
-        var chosen = args.Length == 0 ? all : all.Where(s => args.Contains(s.Name)).ToList();
-        foreach (var s in chosen) s.Run();
+        var chosen = names.Count == 0 ? all : all.Where(s => names.Contains(s.Name)).ToList();
+        foreach (var s in chosen)
+        {
+            if (!cold) WarmUp(s);
+            s.Run();
+        }
         return 0;
+    }
+
+    private static void WarmUp(Scenario s)
+    {
+        var output = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try { s.Run(); }
+        finally { Console.SetOut(output); }
+        // Let the background compiler finish the methods that became hot.
+        Thread.Sleep(200);
     }
 }
 
@@ -26,8 +45,12 @@ public sealed record Scenario(string Name, Action Run);
 /// <summary>Measures frames of a headless host after a warm-up.</summary>
 public static class FrameBench
 {
+    /// <summary>LARKMOOR_BENCH_SCALE=N measures N times as many frames (for sampling a profile of the steady state).</summary>
+    public static int Scale => int.TryParse(Environment.GetEnvironmentVariable("LARKMOOR_BENCH_SCALE"), out var n) && n > 1 ? n : 1;
+
     public static void Measure(string name, HeadlessHost host, int warmupFrames, int frames, Action<int> beforeFrame = null)
     {
+        frames *= Scale;
         for (int i = 0; i < warmupFrames; i++) { beforeFrame?.Invoke(i); host.Step(); }
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();

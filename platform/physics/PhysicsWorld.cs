@@ -151,6 +151,12 @@ public sealed partial class PhysicsWorld : IDisposable
     internal int BodyCount => _world.RigidBodies.Count - 1;
     internal int TriggerCount => _triggers.Count;
     internal int MovingCount => _moving.Count;
+    /// <summary>Awake simulated bodies and active contacts (diagnostics).</summary>
+    internal string DescribeActivity()
+    {
+        var d = new World.SpanData(_world);
+        return $"awake_bodies={d.ActiveRigidBodies.Length} contacts={d.ActiveContacts.Length}";
+    }
 
     // ------------------------------------------------------------------ frame
 
