@@ -14,7 +14,9 @@ public static partial class Scenarios
     /// <summary>
     /// 500 banknotes lying on the sandbox floor in a grid, the player standing at the edge of the
     /// field with the magnet running: every tenth of a second it queries the notes around it and
-    /// pulls the nearest one in; the rest lie as resting rigid bodies.
+    /// pulls the nearest one in; the rest lie as resting rigid bodies. Two figures: the first ten
+    /// seconds after three (the notes still settle, the magnet picks what is in reach) and the
+    /// ten seconds from twenty on (everything left is asleep, the magnet finds nothing).
     /// </summary>
     private static void Banknotes500()
     {
@@ -42,8 +44,14 @@ public static partial class Scenarios
         }
         player.Transform.Position = origin + new Vector3(-2f, -0.05f, 3.5f);
 
-        FrameBench.Measure("banknotes-500", host, warmupFrames: 180, frames: 600,
-            beforeFrame: f => { if (f == 180) host.Engine.Physics.Timings = default; });
-        Console.WriteLine($"# banknotes-500: {host.Engine.Physics.DescribeActivity()} {host.Engine.Physics.Timings.Describe()}");
+        // While the field settles and the magnet empties its reach (rows of notes keep waking up),
+        // then once everything within reach is picked and the rest lies asleep.
+        var physics = host.Engine.Physics;
+        FrameBench.Measure("banknotes-500-settling", host, warmupFrames: 180, frames: 600,
+            beforeFrame: f => { if (f == 180) physics.Timings = default; });
+        Console.WriteLine($"# banknotes-500-settling: {physics.DescribeActivity()} {physics.Timings.Describe()}");
+        FrameBench.Measure("banknotes-500", host, warmupFrames: 420, frames: 600,
+            beforeFrame: f => { if (f == 420) physics.Timings = default; });
+        Console.WriteLine($"# banknotes-500: {physics.DescribeActivity()} {physics.Timings.Describe()}");
     }
 }

@@ -33,10 +33,14 @@ public sealed partial class PhysicsWorld
         int nm = _moving.Count;
         if (_mMin.Length < nm) { _mMin = new Vector3[nm * 2]; _mMax = new Vector3[nm * 2]; _changed = new int[nm * 2]; }
         int nc = 0;
+        // Since the reconcile only the step's write-back of dynamic bodies has moved transforms,
+        // unless trigger handlers ran in between (a reconcile that ended overlaps).
+        bool any = _deliveries != _deliveriesAtStep;
         for (int i = 0; i < nm; i++)
         {
             var s = _moving[i];
-            if (UpdatePoseKey(s)) { s.Ws = WorldShape.Of(s.Owner); s.WsRot = s.Ws.Rotation; s.Stamp = stamp; }
+            bool maybe = any || s.StepMotion == StepMotion.Any || (s.StepMotion == StepMotion.OneBody && s.StepBody.SyncStamp == stamp);
+            if (maybe && UpdatePoseKey(s)) { s.Ws = WorldShape.Of(s.Owner); s.WsRot = s.Ws.Rotation; s.Stamp = stamp; }
             _mMin[i] = s.Ws.Min;
             _mMax[i] = s.Ws.Max;
             if (s.Stamp == stamp) _changed[nc++] = i;
@@ -139,8 +143,11 @@ public sealed partial class PhysicsWorld
         Deliver(other.Owner.GameObject, trigger.Owner, false);
     }
 
+    private int _deliveriesAtStep;
+
     private void Deliver(GameObject go, Collider other, bool enter)
     {
+        _deliveries++;
         if (go == null || go.IsDestroyed) return;
         var comps = go._components;
         int n = comps.Count;

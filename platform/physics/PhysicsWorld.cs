@@ -41,6 +41,12 @@ internal sealed class ColliderState
     public Vector3 BuiltDims;
     /// <summary>Object of the nearest rigid body, character controller or agent up the chain; null if none.</summary>
     public GameObject Mover;
+    /// <summary>
+    /// What can move the collider during a physics step: nothing (no rigid body up the chain),
+    /// its one rigid body (<see cref="StepBody"/>), or possibly several (nested rigid bodies).
+    /// </summary>
+    public StepMotion StepMotion;
+    public BodyState StepBody;
     public WorldShape Ws;
     public Quaternion WsRot;
     public Vector3 PushedPos;
@@ -56,6 +62,8 @@ internal sealed class ColliderState
     public int Order => Owner._order;
 }
 
+internal enum StepMotion : byte { Still, OneBody, Any }
+
 /// <summary>The physics world's record of one rigid body.</summary>
 internal sealed class BodyState
 {
@@ -69,6 +77,8 @@ internal sealed class BodyState
     public Quaternion SyncedRot;
     public Vector3 PendingVelocity, PendingAngular;
     public bool WakePending;
+    /// <summary>The trigger update after which the step last wrote the body's pose to its transform.</summary>
+    public int SyncStamp;
 }
 
 /// <summary>
@@ -117,6 +127,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<BodyState> _bodies = new();
     /// <summary>Every collider must be looked at again (a rigid body came or went).</summary>
     private bool _dirty;
+    /// <summary>The trigger, moving and following lists must be built again (a collider came, went or changed its role).</summary>
+    private bool _listsDirty;
+    /// <summary>Counts trigger deliveries: game code that ran inside the physics step may have moved anything.</summary>
+    private int _deliveries;
     private float _lastDt = FixedStep;
     private bool _disposed;
 
@@ -164,6 +178,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_disposed) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _deliveriesAtStep = _deliveries;
         Reconcile();
         PushPoses(dt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -230,6 +245,7 @@ public sealed partial class PhysicsWorld : IDisposable
         s.Role = ColliderRole.None;
         s.ShapeDirty = true;
         InsertByOrder(_colliders, s);
+        _listsDirty = true;
     }
 
     internal void RemoveCollider(Collider c)
@@ -354,14 +370,21 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         bool all = _dirty;
         _dirty = false;
+        var colliders = _colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var s = colliders[i];
+            bool moved = UpdatePoseKey(s);
+            if (all || moved || s.ShapeDirty) Refresh(s);
+        }
+        if (!_listsDirty) return;
+        _listsDirty = false;
         _triggers.Clear();
         _moving.Clear();
         _follow.Clear();
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < colliders.Count; i++)
         {
-            var s = _colliders[i];
-            bool moved = UpdatePoseKey(s);
-            if (all || moved || s.ShapeDirty) Refresh(s);
+            var s = colliders[i];
             if (s.Role == ColliderRole.Trigger) _triggers.Add(s);
             else if (s.Role == ColliderRole.Follow) _follow.Add(s);
             if (s.Mover != null) _moving.Add(s);
@@ -372,8 +395,11 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var c = s.Owner;
         s.ShapeDirty = false;
-        Classify(c, out var rb, out var mover);
+        Classify(c, out var rb, out var mover, out s.StepMotion);
+        if (s.Mover != mover) _listsDirty = true;
         s.Mover = mover;
+        s.StepBody = s.StepMotion == StepMotion.OneBody ? rb : null;
+        var roleBefore = s.Role;
         var role = c.IsTrigger ? ColliderRole.Trigger : rb != null ? ColliderRole.Part : mover != null ? ColliderRole.Follow : ColliderRole.Static;
         s.Ws = WorldShape.Of(c);
         s.WsRot = s.Ws.Rotation;
@@ -400,6 +426,7 @@ public sealed partial class PhysicsWorld : IDisposable
             s.PushedRot = s.WsRot;
         }
         else if (s.Role == ColliderRole.Follow) s.PosePending = true;
+        if (s.Role != roleBefore) _listsDirty = true;
     }
 
     /// <summary>
@@ -437,11 +464,16 @@ public sealed partial class PhysicsWorld : IDisposable
         _ => new Vector3(ws.Radius, ws.HalfLength, 1),
     };
 
-    /// <summary>Nearest enabled rigid body and nearest moving object (rigid body, character controller or agent) up the chain.</summary>
-    private static void Classify(Collider c, out BodyState rb, out GameObject mover)
+    /// <summary>
+    /// Nearest enabled rigid body and nearest moving object (rigid body, character controller or
+    /// agent) up the chain; and which bodies a step may move the collider with (every registered
+    /// rigid body up the chain writes its pose back).
+    /// </summary>
+    private static void Classify(Collider c, out BodyState rb, out GameObject mover, out StepMotion motion)
     {
         rb = null;
         mover = null;
+        motion = StepMotion.Still;
         for (var t = c.Transform; t != null; t = t.Parent)
         {
             var comps = t.GameObject._components;
@@ -452,11 +484,14 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (k is Rigidbody r)
                 {
                     mover ??= t.GameObject;
-                    if (rb == null && r._phys != null && r._phys.Owner == r && r._phys.Registered) rb = r._phys;
+                    if (r._phys != null && r._phys.Owner == r && r._phys.Registered)
+                    {
+                        if (rb == null) { rb = r._phys; motion = StepMotion.OneBody; }
+                        else if (r._phys != rb) { motion = StepMotion.Any; return; }
+                    }
                 }
                 else if (k is CharacterController || k is NavMeshAgent) mover ??= t.GameObject;
             }
-            if (rb != null) return;
         }
     }
 
@@ -557,6 +592,7 @@ public sealed partial class PhysicsWorld : IDisposable
         s.Shape = null;
         s.PartOf = null;
         s.Role = ColliderRole.None;
+        _listsDirty = true;
         s.BuiltDims = default;
         s.FollowMoving = false;
         s.PosePending = false;
@@ -638,8 +674,8 @@ public sealed partial class PhysicsWorld : IDisposable
             var pos = FromJ(body.Position);
             var rot = Quaternion.Normalize(FromJ(body.Orientation));
             var t = b.Owner.Transform;
-            if (pos != b.SyncedPos) t.Position = pos;
-            if (rot != b.SyncedRot) t.Rotation = rot;
+            if (pos != b.SyncedPos) { t.Position = pos; b.SyncStamp = _triggerStamp; }
+            if (rot != b.SyncedRot) { t.Rotation = rot; b.SyncStamp = _triggerStamp; }
             b.SyncedPos = t.Position;
             b.SyncedRot = t.Rotation;
         }
