@@ -663,12 +663,21 @@ public sealed partial class PhysicsWorld : IDisposable
         return moving;
     }
 
-    /// <summary>Dynamic bodies write their pose back to their transforms.</summary>
+    /// <summary>
+    /// Awake dynamic bodies write their pose back to their transforms, in body creation order (a
+    /// body under another one is written after it, relative to its new pose).
+    /// </summary>
     private void SyncDynamics()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        var awake = _awake;
+        awake.Clear();
+        var active = _world.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is Rigidbody rb && rb._phys is { } st && st.Owner == rb && st.Body == active[i]) awake.Add(st);
+        if (awake.Count > 1) awake.Sort(ByOrder);
+        for (int i = 0; i < awake.Count; i++)
         {
-            var b = _bodies[i];
+            var b = awake[i];
             var body = b.Body;
             if (body == null || b.Owner.IsKinematic || !body.IsActive) continue;
             var pos = FromJ(body.Position);
@@ -679,7 +688,11 @@ public sealed partial class PhysicsWorld : IDisposable
             b.SyncedPos = t.Position;
             b.SyncedRot = t.Rotation;
         }
+        awake.Clear();
     }
+
+    private readonly List<BodyState> _awake = new();
+    private static readonly Comparison<BodyState> ByOrder = (a, b) => a.Owner._order.CompareTo(b.Owner._order);
 
     /// <summary>
     /// A body whose island was due to fall asleep goes to sleep in the next step even when it was
