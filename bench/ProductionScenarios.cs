@@ -56,7 +56,11 @@ public static partial class Scenarios
             if (frame % 30 == 0) { inFlightSum += Tweens.PlayingCount / 2; inFlightFrames++; }
         }
 
+        host.Engine.Physics.Timings = default;
+        host.Engine.Physics.CollectStageTimings = Environment.GetEnvironmentVariable("LARKMOOR_BENCH_STAGES") != null;
         FrameBench.Measure("level1-stations", host, warmupFrames: 3000, frames: 3600, beforeFrame: Drive);
+        Console.WriteLine($"# level1-stations: {host.Engine.Physics.DescribeActivity()} bodies={host.Engine.Physics.BodyCount} {host.Engine.Physics.Timings.Describe()}");
+        if (host.Engine.Physics.CollectStageTimings) Console.WriteLine("# level1-stations simulation stages (us): " + host.Engine.Physics.DescribeStages());
         Console.WriteLine($"scenario=level1-stations items_in_flight_avg={inFlightSum / (double)Math.Max(1, inFlightFrames):0.0} " +
                           $"pizzas_on_tray={kitchen.OvenOutput.ItemsCount}");
     }

@@ -164,6 +164,17 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Number of simulated bodies (diagnostics).</summary>
     internal int BodyCount => _world.RigidBodies.Count - 1;
     internal int TriggerCount => _triggers.Count;
+    /// <summary>Awake dynamic bodies (diagnostics and tests).</summary>
+    internal int AwakeDynamicCount
+    {
+        get
+        {
+            int n = 0;
+            var active = _world.RigidBodies.Active;
+            for (int i = 0; i < active.Length; i++) if (active[i].MotionType == MotionType.Dynamic) n++;
+            return n;
+        }
+    }
     internal int MovingCount => _moving.Count;
     /// <summary>Awake simulated bodies and active contacts (diagnostics).</summary>
     internal string DescribeActivity()
@@ -185,14 +196,23 @@ public sealed partial class PhysicsWorld : IDisposable
         if (dt > 0)
         {
             _lastDt = MathF.Min(dt, FixedStep);
-            int n = Math.Max(1, (int)MathF.Ceiling(dt / FixedStep - 1e-3f));
-            float h = dt / n;
-            for (int i = 0; i < n; i++)
+            if (NeedsSimulation())
             {
-                _world.Step(h, false);
-                RewakeBodies();
+                int n = Math.Max(1, (int)MathF.Ceiling(dt / FixedStep - 1e-3f));
+                float h = dt / n;
+                for (int i = 0; i < n; i++)
+                {
+                    _world.Step(h, false);
+                    if (CollectStageTimings) AddStageTimings();
+                    RewakeBodies();
+                }
+                _dynamicBoundsDirty = true;
+                Timings.Simulated++;
             }
+            else PlaceKinematics();
         }
+        _motionCount = 0;
+        _settleCount = 0;
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncDynamics();
         UpdateTriggers();
@@ -206,15 +226,42 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Time spent in the steps so far, in stopwatch ticks (benchmarks read it).</summary>
     internal struct StepTimings
     {
-        public long Steps, Prepare, Simulate, Triggers;
+        public long Steps, Prepare, Simulate, Triggers, Simulated;
         public readonly string Describe()
         {
             double f = 1e6 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, Steps);
-            return $"prepare_us={Prepare * f:0.0} simulate_us={Simulate * f:0.0} triggers_us={Triggers * f:0.0}";
+            return $"prepare_us={Prepare * f:0.0} simulate_us={Simulate * f:0.0} triggers_us={Triggers * f:0.0} simulated_steps={Simulated}/{Steps}";
         }
     }
 
     internal StepTimings Timings;
+
+    /// <summary>Benchmarks set this to sum the simulation's own stage timings (<see cref="DescribeStages"/>).</summary>
+    internal bool CollectStageTimings;
+    private readonly double[] _stages = new double[(int)World.Timings.Last + (int)Jitter2.Collision.DynamicTree.Timings.Last];
+    private long _stageSteps;
+
+    private void AddStageTimings()
+    {
+        var w = _world.DebugTimings;
+        int n = (int)World.Timings.Last;
+        for (int i = 0; i < n; i++) _stages[i] += w[i];
+        var t = _world.DynamicTree.DebugTimings;
+        for (int i = 0; i < (int)Jitter2.Collision.DynamicTree.Timings.Last; i++) _stages[n + i] += t[i];
+        _stageSteps++;
+    }
+
+    internal string DescribeStages()
+    {
+        var sb = new System.Text.StringBuilder();
+        int n = (int)World.Timings.Last;
+        double f = 1000.0 / Math.Max(1, _stageSteps);
+        for (int i = 0; i < n; i++) sb.Append($"{(World.Timings)i}={_stages[i] * f:0.0} ");
+        for (int i = 0; i < (int)Jitter2.Collision.DynamicTree.Timings.Last; i++) sb.Append($"tree.{(Jitter2.Collision.DynamicTree.Timings)i}={_stages[n + i] * f:0.0} ");
+        Array.Clear(_stages);
+        _stageSteps = 0;
+        return sb.ToString();
+    }
 
     /// <summary>Builds the simulation for a freshly built scene and steps it once (hides the first step's JIT cost).</summary>
     internal void OnSceneBuilt()
@@ -223,6 +270,9 @@ public sealed partial class PhysicsWorld : IDisposable
         Reconcile();
         PushPoses(0);
         _world.Step(FixedStep, false);
+        _motionCount = 0;
+        _settleCount = 0;
+        _dynamicBoundsDirty = true;
         SyncDynamics();
         WarmUpQueries();
     }
@@ -288,6 +338,7 @@ public sealed partial class PhysicsWorld : IDisposable
         InsertByOrder(_bodies, b);
         // Colliders already registered under it become its shapes at the next reconcile.
         _dirty = true;
+        _dynamicBoundsDirty = true;
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -305,6 +356,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         _bodies.Remove(b);
         _dirty = true;
+        _dynamicBoundsDirty = true;
     }
 
     internal void OnKinematicChanged(Rigidbody rb)
@@ -313,6 +365,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var body = b.Body;
         if (body == null || _disposed) return;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        _dynamicBoundsDirty = true;
         if (rb.IsKinematic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
         else body.SetMassInertia(SafeMass(rb.Mass));
         Wake(b);
@@ -420,8 +473,11 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         if (s.Role == ColliderRole.Static && s.Body != null)
         {
+            bool moves = s.Ws.Center != s.PushedPos || s.WsRot != s.PushedRot;
+            if (moves) NoteBodyBounds(s.Body, Vector3.Zero);
             if (s.Ws.Center != s.PushedPos) s.Body.Position = ToJ(s.Ws.Center);
             if (s.WsRot != s.PushedRot) s.Body.Orientation = ToJ(s.WsRot);
+            if (moves) NoteBodyBounds(s.Body, Vector3.Zero);
             s.PushedPos = s.Ws.Center;
             s.PushedRot = s.WsRot;
         }
@@ -519,6 +575,7 @@ public sealed partial class PhysicsWorld : IDisposable
             body.AddShape(shape, MassInertiaUpdateMode.Update);
             body.SetMassInertia(SafeMass(rb.Owner.Mass));
             Wake(rb);
+            _dynamicBoundsDirty = true;
         }
         else
         {
@@ -534,6 +591,7 @@ public sealed partial class PhysicsWorld : IDisposable
             s.Shape = shape;
             s.PushedPos = ws.Center;
             s.PushedRot = s.WsRot;
+            NoteBodyBounds(body, Vector3.Zero);
         }
     }
 
@@ -567,6 +625,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.AddShape(shape, MassInertiaUpdateMode.Update);
         body.SetMassInertia(SafeMass(rb.Owner.Mass));
         Wake(rb);
+        _dynamicBoundsDirty = true;
     }
 
     private static bool MatrixClose(in JMatrix a, in JMatrix b) =>
@@ -576,8 +635,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Detach(ColliderState s)
     {
+        if (s.Body != null && !_disposed) NoteBodyBounds(s.Body, Vector3.Zero);
         if (s.Role == ColliderRole.Part && s.PartOf != null)
         {
+            _dynamicBoundsDirty = true;
             var rb = s.PartOf;
             if (rb.Body != null && s.Shape != null && !_disposed)
             {
@@ -637,6 +698,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (pos != b.SyncedPos) body.Position = ToJ(pos);
                 if (rot != b.SyncedRot) body.Orientation = ToJ(rot);
                 Wake(b);
+                _dynamicBoundsDirty = true;
             }
             b.SyncedPos = pos;
             b.SyncedRot = rot;
@@ -644,9 +706,12 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Drives a kinematic body onto a pose over the step; true when it was given a velocity.</summary>
-    private static bool MoveKinematic(JBody body, Vector3 pos, Quaternion rot, float dt)
+    private bool MoveKinematic(JBody body, Vector3 pos, Quaternion rot, float dt)
     {
         var current = FromJ(body.Position);
+        bool turns = rot != FromJ(body.Orientation);
+        bool changes = turns || pos != current;
+        if (changes) NoteBodyBounds(body, Vector3.Zero);
         bool moving = false;
         if (dt <= 0 || Vector3.DistanceSquared(pos, current) > TeleportDistance * TeleportDistance)
         {
@@ -659,9 +724,128 @@ public sealed partial class PhysicsWorld : IDisposable
             body.Velocity = ToJ(v);
             moving = v != Vector3.Zero;
         }
-        if (rot != FromJ(body.Orientation)) body.Orientation = ToJ(rot);
+        if (turns) body.Orientation = ToJ(rot);
+        if (changes) NoteBodyBounds(body, moving ? pos - current : Vector3.Zero);
+        if (moving) AddSettle(body, pos);
         return moving;
     }
+
+    // ------------------------------------------------------------------ idle steps
+
+    // A step only matters while a dynamic body is awake, or when something solid moved near a
+    // sleeping one (kinematic and static bodies never interact with each other). Otherwise the
+    // simulation is not stepped (its fixed cost is a few tens of microseconds) and the kinematic
+    // bodies are put where the step would have moved them.
+
+    /// <summary>Room around moved solids and sleeping dynamic bodies within which a step is taken.</summary>
+    private const float IdleMargin = 0.5f;
+
+    private Vector3[] _motionMin = new Vector3[16], _motionMax = new Vector3[16];
+    private int _motionCount;
+    private JBody[] _settleBodies = new JBody[16];
+    private Vector3[] _settleTargets = new Vector3[16];
+    private int _settleCount;
+    private bool _dynamicBoundsDirty = true;
+    private bool _hasDynamic;
+    private Vector3 _dynamicMin, _dynamicMax;
+
+    /// <summary>Notes the bounds of a solid body that moves, appears or goes (shifted by <paramref name="shift"/>).</summary>
+    private void NoteBodyBounds(JBody body, Vector3 shift)
+    {
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var bb = shapes[i].WorldBoundingBox;
+            if (_motionCount == _motionMin.Length)
+            {
+                Array.Resize(ref _motionMin, _motionCount * 2);
+                Array.Resize(ref _motionMax, _motionCount * 2);
+            }
+            _motionMin[_motionCount] = FromJ(bb.Min) + shift;
+            _motionMax[_motionCount] = FromJ(bb.Max) + shift;
+            _motionCount++;
+        }
+    }
+
+    private void AddSettle(JBody body, Vector3 target)
+    {
+        if (_settleCount == _settleBodies.Length)
+        {
+            Array.Resize(ref _settleBodies, _settleCount * 2);
+            Array.Resize(ref _settleTargets, _settleCount * 2);
+        }
+        _settleBodies[_settleCount] = body;
+        _settleTargets[_settleCount] = target;
+        _settleCount++;
+    }
+
+    /// <summary>Instead of a step: the kinematic bodies given a velocity arrive at their poses.</summary>
+    private void PlaceKinematics()
+    {
+        for (int i = 0; i < _settleCount; i++)
+        {
+            var body = _settleBodies[i];
+            _settleBodies[i] = null;
+            var p = ToJ(_settleTargets[i]);
+            if (body.Position == p) continue;
+            body.Position = p;
+        }
+    }
+
+    private bool NeedsSimulation()
+    {
+        if (_wake.Count > 0) return true;
+        var active = _world.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].MotionType == MotionType.Dynamic) return true;
+        if (_motionCount == 0) return false;
+        if (_dynamicBoundsDirty) UpdateDynamicBounds();
+        if (!_hasDynamic) return false;
+        for (int m = 0; m < _motionCount; m++)
+        {
+            var mn = _motionMin[m] - new Vector3(IdleMargin);
+            var mx = _motionMax[m] + new Vector3(IdleMargin);
+            if (!Overlaps(mn, mx, _dynamicMin, _dynamicMax)) continue;
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var body = _bodies[i].Body;
+                if (body == null || body.MotionType != MotionType.Dynamic) continue;
+                var shapes = body.Shapes;
+                for (int k = 0; k < shapes.Count; k++)
+                {
+                    var bb = shapes[k].WorldBoundingBox;
+                    if (Overlaps(mn, mx, FromJ(bb.Min), FromJ(bb.Max))) return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    private void UpdateDynamicBounds()
+    {
+        _dynamicBoundsDirty = false;
+        _hasDynamic = false;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i].Body;
+            if (body == null || body.MotionType != MotionType.Dynamic) continue;
+            var shapes = body.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                var bb = shapes[k].WorldBoundingBox;
+                min = Vector3.Min(min, FromJ(bb.Min));
+                max = Vector3.Max(max, FromJ(bb.Max));
+                _hasDynamic = true;
+            }
+        }
+        _dynamicMin = min;
+        _dynamicMax = max;
+    }
+
+    private static bool Overlaps(Vector3 amin, Vector3 amax, Vector3 bmin, Vector3 bmax) =>
+        amin.X <= bmax.X && amax.X >= bmin.X && amin.Y <= bmax.Y && amax.Y >= bmin.Y && amin.Z <= bmax.Z && amax.Z >= bmin.Z;
 
     /// <summary>
     /// Awake dynamic bodies write their pose back to their transforms, in body creation order (a

@@ -22,6 +22,13 @@ public sealed class TestWalker : Component
     }
 }
 
+/// <summary>Moves its object by code at a fixed velocity.</summary>
+public sealed class TestSlider : Component
+{
+    public Vector3 Velocity;
+    protected internal override void Update() => Transform.Position += Velocity * Time.DeltaTime;
+}
+
 public sealed class PhysicsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -616,6 +623,73 @@ public sealed class PhysicsTests : IDisposable
         _host.StepSeconds(1.5f);
         Assert.True(w.Transform.Position.X > 2.5f, "the mover is not stopped by dynamic bodies");
         Assert.True(box.Transform.Position.X > 1.8f || MathF.Abs(box.Transform.Position.Z) > 0.3f, $"pushed: {box.Transform.Position}");
+    }
+
+    // While every dynamic body sleeps the simulation is not stepped; something solid that moves
+    // up to a sleeping body must still wake and push it, and kinematic bodies must stand where
+    // their transforms are for the mover's sweeps.
+    [Theory]
+    [InlineData("controller")]
+    [InlineData("agent")]
+    [InlineData("rigidbody")]
+    public void Sleeping_body_is_woken_and_pushed_by_a_kinematic_mover_that_reaches_it(string kind)
+    {
+        Rigidbody box = null;
+        GameObject mover = null;
+        _host.Build(e =>
+        {
+            Floor();
+            var go = new GameObject("Crate");
+            go.Transform.Position = new Vector3(1.5f, 0.25f, 0);
+            go.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+            box = go.AddComponent<Rigidbody>();
+            if (kind == "controller") mover = Walker(new Vector3(-3, 0, 0), Vector3.Zero).GameObject;
+            else
+            {
+                mover = Mover("Pusher", kind, new Vector3(-3, 0.5f, 0), "box", 1f);
+                mover.AddComponent<TestSlider>();
+            }
+        });
+        _host.StepSeconds(5);
+        var physics = _host.Engine.Physics;
+        Assert.Equal(0, physics.AwakeDynamicCount);
+        var rest = box.Transform.Position;
+        long simulated = physics.Timings.Simulated;
+        _host.StepSeconds(1);
+        Assert.Equal(simulated, physics.Timings.Simulated);           // nothing awake, nothing moving: no steps
+        Assert.Equal(rest, box.Transform.Position);
+
+        if (kind == "controller") mover.GetComponent<TestWalker>().Velocity = new Vector3(2, 0, 0);
+        else mover.GetComponent<TestSlider>().Velocity = new Vector3(2, 0, 0);
+        _host.StepSeconds(3f);
+        Assert.True(box.Transform.Position.X > 1.8f || MathF.Abs(box.Transform.Position.Z) > 0.3f, $"pushed: {box.Transform.Position}");
+    }
+
+    [Fact]
+    public void Mover_is_blocked_by_a_kinematic_body_moved_while_nothing_is_awake()
+    {
+        TestWalker w = null;
+        TestSlider slider = null;
+        _host.Build(e =>
+        {
+            Floor();
+            var kin = Mover("Door", "rigidbody", new Vector3(2, 1, 6), "box", 1f);
+            kin.GetComponent<BoxCollider>().Size = new Vector3(1, 2, 1);
+            slider = kin.AddComponent<TestSlider>();
+            w = Walker(Vector3.Zero, Vector3.Zero);
+        });
+        _host.Step(5);
+        slider.Velocity = new Vector3(0, 0, -3);                         // slides in front of the walker in two seconds
+        _host.Step(30);
+        Assert.Equal(3f, slider.GetComponent<Rigidbody>().Velocity.Length(), 2);
+        _host.Step(90);
+        slider.Velocity = Vector3.Zero;
+        _host.Step(3);
+        Assert.Equal(0f, slider.Transform.Position.Z, 3);
+        Assert.Equal(0f, slider.GetComponent<Rigidbody>().Velocity.Length(), 3);
+        w.Velocity = new Vector3(3, 0, 0);
+        _host.StepSeconds(1.5f);
+        Assert.InRange(w.Transform.Position.X, 1.5f - 0.35f - 0.05f, 1.5f - 0.35f);
     }
 
     [Fact]
