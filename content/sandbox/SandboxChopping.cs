@@ -14,7 +14,9 @@ public static class SandboxChopping
     public static readonly Vector3 SalamiAt = new(0, 0, -8);
     public static readonly Vector3 TomatoAt = new(4, 0, -8);
 
-    public const float ZoneRadius = 1.2f;
+    public const float ZoneRadius = 1.4f;
+    /// <summary>The foods are authored small and drawn at this scale, next to the scaled item looks.</summary>
+    public const float FoodScale = 1.4f;
     public const float PieceForceSlope = 3.5f;
 
     private static readonly ColorF Wood = ColorF.Hex(0xB98A5A), Steel = ColorF.Hex(0xD6DCE4),
@@ -112,8 +114,8 @@ public static class SandboxChopping
             float a = deg * MathUtil.Deg2Rad;
             var piece = Piece(model, "Wedge" + i, new Vector3(0.17f * MathF.Cos(a), 0.095f, 0.17f * MathF.Sin(a)),
                 MathUtil.Euler(0, -deg, 0), new Vector3(0.12f, 0.12f, 0.09f), template);
-            Look(piece.Transform, Shape.Box, Vector3.Zero, new Vector3(0.12f, 0.12f, 0.09f), CheeseYellow);
-            Look(piece.Transform, Shape.Sphere, new Vector3(0.02f, 0.03f, 0.046f), new Vector3(0.03f, 0.03f, 0.005f), ColorF.Hex(0xC99A1E));
+            Food(piece.Transform, Shape.Box, Vector3.Zero, new Vector3(0.12f, 0.12f, 0.09f), CheeseYellow);
+            Food(piece.Transform, Shape.Sphere, new Vector3(0.02f, 0.03f, 0.046f), new Vector3(0.03f, 0.03f, 0.005f), ColorF.Hex(0xC99A1E));
             zone._pieces.Add(piece);
         }
         zone._fullModel = FullModel(zone.Transform, Shape.Cylinder, new Vector3(0.46f, 0.12f, 0.46f), CheeseYellow);
@@ -122,15 +124,15 @@ public static class SandboxChopping
 
     private static void BuildSalami(Vector3 at, Item template, Transform effect)
     {
-        var (zone, model) = Board<ChoppingZoneSalami>("Salami", at, 0f, WeaponType.Katana, effect);
+        var (zone, model) = Board<ChoppingZoneSalami>("Salami", at, 90f, WeaponType.Katana, effect);
         const int count = 6;
         for (int i = 0; i < count; i++)
         {
             float x = -0.19f + i * 0.076f;
             var piece = Piece(model, "Slice" + i, new Vector3(x, 0.115f, 0), Quaternion.Identity, new Vector3(0.06f, 0.16f, 0.16f), template);
-            var disc = Look(piece.Transform, Shape.Cylinder, Vector3.Zero, new Vector3(0.16f, 0.06f, 0.16f), SalamiRed);
+            var disc = Food(piece.Transform, Shape.Cylinder, Vector3.Zero, new Vector3(0.16f, 0.06f, 0.16f), SalamiRed);
             disc.Transform.LocalRotation = MathUtil.Euler(0, 0, 90);
-            var face = Look(piece.Transform, Shape.Cylinder, new Vector3(0.031f, 0, 0), new Vector3(0.13f, 0.002f, 0.13f), SalamiCut);
+            var face = Food(piece.Transform, Shape.Cylinder, new Vector3(0.031f, 0, 0), new Vector3(0.13f, 0.002f, 0.13f), SalamiCut);
             face.Transform.LocalRotation = MathUtil.Euler(0, 0, 90);
             zone._pieces.Add(piece);
         }
@@ -149,9 +151,9 @@ public static class SandboxChopping
             float z = -0.12f + i * 0.06f;
             float d = i == 0 || i == count - 1 ? 0.15f : 0.22f;
             var piece = Piece(model, "Slice" + i, new Vector3(0, 0.035f + d / 2, z), Quaternion.Identity, new Vector3(d, d, 0.045f), template);
-            var disc = Look(piece.Transform, Shape.Cylinder, Vector3.Zero, new Vector3(d, 0.045f, d), TomatoRed);
+            var disc = Food(piece.Transform, Shape.Cylinder, Vector3.Zero, new Vector3(d, 0.045f, d), TomatoRed);
             disc.Transform.LocalRotation = MathUtil.Euler(90, 0, 0);
-            var face = Look(piece.Transform, Shape.Cylinder, new Vector3(0, 0, -0.023f), new Vector3(d * 0.8f, 0.002f, d * 0.8f), TomatoFlesh);
+            var face = Food(piece.Transform, Shape.Cylinder, new Vector3(0, 0, -0.023f), new Vector3(d * 0.8f, 0.002f, d * 0.8f), TomatoFlesh);
             face.Transform.LocalRotation = MathUtil.Euler(90, 0, 0);
             zone._pieces.Add(piece);
         }
@@ -172,10 +174,10 @@ public static class SandboxChopping
 
         var board = new GameObject(food + " Board", root.Transform);
         board.Transform.LocalPosition = new Vector3(0, 0.015f, 0);
-        board.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.03f, 0.7f);
+        board.AddComponent<BoxCollider>().Size = new Vector3(1.25f, 0.03f, 0.95f);
         var r = board.AddComponent<MeshRenderer>();
         r.Shape = Shape.Box;
-        r.Scale = new Vector3(0.9f, 0.03f, 0.7f);
+        r.Scale = new Vector3(1.25f, 0.03f, 0.95f);
         r.Color = Wood;
 
         var label = new GameObject(food + " Label", root.Transform).AddComponent<UIText>();
@@ -195,9 +197,9 @@ public static class SandboxChopping
     private static PickableResource Piece(Transform model, string name, Vector3 position, Quaternion rotation, Vector3 size, Item template)
     {
         var go = new GameObject(name, model) { Layer = Layers.Pieces };
-        go.Transform.LocalPosition = position;
+        go.Transform.LocalPosition = position * FoodScale;
         go.Transform.LocalRotation = rotation;
-        go.AddComponent<BoxCollider>().Size = size;
+        go.AddComponent<BoxCollider>().Size = size * FoodScale;
         var body = go.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         var trail = go.AddComponent<TrailEffect>();
@@ -213,8 +215,7 @@ public static class SandboxChopping
     {
         var go = new GameObject("Full Model", root);
         go.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
-        var look = Look(go.Transform, shape, new Vector3(0, size.Y / 2, 0), size, color);
-        if (shape == Shape.Capsule) look.Transform.LocalPosition = new Vector3(0, size.X / 2, 0);
+        Food(go.Transform, shape, new Vector3(0, shape == Shape.Capsule ? size.X / 2 : size.Y / 2, 0), size, color);
         go.SetActive(false);
         return go.Transform;
     }
@@ -247,7 +248,7 @@ public static class SandboxChopping
         var pivot = WeaponPivot(hand, "Katana In Hand");
         Look(pivot, Shape.Box, new Vector3(0, 0, 0.08f), new Vector3(0.03f, 0.035f, 0.2f), ColorF.Hex(0x1E1E28));
         Look(pivot, Shape.Cylinder, new Vector3(0, 0, 0.19f), new Vector3(0.09f, 0.015f, 0.09f), ColorF.Hex(0xC9A23A)).Transform.LocalRotation = MathUtil.Euler(90, 0, 0);
-        Look(pivot, Shape.Box, new Vector3(0, 0, 0.56f), new Vector3(0.01f, 0.035f, 0.72f), Steel);
+        Look(pivot, Shape.Box, new Vector3(0, 0, 0.56f), new Vector3(0.02f, 0.05f, 0.72f), Steel);
         pivot.GameObject.SetActive(false);
         return pivot.GameObject;
     }
@@ -270,6 +271,9 @@ public static class SandboxChopping
         go.Transform.LocalPosition = new Vector3(0.12f, -0.15f, -0.05f);
         return go.Transform;
     }
+
+    private static MeshRenderer Food(Transform parent, Shape shape, Vector3 position, Vector3 size, ColorF color) =>
+        Look(parent, shape, position * FoodScale, size * FoodScale, color);
 
     private static MeshRenderer Look(Transform parent, Shape shape, Vector3 position, Vector3 size, ColorF color)
     {

@@ -94,6 +94,21 @@ public sealed class NavigationWorld
     }
     private Vector3[] _scratch = new Vector3[16];
 
+    /// <summary>
+    /// The corners of the smoothed path between two points (ending at the nearest reachable point
+    /// when cut off), written into <paramref name="corners"/>; false without a walkable area.
+    /// </summary>
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        corners.Clear();
+        EnsureCurrent(true);
+        if (!_hasArea) return false;
+        int n = _grid.FindPath(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z), ref _scratch, out _);
+        if (n < 0) return false;
+        for (int i = 0; i < n; i++) corners.Add(_scratch[i]);
+        return true;
+    }
+
     /// <summary>Asks for a re-bake at the next query (for code that moves static colliders).</summary>
     public void MarkDirty() => _dirty = true;
 

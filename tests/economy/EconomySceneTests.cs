@@ -50,7 +50,7 @@ public class EconomySceneTests : IDisposable
         Assert.Equal(player.Position + new Vector3(0, 1.2f, 0), note.Transform.Position);
         _host.StepSeconds(0.61f);
         Assert.True(landed);
-        Assert.Equal(-10, wallet.Amount);
+        Assert.Equal(wallet.InitialAmount - 10, wallet.Amount);
     }
 
     [Fact]

@@ -95,7 +95,7 @@ public class LevelFlowTests : IDisposable
             Assert.Equal(new[] { "CurrentLevel" }, _store.Keys);
             Assert.Equal(next, _store.GetString("CurrentLevel"));
             _host.Step();
-            Assert.Equal(0, MoneyController.Instance.Amount);
+            Assert.Equal(MoneyController.Instance.InitialAmount, MoneyController.Instance.Amount);
         }
     }
 

@@ -105,7 +105,8 @@ public class Level1SceneKitchenTests : IDisposable
         var k = Level1Kitchen.Built;
         _host.Step();
         Assert.Same(k.Rooms, RoomsController.Instance);
-        Assert.Contains(ItemType.Pizza, k.Rooms.GetActiveItemTypes(Level1Kitchen.Room));
+        // Coffee is offered from the start; tea and pizza once their stations are bought.
+        Assert.Equal(new[] { ItemType.Coffee }, k.Rooms.GetActiveItemTypes(Level1Kitchen.Room));
 
         var player = _host.Find("Player");
         var carrier = player.GetComponent<PlayerCarrier>();

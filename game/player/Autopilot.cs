@@ -1,0 +1,314 @@
+using System.Numerics;
+
+namespace Larkmoor;
+
+/// <summary>
+/// Plays a level the way a person would: it reads the scene (which dish each table wants, where
+/// that dish is made, where money lies, what can be bought next) and acts only by steering the
+/// joystick — walking to a place and letting go of the stick there. It never changes game state
+/// itself, so whatever it finishes a person can finish.
+/// </summary>
+public class Autopilot : Component
+{
+    /// <summary>Finds a walkable route; by default a straight line.</summary>
+    public Func<Vector3, Vector3, List<Vector3>, bool> PathFinder { get; set; }
+
+    internal float _arriveRadius = 0.35f;
+    internal float _replanPeriod = 0.5f;
+
+    private PlayerCarrier _carrier;
+    private readonly List<Vector3> _path = new();
+    private int _pathIndex;
+    private Vector3 _goal;
+    private bool _hasGoal;
+    private string _goalName = "";
+    private float _replanAt;
+    private float _standUntil;
+    private Vector3 _lastPos;
+    private float _stuckTime;
+    private float _sidestepUntil;
+    private Vector2 _sidestep;
+    private object _goalKey;
+    private float _goalSince;
+    private Collider _goalZone;
+    private readonly Dictionary<object, float> _avoidUntil = new();
+    private const float GiveUpAfter = 12f;
+    private const float AvoidFor = 15f;
+
+    /// <summary>What the autopilot is doing now (shown on screen in demo mode).</summary>
+    public string Activity => _goalName;
+
+    protected override void Start()
+    {
+        var player = GameObject.Find("Player");
+        _carrier = player != null ? player.GetComponent<PlayerCarrier>() : null;
+    }
+
+    protected override void OnDisable() => Engine.Input.AutopilotSteer = null;
+
+    protected override void Update()
+    {
+        if (!_carrier.Alive()) return;
+        float now = Time.GameTime;
+        var pos = _carrier.Transform.Position;
+
+        if (now >= _replanAt)
+        {
+            _replanAt = now + _replanPeriod;
+            Decide(pos, now);
+        }
+
+        Vector2 steer = Vector2.Zero;
+        if (now < _sidestepUntil) steer = _sidestep;
+        else if (_hasGoal && now >= _standUntil)
+        {
+            while (_pathIndex < _path.Count - 1 && Flat(_path[_pathIndex] - pos).Length() < 0.3f) _pathIndex++;
+            var target = _pathIndex < _path.Count ? _path[_pathIndex] : _goal;
+            if (!Arrived(pos))
+            {
+                var to = Flat(target - pos);
+                if (to.LengthSquared() > 1e-6f) steer = Vector2.Normalize(new Vector2(to.X, to.Z));
+            }
+        }
+
+        // Unstick: if walking without getting anywhere, step aside for a moment.
+        if (steer != Vector2.Zero && now >= _sidestepUntil)
+        {
+            if (Flat(pos - _lastPos).Length() < 0.5f * Time.DeltaTime) _stuckTime += Time.DeltaTime;
+            else _stuckTime = 0;
+            if (_stuckTime > 0.6f)
+            {
+                _stuckTime = 0;
+                _sidestep = new Vector2(-steer.Y, steer.X) * (Rand.Value < 0.5f ? 1 : -1);
+                _sidestepUntil = now + 0.4f;
+                _replanAt = now + 0.4f;
+            }
+        }
+        _lastPos = pos;
+        Engine.Input.AutopilotSteer = steer;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>Inside the goal's trigger volume (well within its edge), or at the goal point.</summary>
+    private bool Arrived(Vector3 pos)
+    {
+        if (Flat(_goal - pos).Length() <= _arriveRadius) return true;
+        if (!_goalZone.Alive() || !_goalZone.Enabled) return false;
+        var (min, max) = _goalZone.Bounds;
+        const float margin = 0.3f;
+        return pos.X > min.X + margin && pos.X < max.X - margin && pos.Z > min.Z + margin && pos.Z < max.Z - margin;
+    }
+
+    private static Collider TriggerOf(Component c)
+    {
+        if (c == null) return null;
+        foreach (var comp in c.GameObject.Components)
+            if (comp is Collider col && col.IsTrigger) return col;
+        return null;
+    }
+
+    private bool Avoided(object key, float now) => _avoidUntil.TryGetValue(key, out var until) && now < until;
+
+    private void GoTo(object key, string name, Vector3 target, Vector3 pos, float now)
+    {
+        if (!Equals(key, _goalKey)) { _goalKey = key; _goalSince = now; _goalZone = TriggerOf(key as Component); }
+        else if (now - _goalSince > GiveUpAfter && !Arrived(pos))
+        {
+            // Cannot get there (blocked by someone standing in the way?): try something else for a while.
+            _avoidUntil[key] = now + AvoidFor;
+            _goalKey = null;
+            _hasGoal = false;
+            return;
+        }
+        _goalName = name;
+        if (_hasGoal && Flat(target - _goal).Length() < 0.05f && _path.Count > 0) return;
+        _goal = target;
+        _hasGoal = true;
+        _path.Clear();
+        _pathIndex = 0;
+        if (PathFinder == null || !PathFinder(pos, target, _path)) { _path.Clear(); _path.Add(target); }
+    }
+
+    private bool Near(Vector3 pos, Vector3 target) => Flat(target - pos).Length() <= _arriveRadius + 0.05f || (_hasGoal && Arrived(pos));
+
+    /// <summary>Leaves the current spot and comes back: stations and tables act on a fresh stop or entry.</summary>
+    private void StepOutAndBack(Vector3 pos, Vector3 away, float now)
+    {
+        var d = Flat(pos - away);
+        var dir = d.LengthSquared() > 1e-4f ? Vector2.Normalize(new Vector2(d.X, d.Z)) : new Vector2(0, -1);
+        _sidestep = dir;
+        _sidestepUntil = now + 0.45f;
+        _goalSince = now + 0.45f;
+    }
+
+    private void Decide(Vector3 pos, float now)
+    {
+        var wallet = MoneyController.Instance;
+        int money = wallet != null ? wallet.Amount : 0;
+
+        // 1. Money on the floor blocks its table: collect it first.
+        var note = NearestMoney(pos);
+        if (note != null) { GoTo(note, "collecting money", note.Transform.Position, pos, now); return; }
+
+        var tables = TablesControllerNoMarker.Instance != null ? TablesControllerNoMarker.Instance._tables : null;
+
+        // While at a dispenser, take as many as the waiting tables want before going round.
+        if (_goalKey is ItemsSource at && at.Alive() && at._itemTemplate != null && Arrived(pos))
+        {
+            var kind = at._itemTemplate.Type;
+            if (_carrier.HasFreeSpace && Carried(kind) < Wanted(tables, kind)) return;
+        }
+
+        // 2. Serve a table whose dish we carry.
+        if (tables != null)
+        {
+            foreach (var t in tables)
+            {
+                if (!t.Alive() || t.State != TableState.VisitorWaitingOrder || t.Order == null) continue;
+                if (!_carrier.ContainsItem(t.Order.ItemType)) continue;
+                var spot = t.Transform.Position;
+                GoTo(t, "serving " + t.Order.ItemType, spot, pos, now);
+                if (Near(pos, spot) && now - _goalSince > 1.5f) StepOutAndBack(pos, spot, now);
+                return;
+            }
+        }
+
+        // 3. Buy what we can pay in full (the cafe last).
+        if (Buy(pos, now, money, fullPriceOnly: true)) return;
+
+        // 4. Fetch what a waiting table wants.
+        if (tables != null)
+        {
+            foreach (var t in tables)
+            {
+                if (!t.Alive() || t.Order == null || t.State != TableState.VisitorWaitingOrder) continue;
+                var kind = t.Order.ItemType;
+                if (_carrier.ContainsItem(kind)) continue;
+                if (!_carrier.HasFreeSpace) { GoToTrash(pos, now); return; }
+                if (Fetch(kind, pos, now)) return;
+            }
+        }
+
+        // 5. Pay part of a build area with what we have.
+        if (Buy(pos, now, money, fullPriceOnly: false)) return;
+
+        // 5. Nothing to do: wait near the tables.
+        if (tables != null && tables.Count > 0 && tables[0].Alive())
+            GoTo("idle", "waiting for visitors", tables[0].Transform.Position + new Vector3(0, 0, -2.2f), pos, now);
+        else _hasGoal = false;
+    }
+
+    private int Carried(ItemType kind)
+    {
+        int n = 0;
+        foreach (var item in _carrier.Items) if (item.Alive() && item.Type == kind) n++;
+        return n;
+    }
+
+    private static int Wanted(List<TableNoMarker> tables, ItemType kind)
+    {
+        int n = 0;
+        if (tables == null) return 0;
+        foreach (var t in tables)
+            if (t.Alive() && t.State == TableState.VisitorWaitingOrder && t.Order != null && t.Order.ItemType == kind) n++;
+        return n;
+    }
+
+    private Money NearestMoney(Vector3 pos)
+    {
+        Money best = null; float bestD = float.MaxValue;
+        foreach (var m in Engine.FindAll<Money>())
+        {
+            if (!m.IsActiveAndEnabled || m.Transform.Parent != null) continue;
+            var c = m.GetComponent<Collider>();
+            if (c == null || !c.Enabled) continue;
+            float d = Flat(m.Transform.Position - pos).LengthSquared();
+            if (d < bestD) { bestD = d; best = m; }
+        }
+        return best;
+    }
+
+    private void GoToTrash(Vector3 pos, float now)
+    {
+        var trash = Engine.FindFirst<TrashCan>();
+        if (trash != null) GoTo(trash, "emptying the stack", trash.Transform.Position, pos, now);
+    }
+
+    private bool Fetch(ItemType kind, Vector3 pos, float now)
+    {
+        // A dispenser of the kind.
+        foreach (var src in Engine.FindAll<ItemsSource>())
+        {
+            if (!src.IsActiveAndEnabled || src._itemTemplate == null || src._itemTemplate.Type != kind) continue;
+            GoTo(src, "fetching " + kind, src.Transform.Position, pos, now);
+            return true;
+        }
+        // A station tray that hands the kind out.
+        foreach (var picker in Engine.FindAll<ResourcePickerByPlayer>())
+        {
+            if (!picker.IsActiveAndEnabled || picker.ItemType != kind) continue;
+            if (picker._storage != null && picker._storage.ItemsCount > 0)
+            {
+                GoTo(picker, "taking " + kind, picker.Transform.Position, pos, now);
+                // The tray gives one item per stop: stop again after each one.
+                if (Near(pos, picker.Transform.Position) && now - _goalSince > 2.5f) StepOutAndBack(pos, picker.Transform.Position, now);
+                return true;
+            }
+            // Empty tray: feed the station that fills it.
+            foreach (var feeder in Engine.FindAll<ResourcePickerFromPlayer>())
+            {
+                if (!feeder.IsActiveAndEnabled || feeder._storage == null) continue;
+                var need = feeder._storage.ItemType;
+                if (_carrier.ContainsItem(need))
+                {
+                    GoTo(feeder, "loading " + need, feeder.Transform.Position, pos, now);
+                    if (Near(pos, feeder.Transform.Position) && now - _goalSince > 3f) StepOutAndBack(pos, feeder.Transform.Position, now);
+                    return true;
+                }
+                if (feeder._storage.ItemsCount > 0 || Baking(feeder)) { GoTo(picker, "waiting for " + kind, picker.Transform.Position, pos, now); return true; }
+                if (!_carrier.HasFreeSpace) { GoToTrash(pos, now); return true; }
+                if (Fetch(need, pos, now)) return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool Baking(ResourcePickerFromPlayer feeder) =>
+        feeder._storage.IsPickCooldownActive;
+
+    private bool Buy(Vector3 pos, float now, int money, bool fullPriceOnly)
+    {
+        Component best = null; int bestPrice = int.MaxValue; Vector3 spot = default;
+        foreach (var area in Engine.FindAll<BuildArea>())
+        {
+            if (!area.IsActiveAndEnabled || area.IsObjectBought || area.CurrentPrice <= 0 || Avoided(area, now)) continue;
+            if (money < Math.Min(area.CurrentPrice, 5) || (money < area.CurrentPrice && (best != null || fullPriceOnly))) continue;
+            if (area.CurrentPrice < bestPrice || money >= area.CurrentPrice && bestPrice > money)
+            { best = area; bestPrice = area.CurrentPrice; spot = area.Transform.Position; }
+        }
+        MoneySpender cafe = null;
+        foreach (var spender in Engine.FindAll<MoneySpender>())
+        {
+            var up = spender._upgradeArea;
+            if (!spender.IsActiveAndEnabled || up == null || up.IsObjectBought || up.CurrentPrice <= 0 || Avoided(spender, now)) continue;
+            if (up.Type == UpgradeType.Cafe) { cafe = spender; continue; }
+            if (money >= up.CurrentPrice && up.CurrentPrice < bestPrice) { best = spender; bestPrice = up.CurrentPrice; spot = spender.Transform.Position; }
+        }
+        if (best == null && cafe != null && money >= cafe._upgradeArea.CurrentPrice && NoBuildAreaLeft())
+        { best = cafe; spot = cafe.Transform.Position; }
+        if (best == null) return false;
+        if (money < bestPrice && best is BuildArea ba && money < ba.CurrentPrice / 2) return false;
+        GoTo(best, "buying", spot, pos, now);
+        return true;
+    }
+
+    private bool NoBuildAreaLeft()
+    {
+        foreach (var area in Engine.FindAll<BuildArea>())
+            if (!area.IsObjectBought) return false;
+        foreach (var spender in Engine.FindAll<MoneySpender>())
+            if (spender._upgradeArea != null && spender._upgradeArea.Type != UpgradeType.Cafe && !spender._upgradeArea.IsObjectBought) return false;
+        return true;
+    }
+}
