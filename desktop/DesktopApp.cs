@@ -76,12 +76,16 @@ internal sealed class DesktopApp
             // The game sees the screen in UI units (a 720 high screen, scaled to the window).
             float uiScale = UiRenderer.ScaleFor(h);
             engine.ScreenWidth = (int)MathF.Round(w / uiScale); engine.ScreenHeight = (int)MathF.Round(h / uiScale);
-            float dt = first ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxStep);
+            // Game time takes the measured step, clamped so a stall does not teleport anything;
+            // real time takes the wall clock, also while paused (then no frame runs).
+            float raw = first ? 1f / 60f : MathF.Max(Raylib.GetFrameTime(), 0f);
+            float dt = MathF.Min(raw, MaxStep);
             first = false;
-            if (!paused)
+            if (paused) engine.AdvanceRealTime(raw);
+            else
             {
                 InputFeeder.Feed(engine.Input, h, uiScale);
-                engine.Step(dt);
+                engine.Step(dt, raw);
                 if (engine.Vibrations.Count > 0 && !_o.NoShake)
                     foreach (var ms in engine.Vibrations) _shake = MathF.Max(_shake, ms < 0 ? 0.09f : Math.Clamp(ms / 400f, 0.03f, 0.15f));
             }
