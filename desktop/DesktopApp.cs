@@ -15,7 +15,7 @@ internal sealed class DesktopApp
     private readonly Options _o;
     private readonly string _scene;
     private float _shake;
-    private static long T3d, TUi, TSwap;
+    private long T3d, TUi, TSwap; // time spent per part of the frame, for the --frames figures
     private readonly Random _shakeRng = new(7);
 
     public DesktopApp(Options o, string scene) { _o = o; _scene = scene; }
@@ -136,12 +136,16 @@ internal sealed class DesktopApp
             SaveScreenshot(_o.Screenshot);
             Raylib.EndDrawing();
         }
+        string figures = null;
         if (_o.Frames != null)
         {
-            long timed = frames - warmup;
-            double fps = timed > 0 && sw.Elapsed.TotalSeconds > 0 ? timed / sw.Elapsed.TotalSeconds : 0;
-            Console.WriteLine($"draws={scene.DrawCalls} instances={scene.Instances} 3d={T3d * 1000.0 / Stopwatch.Frequency / timed:0.00}ms ui={TUi * 1000.0 / Stopwatch.Frequency / timed:0.00}ms swap={TSwap * 1000.0 / Stopwatch.Frequency / timed:0.00}ms");
-            Console.WriteLine($"fps={fps.ToString("0.0", CultureInfo.InvariantCulture)}");
+            long timed = Math.Max(frames - warmup, 1);
+            double fps = frames > warmup && sw.Elapsed.TotalSeconds > 0 ? (frames - warmup) / sw.Elapsed.TotalSeconds : 0;
+            double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / timed;
+            figures = $"draws={scene.DrawCalls} instances={scene.Instances} ui-pieces={ui.Pieces} " +
+                      $"3d={Ms(T3d).ToString("0.00", CultureInfo.InvariantCulture)}ms ui={Ms(TUi).ToString("0.00", CultureInfo.InvariantCulture)}ms " +
+                      $"present={Ms(TSwap).ToString("0.00", CultureInfo.InvariantCulture)}ms\n" +
+                      $"fps={fps.ToString("0.0", CultureInfo.InvariantCulture)}";
         }
 
         scene.Dispose();
@@ -152,6 +156,8 @@ internal sealed class DesktopApp
         engine.Dispose();
         resources.Dispose();
         Raylib.CloseWindow();
+        // Last, after whatever the game logs while shutting down.
+        if (figures != null) Console.WriteLine(figures);
         return 0;
     }
 

@@ -15,7 +15,8 @@ public class WindowTests
     {
         var shot = TempFile("shot.png");
         var env = new Dictionary<string, string> { ["DISPLAY"] = DesktopProgram.Display() };
-        var r = DesktopProgram.RunGame(new[] { "--scene", "Render Test", "--frames", "60", "--screenshot", shot }, env);
+        var data = Path.Combine(Path.GetDirectoryName(shot)!, "data"); // never the player's own data folder
+        var r = DesktopProgram.RunGame(new[] { "--scene", "Render Test", "--frames", "60", "--screenshot", shot, "--data-dir", data }, env);
 
         Assert.False(r.TimedOut, "the program did not quit after its frames");
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
