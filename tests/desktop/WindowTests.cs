@@ -1,13 +1,22 @@
 namespace Larkmoor.Tests.Desktop;
 
 /// <summary>The desktop program run as a player would start it: window, screenshot, command line.</summary>
-public class WindowTests
+public class WindowTests : IDisposable
 {
-    private static string TempFile(string name)
+    private readonly List<string> _dirs = new();
+
+    private string TempFile(string name)
     {
         var dir = Path.Combine(Path.GetTempPath(), "larkmoor-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        _dirs.Add(dir);
         return Path.Combine(dir, name);
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in _dirs)
+            try { Directory.Delete(d, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     [WindowFact]
