@@ -58,7 +58,9 @@ internal sealed class MarkerHallFixture : IDisposable
             Rooms = new GameObject("RoomsController").AddComponent<RoomsController>();
             Tables = new GameObject("TablesController").AddComponent<TablesController>();
             Visitors = new GameObject("VisitorsController").AddComponent<VisitorsController>();
-            EffectTemplate = new GameObject("Disappear Effect").MakeTemplate();
+            EffectTemplate = new GameObject("Disappear Effect");
+            EffectTemplate.AddComponent<ParticleEffect>();
+            EffectTemplate.MakeTemplate();
             VisitorTemplate = Visitor("Visitor Template", EffectTemplate);
             VisitorTemplate.GameObject.MakeTemplate();
             MarkerTemplate = Marker("Marker Template");
@@ -214,6 +216,7 @@ internal sealed class MarkerHallFixture : IDisposable
 
     public List<Visitor> LiveVisitors() => Engine.FindAll<Visitor>().ToList();
     public List<TableMaker> LiveMarkers() => Engine.FindAll<TableMaker>().ToList();
+    public List<ParticleEffect> Effects() => Engine.FindAll<ParticleEffect>().ToList();
     public int LyingNotes => Engine.FindAll<Money>().Count();
 
     public void StepUntil(Func<bool> condition, float maxSeconds, string what)
