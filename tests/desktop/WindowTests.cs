@@ -1,13 +1,22 @@
 namespace Larkmoor.Tests.Desktop;
 
 /// <summary>The desktop program run as a player would start it: window, screenshot, command line.</summary>
-public class WindowTests
+public class WindowTests : IDisposable
 {
-    private static string TempFile(string name)
+    private readonly List<string> _dirs = new();
+
+    private string TempFile(string name)
     {
         var dir = Path.Combine(Path.GetTempPath(), "larkmoor-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        _dirs.Add(dir);
         return Path.Combine(dir, name);
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in _dirs)
+            try { Directory.Delete(d, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     [WindowFact]
@@ -15,7 +24,8 @@ public class WindowTests
     {
         var shot = TempFile("shot.png");
         var env = new Dictionary<string, string> { ["DISPLAY"] = DesktopProgram.Display() };
-        var r = DesktopProgram.RunGame(new[] { "--scene", "Render Test", "--frames", "60", "--screenshot", shot }, env);
+        var data = Path.Combine(Path.GetDirectoryName(shot)!, "data"); // never the player's own data folder
+        var r = DesktopProgram.RunGame(new[] { "--scene", "Render Test", "--frames", "60", "--screenshot", shot, "--data-dir", data }, env);
 
         Assert.False(r.TimedOut, "the program did not quit after its frames");
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
