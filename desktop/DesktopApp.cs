@@ -55,6 +55,7 @@ internal sealed class DesktopApp
         long frames = 0;
         int warmup = _o.Frames is { } n ? Math.Min(10, n / 4) : 0;
         var sw = new Stopwatch();
+        if (warmup == 0) sw.Start();
         bool paused = false, first = true;
         bool screenshotDone = false;
 
