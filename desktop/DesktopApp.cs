@@ -15,7 +15,7 @@ internal sealed class DesktopApp
     private readonly Options _o;
     private readonly string _scene;
     private float _shake;
-    private static long T3d, TUi, TSwap;
+    private long T3d, TUi, TSwap; // time spent per part of the frame, for the --frames figures
     private readonly Random _shakeRng = new(7);
 
     public DesktopApp(Options o, string scene) { _o = o; _scene = scene; }
@@ -55,6 +55,7 @@ internal sealed class DesktopApp
         long frames = 0;
         int warmup = _o.Frames is { } n ? Math.Min(10, n / 4) : 0;
         var sw = new Stopwatch();
+        if (warmup == 0) sw.Start();
         bool paused = false, first = true;
         bool screenshotDone = false;
 
@@ -66,6 +67,7 @@ internal sealed class DesktopApp
             if (away != paused)
             {
                 paused = away;
+                Log.Write(paused ? "The window went to the background: the game pauses" : "The window is back: the game resumes");
                 engine.SetPaused(paused);
                 if (!measuring) Raylib.SetTargetFPS(paused ? 15 : target > 0 ? target : 60);
             }
@@ -76,12 +78,16 @@ internal sealed class DesktopApp
             // The game sees the screen in UI units (a 720 high screen, scaled to the window).
             float uiScale = UiRenderer.ScaleFor(h);
             engine.ScreenWidth = (int)MathF.Round(w / uiScale); engine.ScreenHeight = (int)MathF.Round(h / uiScale);
-            float dt = first ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxStep);
+            // Game time takes the measured step, clamped so a stall does not teleport anything;
+            // real time takes the wall clock, also while paused (then no frame runs).
+            float raw = first ? 1f / 60f : MathF.Max(Raylib.GetFrameTime(), 0f);
+            float dt = MathF.Min(raw, MaxStep);
             first = false;
-            if (!paused)
+            if (paused) engine.AdvanceRealTime(raw);
+            else
             {
                 InputFeeder.Feed(engine.Input, h, uiScale);
-                engine.Step(dt);
+                engine.Step(dt, raw);
                 if (engine.Vibrations.Count > 0 && !_o.NoShake)
                     foreach (var ms in engine.Vibrations) _shake = MathF.Max(_shake, ms < 0 ? 0.09f : Math.Clamp(ms / 400f, 0.03f, 0.15f));
             }
@@ -136,12 +142,16 @@ internal sealed class DesktopApp
             SaveScreenshot(_o.Screenshot);
             Raylib.EndDrawing();
         }
+        string figures = null;
         if (_o.Frames != null)
         {
-            long timed = frames - warmup;
-            double fps = timed > 0 && sw.Elapsed.TotalSeconds > 0 ? timed / sw.Elapsed.TotalSeconds : 0;
-            Console.WriteLine($"draws={scene.DrawCalls} instances={scene.Instances} 3d={T3d * 1000.0 / Stopwatch.Frequency / timed:0.00}ms ui={TUi * 1000.0 / Stopwatch.Frequency / timed:0.00}ms swap={TSwap * 1000.0 / Stopwatch.Frequency / timed:0.00}ms");
-            Console.WriteLine($"fps={fps.ToString("0.0", CultureInfo.InvariantCulture)}");
+            long timed = Math.Max(frames - warmup, 1);
+            double fps = frames > warmup && sw.Elapsed.TotalSeconds > 0 ? (frames - warmup) / sw.Elapsed.TotalSeconds : 0;
+            double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / timed;
+            figures = $"draws={scene.DrawCalls} instances={scene.Instances} ui-pieces={ui.Pieces} " +
+                      $"3d={Ms(T3d).ToString("0.00", CultureInfo.InvariantCulture)}ms ui={Ms(TUi).ToString("0.00", CultureInfo.InvariantCulture)}ms " +
+                      $"present={Ms(TSwap).ToString("0.00", CultureInfo.InvariantCulture)}ms\n" +
+                      $"fps={fps.ToString("0.0", CultureInfo.InvariantCulture)}";
         }
 
         scene.Dispose();
@@ -152,6 +162,8 @@ internal sealed class DesktopApp
         engine.Dispose();
         resources.Dispose();
         Raylib.CloseWindow();
+        // Last, after whatever the game logs while shutting down.
+        if (figures != null) Console.WriteLine(figures);
         return 0;
     }
 

@@ -165,11 +165,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_scratch.Length < n) _scratch = new Matrix4x4[Math.Max(n, _scratch.Length * 2)];
     }
 
-    private struct Caster { public Vector3 Centre; public float Bottom, Radius; }
+    private struct Caster
+    {
+        public Vector3 Centre; public float Bottom, Radius;
+        public float MinX, MaxX, MinZ, MaxZ;
+        public object Group; public int Root;
+    }
     private readonly List<Caster> _casters = new();
+    private readonly Dictionary<object, List<int>> _groups = new(ReferenceEqualityComparer.Instance);
+    private readonly List<List<int>> _groupPool = new();
+    private int _groupPoolUsed;
+
+    private Vector2 _sunSlant;
 
     private void Collect(Engine engine)
     {
+        var sun = engine.FindFirst<DirectionalLight>();
+        var sd = sun != null ? sun.Direction : new Vector3(0.35f, -1f, 0.45f);
+        _sunSlant = sd.Y < -0.2f ? new Vector2(sd.X, sd.Z) / -sd.Y : Vector2.Zero;
+        if (_sunSlant.Length() > 1.5f) _sunSlant = Vector2.Normalize(_sunSlant) * 1.5f;
         foreach (var l in _opaque) l.Clear();
         _transparent.Clear(); _shadows.Clear(); _receivers.Clear(); _casters.Clear();
 
@@ -198,11 +212,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!r.CastShadow || r.Unlit || r.Shape == Shape.Plane || c.A < 0.3f) continue;
             float radius = MathF.Max(h.X, h.Z);
             if (radius > 2.5f || radius < 0.02f) continue;
-            _casters.Add(new Caster { Centre = centre, Bottom = centre.Y - h.Y, Radius = radius });
+            // Parts of one thing (the body, head and arms of a figure; a stack) share a parent.
+            var t = r.Transform;
+            _casters.Add(new Caster
+            {
+                Centre = centre, Bottom = centre.Y - h.Y, Radius = radius,
+                MinX = centre.X - h.X, MaxX = centre.X + h.X, MinZ = centre.Z - h.Z, MaxZ = centre.Z + h.Z,
+                Group = (object)t.Parent ?? t, Root = _casters.Count,
+            });
         }
+        MergeTouchingParts();
 
         foreach (var cs in _casters)
         {
+            if (cs.Root < 0) continue; // merged into another part's shadow
             float top = float.NegativeInfinity;
             foreach (var rc in _receivers)
                 if (rc.Top <= cs.Bottom + 0.06f && rc.Top > top &&
@@ -213,8 +236,63 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float strength = 0.5f * Math.Clamp(1f - height / 3f, 0f, 1f);
             if (strength < 0.02f) continue;
             float size = 2f * cs.Radius * (1.25f + height * 0.12f);
-            var m = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(cs.Centre.X, top + 0.02f, cs.Centre.Z);
+            // Nudged away from the sun a little, by the height of the part, for a sense of depth.
+            var off = _sunSlant * MathF.Min(MathF.Max(cs.Centre.Y - top, 0f), 3f) * 0.4f;
+            var m = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(cs.Centre.X + off.X, top + 0.02f, cs.Centre.Z + off.Y);
             _shadows.Add(View.Pack(m, 0, 0, 0, strength));
+        }
+    }
+
+    /// <summary>
+    /// Parts of one parent whose footprints touch cast one shadow together (the union of their
+    /// footprints, from the lowest part), so overlapping blobs do not darken each other.
+    /// </summary>
+    private void MergeTouchingParts()
+    {
+        _groups.Clear(); _groupPoolUsed = 0;
+        for (int i = 0; i < _casters.Count; i++)
+        {
+            var key = _casters[i].Group;
+            if (!_groups.TryGetValue(key, out var list))
+            {
+                if (_groupPoolUsed == _groupPool.Count) _groupPool.Add(new List<int>());
+                list = _groupPool[_groupPoolUsed++]; list.Clear();
+                _groups[key] = list;
+            }
+            list.Add(i);
+        }
+        foreach (var list in _groups.Values)
+        {
+            if (list.Count < 2 || list.Count > 64) continue;
+            // Repeatedly fold any part into an earlier one it touches.
+            bool changed = true;
+            while (changed)
+            {
+                changed = false;
+                for (int a = 0; a < list.Count; a++)
+                {
+                    var ca = _casters[list[a]];
+                    if (ca.Root < 0) continue;
+                    for (int b = a + 1; b < list.Count; b++)
+                    {
+                        var cb = _casters[list[b]];
+                        if (cb.Root < 0) continue;
+                        if (ca.MaxX < cb.MinX || cb.MaxX < ca.MinX || ca.MaxZ < cb.MinZ || cb.MaxZ < ca.MinZ) continue;
+                        ca.MinX = MathF.Min(ca.MinX, cb.MinX); ca.MaxX = MathF.Max(ca.MaxX, cb.MaxX);
+                        ca.MinZ = MathF.Min(ca.MinZ, cb.MinZ); ca.MaxZ = MathF.Max(ca.MaxZ, cb.MaxZ);
+                        ca.Bottom = MathF.Min(ca.Bottom, cb.Bottom);
+                        cb.Root = -1;
+                        _casters[list[b]] = cb;
+                        changed = true;
+                    }
+                    if (changed)
+                    {
+                        ca.Centre = new Vector3((ca.MinX + ca.MaxX) / 2, ca.Centre.Y, (ca.MinZ + ca.MaxZ) / 2);
+                        ca.Radius = MathF.Max(ca.MaxX - ca.MinX, ca.MaxZ - ca.MinZ) / 2;
+                        _casters[list[a]] = ca;
+                    }
+                }
+            }
         }
     }
 

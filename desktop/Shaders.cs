@@ -77,7 +77,7 @@ out vec4 finalColor;
 void main()
 {
     float d = length(uv - vec2(0.5)) * 2.0;
-    float a = strength * (1.0 - smoothstep(0.35, 1.0, d));
+    float a = strength * (1.0 - smoothstep(0.5, 1.0, d));
     if (a < 0.004) discard;
     finalColor = vec4(shadowColor, a);
 }";

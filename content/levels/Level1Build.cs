@@ -50,7 +50,7 @@ public static class Level1Build
             var table = Level1Hall.CreateTable(i);
             var template = BuildKit.MakeBuildTemplate("Table " + (i + 1) + " Build", Level1Hall.TableSpots[i], table.GameObject);
             parts.Tables.Add(BuildKit.Area(Level, "Table " + (i + 1), Level1Hall.TableSpots[i], TablePrices[i - 1], template,
-                "icon/Table", active: i == 1));
+                "icon/TableNumber", active: i == 1));
         }
         new GameObject("Tables Chain").AddComponent<TablesBuildAreaController>()._tableBuildAreas = new List<BuildArea>(parts.Tables);
 

@@ -279,7 +279,9 @@ public static class StationKit
 
         var area = Area(name + " Area", InFront(root.Transform, AreaOffset));
         var src = area.AddComponent<ItemsSource>();
-        src._itemTemplate = template;
+        // A template of its own at the nozzle: handed-out items fly from the machine, not from the
+        // middle of the hall.
+        src._itemTemplate = ItemTemplates.CreateTemplate(template.Type, root.Transform.TransformPoint(new Vector3(0, 0.75f, 0.5f)));
         src._roomNumber = room;
         src._progressTime = progressTime;
         src._animator = animator;

@@ -52,7 +52,8 @@ public static class LevelCommon
         parts.CafeModel = BuildCafe(theme);
 
         // The player prefab brings the joystick, the sound cues, the main camera and the sun.
-        parts.Rig = PlayerPrefab.Create(engine, PlayerStart);
+        // The hall is seen from further back than the sandbox, so the next thing to do is in sight.
+        parts.Rig = PlayerPrefab.Create(engine, PlayerStart, 0f, new PlayerSettings { CameraDistance = 8.5f, CameraHeight = 11f });
         parts.Player = parts.Rig.Player;
         var picker = parts.Player.AddComponent<PlayerMoneyPicker>();
         picker._layerMask = Layers.Mask(Layers.Money);

@@ -160,7 +160,9 @@ public static class PlayerPrefab
     {
         var go = new GameObject("AudioController");
         var held = go.AddComponent<AudioSource>();
-        held.Loop = true;
+        // Not looping: each swing of the chopping loop starts the cue again, and when a board
+        // runs out the last swing plays out instead of sounding on until the player leaves.
+        held.Loop = false;
         held.Volume = 0.7f;
         var oneShot = go.AddComponent<AudioSource>();
         oneShot.Volume = 0.8f;

@@ -22,8 +22,9 @@ public static class SandboxEconomy
         if (engine.Find("CafeModel") == null) LevelCommon.BuildCafe(Level1.Theme, new Vector3(6f, 0, 6f));
         var help = new GameObject("Sandbox Economy Help").AddComponent<UIText>();
         help.Text = "F: throw money   N: next level (the player jumps into the cafe)";
-        help.Anchor = new Vector2(0, 1);
-        help.AnchoredPosition = new Vector2(16 + 450, -40);
+        help.Anchor = new Vector2(0, 0);
+        help.AnchoredPosition = new Vector2(16 + 450, 20);
+        help.Background = new ColorF(0, 0, 0, 0.35f);
         help.Align = TextAlign.Left;
         help.FontSize = 18;
         help.Size = new Vector2(900, 30);

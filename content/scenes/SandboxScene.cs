@@ -103,8 +103,10 @@ public static class SandboxScene
         var help = new GameObject("SandboxHelp").AddComponent<UIText>();
         // The element's position is the centre of its box; the text starts at the box's left edge.
         help.Size = new Vector2(1000, 30);
-        help.Anchor = new Vector2(0, 1);
-        help.AnchoredPosition = new Vector2(16 + help.Size.X / 2, -24);
+        // Bottom-left, clear of the money counter at the top.
+        help.Anchor = new Vector2(0, 0);
+        help.AnchoredPosition = new Vector2(16 + help.Size.X / 2, 46);
+        help.Background = new ColorF(0, 0, 0, 0.35f);
         help.Align = TextAlign.Left;
         help.FontSize = 18;
         help.Text = "Drag or WASD: walk   1-9, 0: take an item   Backspace: drop top   X: clear   U: +1 capacity   G: faster";

@@ -37,6 +37,33 @@ public static class HallKit
     /// </summary>
     public static TableNoMarker Table(string name, Vector3 at, float yaw, int room, Money banknote)
     {
+        var (root, seat, destination, itemPoint, moneyPoint, bubble) = TableBody(name, at, yaw);
+
+        var pile = root.AddComponent<MoneyPile>();
+        pile._moneyTemplate = banknote;
+        pile._banknotePrice = banknote != null ? banknote.Amount : 10;
+
+        var table = root.AddComponent<TableNoMarker>();
+        table._roomNumber = room;
+        table._orderDelay = OrderDelay;
+        table._eatingDuration = EatingDuration;
+        table._sittingPoint = seat;
+        table._visitorDestinationPoint = destination;
+        table._orderUI = bubble;
+        table._itemsAnimator = root.AddComponent<PlayerItemsAnimator>();
+        table._itemPoint = itemPoint;
+        table._moneyBlastPoint = moneyPoint;
+        table._moneyPile = pile;
+        return table;
+    }
+
+    /// <summary>
+    /// The body of a table of either hall: the serve volume on its root, the solid model, the
+    /// chair, the points (seat, visitor destination, dish, money) and the hidden order bubble.
+    /// </summary>
+    public static (GameObject root, Transform seat, Transform destination, Transform itemPoint, Transform moneyPoint, OrderUI bubble)
+        TableBody(string name, Vector3 at, float yaw)
+    {
         var root = new GameObject(name);
         root.Transform.Position = at;
         root.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
@@ -82,23 +109,7 @@ public static class HallKit
         var bubble = bubbleObject.AddComponent<OrderUI>();
         bubble._icon = icon;
         bubbleObject.SetActive(false);
-
-        var pile = root.AddComponent<MoneyPile>();
-        pile._moneyTemplate = banknote;
-        pile._banknotePrice = banknote != null ? banknote.Amount : 10;
-
-        var table = root.AddComponent<TableNoMarker>();
-        table._roomNumber = room;
-        table._orderDelay = OrderDelay;
-        table._eatingDuration = EatingDuration;
-        table._sittingPoint = seat;
-        table._visitorDestinationPoint = destination;
-        table._orderUI = bubble;
-        table._itemsAnimator = root.AddComponent<PlayerItemsAnimator>();
-        table._itemPoint = itemPoint;
-        table._moneyBlastPoint = moneyPoint;
-        table._moneyPile = pile;
-        return table;
+        return (root, seat, destination, itemPoint, moneyPoint, bubble);
     }
 
     /// <summary>A door frame in a wall along z at <paramref name="wallX"/>; returns the point visitors appear at (facing into the hall).</summary>

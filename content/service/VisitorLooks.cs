@@ -48,14 +48,33 @@ public static class VisitorLooks
         .AnyState(StateEat, c => c.Trigger("Eating"));
 
     /// <summary>One template per look, kept out of play.</summary>
-    public static VisitorNoMarker[] CreateTemplates()
+    public static VisitorNoMarker[] CreateTemplates() => CreateTemplates(AddNoMarkerVisitor);
+
+    /// <summary>
+    /// One template per look with the visitor component <paramref name="addVisitor"/> puts on the
+    /// root (given the root, its animator, agent and menu card), for either hall variant.
+    /// </summary>
+    public static T[] CreateTemplates<T>(Func<GameObject, Animator, NavMeshAgent, GameObject, T> addVisitor) where T : Component
     {
-        var list = new VisitorNoMarker[Looks.Length];
-        for (int i = 0; i < Looks.Length; i++) list[i] = CreateTemplate(Looks[i].name, Looks[i].trousers, Looks[i].extra, Looks[i].scale);
+        var list = new T[Looks.Length];
+        for (int i = 0; i < Looks.Length; i++) list[i] = CreateTemplate(Looks[i].name, Looks[i].trousers, Looks[i].extra, Looks[i].scale, addVisitor);
         return list;
     }
 
-    public static VisitorNoMarker CreateTemplate(string name, ColorF trousers, Accessory extra, float scale)
+    public static VisitorNoMarker CreateTemplate(string name, ColorF trousers, Accessory extra, float scale) =>
+        CreateTemplate(name, trousers, extra, scale, AddNoMarkerVisitor);
+
+    private static VisitorNoMarker AddNoMarkerVisitor(GameObject root, Animator animator, NavMeshAgent agent, GameObject menu)
+    {
+        var visitor = root.AddComponent<VisitorNoMarker>();
+        visitor._animator = animator;
+        visitor._navAgent = agent;
+        visitor._menu = menu;
+        return visitor;
+    }
+
+    public static T CreateTemplate<T>(string name, ColorF trousers, Accessory extra, float scale,
+        Func<GameObject, Animator, NavMeshAgent, GameObject, T> addVisitor) where T : Component
     {
         var root = new GameObject(name) { Layer = Layers.Visitors };
         var agent = root.AddComponent<NavMeshAgent>();
@@ -113,10 +132,7 @@ public static class VisitorLooks
         Part(menu.Transform, "Menu Page", Shape.Box, new Vector3(0, 0, 0.017f), new Vector3(0.28f, 0.36f, 0.005f), ColorF.Hex(0xFFF8E7));
         menu.SetActive(false);
 
-        var visitor = root.AddComponent<VisitorNoMarker>();
-        visitor._animator = animator;
-        visitor._navAgent = agent;
-        visitor._menu = menu;
+        var visitor = addVisitor(root, animator, agent, menu);
 
         var skin = root.AddComponent<RandomSkinSelector>();
         skin._bodyRenderer = torso;

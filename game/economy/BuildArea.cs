@@ -48,15 +48,16 @@ public class BuildArea : Component, IBuyable
         SetLabel(_currentPrice);
     }
 
+    [NonSerialized] private readonly PlayerPresence _presence;
+
+    public BuildArea() { _presence = new PlayerPresence(StartBuying, StopBuing); }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(GameManager.TAG_PLAYER)) return;
         Log.Write("Player enter");
-        Unsubscribe();
-        _player = other.GameObject.GetComponent<PlayerCarrier>();
-        if (_player == null) return;
-        _player.OnStop += StartBuying;
-        _player.OnMove += StopBuing;
+        _presence.Enter(other);
+        _player = _presence.Player;
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -64,15 +65,8 @@ public class BuildArea : Component, IBuyable
         if (!other.CompareTag(GameManager.TAG_PLAYER)) return;
         Log.Write("Player exit");
         StopAllRoutines();
-        Unsubscribe();
+        _presence.Exit(other);
         _player = null;
-    }
-
-    private void Unsubscribe()
-    {
-        if (_player == null) return;
-        _player.OnStop -= StartBuying;
-        _player.OnMove -= StopBuing;
     }
 
     private void StartBuying() => StartRoutine(SpendMoneyRoutine());
@@ -105,7 +99,7 @@ public class BuildArea : Component, IBuyable
         _isObjectBought = true;
         if (_priceText.Alive()) _priceText.GameObject.SetActive(false);
         Spawn(_buildObjectTemplate, _buildPoint.Position, Quaternion.Identity);
-        if (_player.Alive()) Unsubscribe();
+        if (_player.Alive()) _presence.Release();
         Destroy(GameObject);
         OnObjectBought?.Invoke(this);
     }

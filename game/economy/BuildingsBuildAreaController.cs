@@ -14,6 +14,7 @@ public class BuildingsBuildAreaController : Component
     internal VirtualCamera _vc;
     internal Transform _pointer;
     internal List<BuildArea> _buildingBuildAreas = new();
+    private Routine _showRoutine;
 
     protected override void OnEnable() => BuildArea.OnObjectBought += OnObjectBought;
     protected override void OnDisable() => BuildArea.OnObjectBought -= OnObjectBought;
@@ -28,21 +29,29 @@ public class BuildingsBuildAreaController : Component
         yield return WaitForEndOfFrame.Instance;
         StopAllRoutines();
         first.GameObject.SetActive(true);
-        StartRoutine(Activate(first));
+        _showRoutine = StartRoutine(Activate(first));
     }
 
     private void OnObjectBought(BuildArea area)
     {
         int i = _buildingBuildAreas.IndexOf(area);
+        if (i < 0)
+        {
+            // Another chain's purchase (a table) ends the camera move, but must not cancel the
+            // switching-on of this chain's first area, which may still be pending at load.
+            StopRoutine(_showRoutine);
+            Deactivate();
+            return;
+        }
         StopAllRoutines();
-        if (i < 0 || i == _buildingBuildAreas.Count - 1)
+        if (i == _buildingBuildAreas.Count - 1)
         {
             Deactivate();
             return;
         }
         var next = _buildingBuildAreas[i + 1];
         next.GameObject.SetActive(true);
-        StartRoutine(Activate(next));
+        _showRoutine = StartRoutine(Activate(next));
     }
 
     private IEnumerator Activate(BuildArea area)

@@ -17,29 +17,20 @@ public class MoneySpender : Component
     public Vector3 TargetPosition => _moneyTargetPoint != null ? _moneyTargetPoint.Position : Transform.Position;
     private int CurrentPrice => _upgradeArea.CurrentPrice;
 
+    [NonSerialized] private readonly PlayerPresence _presence;
+
+    public MoneySpender() { _presence = new PlayerPresence(StartBuying, StopBuing); }
+
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag(GameManager.TAG_PLAYER)) return;
-        Unsubscribe();
-        _player = other.GameObject.GetComponent<PlayerCarrier>();
-        if (_player == null) return;
-        _player.OnStop += StartBuying;
-        _player.OnMove += StopBuing;
+        if (_presence.Enter(other)) _player = _presence.Player;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag(GameManager.TAG_PLAYER)) return;
+        if (!_presence.Exit(other)) return;
         StopAllRoutines();
-        Unsubscribe();
         _player = null;
-    }
-
-    private void Unsubscribe()
-    {
-        if (_player == null) return;
-        _player.OnStop -= StartBuying;
-        _player.OnMove -= StopBuing;
     }
 
     private void StartBuying() => StartRoutine(SpendMoneyRoutine());

@@ -182,7 +182,7 @@ public sealed class PlayerCarrier : Component
 
     private static void RestoreMarker(Item marker)
     {
-        // Filled in once table markers exist.
+        if (marker is TableMaker m && m.TargetTable.Alive()) m.TargetTable.RestoreMarker();
     }
 
     private static void PlayCue(ClipType cue)

@@ -17,6 +17,8 @@ public sealed class PlayerGrindPicker : Component
     internal PlayerCarrier _playerCarrier;
     internal IPickAnimator _pickAnimator = new SimplePickAnimator();
 
+    private readonly Collider[] _hits = new Collider[32];
+
     protected override void Start() => StartRoutine(PickRoutine());
 
     private IEnumerator PickRoutine()
@@ -32,11 +34,13 @@ public sealed class PlayerGrindPicker : Component
 
     private void Search()
     {
-        var found = Physics.OverlapSphere(Transform.Position, _pickRadius, _layerMask);
-        for (int i = 0; i < found.Length; i++)
+        int found = Physics.OverlapSphereNonAlloc(Transform.Position, _pickRadius, _hits, _layerMask);
+        for (int i = 0; i < found; i++)
         {
-            if (!_playerCarrier.HasFreeSpace) return;
-            var piece = found[i].Alive() ? found[i].GetComponent<PickableResource>() : null;
+            var hit = _hits[i];
+            _hits[i] = null;
+            if (!_playerCarrier.HasFreeSpace) continue;
+            var piece = hit.Alive() ? hit.GetComponent<PickableResource>() : null;
             if (piece == null || !piece.CanPick) continue;
             Grab(piece);
         }

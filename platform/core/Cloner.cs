@@ -9,7 +9,8 @@ namespace Larkmoor.Platform;
 /// references to objects, transforms and components inside the copied hierarchy are pointed at
 /// their counterparts in the copy, references outside it are kept. Arrays and lists are copied
 /// element by element; plain records marked [Serializable] (declared in this game) are copied
-/// deeply; events and other collections keep what the new component's constructor made; every
+/// deeply; events, other collections and fields marked [NonSerialized] keep what the new
+/// component's constructor made; every
 /// other reference (assets, settings) is shared.
 /// </summary>
 internal static class Cloner
@@ -63,6 +64,7 @@ internal static class Cloner
                 foreach (var fi in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (typeof(Delegate).IsAssignableFrom(fi.FieldType)) continue;
+                    if (fi.IsNotSerialized) continue; // run-time state: the copy keeps what its constructor made
                     if (fi.IsInitOnly && fi.FieldType.IsValueType) { list.Add(fi); continue; }
                     list.Add(fi);
                 }

@@ -126,3 +126,26 @@ public class BuildChainTests
         Assert.NotNull(f.Host.Find("B1-object"));
     }
 }
+
+public class BuildChainRestoreTests
+{
+    [Fact]
+    public void A_table_restored_as_bought_at_load_does_not_keep_the_first_building_area_switched_off()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString("BuildAreaTable-id", "{\"money\":0,\"isBought\":true}");
+        BuildArea building = null;
+        using var f = new BuyFixture(store, extra: _ =>
+        {
+            building = BuildAreaTests.MakeArea("Building", new Vector3(8, 0, 8), 10, active: false);
+            var c = new GameObject("Chain").AddComponent<BuildingsBuildAreaController>();
+            c._buildingBuildAreas = new List<BuildArea> { building };
+            // Created after the chain, so its restore is announced after the chain's first frame began.
+            var table = BuildAreaTests.MakeArea("Table", new Vector3(-4, 0, 4), 10);
+            new GameObject("Tables").AddComponent<TablesBuildAreaController>()._tableBuildAreas = new List<BuildArea> { table };
+        });
+        f.Host.Step(2);
+        Assert.True(building.GameObject.ActiveSelf);
+        Assert.Equal(10, building.CurrentPrice);
+    }
+}

@@ -278,3 +278,34 @@ public class SceneLoadTests : IDisposable
         Assert.Null(_host.Find("one"));
     }
 }
+
+internal sealed class StateHolder : Component
+{
+    public readonly List<string> Made = new();
+    [NonSerialized] public readonly object RunState = new();
+    public int Authored;
+}
+
+public class SpawnCopyTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_copy_keeps_its_own_run_state_and_takes_the_authored_values()
+    {
+        StateHolder template = null;
+        _host.Build(_ =>
+        {
+            template = new GameObject("holder").AddComponent<StateHolder>();
+            template.Authored = 7;
+            template.Made.Add("x");
+            template.GameObject.MakeTemplate();
+        });
+        var copy = Component.Spawn(template);
+        Assert.Equal(7, copy.Authored);
+        Assert.NotSame(template.RunState, copy.RunState);
+        Assert.NotSame(template.Made, copy.Made);
+        Assert.Equal(new[] { "x" }, copy.Made);
+    }
+}

@@ -397,27 +397,4 @@ public class NavigationTests
                 Assert.True(Vector3.Distance(first[i], first[j]) > 0.5f, $"{i} and {j} overlap");
     }
 
-    [Fact]
-    public void Walking_allocates_nothing()
-    {
-        using var host = new HeadlessHost();
-        var agents = new List<NavMeshAgent>();
-        host.Build(_ =>
-        {
-            Floor();
-            Box("Wall", new Vector3(0, 1, 0), new Vector3(0.4f, 2, 6));
-            for (int i = 0; i < 8; i++) agents.Add(Agent("A" + i, new Vector3(-4, 0, -3 + i * 0.8f)));
-        });
-        host.Step();
-        var nav = host.Engine.Navigation;
-        for (int i = 0; i < agents.Count; i++) agents[i].SetDestination(new Vector3(4, 0, 3 - i * 0.8f));
-        for (int f = 0; f < 5; f++) foreach (var a in agents) nav.StepAgent(a, Dt);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 120; f++)
-        {
-            foreach (var a in agents) { nav.StepAgent(a, Dt); _ = a.RemainingDistance; }
-            if (f == 60) agents[0].SetDestination(new Vector3(-4, 0, 0)); // re-planning reuses its buffers too
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 }

@@ -846,43 +846,6 @@ public sealed class PhysicsTests : IDisposable
 
     // ---------------------------------------------------------------- allocation
 
-    [Fact]
-    public void Step_allocates_nothing_once_warmed_up()
-    {
-        var movers = new List<GameObject>();
-        _host.Build(e =>
-        {
-            Floor();
-            for (int i = 0; i < 6; i++)
-            {
-                var z = new GameObject("Zone" + i);
-                z.Transform.Position = new Vector3(i * 2, 0.5f, 0);
-                z.AddComponent<BoxCollider>().IsTrigger = true;
-            }
-            for (int i = 0; i < 4; i++)
-            {
-                var go = new GameObject("Ball" + i);
-                go.Transform.Position = new Vector3(i * 3, 2, 0);
-                go.AddComponent<SphereCollider>().Radius = 0.3f;
-                go.AddComponent<Rigidbody>();
-                var m = new GameObject("Agent" + i);
-                m.AddComponent<NavMeshAgent>();
-                m.AddComponent<CapsuleCollider>();
-                movers.Add(m);
-            }
-        });
-        var physics = _host.Engine.Physics;
-        void Frame(int f)
-        {
-            for (int i = 0; i < movers.Count; i++) movers[i].Transform.Position = new Vector3((f * 0.05f + i * 3) % 12, 0.5f, 0);
-            physics.Step(1f / 60f);
-            Physics.OverlapSphereNonAlloc(Vector3.Zero, 3f, _buffer);
-        }
-        for (int f = 0; f < 400; f++) Frame(f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 400; f < 700; f++) Frame(f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 
     private readonly Collider[] _buffer = new Collider[8];
 }

@@ -1,0 +1,24 @@
+using System.Globalization;
+
+namespace Larkmoor;
+
+/// <summary>
+/// The number label of a table with markers. Labels take the next number when they are created,
+/// from one counter shared by every label of the run: it is never reset, so the tables of the next
+/// level go on counting from the last number used.
+/// </summary>
+public class TableNumberUI : Component
+{
+    public static int NumberCounter;
+
+    internal UIText _numberText;
+
+    public int CurrentNumber { get; private set; }
+
+    protected override void Awake()
+    {
+        NumberCounter += 1;
+        CurrentNumber = NumberCounter;
+        if (_numberText.Alive()) _numberText.Text = CurrentNumber.ToString(CultureInfo.InvariantCulture);
+    }
+}
