@@ -144,25 +144,31 @@ internal static class DesktopProgram
 
     private static string StartXvfb()
     {
+        // The server picks a free display itself and tells its number (-displayfd), so test runs
+        // in parallel never share or fight over one.
         var xvfb = XvfbPath ?? throw new InvalidOperationException("Xvfb is not installed.");
-        for (int n = 87; n < 140; n++)
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { }; p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine(); p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result?.Trim(), out int n))
             {
-                if (CanOpen($":{n}"))
+                var display = $":{n}";
+                var sw = Stopwatch.StartNew();
+                while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
                 {
-                    _xvfb = p; _display = $":{n}";
-                    AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(p);
-                    return _display;
+                    if (CanOpen(display))
+                    {
+                        _xvfb = p; _display = display;
+                        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(p);
+                        return display;
+                    }
+                    Thread.Sleep(100);
                 }
-                Thread.Sleep(100);
             }
             Stop(p);
         }
