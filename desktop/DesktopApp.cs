@@ -67,6 +67,7 @@ internal sealed class DesktopApp
             if (away != paused)
             {
                 paused = away;
+                Log.Write(paused ? "The window went to the background: the game pauses" : "The window is back: the game resumes");
                 engine.SetPaused(paused);
                 if (!measuring) Raylib.SetTargetFPS(paused ? 15 : target > 0 ? target : 60);
             }

@@ -116,6 +116,20 @@ internal static class DesktopProgram
         catch (InvalidOperationException) { }
     }
 
+    public static string XdotoolPath =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
+
+    /// <summary>A private Xvfb server (never the developer's own display), for tests that move focus around.</summary>
+    public static string PrivateDisplay()
+    {
+        lock (Gate)
+        {
+            if (_display != null && _xvfb is { HasExited: false }) return _display;
+            return StartXvfb();
+        }
+    }
+
     /// <summary>A display to run under: the present one, or a private Xvfb server started on first use.</summary>
     public static string Display()
     {
@@ -124,30 +138,41 @@ internal static class DesktopProgram
             var present = Environment.GetEnvironmentVariable("DISPLAY");
             if (CanOpen(present)) return present;
             if (_display != null && _xvfb is { HasExited: false }) return _display;
-            var xvfb = XvfbPath ?? throw new InvalidOperationException("Xvfb is not installed.");
-            for (int n = 87; n < 140; n++)
+            return StartXvfb();
+        }
+    }
+
+    private static string StartXvfb()
+    {
+        // The server picks a free display itself and tells its number (-displayfd), so test runs
+        // in parallel never share or fight over one.
+        var xvfb = XvfbPath ?? throw new InvalidOperationException("Xvfb is not installed.");
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result?.Trim(), out int n))
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-                var p = Process.Start(psi)!;
-                p.ErrorDataReceived += (_, _) => { }; p.OutputDataReceived += (_, _) => { };
-                p.BeginErrorReadLine(); p.BeginOutputReadLine();
+                var display = $":{n}";
                 var sw = Stopwatch.StartNew();
                 while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
                 {
-                    if (CanOpen($":{n}"))
+                    if (CanOpen(display))
                     {
-                        _xvfb = p; _display = $":{n}";
+                        _xvfb = p; _display = display;
                         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(p);
-                        return _display;
+                        return display;
                     }
                     Thread.Sleep(100);
                 }
-                Stop(p);
             }
-            throw new InvalidOperationException("Could not start an Xvfb server.");
+            Stop(p);
         }
+        throw new InvalidOperationException("Could not start an Xvfb server.");
     }
 }
 
@@ -158,6 +183,17 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         var reason = DesktopProgram.NoDisplayReason();
         if (reason != null) Skip = $"Needs a display: {reason}.";
+    }
+}
+
+/// <summary>A fact that needs a private Xvfb server and xdotool to move the focus between windows.</summary>
+public sealed class FocusFactAttribute : FactAttribute
+{
+    public FocusFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "Runs on Linux only.";
+        else if (DesktopProgram.XvfbPath == null) Skip = "Needs Xvfb.";
+        else if (DesktopProgram.XdotoolPath == null) Skip = "Needs xdotool to move the focus.";
     }
 }
 

@@ -134,6 +134,104 @@ public class WindowTests : IDisposable
         Assert.DoesNotContain("   at ", text + err.Result);
     }
 
+    [FocusFact]
+    public void Losing_the_focus_pauses_the_game_and_getting_it_back_resumes_it()
+    {
+        var display = DesktopProgram.PrivateDisplay();
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
+        var game = new GameProcess(new[] { "--scene", "Game Level 1", "--data-dir", Path.GetDirectoryName(TempFile("a"))! }, env);
+        var other = new GameProcess(new[] { "--scene", "Render Test", "--data-dir", Path.GetDirectoryName(TempFile("b"))! }, env);
+        try
+        {
+            Assert.True(game.WaitFor("Load money", 90), "the game did not start\n" + game.Output);
+            var gameWindow = WindowOf(game, display);
+            Assert.True(other.WaitFor("Data folder", 90), "the second window did not start\n" + other.Output);
+            var otherWindow = WindowOf(other, display);
+            const string Back = "The window is back: the game resumes";
+            Xdotool(display, "windowfocus", gameWindow);
+            Thread.Sleep(1000);
+            int saves = game.Count("Save money:"), backs = game.Count(Back);
+
+            Xdotool(display, "windowfocus", otherWindow); // the game goes to the background: it saves
+            Assert.True(game.WaitForCount("Save money:", saves + 1, 30), "no save when the focus left\n" + game.Output);
+            Xdotool(display, "windowfocus", gameWindow);  // back again: it plays on
+            Assert.True(game.WaitForCount(Back, backs + 1, 30), "the game did not resume\n" + game.Output);
+            Assert.Equal(0, Kill(game.Process.Id, 15));   // quitting pauses once more, and saves
+            Assert.True(game.Process.WaitForExit(30000));
+            game.Process.WaitForExit();
+            Assert.Equal(0, game.Process.ExitCode);
+            Assert.Equal(saves + 2, game.Count("Save money:"));
+        }
+        finally
+        {
+            game.Dispose();
+            other.Dispose();
+        }
+    }
+
+    private static string WindowOf(GameProcess g, string display)
+    {
+        // Each window is found by the process id that the window layer records on it.
+        for (int i = 0; i < 100; i++)
+        {
+            var r = DesktopProgram.Run(DesktopProgram.XdotoolPath, new[] { "search", "--all", "--pid", g.Process.Id.ToString(), "--name", "Larkmoor" },
+                new Dictionary<string, string> { ["DISPLAY"] = display }, TimeSpan.FromSeconds(10));
+            var id = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (id != null) return id.Trim();
+            Thread.Sleep(200);
+        }
+        throw new InvalidOperationException("window not found\n" + g.Output);
+    }
+
+    private static void Xdotool(string display, params string[] args)
+    {
+        var r = DesktopProgram.Run(DesktopProgram.XdotoolPath, args, new Dictionary<string, string> { ["DISPLAY"] = display }, TimeSpan.FromSeconds(10));
+        Assert.True(r.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {r.Stderr}");
+    }
+
+    /// <summary>The game running in the background with its output collected line by line.</summary>
+    private sealed class GameProcess : IDisposable
+    {
+        private readonly System.Text.StringBuilder _out = new();
+        public System.Diagnostics.Process Process { get; }
+
+        public GameProcess(string[] args, IDictionary<string, string> env)
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(DesktopProgram.Dll);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            foreach (var (k, v) in env) psi.Environment[k] = v;
+            Process = System.Diagnostics.Process.Start(psi)!;
+            Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_out) _out.AppendLine(e.Data); };
+            Process.ErrorDataReceived += (_, _) => { };
+            Process.BeginOutputReadLine();
+            Process.BeginErrorReadLine();
+        }
+
+        public string Output { get { lock (_out) return _out.ToString(); } }
+        public int Count(string text) => Output.Split('\n').Count(l => l.Contains(text));
+        public bool WaitFor(string text, int seconds) => WaitForCount(text, 1, seconds);
+
+        public bool WaitForCount(string text, int count, int seconds)
+        {
+            var until = DateTime.UtcNow.AddSeconds(seconds);
+            while (DateTime.UtcNow < until)
+            {
+                if (Count(text) >= count) return true;
+                if (Process.HasExited) return Count(text) >= count;
+                Thread.Sleep(100);
+            }
+            return false;
+        }
+
+        public void Dispose()
+        {
+            try { if (!Process.HasExited) { Kill(Process.Id, 15); if (!Process.WaitForExit(10000)) Process.Kill(); } }
+            catch (InvalidOperationException) { }
+            Process.Dispose();
+        }
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);
 
