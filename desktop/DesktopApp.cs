@@ -36,6 +36,7 @@ internal sealed class DesktopApp
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
+        Icons.SetWindowIcon();
 
         var engine = Program.CreateEngine(_o, useDefaultDataFolder: true, out var resources);
         var audio = new RaylibAudio();

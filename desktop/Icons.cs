@@ -40,6 +40,17 @@ internal sealed unsafe class Icons : IDisposable
         Atlas = tex;
     }
 
+    /// <summary>Gives the window the cafe icon.</summary>
+    public static void SetWindowIcon()
+    {
+        var p = IconArt.Paint("icon/Cafe", 64);
+        var px = p.ToRgba8();
+        var img = Raylib.GenImageColor(p.Size, p.Size, Color.Blank);
+        fixed (byte* src = px) Buffer.MemoryCopy(src, img.Data, px.Length, px.Length);
+        Raylib.SetWindowIcon(img);
+        Raylib.UnloadImage(img);
+    }
+
     /// <summary>Where the named icon sits in <see cref="Atlas"/>.</summary>
     public Rectangle Get(string name) => name != null && _cells.TryGetValue(name, out var r) ? r : _placeholder;
 
