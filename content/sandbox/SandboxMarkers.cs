@@ -19,8 +19,8 @@ public static class SandboxMarkers
     public static readonly Vector3 DoorAt = new(-15f, 0, -13f);
     public static readonly Vector3 GatherAt = new(-12f, 0, -11f);
     public static readonly Vector3[] TableSpots = { new(-12f, 0, -4f), new(-8.5f, 0, -4f) };
-    /// <summary>Where a table's marker stand lies, from the table (behind it, away from the chair).</summary>
-    public static readonly Vector3 StandOffset = new(0, 0, 2.1f);
+    /// <summary>Where a table's marker stand lies, from the table (behind it and to the right, away from the chair and the bubble).</summary>
+    public static readonly Vector3 StandOffset = new(1.0f, 0, 2.1f);
     public static readonly Vector3 CoffeeAt = new(-14.2f, 0, -7f);
     public static readonly Vector3 TeaAt = new(-9.5f, 0, -14.2f);
     public static readonly Vector3 AssistantAt = new(-10f, 0, -8f);
@@ -100,7 +100,7 @@ public static class SandboxMarkers
         var (root, seat, destination, itemPoint, moneyPoint, bubble) = HallKit.TableBody(name, at, 0f);
 
         var plate = new GameObject(name + " Number", root.Transform);
-        plate.Transform.LocalPosition = new Vector3(0.85f, 1.05f, 0.2f);
+        plate.Transform.LocalPosition = new Vector3(-0.85f, 1.05f, 0.2f);
         var plateText = plate.AddComponent<UIText>();
         plateText.Space = UISpace.World;
         plateText.FontSize = 30;
@@ -251,9 +251,11 @@ public static class SandboxMarkers
     {
         var help = new GameObject("Sandbox Markers Help").AddComponent<UIText>();
         help.Text = "South-west: take a table's marker at its yellow stand, walk into a waiting visitor, then serve coffee or tea";
-        help.Anchor = new Vector2(0, 1);
+        // Bottom-left, above the other help lines.
+        help.Anchor = new Vector2(0, 0);
         help.Size = new Vector2(1000, 30);
-        help.AnchoredPosition = new Vector2(16 + help.Size.X / 2, -56);
+        help.AnchoredPosition = new Vector2(16 + help.Size.X / 2, 72);
+        help.Background = new ColorF(0, 0, 0, 0.35f);
         help.Align = TextAlign.Left;
         help.FontSize = 18;
     }
