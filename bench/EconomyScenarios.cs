@@ -14,7 +14,7 @@ public static partial class Scenarios
     /// <summary>
     /// 500 banknotes lying on the sandbox floor in a grid, the player standing at the edge of the
     /// field with the magnet running: every tenth of a second it queries the notes around it and
-    /// pulls the nearest one in; the rest lie as resting rigid bodies. Two figures: the first ten
+    /// pulls the first one found in; the rest lie as resting rigid bodies. Two figures: the first ten
     /// seconds after three (the notes still settle, the magnet picks what is in reach) and the
     /// ten seconds from twenty on (everything left is asleep, the magnet finds nothing).
     /// </summary>
