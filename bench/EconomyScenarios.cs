@@ -49,7 +49,7 @@ public static partial class Scenarios
         var physics = host.Engine.Physics;
         FrameBench.Measure("banknotes-500-settling", host, warmupFrames: 180, frames: 600,
             beforeFrame: f => { if (f == 180) physics.Timings = default; });
-        Console.WriteLine($"# banknotes-500-settling: {physics.DescribeActivity()} {physics.Timings.Describe()}");
+        Console.WriteLine($"# banknotes-500-settling: triggers={physics.TriggerCount} moving={physics.MovingCount} {physics.DescribeActivity()} {physics.Timings.Describe()}");
         FrameBench.Measure("banknotes-500", host, warmupFrames: 420, frames: 600,
             beforeFrame: f => { if (f == 420) physics.Timings = default; });
         Console.WriteLine($"# banknotes-500: {physics.DescribeActivity()} {physics.Timings.Describe()}");
