@@ -121,4 +121,36 @@ public sealed class Level2Tests : IDisposable
         StepUntil(() => _host.Engine.FindAll<AssistantStateMachine>().Any(), 8, "assistant 1 is hired");
         Assert.True(build.Assistants[1].GameObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_meal_s_money_is_thrown_out_of_its_table_and_every_note_lands_inside_the_hall_within_the_magnet_s_reach(int spot)
+    {
+        // Several draws of the throw (one host per seed); the player waits far off, so the magnet
+        // takes nothing while the notes fly.
+        var point = Level2Hall.TableSpots[spot] + new Vector3(0.3f, HallKit.TableHeight + 0.04f, 0.05f);
+        float edge = LevelCommon.HallHalfSize - 0.2f;
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            using var host = new HeadlessHost(seed: seed);
+            host.Load(Level);
+            host.Step();
+            host.Find(PlayerPrefab.PlayerName).Transform.Position = new Vector3(-8f, 0, -8f);
+            host.Step();
+            MoneyBlast.Instance.Blast(point, 2 * Level2Hall.SteakPrice);
+            var notes = host.Engine.FindAll<Money>().ToList();
+            Assert.Equal(2 * Level2Hall.SteakPrice / 10, notes.Count);
+            host.StepSeconds(2.5f);
+            Assert.All(notes, n =>
+            {
+                var p = n.Transform.Position;
+                Assert.InRange(p.Y, -0.05f, 1.0f);
+                Assert.InRange(p.X, -edge, edge);
+                Assert.InRange(p.Z, -edge, edge);
+                Assert.InRange(Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(point.X, 0, point.Z)), 0f, 3f);
+            });
+        }
+    }
 }
