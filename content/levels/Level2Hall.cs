@@ -19,7 +19,7 @@ public static class Level2Hall
     public const int ExtraVisitors = 1;
     public const int CoffeePrice = 10, TortillaPrice = 20, SteakPrice = 40;
     /// <summary>The blast throws the notes out of the table: small enough that they land within the magnet's reach.</summary>
-    public const float BlastForce = 8f, BlastRadius = 3f, BlastUpwards = 1.5f;
+    public const float BlastForce = 6f, BlastRadius = 3f, BlastUpwards = 1.5f;
 
     /// <summary>Where the level's tables stand (the first from the start, the others once bought), facing +z; each stand is behind its table.</summary>
     public static readonly Vector3[] TableSpots =
