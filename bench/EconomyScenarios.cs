@@ -14,7 +14,7 @@ public static partial class Scenarios
     /// <summary>
     /// 500 banknotes lying on the sandbox floor in a grid, the player standing at the edge of the
     /// field with the magnet running: every tenth of a second it queries the notes around it and
-    /// pulls the nearest one in; the rest lie as resting rigid bodies. Two figures: the first ten
+    /// pulls the first one found in; the rest lie as resting rigid bodies. Two figures: the first ten
     /// seconds after three (the notes still settle, the magnet picks what is in reach) and the
     /// ten seconds from twenty on (everything left is asleep, the magnet finds nothing).
     /// </summary>
@@ -49,7 +49,7 @@ public static partial class Scenarios
         var physics = host.Engine.Physics;
         FrameBench.Measure("banknotes-500-settling", host, warmupFrames: 180, frames: 600,
             beforeFrame: f => { if (f == 180) physics.Timings = default; });
-        Console.WriteLine($"# banknotes-500-settling: {physics.DescribeActivity()} {physics.Timings.Describe()}");
+        Console.WriteLine($"# banknotes-500-settling: triggers={physics.TriggerCount} moving={physics.MovingCount} {physics.DescribeActivity()} {physics.Timings.Describe()}");
         FrameBench.Measure("banknotes-500", host, warmupFrames: 420, frames: 600,
             beforeFrame: f => { if (f == 420) physics.Timings = default; });
         Console.WriteLine($"# banknotes-500: {physics.DescribeActivity()} {physics.Timings.Describe()}");

@@ -40,12 +40,7 @@ public static class BuildKit
     {
         var go = new GameObject(name + " Build Area");
         go.Transform.Position = at;
-        go.Layer = Layers.Triggers;
-        var vol = go.AddComponent<BoxCollider>();
-        vol.IsTrigger = true;
-        vol.Size = new Vector3(AreaSize, 1.2f, AreaSize);
-        vol.Center = new Vector3(0, 0.6f, 0);
-        Patch(go.Transform, AreaSize, AreaColor);
+        Volume(go, AreaColor);
         go.AddComponent<UniqueId>()._id = StableId(level, name);
         var area = go.AddComponent<BuildArea>();
         area._initialPrice = price;
@@ -94,12 +89,7 @@ public static class BuildKit
         area._ui = ui;
 
         var spot = new GameObject(name + " Spot", go.Transform);
-        spot.Layer = Layers.Triggers;
-        var vol = spot.AddComponent<BoxCollider>();
-        vol.IsTrigger = true;
-        vol.Size = new Vector3(AreaSize, 1.2f, AreaSize);
-        vol.Center = new Vector3(0, 0.6f, 0);
-        Patch(spot.Transform, AreaSize, color);
+        Volume(spot, color);
         var spender = spot.AddComponent<MoneySpender>();
         spender._upgradeArea = area;
         spender._moneyTargetPoint = panel.Transform;
@@ -134,6 +124,17 @@ public static class BuildKit
         vc.Priority = 20;
         go.SetActive(false);
         return vc;
+    }
+
+    /// <summary>The trigger volume the player stands in, with its coloured floor patch.</summary>
+    private static void Volume(GameObject go, ColorF color)
+    {
+        go.Layer = Layers.Triggers;
+        var vol = go.AddComponent<BoxCollider>();
+        vol.IsTrigger = true;
+        vol.Size = new Vector3(AreaSize, 1.2f, AreaSize);
+        vol.Center = new Vector3(0, 0.6f, 0);
+        Patch(go.Transform, AreaSize, color);
     }
 
     private static void Patch(Transform parent, float size, ColorF color)

@@ -205,5 +205,7 @@ public static class LevelCommon
         r.Shape = Shape.Box;
         r.Color = BanknoteGreen;
         r.Scale = new Vector3(0.5f, 0.05f, 0.25f);
+        // A note lies flat: its blob shadow would hardly show, and a pile of them is hundreds of draws.
+        r.CastShadow = false;
     }
 }

@@ -24,8 +24,13 @@ public sealed class SandboxItemGiver : Component
         for (int i = 0; i < DigitKeys.Length && i < _templates.Length; i++)
             if (Input.GetKeyDown(DigitKeys[i])) Give(_templates[i]);
 
+        // A table marker is never simply destroyed (its table would lose it for good): X clears
+        // the stack and gives carried markers back to their tables.
         if (Input.GetKeyDown(Key.Backspace) && _carrier.ItemsCount > 0)
-            _carrier.RemoveItem(_carrier.Items[_carrier.ItemsCount - 1].Type);
+        {
+            var top = _carrier.Items[_carrier.ItemsCount - 1].Type;
+            if (top != ItemType.TableNumber) _carrier.RemoveItem(top);
+        }
         if (Input.GetKeyDown(Key.X)) _carrier.ClearAllItems();
         if (_params.Alive())
         {

@@ -46,7 +46,7 @@ public abstract class ResourceStorageAbstract : Component
         if (item == null || queue == null) return;
         int cell = queue.FindVacantCell();
         if (cell < 0) return; // a caller that did not ask first: the item stays where it is
-        StartRoutine(Cooldown(put: true));
+        RunRoutine(Cooldown(put: true));
         var position = queue.LockItemCell(cell);
         if (_itemsAnimator != null)
         {
@@ -67,7 +67,7 @@ public abstract class ResourceStorageAbstract : Component
     public Item PickItem()
     {
         var item = ItemsQueue?.PickItem();
-        StartRoutine(Cooldown(put: false));
+        RunRoutine(Cooldown(put: false));
         return item;
     }
 
@@ -77,7 +77,7 @@ public abstract class ResourceStorageAbstract : Component
         var items = new Item[Math.Max(0, count)];
         var queue = ItemsQueue;
         for (int i = 0; i < items.Length; i++) items[i] = queue?.PickItem();
-        StartRoutine(Cooldown(put: false));
+        RunRoutine(Cooldown(put: false));
         return items;
     }
 

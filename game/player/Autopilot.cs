@@ -35,8 +35,25 @@ public class Autopilot : Component
     private const float GiveUpAfter = 12f;
     private const float AvoidFor = 15f;
 
-    /// <summary>What the autopilot is doing now (shown on screen in demo mode).</summary>
+    /// <summary>What the autopilot is doing now.</summary>
     public string Activity => _goalName;
+
+    /// <summary>The same, as advice to a person playing ("Stand still on the blue patch ...").</summary>
+    public string Hint { get; private set; } = "";
+
+    /// <summary>When set, the autopilot only works out what to do next (for the hint line) and steers nothing.</summary>
+    internal bool _adviseOnly;
+
+    private static string Words(ItemType kind) => kind switch
+    {
+        ItemType.DoughBall => "dough ball",
+        ItemType.MeatSteak => "steak",
+        ItemType.SoyBrick => "soy brick",
+        ItemType.PizzaSalami => "salami pizza",
+        ItemType.PizzaMozzarella => "mozzarella pizza",
+        ItemType.TableNumber => "table marker",
+        _ => kind.ToString().ToLowerInvariant(),
+    };
 
     protected override void Start()
     {
@@ -44,7 +61,10 @@ public class Autopilot : Component
         _carrier = player != null ? player.GetComponent<PlayerCarrier>() : null;
     }
 
-    protected override void OnDisable() => Engine.Input.AutopilotSteer = null;
+    protected override void OnDisable()
+    {
+        if (!_adviseOnly) Engine.Input.AutopilotSteer = null;
+    }
 
     protected override void Update()
     {
@@ -85,7 +105,7 @@ public class Autopilot : Component
             }
         }
         _lastPos = pos;
-        Engine.Input.AutopilotSteer = steer;
+        if (!_adviseOnly) Engine.Input.AutopilotSteer = steer;
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
@@ -110,10 +130,11 @@ public class Autopilot : Component
 
     private bool Avoided(object key, float now) => _avoidUntil.TryGetValue(key, out var until) && now < until;
 
-    private void GoTo(object key, string name, Vector3 target, Vector3 pos, float now)
+    private void GoTo(object key, string name, Vector3 target, Vector3 pos, float now, string hint)
     {
+        Hint = hint;
         if (!Equals(key, _goalKey)) { _goalKey = key; _goalSince = now; _goalZone = TriggerOf(key as Component); }
-        else if (now - _goalSince > GiveUpAfter && !Arrived(pos))
+        else if (!_adviseOnly && now - _goalSince > GiveUpAfter && !Arrived(pos))
         {
             // Cannot get there (blocked by someone standing in the way?): try something else for a while.
             _avoidUntil[key] = now + AvoidFor;
@@ -149,7 +170,7 @@ public class Autopilot : Component
 
         // 1. Money on the floor blocks its table: collect it first.
         var note = NearestMoney(pos);
-        if (note != null) { GoTo(note, "collecting money", note.Transform.Position, pos, now); return; }
+        if (note != null) { GoTo(note, "collecting money", note.Transform.Position, pos, now, "Walk up to the money to collect it"); return; }
 
         var tables = TablesControllerNoMarker.Instance != null ? TablesControllerNoMarker.Instance._tables : null;
 
@@ -168,7 +189,7 @@ public class Autopilot : Component
                 if (!t.Alive() || t.State != TableState.VisitorWaitingOrder || t.Order == null) continue;
                 if (!_carrier.ContainsItem(t.Order.ItemType)) continue;
                 var spot = t.Transform.Position;
-                GoTo(t, "serving " + t.Order.ItemType, spot, pos, now);
+                GoTo(t, "serving " + t.Order.ItemType, spot, pos, now, $"Bring the {Words(t.Order.ItemType)} to the table that ordered it");
                 if (Near(pos, spot) && now - _goalSince > 1.5f) StepOutAndBack(pos, spot, now);
                 return;
             }
@@ -195,7 +216,7 @@ public class Autopilot : Component
 
         // 5. Nothing to do: wait near the tables.
         if (tables != null && tables.Count > 0 && tables[0].Alive())
-            GoTo("idle", "waiting for visitors", tables[0].Transform.Position + new Vector3(0, 0, -2.2f), pos, now);
+            GoTo("idle", "waiting for visitors", tables[0].Transform.Position + new Vector3(0, 0, -2.2f), pos, now, "Visitors are on their way: wait near the tables");
         else _hasGoal = false;
     }
 
@@ -232,7 +253,7 @@ public class Autopilot : Component
     private void GoToTrash(Vector3 pos, float now)
     {
         var trash = Engine.FindFirst<TrashCan>();
-        if (trash != null) GoTo(trash, "emptying the stack", trash.Transform.Position, pos, now);
+        if (trash != null) GoTo(trash, "emptying the stack", trash.Transform.Position, pos, now, "Your hands are full: throw the stack away at the trash can");
     }
 
     private bool Fetch(ItemType kind, Vector3 pos, float now)
@@ -241,7 +262,7 @@ public class Autopilot : Component
         foreach (var src in Engine.FindAll<ItemsSource>())
         {
             if (!src.IsActiveAndEnabled || src._itemTemplate == null || src._itemTemplate.Type != kind) continue;
-            GoTo(src, "fetching " + kind, src.Transform.Position, pos, now);
+            GoTo(src, "fetching " + kind, src.Transform.Position, pos, now, $"A visitor wants {Words(kind)}: stand still on the {Words(kind)} machine's yellow patch");
             return true;
         }
         // A station tray that hands the kind out.
@@ -250,7 +271,7 @@ public class Autopilot : Component
             if (!picker.IsActiveAndEnabled || picker.ItemType != kind) continue;
             if (picker._storage != null && picker._storage.ItemsCount > 0)
             {
-                GoTo(picker, "taking " + kind, picker.Transform.Position, pos, now);
+                GoTo(picker, "taking " + kind, picker.Transform.Position, pos, now, $"Take the {Words(kind)} from its tray: stand still by it");
                 // The tray gives one item per stop: stop again after each one.
                 if (Near(pos, picker.Transform.Position) && now - _goalSince > 2.5f) StepOutAndBack(pos, picker.Transform.Position, now);
                 return true;
@@ -262,11 +283,11 @@ public class Autopilot : Component
                 var need = feeder._storage.ItemType;
                 if (_carrier.ContainsItem(need))
                 {
-                    GoTo(feeder, "loading " + need, feeder.Transform.Position, pos, now);
+                    GoTo(feeder, "loading " + need, feeder.Transform.Position, pos, now, $"Drop the {Words(need)} off at the station that uses it");
                     if (Near(pos, feeder.Transform.Position) && now - _goalSince > 3f) StepOutAndBack(pos, feeder.Transform.Position, now);
                     return true;
                 }
-                if (feeder._storage.ItemsCount > 0 || Baking(feeder)) { GoTo(picker, "waiting for " + kind, picker.Transform.Position, pos, now); return true; }
+                if (feeder._storage.ItemsCount > 0 || Baking(feeder)) { GoTo(picker, "waiting for " + kind, picker.Transform.Position, pos, now, $"The {Words(kind)} is on its way: wait by the tray"); return true; }
                 if (!_carrier.HasFreeSpace) { GoToTrash(pos, now); return true; }
                 if (Fetch(need, pos, now)) return true;
             }
@@ -299,7 +320,7 @@ public class Autopilot : Component
         { best = cafe; spot = cafe.Transform.Position; }
         if (best == null) return false;
         if (money < bestPrice && best is BuildArea ba && money < ba.CurrentPrice / 2) return false;
-        GoTo(best, "buying", spot, pos, now);
+        GoTo(best, "buying", spot, pos, now, "Stand still on the blue patch to buy the next thing");
         return true;
     }
 

@@ -68,6 +68,13 @@ public abstract class Component
 
     /// <summary>Starts a routine; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
+    /// <summary>
+    /// Starts a routine that nobody will stop or wait for by handle (it still stops with its
+    /// object, and <see cref="StopAllRoutines"/> stops it). Runs exactly like
+    /// <see cref="StartRoutine"/>, but its bookkeeping is reused, so frequent short routines
+    /// (cooldowns) allocate nothing.
+    /// </summary>
+    public void RunRoutine(IEnumerator routine) => Engine.Routines.Run(this, routine);
     public void StopRoutine(Routine handle) => Engine.Routines.Stop(handle);
     public void StopAllRoutines() => Engine.Routines.StopAll(this);
 

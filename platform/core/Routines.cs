@@ -12,6 +12,8 @@ public sealed class Routine
     internal long ResumeFrame;
     internal object WaitTarget;
     internal Routine Child;
+    /// <summary>Started without a handle (RunRoutine): reused once it has ended and left the list.</summary>
+    internal bool Pooled;
     public bool IsRunning { get; internal set; }
 }
 
@@ -62,6 +64,21 @@ public sealed class RoutineScheduler
         _routines.Add(r);
         Advance(r);
         return r;
+    }
+
+    private readonly Stack<Routine> _pool = new();
+
+    /// <summary>Like <see cref="Start"/>, for a routine whose handle nobody gets: its record is reused.</summary>
+    internal void Run(Component owner, IEnumerator body)
+    {
+        if (body == null) return;
+        if (owner == null || !owner.IsActiveAndEnabled && !(owner.IsAlive() && owner.GameObject.ActiveInHierarchy)) return;
+        var r = _pool.Count > 0 ? _pool.Pop() : new Routine { Pooled = true };
+        r.Owner = owner;
+        r.Body = body;
+        r.IsRunning = true;
+        _routines.Add(r);
+        Advance(r);
     }
 
     public void Stop(Routine r)
@@ -148,7 +165,21 @@ public sealed class RoutineScheduler
 
     private void Compact()
     {
-        _routines.RemoveAll(static r => !r.IsRunning);
+        int k = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning) { _routines[k++] = r; continue; }
+            if (r.Pooled)
+            {
+                r.Owner = null;
+                r.Body = null;
+                r.WaitTarget = null;
+                r.Child = null;
+                _pool.Push(r);
+            }
+        }
+        _routines.RemoveRange(k, _routines.Count - k);
         _anyDead = false;
     }
 

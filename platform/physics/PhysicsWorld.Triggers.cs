@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld
         int nm = _moving.Count;
         if (_mMin.Length < nm) { _mMin = new Vector3[nm * 2]; _mMax = new Vector3[nm * 2]; _changed = new int[nm * 2]; }
         int nc = 0;
+        // Bounds of everything placed anew: a trigger that stayed put and lies outside them has nothing to test.
+        var cmin = new Vector3(float.MaxValue);
+        var cmax = new Vector3(float.MinValue);
         // Since the reconcile only the step's write-back of dynamic bodies has moved transforms,
         // unless trigger handlers ran in between (a reconcile that ended overlaps).
         bool any = _deliveries != _deliveriesAtStep;
@@ -43,7 +46,12 @@ public sealed partial class PhysicsWorld
             if (maybe && UpdatePoseKey(s)) { s.Ws = WorldShape.Of(s.Owner); s.WsRot = s.Ws.Rotation; s.Stamp = stamp; }
             _mMin[i] = s.Ws.Min;
             _mMax[i] = s.Ws.Max;
-            if (s.Stamp == stamp) _changed[nc++] = i;
+            if (s.Stamp == stamp)
+            {
+                _changed[nc++] = i;
+                cmin = Vector3.Min(cmin, s.Ws.Min);
+                cmax = Vector3.Max(cmax, s.Ws.Max);
+            }
         }
 
         _exits.Clear();
@@ -56,10 +64,12 @@ public sealed partial class PhysicsWorld
             // tested against the movers that moved, a moved one against all.
             bool all = trig.Stamp == stamp;
             int count = all ? nm : nc;
-            if (count == 0 && trig.Inside.Count == 0) continue;
-            _hits.Clear();
             var tmin = trig.Ws.Min;
             var tmax = trig.Ws.Max;
+            if (!all && (cmin.X > tmax.X || cmax.X < tmin.X || cmin.Y > tmax.Y || cmax.Y < tmin.Y || cmin.Z > tmax.Z || cmax.Z < tmin.Z))
+                count = 0;
+            if (count == 0 && trig.Inside.Count == 0) continue;
+            _hits.Clear();
             for (int j = 0; j < count; j++)
             {
                 int m = all ? j : _changed[j];

@@ -196,8 +196,11 @@ public sealed partial class PhysicsWorld : IDisposable
         if (dt > 0)
         {
             _lastDt = MathF.Min(dt, FixedStep);
-            if (NeedsSimulation())
+            // Jitter wakes some bodies only in its next step (those that rested on something
+            // removed); one step every half second makes sure nothing is left waiting for good.
+            if (++_idleSteps >= IdleStepLimit || NeedsSimulation())
             {
+                _idleSteps = 0;
                 int n = Math.Max(1, (int)MathF.Ceiling(dt / FixedStep - 1e-3f));
                 float h = dt / n;
                 for (int i = 0; i < n; i++)
@@ -347,6 +350,8 @@ public sealed partial class PhysicsWorld : IDisposable
         var b = rb.Phys;
         if (!b.Registered) return;
         b.Registered = false;
+        // Bodies resting on it wake in the next step, which must therefore be taken.
+        if (b.Body != null && !_disposed) NoteBodyBounds(b.Body, Vector3.Zero);
         for (int i = b.Parts.Count - 1; i >= 0; i--) Detach(b.Parts[i]);
         if (b.WakePending) { b.WakePending = false; _wake.Remove(b); }
         if (b.Body != null)
@@ -739,6 +744,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Room around moved solids and sleeping dynamic bodies within which a step is taken.</summary>
     private const float IdleMargin = 0.5f;
+    private const int IdleStepLimit = 30;
+    private int _idleSteps;
 
     private Vector3[] _motionMin = new Vector3[16], _motionMax = new Vector3[16];
     private int _motionCount;

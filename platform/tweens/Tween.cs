@@ -119,7 +119,10 @@ public class Tween
 
     internal virtual void OnLoopRestart() { }
 
-    internal void ApplyFraction(float e) => Apply?.Invoke(e);
+    internal void ApplyFraction(float e) => ApplyValue(e);
+
+    /// <summary>Writes the value at eased fraction <paramref name="e"/> to the target.</summary>
+    internal virtual void ApplyValue(float e) => Apply?.Invoke(e);
 
     /// <summary>Back to the start value (if it was read) and the start of the delay.</summary>
     internal virtual void ResetToStart(bool includeDelay)
@@ -144,6 +147,97 @@ public class Tween
         Elapsed = Duration;
         RenderEnd(LoopsDone);
         LoopsDone = loops;
+    }
+}
+
+internal enum TransformOp : byte { Jump, Move, Scale, ScaleY, RotateEuler, RotateQuat, PunchScale }
+
+/// <summary>
+/// A tween of a transform's position, rotation or scale. Its start and end values live in the
+/// tween itself, so making one allocates the tween alone (no closures).
+/// </summary>
+internal sealed class TransformTween : Tween
+{
+    internal TransformOp Op;
+    internal Transform T;
+    internal bool Local;
+    internal Vector3 From, To;
+    internal Quaternion RotFrom, RotTo;
+    /// <summary>Jump height, or the punch's elasticity.</summary>
+    internal float Power;
+    /// <summary>Number of jumps, or the punch's vibrato.</summary>
+    internal int Count;
+
+    internal override void OnBegin()
+    {
+        var t = T;
+        switch (Op)
+        {
+            case TransformOp.Jump:
+            case TransformOp.Move: From = Local ? t.LocalPosition : t.Position; break;
+            case TransformOp.Scale:
+            case TransformOp.PunchScale: From = t.LocalScale; break;
+            case TransformOp.ScaleY: From = new Vector3(0, t.LocalScale.Y, 0); break;
+            case TransformOp.RotateEuler: From = Local ? t.LocalEulerAngles : t.EulerAngles; break;
+            case TransformOp.RotateQuat: RotFrom = Local ? t.LocalRotation : t.Rotation; break;
+        }
+    }
+
+    private static float L(float a, float b, float e) => e == 1f ? b : a + (b - a) * e;
+    private static Vector3 L(Vector3 a, Vector3 b, float e) => e == 1f ? b : a + (b - a) * e;
+
+    internal override void ApplyValue(float e)
+    {
+        var t = T;
+        switch (Op)
+        {
+            case TransformOp.Jump:
+            {
+                var p = L(From, To, e);
+                // Arcs follow the overall (eased) progress: n parabolas of the given height.
+                float a = Math.Clamp(e, 0f, 1f) * Count;
+                float f = a - MathF.Floor(a);
+                if (e < 1f) p.Y += Power * 4f * f * (1f - f);
+                if (Local) t.LocalPosition = p; else t.Position = p;
+                break;
+            }
+            case TransformOp.Move:
+            {
+                var p = L(From, To, e);
+                if (Local) t.LocalPosition = p; else t.Position = p;
+                break;
+            }
+            case TransformOp.Scale: t.LocalScale = L(From, To, e); break;
+            case TransformOp.ScaleY:
+            {
+                var sc = t.LocalScale;
+                sc.Y = L(From.Y, To.Y, e);
+                t.LocalScale = sc;
+                break;
+            }
+            case TransformOp.RotateEuler:
+            {
+                // Euler angles are interpolated as numbers: (0,0,0) to (0,360,0) is one whole turn.
+                var q = MathUtil.Euler(L(From, To, e));
+                if (Local) t.LocalRotation = q; else t.Rotation = q;
+                break;
+            }
+            case TransformOp.RotateQuat:
+            {
+                var q = e == 1f ? RotTo : e == 0f ? RotFrom : Quaternion.Normalize(Quaternion.Slerp(RotFrom, RotTo, e));
+                if (Local) t.LocalRotation = q; else t.Rotation = q;
+                break;
+            }
+            case TransformOp.PunchScale:
+            {
+                if (e >= 1f || e <= 0f) { t.LocalScale = From; return; }
+                // Count full oscillations decaying to rest; the swing back past the start is scaled by the elasticity.
+                float w = MathF.Sin(e * Count * 2f * MathF.PI);
+                if (w < 0) w *= Power;
+                t.LocalScale = From + To * (w * (1f - e));
+                break;
+            }
+        }
     }
 }
 

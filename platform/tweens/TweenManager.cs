@@ -6,7 +6,8 @@ namespace Larkmoor.Platform;
 /// Runs the tweens of one engine. Tweens advance in creation order in the tween phase of the
 /// frame; one created earlier in the frame (in Update, a routine, a trigger) advances in the same
 /// phase, one created by a completion callback or in LateUpdate from the next frame on. Completion callbacks run there. Nothing is allocated per frame once the
-/// tweens exist: factories build their closures once, the step only calls them.
+/// tweens exist. Transform tweens keep their values in the tween (one object per tween); fades
+/// and free value tweens build their closures once, the step only calls them.
 /// </summary>
 public sealed class TweenManager
 {
@@ -244,85 +245,64 @@ public sealed class TweenManager
     private static float L(float a, float b, float e) => e == 1f ? b : a + (b - a) * e;
     private static Vector3 L(Vector3 a, Vector3 b, float e) => e == 1f ? b : a + (b - a) * e;
 
+    private TransformTween Add(Transform t, TransformOp op, float duration, bool local)
+    {
+        var tw = new TransformTween { Manager = this, Target = t, Duration = MathF.Max(0, duration), Op = op, T = t, Local = local };
+        _tweens.Add(tw);
+        return tw;
+    }
+
     internal Tween Jump(Transform t, Vector3 end, float power, int jumps, float duration, bool local)
     {
-        Vector3 start = default;
-        int n = Math.Max(1, jumps);
-        return Add(t,
-            duration,
-            () => start = local ? t.LocalPosition : t.Position,
-            e =>
-            {
-                var p = L(start, end, e);
-                // Arcs follow the overall (eased) progress: n parabolas of the given height.
-                float a = Math.Clamp(e, 0f, 1f) * n;
-                float f = a - MathF.Floor(a);
-                if (e < 1f) p.Y += power * 4f * f * (1f - f);
-                if (local) t.LocalPosition = p; else t.Position = p;
-            });
+        var tw = Add(t, TransformOp.Jump, duration, local);
+        tw.To = end;
+        tw.Power = power;
+        tw.Count = Math.Max(1, jumps);
+        return tw;
     }
 
     internal Tween Move(Transform t, Vector3 end, float duration, bool local)
     {
-        Vector3 start = default;
-        return Add(t, duration,
-            () => start = local ? t.LocalPosition : t.Position,
-            e => { var p = L(start, end, e); if (local) t.LocalPosition = p; else t.Position = p; });
+        var tw = Add(t, TransformOp.Move, duration, local);
+        tw.To = end;
+        return tw;
     }
 
     internal Tween Scale(Transform t, Vector3 end, float duration)
     {
-        Vector3 start = default;
-        return Add(t, duration, () => start = t.LocalScale, e => t.LocalScale = L(start, end, e));
+        var tw = Add(t, TransformOp.Scale, duration, false);
+        tw.To = end;
+        return tw;
     }
 
     internal Tween ScaleY(Transform t, float end, float duration)
     {
-        float start = 0;
-        return Add(t, duration, () => start = t.LocalScale.Y,
-            e => { var s = t.LocalScale; s.Y = L(start, end, e); t.LocalScale = s; });
+        var tw = Add(t, TransformOp.ScaleY, duration, false);
+        tw.To = new Vector3(0, end, 0);
+        return tw;
     }
 
     internal Tween Rotate(Transform t, Vector3 euler, float duration, RotateMode mode, bool local)
     {
         if (mode == RotateMode.FastBeyond360)
         {
-            // Euler angles are interpolated as numbers: (0,0,0) to (0,360,0) is one whole turn.
-            Vector3 startEuler = default;
-            return Add(t, duration,
-                () => startEuler = local ? t.LocalEulerAngles : t.EulerAngles,
-                e =>
-                {
-                    var q = MathUtil.Euler(L(startEuler, euler, e));
-                    if (local) t.LocalRotation = q; else t.Rotation = q;
-                });
+            var te = Add(t, TransformOp.RotateEuler, duration, local);
+            te.To = euler;
+            return te;
         }
-        var endRot = MathUtil.Euler(euler);
-        Quaternion start = Quaternion.Identity;
-        return Add(t, duration,
-            () => start = local ? t.LocalRotation : t.Rotation,
-            e =>
-            {
-                var q = e == 1f ? endRot : e == 0f ? start : Quaternion.Normalize(Quaternion.Slerp(start, endRot, e));
-                if (local) t.LocalRotation = q; else t.Rotation = q;
-            });
+        var tw = Add(t, TransformOp.RotateQuat, duration, local);
+        tw.RotTo = MathUtil.Euler(euler);
+        tw.RotFrom = Quaternion.Identity;
+        return tw;
     }
 
     internal Tween PunchScale(Transform t, Vector3 punch, float duration, int vibrato, float elasticity)
     {
-        Vector3 start = default;
-        int v = Math.Max(1, vibrato);
-        float el = Math.Clamp(elasticity, 0f, 1f);
-        return Add(t, duration,
-            () => start = t.LocalScale,
-            e =>
-            {
-                if (e >= 1f || e <= 0f) { t.LocalScale = start; return; }
-                // v full oscillations decaying to rest; the swing back past the start is scaled by the elasticity.
-                float w = MathF.Sin(e * v * 2f * MathF.PI);
-                if (w < 0) w *= el;
-                t.LocalScale = start + punch * (w * (1f - e));
-            });
+        var tw = Add(t, TransformOp.PunchScale, duration, false);
+        tw.To = punch;
+        tw.Count = Math.Max(1, vibrato);
+        tw.Power = Math.Clamp(elasticity, 0f, 1f);
+        return tw;
     }
 
     internal Tween Fade(MeshRenderer r, float alpha, float duration) =>

@@ -238,6 +238,45 @@ public class RoutineTests : IDisposable
         _host.Step();
         Assert.False(r.IsRunning);
     }
+
+    // Routines started without a handle reuse their records: each must still keep its own timing,
+    // and one ended by deactivation must not come back in a later routine's record.
+    [Fact]
+    public void Routines_run_without_a_handle_keep_their_own_timing_when_records_are_reused()
+    {
+        _host.Step();
+        _owner.RunRoutine(Tagged("a", 0.1f));
+        _owner.RunRoutine(Tagged("b", 0.2f));
+        Assert.Equal(new[] { "a-start@1", "b-start@1" }, _owner.Log.Where(l => !l.StartsWith("late")));
+        _host.Step(12);
+        _owner.RunRoutine(Tagged("c", 0.1f));                       // reuses a finished record
+        _owner.RunRoutine(Tagged("d", 0.5f));
+        _host.Step(6);
+        Assert.Equal(new[] { "a-start@1", "b-start@1", "a-end@7", "b-end@13", "c-start@13", "d-start@13", "c-end@19" },
+            _owner.Log.Where(l => !l.StartsWith("late")));
+        _owner.GameObject.SetActive(false);                           // ends d half-way
+        _owner.GameObject.SetActive(true);
+        _host.Step();
+        _owner.RunRoutine(Tagged("e", 0.1f));
+        _host.Step(60);
+        var log = _owner.Log.Where(l => !l.StartsWith("late")).ToList();
+        Assert.DoesNotContain(log, l => l.StartsWith("d-end"));
+        Assert.Equal(1, log.Count(l => l.StartsWith("e-end")));
+        Assert.Equal(0, _host.Engine.Routines.Count);
+
+        _owner.RunRoutine(_owner.EveryFrame());
+        _owner.StopAllRoutines();
+        int ticks = _owner.Log.Count(l => l.StartsWith("tick"));
+        _host.Step(3);
+        Assert.Equal(ticks, _owner.Log.Count(l => l.StartsWith("tick")));
+    }
+
+    private IEnumerator Tagged(string tag, float seconds)
+    {
+        _owner.Log.Add($"{tag}-start@{Time.FrameCount}");
+        yield return new WaitForSeconds(seconds);
+        _owner.Log.Add($"{tag}-end@{Time.FrameCount}");
+    }
 }
 
 public class SceneLoadTests : IDisposable

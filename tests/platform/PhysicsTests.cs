@@ -656,13 +656,34 @@ public sealed class PhysicsTests : IDisposable
         var rest = box.Transform.Position;
         long simulated = physics.Timings.Simulated;
         _host.StepSeconds(1);
-        Assert.Equal(simulated, physics.Timings.Simulated);           // nothing awake, nothing moving: no steps
+        Assert.InRange(physics.Timings.Simulated - simulated, 0, 2);   // nothing awake, nothing moving: a step each half second
         Assert.Equal(rest, box.Transform.Position);
 
         if (kind == "controller") mover.GetComponent<TestWalker>().Velocity = new Vector3(2, 0, 0);
         else mover.GetComponent<TestSlider>().Velocity = new Vector3(2, 0, 0);
         _host.StepSeconds(3f);
         Assert.True(box.Transform.Position.X > 1.8f || MathF.Abs(box.Transform.Position.Z) > 0.3f, $"pushed: {box.Transform.Position}");
+    }
+
+    [Fact]
+    public void Sleeping_body_falls_when_the_floor_under_it_is_switched_off()
+    {
+        Rigidbody box = null;
+        GameObject floor = null;
+        _host.Build(e =>
+        {
+            floor = Floor();
+            Solid("Far Ground", new Vector3(0, -20.5f, 0), new Vector3(40, 1, 40));
+            var go = new GameObject("Crate");
+            go.Transform.Position = new Vector3(1.5f, 0.25f, 0);
+            go.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+            box = go.AddComponent<Rigidbody>();
+        });
+        _host.StepSeconds(5);
+        Assert.Equal(0, _host.Engine.Physics.AwakeDynamicCount);
+        floor.SetActive(false);
+        _host.StepSeconds(1);
+        Assert.True(box.Transform.Position.Y < -1f, $"fell: {box.Transform.Position}");
     }
 
     [Fact]

@@ -1,0 +1,29 @@
+using Larkmoor.Content;
+
+namespace Larkmoor.Tests.Economy;
+
+public class HintLineTests
+{
+    [Fact]
+    public void The_hint_line_says_what_to_do_next_and_the_advisor_steers_nothing()
+    {
+        Catalog.RegisterAll();
+        using var host = new HeadlessHost(store: new MemoryPreferenceStore());
+        host.Load(LevelsManager.SCENE_LEVEL_01);
+        var hint = host.Find("Hint Line").GetComponent<HintLine>();
+        host.StepSeconds(1);
+        Assert.Equal("Stand still on the blue patch to buy the next thing", hint._text.Text);
+        Assert.True(hint._text.GameObject.ActiveSelf);
+
+        MoneyController.Instance.SpendMoney(MoneyController.Instance.Amount); // nothing left to buy with
+        host.StepSeconds(1);
+        Assert.NotEqual("Stand still on the blue patch to buy the next thing", hint._text.Text);
+        Assert.NotEmpty(hint._text.Text);
+
+        var player = host.Find("Player").Transform;
+        var at = player.Position;
+        host.StepSeconds(3);
+        Assert.Equal(at, player.Position);
+        Assert.Null(host.Engine.Input.AutopilotSteer);
+    }
+}
