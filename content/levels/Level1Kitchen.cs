@@ -416,6 +416,101 @@ public static class StationKit
         return new MultiOvenParts(consumer, trays, output, intakes, handOver);
     }
 
+    public sealed record GrillParts(ResourceConsumer Consumer, ResourceStorage Input, ResourceStorage Output,
+        ResourcePickerFromPlayerM Intake, ResourcePickerByPlayerM HandOut);
+
+    /// <summary>
+    /// A grill: a dark body with a hood; its input tray (left) takes items from a standing player at
+    /// a fixed pace, its output tray (right) hands products back at a fixed pace.
+    /// </summary>
+    public static GrillParts Grill(string name, Vector3 at, Item input, Item product, float grillTime, float intakeCooldown,
+        float handOutCooldown, string inputLabel, string productLabel, int trayCells = 4, float areaDistance = 1.2f, float yaw = 90f)
+    {
+        var (root, model, animator) = StationRoot(name, at, yaw);
+        Part(model, "Body", Shape.Box, new Vector3(0, 0.45f, 0), new Vector3(1.6f, 0.9f, 0.9f), Dark);
+        Part(model, "Plate", Shape.Box, new Vector3(0, 0.92f, 0), new Vector3(1.4f, 0.05f, 0.7f), ColorF.Hex(0x555A60));
+        Part(model, "Hood", Shape.Box, new Vector3(0, 1.9f, -0.2f), new Vector3(1.6f, 0.25f, 0.6f), Steel);
+        Part(model, "Post L", Shape.Cylinder, new Vector3(-0.75f, 1.4f, -0.4f), new Vector3(0.08f, 1.0f, 0.08f), Steel);
+        Part(model, "Post R", Shape.Cylinder, new Vector3(0.75f, 1.4f, -0.4f), new Vector3(0.08f, 1.0f, 0.08f), Steel);
+        Label(root.Transform, name.ToUpperInvariant(), 2.4f);
+        var inputTray = Tray(name + " Input Tray", root.Transform, new Vector3(-1.35f, 0.9f, 0.3f), input.Type, trayCells);
+        var outputTray = Tray(name + " Output Tray", root.Transform, new Vector3(0.95f, 0.9f, 0.3f), product.Type, trayCells);
+        var consumer = root.AddComponent<ResourceConsumer>();
+        consumer._producedItemTemplate = product;
+        consumer._consumeFrequency = grillTime;
+        consumer._sourceStorage = inputTray;
+        consumer._outputStorage = outputTray;
+        consumer._spawnPoint = root.Transform;
+        var anim = root.AddComponent<ResourceConsumerAnimation>();
+        anim._consumer = consumer;
+        anim._animator = animator;
+
+        var inArea = Area(name + " Input Area", InFront(TrayCentre(inputTray), root.Transform, areaDistance));
+        var intake = inArea.AddComponent<ResourcePickerFromPlayerM>();
+        intake._storage = inputTray;
+        intake._cooldown = intakeCooldown;
+        Label(inArea.Transform, "DROP " + inputLabel, 0.4f).FontSize = 14;
+
+        var outArea = Area(name + " Output Area", InFront(TrayCentre(outputTray), root.Transform, areaDistance));
+        var handOut = outArea.AddComponent<ResourcePickerByPlayerM>();
+        handOut._storage = outputTray;
+        handOut._cooldown = handOutCooldown;
+        Label(outArea.Transform, "TAKE " + productLabel, 0.4f).FontSize = 14;
+        return new GrillParts(consumer, inputTray, outputTray, intake, handOut);
+    }
+
+    public sealed record RackParts(ResourceSpawner Spawner, ResourceStoragePoints Rack, ResourcePickerByPlayerM HandOut);
+
+    /// <summary>
+    /// A rack that a spawner fills on fixed slots (two rows of three) and that hands items out at a
+    /// fixed pace to a player standing in its area.
+    /// </summary>
+    public static RackParts SpawnerRack(string name, Vector3 at, Item item, float spawnFrequency, float handOutCooldown, float yaw = 90f)
+    {
+        var (root, model, _) = StationRoot(name, at, yaw);
+        Part(model, "Frame", Shape.Box, new Vector3(0, 0.45f, 0), new Vector3(1.2f, 0.9f, 0.7f), ColorF.Hex(0x8C6A45));
+        Label(root.Transform, name.ToUpperInvariant(), 1.9f);
+        var rackGo = new GameObject("Rack Shelf", root.Transform);
+        rackGo.Transform.LocalPosition = new Vector3(0, 0.92f, 0);
+        var points = new Transform[6];
+        for (int i = 0; i < points.Length; i++)
+        {
+            points[i] = new GameObject("Slot " + i, rackGo.Transform).Transform;
+            points[i].LocalPosition = new Vector3((i % 3 - 1) * 0.38f, i / 3 * 0.12f, 0);
+        }
+        var rack = rackGo.AddComponent<ResourceStoragePoints>();
+        rack._itemType = item.Type;
+        rack._itemsQueue._placePoint = rackGo.Transform;
+        rack._itemsQueue._spawnPoints = points;
+        rack._itemsAnimator = rackGo.AddComponent<PlayerItemsAnimator>();
+
+        var spawner = root.AddComponent<ResourceSpawner>();
+        spawner._resourceItemTemplate = item;
+        spawner._spawnFrequency = spawnFrequency;
+        spawner._storage = rack;
+
+        var area = Area(name + " Area", InFront(root.Transform, AreaOffset));
+        var handOut = area.AddComponent<ResourcePickerByPlayerM>();
+        handOut._storage = rack;
+        handOut._cooldown = handOutCooldown;
+        return new RackParts(spawner, rack, handOut);
+    }
+
+    /// <summary>A delivery crate with a flag: counts down the items of a kind it still wants, one per entry.</summary>
+    public static ItemsTarget Delivery(string name, Vector3 at, ItemType kind, int count, string label, float yaw = 90f)
+    {
+        var (root, model, _) = StationRoot(name, at, yaw);
+        Part(model, "Crate", Shape.Box, new Vector3(0, 0.35f, 0), new Vector3(1.0f, 0.7f, 1.0f), ColorF.Hex(0x5C8A3E));
+        Part(model, "Flag", Shape.Box, new Vector3(0.4f, 1.1f, 0), new Vector3(0.05f, 0.9f, 0.05f), Steel);
+        Label(root.Transform, label, 2.5f);
+        var area = Area(name + " Area", InFront(root.Transform, AreaOffset));
+        var target = area.AddComponent<ItemsTarget>();
+        target._itemType = kind;
+        target._itemsCount = count;
+        target._progressCounterUI = Counter(area, root.Transform, 1.3f);
+        return target;
+    }
+
     /// <summary>A trash can: a bin with a lid; standing in its area for a second empties the stack.</summary>
     public static TrashCan Trash(string name, Vector3 at, float time, float yaw = 90f)
     {

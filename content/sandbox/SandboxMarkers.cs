@@ -13,20 +13,20 @@ public static class SandboxMarkers
     public const float SpawnDelay = 4f;
     public const float GatherRadius = 1f;
     public const int ExtraVisitors = 1;
-    public const float MarkerPickTime = 0.5f;
+    public const float MarkerPickTime = HallKit.MarkerPickTime;
     public const int CoffeePrice = 20, TeaPrice = 30;
 
     public static readonly Vector3 DoorAt = new(-15f, 0, -13f);
     public static readonly Vector3 GatherAt = new(-12f, 0, -11f);
     public static readonly Vector3[] TableSpots = { new(-12f, 0, -4f), new(-8.5f, 0, -4f) };
     /// <summary>Where a table's marker stand lies, from the table (behind it and to the right, away from the chair and the bubble).</summary>
-    public static readonly Vector3 StandOffset = new(1.0f, 0, 2.1f);
+    public static readonly Vector3 StandOffset = HallKit.MarkerStandOffset;
     public static readonly Vector3 CoffeeAt = new(-14.2f, 0, -7f);
     public static readonly Vector3 TeaAt = new(-9.5f, 0, -14.2f);
     public static readonly Vector3 AssistantAt = new(-10f, 0, -8f);
 
     private static readonly ColorF Apron = ColorF.Hex(0x2E7D5B), Shirt = ColorF.Hex(0xF3EDE2),
-        Trousers = ColorF.Hex(0x2F3B4C), SkinTone = ColorF.Hex(0xE0AC7E), NumberPlate = ColorF.Hex(0x2D6CDF);
+        Trousers = ColorF.Hex(0x2F3B4C), SkinTone = ColorF.Hex(0xE0AC7E);
 
     /// <summary>What was built, for tests.</summary>
     public sealed class Parts
@@ -75,8 +75,7 @@ public static class SandboxMarkers
 
         var door = HallKit.Door("Markers Door", DoorAt.X, DoorAt.Z, 1f);
         var gather = HallKit.GatherArea("Markers Gather Area", GatherAt, GatherRadius);
-        var effect = CreateDisappearEffect();
-        var visitors = VisitorLooks.CreateTemplates((root, animator, agent, menu) => AddVisitor(root, animator, agent, menu, effect));
+        var visitors = HallKit.MarkerVisitorTemplates();
         var spawner = new GameObject("Markers Visitors Spawner").AddComponent<VisitorsSpawner>();
         spawner._roomNumber = Room;
         spawner._spawnDelay = SpawnDelay;
@@ -91,57 +90,10 @@ public static class SandboxMarkers
         BuildHelp();
     }
 
-    /// <summary>
-    /// A table of the hall with markers: the hall's table body, a number plate over it, its marker
-    /// storage on the table top (where the dish lands too) and the marker stand behind it.
-    /// </summary>
+    /// <summary>A numbered table of this hall with its marker stand (see <see cref="HallKit.MarkerTable"/>).</summary>
     public static Table BuildTable(Parts parts, string name, Vector3 at, TableMaker markerTemplate)
     {
-        var (root, seat, destination, itemPoint, moneyPoint, bubble) = HallKit.TableBody(name, at, 0f);
-
-        var plate = new GameObject(name + " Number", root.Transform);
-        plate.Transform.LocalPosition = new Vector3(-0.85f, 1.05f, 0.2f);
-        var plateText = plate.AddComponent<UIText>();
-        plateText.Space = UISpace.World;
-        plateText.FontSize = 30;
-        plateText.Size = new Vector2(46, 40);
-        plateText.Color = ColorF.White;
-        plateText.Background = new ColorF(NumberPlate.R, NumberPlate.G, NumberPlate.B, 0.9f);
-        var number = plate.AddComponent<TableNumberUI>();
-        number._numberText = plateText;
-
-        var storage = root.AddComponent<ResourceStorage>();
-        storage._itemType = ItemType.TableNumber;
-        storage._itemsQueue._maxItemsCount = 1;
-        storage._itemsQueue._rows = 1;
-        storage._itemsQueue._columns = 1;
-        storage._itemsQueue._itemSize = Vector3.Zero;
-        storage._itemsQueue._placePoint = itemPoint;
-
-        var table = root.AddComponent<Table>();
-        table._roomNumber = Room;
-        table._orderDelay = HallKit.OrderDelay;
-        table._eatingDuration = HallKit.EatingDuration;
-        table._sittingPoint = seat;
-        table._visitorDestinationPoint = destination;
-        table._orderUI = bubble;
-        table._settings = parts.Orders;
-        table._itemsAnimator = root.AddComponent<PlayerItemsAnimator>();
-        table._moneyBlastPoint = moneyPoint;
-        table._storage = storage;
-        table._tableNumberUI = number;
-        table._numberMarkerTemplate = markerTemplate;
-        table._numberMarkerPoint = itemPoint;
-
-        // The stand: the player takes the table's marker here like any station item.
-        var area = StationKit.Area(name + " Marker Stand", at + StandOffset, 1.3f);
-        var timer = area.AddComponent<PickTimer>();
-        timer._progressTime = MarkerPickTime;
-        timer._progressUI = StationKit.Progress(area, area.Transform, 1.3f, ItemType.TableNumber);
-        var stand = area.AddComponent<ResourcePickerByPlayer>();
-        stand._pickTimer = timer;
-        stand._storage = storage;
-        StationKit.Label(area.Transform, "TAKE MARKER", 0.4f).FontSize = 14;
+        var (table, stand) = HallKit.MarkerTable(name, at, 0f, Room, parts.Orders, markerTemplate);
         parts.Stands.Add(stand);
         return table;
     }
@@ -165,34 +117,6 @@ public static class SandboxMarkers
         marker._numberText = text;
         go.MakeTemplate();
         return marker;
-    }
-
-    // The visitor of this hall on a visitor look: a trigger volume round it (the player hands it a
-    // marker by walking into it) and the effect shown when it takes one.
-    private static Visitor AddVisitor(GameObject root, Animator animator, NavMeshAgent agent, GameObject menu, GameObject effect)
-    {
-        var volume = root.AddComponent<SphereCollider>();
-        volume.IsTrigger = true;
-        volume.Radius = 0.75f;
-        volume.Center = new Vector3(0, 0.8f, 0);
-        var visitor = root.AddComponent<Visitor>();
-        visitor._animator = animator;
-        visitor._navAgent = agent;
-        visitor._menu = menu;
-        visitor._disappearVFXTemplate = effect;
-        return visitor;
-    }
-
-    private static GameObject CreateDisappearEffect()
-    {
-        var go = new GameObject("Marker Taken Effect Template");
-        var burst = go.AddComponent<ParticleEffect>();
-        burst.Kind = "sparkles";
-        burst.Color = new ColorF(0.55f, 0.75f, 1f, 0.95f);
-        burst.PlayOnAwake = true;
-        go.AddComponent<EffectLifetime>()._lifetime = 1f;
-        go.MakeTemplate();
-        return go;
     }
 
     private static AnimatorController _assistantController;

@@ -47,72 +47,19 @@ public static class SandboxStations
     // Spawner -> fixed-points rack -> repeat-timer hand-out.
     private static void BuildRack(Parts parts, Item tortilla, Vector3 at)
     {
-        var (root, model, _) = StationKit.StationRoot("Tortilla Rack", at, Facing);
-        StationKit.Part(model, "Frame", Shape.Box, new Vector3(0, 0.45f, 0), new Vector3(1.2f, 0.9f, 0.7f), ColorF.Hex(0x8C6A45));
-        StationKit.Label(root.Transform, "TORTILLA RACK", 1.9f);
-        var rackGo = new GameObject("Rack Shelf", root.Transform);
-        rackGo.Transform.LocalPosition = new Vector3(0, 0.92f, 0);
-        var points = new Transform[6];
-        for (int i = 0; i < points.Length; i++)
-        {
-            points[i] = new GameObject("Slot " + i, rackGo.Transform).Transform;
-            points[i].LocalPosition = new Vector3((i % 3 - 1) * 0.38f, i / 3 * 0.12f, 0);
-        }
-        var rack = rackGo.AddComponent<ResourceStoragePoints>();
-        rack._itemType = ItemType.Tortilla;
-        rack._itemsQueue._placePoint = rackGo.Transform;
-        rack._itemsQueue._spawnPoints = points;
-        rack._itemsAnimator = rackGo.AddComponent<PlayerItemsAnimator>();
-        parts.Rack = rack;
-
-        var spawner = root.AddComponent<ResourceSpawner>();
-        spawner._resourceItemTemplate = tortilla;
-        spawner._spawnFrequency = 1.5f;
-        spawner._storage = rack;
-        parts.Spawner = spawner;
-
-        var area = StationKit.Area("Tortilla Rack Area", StationKit.InFront(root.Transform, StationKit.AreaOffset));
-        var handOut = area.AddComponent<ResourcePickerByPlayerM>();
-        handOut._storage = rack;
-        handOut._cooldown = 0.5f;
-        parts.RackHandOut = handOut;
+        var rack = StationKit.SpawnerRack("Tortilla Rack", at, tortilla, 1.5f, 0.5f, Facing);
+        parts.Rack = rack.Rack;
+        parts.Spawner = rack.Spawner;
+        parts.RackHandOut = rack.HandOut;
     }
 
     // Repeat-timer intake -> consumer -> repeat-timer hand-out.
     private static void BuildGrill(Parts parts, Item soy, Item steak, Vector3 at)
     {
-        var (root, model, animator) = StationKit.StationRoot("Grill", at, Facing);
-        StationKit.Part(model, "Body", Shape.Box, new Vector3(0, 0.45f, 0), new Vector3(1.6f, 0.9f, 0.9f), StationKit.Dark);
-        StationKit.Part(model, "Plate", Shape.Box, new Vector3(0, 0.92f, 0), new Vector3(1.4f, 0.05f, 0.7f), ColorF.Hex(0x555A60));
-        StationKit.Part(model, "Hood", Shape.Box, new Vector3(0, 1.9f, -0.2f), new Vector3(1.6f, 0.25f, 0.6f), StationKit.Steel);
-        StationKit.Part(model, "Post L", Shape.Cylinder, new Vector3(-0.75f, 1.4f, -0.4f), new Vector3(0.08f, 1.0f, 0.08f), StationKit.Steel);
-        StationKit.Part(model, "Post R", Shape.Cylinder, new Vector3(0.75f, 1.4f, -0.4f), new Vector3(0.08f, 1.0f, 0.08f), StationKit.Steel);
-        StationKit.Label(root.Transform, "GRILL", 2.4f);
-        var input = StationKit.Tray("Grill Input Tray", root.Transform, new Vector3(-1.35f, 0.9f, 0.3f), ItemType.SoyBrick, 4);
-        var output = StationKit.Tray("Grill Output Tray", root.Transform, new Vector3(0.95f, 0.9f, 0.3f), ItemType.MeatSteak, 4);
-        var grill = root.AddComponent<ResourceConsumer>();
-        grill._producedItemTemplate = steak;
-        grill._consumeFrequency = 2f;
-        grill._sourceStorage = input;
-        grill._outputStorage = output;
-        grill._spawnPoint = root.Transform;
-        var anim = root.AddComponent<ResourceConsumerAnimation>();
-        anim._consumer = grill;
-        anim._animator = animator;
-        parts.Grill = grill;
-
-        var inArea = StationKit.Area("Grill Input Area", StationKit.InFront(StationKit.TrayCentre(input), root.Transform, 1.2f));
-        var intake = inArea.AddComponent<ResourcePickerFromPlayerM>();
-        intake._storage = input;
-        intake._cooldown = 0.4f;
-        StationKit.Label(inArea.Transform, "DROP SOY", 0.4f).FontSize = 14;
-        parts.GrillIntake = intake;
-
-        var outArea = StationKit.Area("Grill Output Area", StationKit.InFront(StationKit.TrayCentre(output), root.Transform, 1.2f));
-        var handOut = outArea.AddComponent<ResourcePickerByPlayerM>();
-        handOut._storage = output;
-        StationKit.Label(outArea.Transform, "TAKE STEAK", 0.4f).FontSize = 14;
-        parts.GrillHandOut = handOut;
+        var grill = StationKit.Grill("Grill", at, soy, steak, 2f, 0.4f, 0.5f, "SOY", "STEAK", yaw: Facing);
+        parts.Grill = grill.Consumer;
+        parts.GrillIntake = grill.Intake;
+        parts.GrillHandOut = grill.HandOut;
     }
 
     // Two input trays (dough ball, salami) filled from the player -> multi consumer -> timed hand-out.
@@ -154,17 +101,6 @@ public static class SandboxStations
         handOver._storage = output;
     }
 
-    private static void BuildDelivery(Parts parts, Vector3 at)
-    {
-        var (root, model, _) = StationKit.StationRoot("Tortilla Delivery", at, Facing);
-        StationKit.Part(model, "Crate", Shape.Box, new Vector3(0, 0.35f, 0), new Vector3(1.0f, 0.7f, 1.0f), ColorF.Hex(0x5C8A3E));
-        StationKit.Part(model, "Flag", Shape.Box, new Vector3(0.4f, 1.1f, 0), new Vector3(0.05f, 0.9f, 0.05f), StationKit.Steel);
-        StationKit.Label(root.Transform, "DELIVER TORTILLAS", 2.0f);
-        var area = StationKit.Area("Tortilla Delivery Area", StationKit.InFront(root.Transform, StationKit.AreaOffset));
-        var target = area.AddComponent<ItemsTarget>();
-        target._itemType = ItemType.Tortilla;
-        target._itemsCount = 5;
-        target._progressCounterUI = StationKit.Counter(area, root.Transform, 1.5f);
-        parts.Delivery = target;
-    }
+    private static void BuildDelivery(Parts parts, Vector3 at) =>
+        parts.Delivery = StationKit.Delivery("Tortilla Delivery", at, ItemType.Tortilla, 5, "DELIVER TORTILLAS", Facing);
 }
