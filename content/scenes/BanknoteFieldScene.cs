@@ -21,8 +21,8 @@ public static class BanknoteFieldScene
     {
         var template = LevelCommon.CreateBanknoteTemplate("Field Banknote", 10);
         const int columns = 25;
-        const float spacingX = 0.5f, spacingZ = 0.2f;
-        var origin = new Vector3(-(columns - 1) * spacingX / 2, 0.05f, -14f);
+        const float spacingX = 0.55f, spacingZ = 0.3f;
+        var origin = new Vector3(-(columns - 1) * spacingX / 2, 0.05f, -14.5f);
         for (int i = 0; i < count; i++)
         {
             var at = origin + new Vector3(i % columns * spacingX, 0, i / columns * spacingZ);
