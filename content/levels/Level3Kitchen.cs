@@ -31,7 +31,7 @@ public static class Level3Kitchen
     public static readonly Vector3 Dough2At = new(8.8f, 0, -4.5f);
     public static readonly Vector3 MozzarellaOvenAt = new(8.7f, 0, 3.2f);
     public static readonly Vector3 CheeseBoardAt = new(5.3f, 0, 0.5f);
-    public static readonly Vector3 TomatoBoardAt = new(5.3f, 0, 3.7f);
+    public static readonly Vector3 TomatoBoardAt = new(4.8f, 0, 4.4f);
 
     public static readonly ItemType[] SalamiPizzaInputs = { ItemType.DoughBall, ItemType.Salami };
     public static readonly ItemType[] MozzarellaPizzaInputs = { ItemType.DoughBall, ItemType.Cheese, ItemType.Tomato };

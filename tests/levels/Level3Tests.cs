@@ -62,6 +62,17 @@ public class Level3Tests : IDisposable
     }
 
     [Fact]
+    public void Visitors_of_room_1_come_in_by_its_door_and_order_only_what_room_1_makes()
+    {
+        var table = Level3Hall.Built.Room1FirstTable;
+        Assert.True(_host.StepUntil(() => table.Order != null, 60 * 40));
+        Assert.Equal(ItemType.PizzaSalami, table.Order.ItemType);
+        Assert.Equal(Level3Hall.SalamiPizzaPrice, table.Order.Price);
+        // Room 2 is closed: nobody is sent there.
+        Assert.All(_host.Engine.FindAll<VisitorNoMarker>(), v => Assert.True(v.Transform.Position.X < 0, $"visitor at {v.Transform.Position}"));
+    }
+
+    [Fact]
     public void Salami_cut_at_the_board_and_dough_from_the_dispenser_bake_into_salami_pizza()
     {
         var k = Level3Kitchen.Built;
