@@ -4,8 +4,6 @@ namespace Larkmoor.Bench;
 
 public static partial class Scenarios
 {
-    private const int LyingBanknotes = 500;
-
     private static void RegisterEconomy()
     {
         Add("banknotes-500", Banknotes500);
@@ -24,17 +22,9 @@ public static partial class Scenarios
         if (SceneRegistry.Has(Catalog.SandboxScene)) host.Load(Catalog.SandboxScene);
         else host.Load(LevelsManager.SCENE_LEVEL_01);
 
-        Money template;
-        using (host.Engine.BeginBuild()) template = LevelCommon.CreateBanknoteTemplate("Bench Banknote", 10);
-        // A clear strip of the sandbox floor near the front wall: 25 x 20 notes.
-        const int columns = 25;
-        const float spacingX = 0.5f, spacingZ = 0.35f;
-        var origin = new Vector3(-(columns - 1) * spacingX / 2, 0.05f, -14f);
-        for (int i = 0; i < LyingBanknotes; i++)
-        {
-            var at = origin + new Vector3(i % columns * spacingX, 0, i / columns * spacingZ);
-            Component.Spawn(template, at, Quaternion.Identity);
-        }
+        // The same field the window is measured in (scene "Banknotes 500"), laid after the load.
+        using (host.Engine.BeginBuild()) BanknoteFieldScene.Lay(BanknoteFieldScene.Count);
+        var origin = BanknoteFieldScene.Origin;
 
         var player = host.Find("Player");
         if (player?.GetComponent<PlayerMoneyPicker>() == null)

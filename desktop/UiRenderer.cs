@@ -204,7 +204,8 @@ internal sealed class UiRenderer
             return;
         }
         float size = p.TextSize, spacing = Spacing(size);
-        if (t.Outline.A > 0.003f)
+        // Text on a plate has its contrast already; the outline costs four more draws of the text.
+        if (t.Outline.A > 0.003f && t.Background.A < 0.3f)
         {
             var oc = View.ToColor(t.Outline.WithAlpha(t.Outline.A * t.Color.A));
             float o = MathF.Max(1f, MathF.Round(size / 16f));

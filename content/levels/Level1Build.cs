@@ -77,9 +77,9 @@ public static class Level1Build
         chain._buildingBuildAreas = new List<BuildArea>(parts.Buildings);
 
         // Decorations, unlocked in pairs.
-        parts.Decor.Add(Decoration("Plant Left", new Vector3(-5.6f, 0, 8.6f), PlantPrice, Plant, active: true));
+        parts.Decor.Add(Decoration("Plant Left", new Vector3(-5.1f, 0, 8.6f), PlantPrice, Plant, active: true));
         parts.Decor.Add(Decoration("Plant Right", new Vector3(6.5f, 0, 8.6f), PlantPrice, Plant, active: true));
-        parts.Decor.Add(Decoration("Sofa", new Vector3(-3.1f, 0, 8.5f), SofaPrice, Sofa, active: false));
+        parts.Decor.Add(Decoration("Sofa", new Vector3(-2.9f, 0, 8.5f), SofaPrice, Sofa, active: false));
         parts.Decor.Add(Decoration("Bookshelf", new Vector3(3.8f, 0, 8.9f), ShelfPrice, Bookshelf, active: false));
         var decor = new GameObject("Decor Pairs").AddComponent<BuildController>();
         decor._buildingsActive = new List<BuildArea> { parts.Decor[0], parts.Decor[1] };

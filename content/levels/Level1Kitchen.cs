@@ -350,6 +350,72 @@ public static class StationKit
         return new OvenParts(consumer, input, output, intake, handOver);
     }
 
+    public sealed record MultiOvenParts(ResourceMultiConsumer Consumer, ResourceStorage[] Inputs, ResourceStorage Output,
+        ResourcePickerFromPlayer[] Intakes, ResourcePickerByPlayer HandOver);
+
+    /// <summary>Distance between the input trays of a multi-input oven, along its front.</summary>
+    public const float MultiTraySpacing = 1.45f;
+
+    /// <summary>
+    /// An oven with several input trays (one item of each kind makes one product): the input trays
+    /// stand in a row on its left, the first input furthest out, the output tray on its right; each
+    /// tray is worked from its own floor area. Announces the product for the room.
+    /// </summary>
+    public static MultiOvenParts MultiOven(string name, Vector3 at, Item product, int room, float bakeTime, float handOverTime,
+        int trayCells, ItemType[] inputs, ColorF color, float yaw = 90f)
+    {
+        var (root, model, animator) = StationRoot(name, at, yaw);
+        Part(model, "Body", Shape.Box, new Vector3(0, 0.7f, 0), new Vector3(1.8f, 1.4f, 1.2f), color);
+        Part(model, "Dome", Shape.Sphere, new Vector3(0, 1.4f, -0.05f), new Vector3(1.6f, 0.8f, 1.1f), color);
+        Part(model, "Mouth", Shape.Box, new Vector3(0, 0.75f, 0.61f), new Vector3(0.8f, 0.45f, 0.02f), ColorF.Hex(0x1A1010));
+        Part(model, "Fire", Shape.Sphere, new Vector3(0, 0.62f, 0.55f), new Vector3(0.45f, 0.18f, 0.1f), ColorF.Hex(0xFF8A2A));
+        Part(model, "Chimney", Shape.Cylinder, new Vector3(0.5f, 2.0f, -0.3f), new Vector3(0.25f, 0.8f, 0.25f), Dark);
+        Label(root.Transform, name.ToUpperInvariant(), 2.7f);
+
+        var trays = new ResourceStorage[inputs.Length];
+        var intakes = new ResourcePickerFromPlayer[inputs.Length];
+        for (int i = 0; i < inputs.Length; i++)
+        {
+            float x = -1.45f - MultiTraySpacing * (inputs.Length - 1 - i);
+            var tray = Tray(name + " " + inputs[i] + " Tray", root.Transform, new Vector3(x, 0.9f, 0.35f), inputs[i], trayCells);
+            Part(tray.Transform, "Leg", Shape.Cylinder, new Vector3(0.21f, -0.47f, 0.21f), new Vector3(0.08f, 0.9f, 0.08f), Steel);
+            trays[i] = tray;
+            var area = Area(tray.Name + " Area", InFront(TrayCentre(tray), root.Transform, AreaOffset - 0.4f), 1.3f);
+            intakes[i] = area.AddComponent<ResourcePickerFromPlayer>();
+            intakes[i]._storage = tray;
+            Label(area.Transform, "DROP " + inputs[i].ToString().ToUpperInvariant(), 0.4f).FontSize = 14;
+        }
+        var output = Tray(name + " Output Tray", root.Transform, new Vector3(1.5f, 0.9f, 0.35f), product.Type, trayCells, spacing: 0.5f);
+        Part(output.Transform, "Leg", Shape.Cylinder, new Vector3(0.25f, -0.47f, 0.25f), new Vector3(0.08f, 0.9f, 0.08f), Steel);
+
+        var spawn = new GameObject("Bake Point", root.Transform);
+        spawn.Transform.LocalPosition = new Vector3(0, 0.7f, 0.3f);
+        var consumer = root.AddComponent<ResourceMultiConsumer>();
+        consumer._producedItemTemplate = product;
+        consumer._consumeFrequency = bakeTime;
+        consumer._sourceStorages = trays;
+        consumer._sourceItemsCount = Enumerable.Repeat(1, inputs.Length).ToArray();
+        consumer._outputStorage = output;
+        consumer._spawnPoint = spawn.Transform;
+        var anim = root.AddComponent<ResourceConsumerAnimation>();
+        anim._consumer = consumer;
+        anim._animator = animator;
+        var food = root.AddComponent<FoodSource>();
+        food._foodType = product.Type;
+        food._roomNumber = room;
+
+        var outputArea = Area(name + " Output Area", InFront(TrayCentre(output), root.Transform, AreaOffset - 0.4f));
+        var timer = outputArea.AddComponent<PickTimer>();
+        timer._progressTime = handOverTime;
+        timer._progressUI = Progress(outputArea, output.Transform, 0.9f, product.Type);
+        var handOver = outputArea.AddComponent<ResourcePickerByPlayer>();
+        handOver._pickTimer = timer;
+        handOver._storage = output;
+        Label(outputArea.Transform, "TAKE PIZZA", 0.4f).FontSize = 14;
+
+        return new MultiOvenParts(consumer, trays, output, intakes, handOver);
+    }
+
     public sealed record GrillParts(ResourceConsumer Consumer, ResourceStorage Input, ResourceStorage Output,
         ResourcePickerFromPlayerM Intake, ResourcePickerByPlayerM HandOut);
 

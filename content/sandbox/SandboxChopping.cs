@@ -104,7 +104,8 @@ public static class SandboxChopping
 
     // ------------------------------------------------------------------ boards
 
-    private static void BuildCheese(Vector3 at, Item template, Transform effect)
+    /// <summary>A cheese board cut with the knife (six wedges); levels build theirs with it too.</summary>
+    public static ChoppingZone BuildCheese(Vector3 at, Item template, Transform effect)
     {
         var (zone, model) = Board<ChoppingZone>("Cheese", at, 0f, WeaponType.Knife, effect);
         const int count = 6;
@@ -120,9 +121,11 @@ public static class SandboxChopping
         }
         zone._fullModel = FullModel(zone.Transform, Shape.Cylinder, new Vector3(0.46f, 0.12f, 0.46f), CheeseYellow);
         zone._pieceForceSlope = PieceForceSlope;
+        return zone;
     }
 
-    private static void BuildSalami(Vector3 at, Item template, Transform effect)
+    /// <summary>A salami board cut with the katana (six slices).</summary>
+    public static ChoppingZoneSalami BuildSalami(Vector3 at, Item template, Transform effect)
     {
         var (zone, model) = Board<ChoppingZoneSalami>("Salami", at, 90f, WeaponType.Katana, effect);
         const int count = 6;
@@ -140,9 +143,11 @@ public static class SandboxChopping
         full.GetChild(0).LocalRotation = MathUtil.Euler(0, 0, 90);
         zone._fullModel = full;
         zone._pieceForceSlope = PieceForceSlope;
+        return zone;
     }
 
-    private static void BuildTomato(Vector3 at, Item template, Transform effect)
+    /// <summary>A tomato board cut with the scissors (five slices).</summary>
+    public static ChoppingZoneTomato BuildTomato(Vector3 at, Item template, Transform effect)
     {
         var (zone, model) = Board<ChoppingZoneTomato>("Tomato", at, 0f, WeaponType.Scissors, effect);
         const int count = 5;
@@ -158,6 +163,7 @@ public static class SandboxChopping
             zone._pieces.Add(piece);
         }
         zone._pieceForceSlope = PieceForceSlope;
+        return zone;
     }
 
     /// <summary>A board on the floor with the zone's trigger volume around it; the pieces go under the returned model.</summary>
@@ -220,7 +226,8 @@ public static class SandboxChopping
         return go.Transform;
     }
 
-    private static Transform CreateChopEffect()
+    /// <summary>The sparkle burst template the boards spawn on each cut.</summary>
+    public static Transform CreateChopEffect()
     {
         var go = new GameObject("Chop Effect Template");
         var burst = go.AddComponent<ParticleEffect>();

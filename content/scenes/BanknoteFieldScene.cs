@@ -8,6 +8,10 @@ public static class BanknoteFieldScene
 {
     public const string Name = "Banknotes 500";
     public const int Count = 500;
+    public const int Columns = 25;
+    public const float SpacingX = 0.5f, SpacingZ = 0.35f;
+    /// <summary>The first note's place; rows go towards +x, then +z.</summary>
+    public static readonly Vector3 Origin = new(-(Columns - 1) * SpacingX / 2, 0.05f, -14f);
 
     [Scene(Name)]
     public static void Build(Engine engine)
@@ -16,16 +20,13 @@ public static class BanknoteFieldScene
         Lay(Count);
     }
 
-    /// <summary>Lays <paramref name="count"/> banknotes in a 25-wide grid on a clear strip near the front wall.</summary>
+    /// <summary>Lays <paramref name="count"/> banknotes side by side in rows of 25 on a clear strip near the front wall.</summary>
     public static void Lay(int count)
     {
         var template = LevelCommon.CreateBanknoteTemplate("Field Banknote", 10);
-        const int columns = 25;
-        const float spacingX = 0.5f, spacingZ = 0.2f;
-        var origin = new Vector3(-(columns - 1) * spacingX / 2, 0.05f, -14f);
         for (int i = 0; i < count; i++)
         {
-            var at = origin + new Vector3(i % columns * spacingX, 0, i / columns * spacingZ);
+            var at = Origin + new Vector3(i % Columns * SpacingX, 0, i / Columns * SpacingZ);
             Component.Spawn(template, at, Quaternion.Identity);
         }
     }
