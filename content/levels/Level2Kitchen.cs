@@ -25,10 +25,12 @@ public static class Level2Kitchen
     public const int CateringSteaks = 10;
 
     // Station positions (the model stands at the wall facing +x, its floor area one step into the hall).
-    public static readonly Vector3 CoffeeAt = new(-8.8f, 0, 6.6f);
-    public static readonly Vector3 SoyAt = new(-8.8f, 0, 3.7f);
-    public static readonly Vector3 GrillAt = new(-8.8f, 0, 0.3f);
-    public static readonly Vector3 TortillaAt = new(-9.0f, 0, -3.6f);
+    // The coffee, the one station working from the start, stands nearest the player's start; the
+    // soy bricks stand right beside the grill's intake.
+    public static readonly Vector3 SoyAt = new(-8.8f, 0, 6.6f);
+    public static readonly Vector3 GrillAt = new(-8.8f, 0, 3.3f);
+    public static readonly Vector3 TortillaAt = new(-9.0f, 0, 0f);
+    public static readonly Vector3 CoffeeAt = new(-8.8f, 0, -3.6f);
     public static readonly Vector3 TrashAt = new(-8.9f, 0, -7.4f);
     /// <summary>The catering crate stands at the right wall between the gather area and the tables, facing into the hall.</summary>
     public static readonly Vector3 CateringAt = new(9.1f, 0, -2.6f);
