@@ -104,6 +104,21 @@ public sealed class Level2Tests : IDisposable
         Assert.True(build.Tables[1].GameObject.ActiveSelf);
 
         // The building chain: rack, soy bricks, grill; each area appears once the one before is bought.
+        BuyStations();
+        Assert.NotNull(_host.Engine.FindAll<ResourceConsumer>().SingleOrDefault(c => c.Name == "Grill"));
+
+        StandOn(build.Assistants[0].GameObject);
+        StepUntil(() => _host.Engine.FindAll<AssistantStateMachine>().Any(), 8, "assistant 1 is hired");
+        Assert.True(build.Assistants[1].GameObject.ActiveSelf);
+        Player.Transform.Position = new Vector3(-2f, 0, -5f);
+        var assistant = _host.Engine.FindAll<AssistantStateMachine>().Single();
+        StepUntil(() => assistant._controller.PickedItem is TableMaker, 15, "the assistant fetches a marker");
+    }
+
+    // Buys the rack, the soy bricks and the grill in turn, checking that each puts its dish on the menu.
+    private void BuyStations()
+    {
+        var build = Level2Build.Built;
         var menu = new[] { ItemType.Tortilla, ItemType.NotDefined, ItemType.MeatSteak };
         for (int i = 0; i < build.Buildings.Count; i++)
         {
@@ -115,11 +130,32 @@ public sealed class Level2Tests : IDisposable
             if (menu[i] != ItemType.NotDefined)
                 Assert.Contains(menu[i], RoomsController.Instance.GetActiveItemTypes(Level2Kitchen.Room));
         }
-        Assert.NotNull(_host.Engine.FindAll<ResourceConsumer>().SingleOrDefault(c => c.Name == "Grill"));
+    }
 
-        StandOn(build.Assistants[0].GameObject);
-        StepUntil(() => _host.Engine.FindAll<AssistantStateMachine>().Any(), 8, "assistant 1 is hired");
-        Assert.True(build.Assistants[1].GameObject.ActiveSelf);
+    private GameObject Live(string name) => _host.Find(name) ?? throw new Xunit.Sdk.XunitException(name + " is not in play");
+
+    [Fact]
+    public void Soy_bricks_from_the_dispenser_go_onto_the_grill_and_come_back_as_steaks_for_the_catering_crate()
+    {
+        MoneyController.Instance.AddMoney(500);
+        BuyStations();
+        var carrier = Player.GetComponent<PlayerCarrier>();
+
+        StandOn(Live("Soy Dispenser Area"));
+        StepUntil(() => carrier.ItemsCount >= 2, 4, "soy bricks from the dispenser");
+        int bricks = carrier.ItemsCount;
+        StandOn(Live("Grill Input Area"));
+        StepUntil(() => !carrier.ContainsItem(ItemType.SoyBrick), 4, "the bricks are on the grill");
+        var grill = _host.Engine.FindAll<ResourceConsumer>().Single(c => c.Name == "Grill");
+        StepUntil(() => grill._outputStorage.ItemsCount == bricks, bricks * Level2Kitchen.GrillTime + 2, "the steaks are grilled");
+
+        StandOn(Live("Grill Output Area"));
+        StepUntil(() => carrier.ItemsCount == bricks, 4, "the steaks are taken");
+        Assert.All(carrier.Items, i => Assert.Equal(ItemType.MeatSteak, i.Type));
+        var crate = Live("Catering Crate Area").GetComponent<ItemsTarget>();
+        StandOn(crate.GameObject);
+        _host.Step();
+        Assert.Equal(Level2Kitchen.CateringSteaks - 1, crate.ItemsCount);
     }
 
     [Theory]
