@@ -33,6 +33,8 @@ public sealed class LevelParts
 public static class LevelCommon
 {
     public const float HallHalfSize = 10f;
+    /// <summary>Depth of the floor's collider below the surface.</summary>
+    public const float FloorColliderDepth = 1f;
     public static readonly Vector3 PlayerStart = new(0, 0, -4f);
     private const float WallHeight = 1.2f;
     private const float WallThickness = 0.3f;
@@ -85,8 +87,11 @@ public static class LevelCommon
         r.Shape = Shape.Box;
         r.Color = theme.Floor;
         r.Scale = new Vector3(HallHalfSize * 2, 0.2f, HallHalfSize * 2);
+        // The collider reaches a metre down while its top stays at the surface: a thin one lets the
+        // odd falling banknote or cut piece pass through it.
         var c = floor.AddComponent<BoxCollider>();
-        c.Size = new Vector3(HallHalfSize * 2, 0.2f, HallHalfSize * 2);
+        c.Size = new Vector3(HallHalfSize * 2, FloorColliderDepth, HallHalfSize * 2);
+        c.Center = new Vector3(0, 0.1f - FloorColliderDepth / 2, 0);
         var nav = floor.AddComponent<NavMeshSurface>();
         nav.Min = new Vector2(-HallHalfSize, -HallHalfSize);
         nav.Max = new Vector2(HallHalfSize, HallHalfSize);

@@ -46,6 +46,16 @@ public sealed class PickableResource : Component
         };
     }
 
+    /// <summary>Below this height a loose piece has left the level (thrown over a wall, off the floor).</summary>
+    public const float LostBelowY = -1000f;
+
+    protected override void Update()
+    {
+        // A piece that fell out of the level can never be grabbed, and its board restores only
+        // once every piece is back: such a piece counts as taken.
+        if (Transform.Parent == null && Transform.Position.Y < LostBelowY) Delete();
+    }
+
     /// <summary>Makes the piece grabbable once its pick delay has passed.</summary>
     public void ActivatePick() => StartRoutine(PickDelayRoutine());
 

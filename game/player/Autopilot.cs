@@ -169,7 +169,7 @@ public class Autopilot : Component
         int money = wallet != null ? wallet.Amount : 0;
 
         // 1. Money on the floor blocks its table: collect it first.
-        var note = NearestMoney(pos);
+        var note = NearestMoney(pos, now);
         if (note != null) { GoTo(note, "collecting money", note.Transform.Position, pos, now, "Walk up to the money to collect it"); return; }
 
         var tables = TablesControllerNoMarker.Instance != null ? TablesControllerNoMarker.Instance._tables : null;
@@ -236,12 +236,12 @@ public class Autopilot : Component
         return n;
     }
 
-    private Money NearestMoney(Vector3 pos)
+    private Money NearestMoney(Vector3 pos, float now)
     {
         Money best = null; float bestD = float.MaxValue;
         foreach (var m in Engine.FindAll<Money>())
         {
-            if (!m.IsActiveAndEnabled || m.Transform.Parent != null) continue;
+            if (!m.IsActiveAndEnabled || m.Transform.Parent != null || Avoided(m, now)) continue;
             var c = m.GetComponent<Collider>();
             if (c == null || !c.Enabled) continue;
             float d = Flat(m.Transform.Position - pos).LengthSquared();
@@ -256,13 +256,29 @@ public class Autopilot : Component
         if (trash != null) GoTo(trash, "emptying the stack", trash.Transform.Position, pos, now, "Your hands are full: throw the stack away at the trash can");
     }
 
-    private bool Fetch(ItemType kind, Vector3 pos, float now)
+    private bool Fetch(ItemType kind, Vector3 pos, float now, string forWhat = null)
     {
+        string want = forWhat == null ? $"A visitor wants {Words(kind)}" : $"Get {Words(kind)} for the {forWhat}";
         // A dispenser of the kind.
         foreach (var src in Engine.FindAll<ItemsSource>())
         {
             if (!src.IsActiveAndEnabled || src._itemTemplate == null || src._itemTemplate.Type != kind) continue;
-            GoTo(src, "fetching " + kind, src.Transform.Position, pos, now, $"A visitor wants {Words(kind)}: stand still on the {Words(kind)} machine's yellow patch");
+            GoTo(src, "fetching " + kind, src.Transform.Position, pos, now, $"{want}: stand still on the {Words(kind)} machine's yellow patch");
+            return true;
+        }
+        // Cut pieces of the kind lying about, or a board that cuts them.
+        foreach (var piece in Engine.FindAll<PickableResource>())
+        {
+            if (!piece.IsActiveAndEnabled || !piece.CanPick || piece.ResourceTemplate == null || piece.ResourceTemplate.Type != kind || Avoided(piece, now)) continue;
+            GoTo(piece, "picking up " + kind, piece.Transform.Position, pos, now, $"{want}: walk over the cut {Words(kind)} to pick it up");
+            return true;
+        }
+        foreach (var zone in Engine.FindAll<ChoppingZoneBase>())
+        {
+            if (!zone.IsActiveAndEnabled || !CutsInto(zone, kind)) continue;
+            GoTo(zone, "cutting " + kind, zone.Transform.Position, pos, now, zone.HasPieces()
+                ? $"{want}: stand at the {Words(kind)} board to cut it"
+                : $"The {Words(kind)} board is being refilled: wait by it");
             return true;
         }
         // A station tray that hands the kind out.
@@ -276,22 +292,47 @@ public class Autopilot : Component
                 if (Near(pos, picker.Transform.Position) && now - _goalSince > 2.5f) StepOutAndBack(pos, picker.Transform.Position, now);
                 return true;
             }
-            // Empty tray: feed the station that fills it.
+            // Empty tray: feed the station that fills it (the consumer whose output it is).
+            ResourcePickerFromPlayer empty = null;
+            bool working = false;
             foreach (var feeder in Engine.FindAll<ResourcePickerFromPlayer>())
             {
-                if (!feeder.IsActiveAndEnabled || feeder._storage == null) continue;
+                if (!feeder.IsActiveAndEnabled || feeder._storage == null || !Feeds(feeder._storage, picker._storage)) continue;
                 var need = feeder._storage.ItemType;
-                if (_carrier.ContainsItem(need))
+                if (_carrier.ContainsItem(need) && feeder._storage.CanPutItem)
                 {
-                    GoTo(feeder, "loading " + need, feeder.Transform.Position, pos, now, $"Drop the {Words(need)} off at the station that uses it");
+                    GoTo(feeder, "loading " + need, feeder.Transform.Position, pos, now, $"Drop the {Words(need)} off at the {Words(kind)} station");
                     if (Near(pos, feeder.Transform.Position) && now - _goalSince > 3f) StepOutAndBack(pos, feeder.Transform.Position, now);
                     return true;
                 }
-                if (feeder._storage.ItemsCount > 0 || Baking(feeder)) { GoTo(picker, "waiting for " + kind, picker.Transform.Position, pos, now, $"The {Words(kind)} is on its way: wait by the tray"); return true; }
-                if (!_carrier.HasFreeSpace) { GoToTrash(pos, now); return true; }
-                if (Fetch(need, pos, now)) return true;
+                if (feeder._storage.ItemsCount > 0 || Baking(feeder)) working = true;
+                if (feeder._storage.ItemsCount == 0 && empty == null) empty = feeder;
             }
+            if (empty == null && working) { GoTo(picker, "waiting for " + kind, picker.Transform.Position, pos, now, $"The {Words(kind)} is on its way: wait by the tray"); return true; }
+            if (empty == null) continue;
+            if (!_carrier.HasFreeSpace) { GoToTrash(pos, now); return true; }
+            if (Fetch(empty._storage.ItemType, pos, now, Words(kind) + " station")) return true;
         }
+        return false;
+    }
+
+    /// <summary>True when a consumer takes from <paramref name="input"/> and puts into <paramref name="output"/>.</summary>
+    private bool Feeds(ResourceStorageAbstract input, ResourceStorageAbstract output)
+    {
+        foreach (var c in Engine.FindAll<ResourceConsumer>())
+            if (c.IsActiveAndEnabled && c._outputStorage == output && c._sourceStorage == input) return true;
+        foreach (var m in Engine.FindAll<ResourceMultiConsumer>())
+        {
+            if (!m.IsActiveAndEnabled || m._outputStorage != output || m._sourceStorages == null) continue;
+            foreach (var src in m._sourceStorages) if (src == input) return true;
+        }
+        return false;
+    }
+
+    private static bool CutsInto(ChoppingZoneBase zone, ItemType kind)
+    {
+        foreach (var piece in zone._pieces)
+            if (piece != null && piece.ResourceTemplate != null && piece.ResourceTemplate.Type == kind) return true;
         return false;
     }
 

@@ -38,6 +38,20 @@ public class PickableResourceTests : IDisposable
         _piece.ActivatePick();
     }
 
+    [Fact]
+    public void A_loose_piece_that_falls_out_of_the_level_counts_as_taken()
+    {
+        var deleted = new List<PickableResource>();
+        _piece.OnDeleted += deleted.Add;
+        CutLoose();
+        _host.StepSeconds(5); // no floor here: it falls, still far above the line
+        Assert.Empty(deleted);
+        Assert.True(_host.StepUntil(() => deleted.Count == 1, 60 * 20));
+        Assert.False(_piece.GameObject.ActiveSelf);
+        _host.Step(10);
+        Assert.Single(deleted); // once
+    }
+
     [Theory]
     [InlineData(2f)]
     [InlineData(0.5f)]
