@@ -329,6 +329,23 @@ public class Autopilot : Component
         return false;
     }
 
+    /// <summary>True for an area of the table or building chains (they earn), false for the rest.</summary>
+    private bool InAChain(BuildArea area)
+    {
+        foreach (var t in Engine.FindAll<TablesBuildAreaController>()) if (t._tableBuildAreas.Contains(area)) return true;
+        foreach (var b in Engine.FindAll<BuildingsBuildAreaController>()) if (b._buildingBuildAreas.Contains(area)) return true;
+        return false;
+    }
+
+    /// <summary>What an area sells, in words: its object's name without the area part ("table 2").</summary>
+    private static string ThingName(Component area)
+    {
+        var name = area.Name ?? "";
+        foreach (var tail in new[] { " Build Area", " Spot" })
+            if (name.EndsWith(tail, StringComparison.Ordinal)) name = name[..^tail.Length];
+        return name.ToLowerInvariant();
+    }
+
     private static bool CutsInto(ChoppingZoneBase zone, ItemType kind)
     {
         foreach (var piece in zone._pieces)
@@ -341,13 +358,14 @@ public class Autopilot : Component
 
     private bool Buy(Vector3 pos, float now, int money, bool fullPriceOnly)
     {
-        Component best = null; int bestPrice = int.MaxValue; Vector3 spot = default;
+        // Tables and stations (which earn) come before decorations; then the cheapest first.
+        Component best = null; int bestPrice = int.MaxValue, bestRank = int.MaxValue; Vector3 spot = default;
         foreach (var area in Engine.FindAll<BuildArea>())
         {
             if (!area.IsActiveAndEnabled || area.IsObjectBought || area.CurrentPrice <= 0 || Avoided(area, now)) continue;
             if (money < Math.Min(area.CurrentPrice, 5) || (money < area.CurrentPrice && (best != null || fullPriceOnly))) continue;
-            if (area.CurrentPrice < bestPrice || money >= area.CurrentPrice && bestPrice > money)
-            { best = area; bestPrice = area.CurrentPrice; spot = area.Transform.Position; }
+            int rank = area.CurrentPrice + (InAChain(area) ? 0 : 10000);
+            if (rank < bestRank) { best = area; bestRank = rank; bestPrice = area.CurrentPrice; spot = area.Transform.Position; }
         }
         MoneySpender cafe = null;
         foreach (var spender in Engine.FindAll<MoneySpender>())
@@ -355,13 +373,15 @@ public class Autopilot : Component
             var up = spender._upgradeArea;
             if (!spender.IsActiveAndEnabled || up == null || up.IsObjectBought || up.CurrentPrice <= 0 || Avoided(spender, now)) continue;
             if (up.Type == UpgradeType.Cafe) { cafe = spender; continue; }
-            if (money >= up.CurrentPrice && up.CurrentPrice < bestPrice) { best = spender; bestPrice = up.CurrentPrice; spot = spender.Transform.Position; }
+            if (money >= up.CurrentPrice && up.CurrentPrice < bestRank) { best = spender; bestRank = bestPrice = up.CurrentPrice; spot = spender.Transform.Position; }
         }
         if (best == null && cafe != null && money >= cafe._upgradeArea.CurrentPrice && NoBuildAreaLeft())
         { best = cafe; spot = cafe.Transform.Position; }
         if (best == null) return false;
         if (money < bestPrice && best is BuildArea ba && money < ba.CurrentPrice / 2) return false;
-        GoTo(best, "buying", spot, pos, now, "Stand still on the blue patch to buy the next thing");
+        GoTo(best, "buying", spot, pos, now, best is BuildArea
+            ? $"Stand still on the blue patch to buy the {ThingName(best)}"
+            : $"Stand still on the {ThingName(best)} patch to buy it");
         return true;
     }
 

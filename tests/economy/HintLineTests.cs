@@ -12,12 +12,12 @@ public class HintLineTests
         host.Load(LevelsManager.SCENE_LEVEL_01);
         var hint = host.Find("Hint Line").GetComponent<HintLine>();
         host.StepSeconds(1);
-        Assert.Equal("Stand still on the blue patch to buy the next thing", hint._text.Text);
+        Assert.Equal("Stand still on the blue patch to buy the table 2", hint._text.Text);
         Assert.True(hint._text.GameObject.ActiveSelf);
 
         MoneyController.Instance.SpendMoney(MoneyController.Instance.Amount); // nothing left to buy with
         host.StepSeconds(1);
-        Assert.NotEqual("Stand still on the blue patch to buy the next thing", hint._text.Text);
+        Assert.DoesNotContain("to buy", hint._text.Text);
         Assert.NotEmpty(hint._text.Text);
 
         var player = host.Find("Player").Transform;
