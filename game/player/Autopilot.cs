@@ -181,6 +181,9 @@ public class Autopilot : Component
             if (_carrier.HasFreeSpace && Carried(kind) < Wanted(tables, kind)) return;
         }
 
+        // The hall with markers: serve, hand markers to waiting visitors, fetch their dishes.
+        if (MarkerHall(pos, now)) return;
+
         // 2. Serve a table whose dish we carry.
         if (tables != null)
         {
@@ -218,6 +221,43 @@ public class Autopilot : Component
         if (tables != null && tables.Count > 0 && tables[0].Alive())
             GoTo("idle", "waiting for visitors", tables[0].Transform.Position + new Vector3(0, 0, -2.2f), pos, now, "Visitors are on their way: wait near the tables");
         else _hasGoal = false;
+    }
+
+    private bool MarkerHall(Vector3 pos, float now)
+    {
+        Table order = null;
+        foreach (var t in Engine.FindAll<Table>())
+        {
+            if (!t.IsActiveAndEnabled || t.Order == null || !t.Visitor.Alive()) continue;
+            if (_carrier.ContainsItem(t.Order.ItemType))
+            {
+                var spot = t.Transform.Position;
+                GoTo(t, "serving " + t.Order.ItemType, spot, pos, now, $"Bring the {Words(t.Order.ItemType)} to table {t.TableNumer}");
+                // A table with markers serves on a fresh entry only: step out and back in.
+                if (Near(pos, spot) && now - _goalSince > 1.5f) StepOutAndBack(pos, spot, now);
+                return true;
+            }
+            order ??= t;
+        }
+        Visitor waiting = null;
+        foreach (var v in Engine.FindAll<Visitor>())
+            if (v.IsActiveAndEnabled && v.State == VisitorState.WaitingTable && v.TargetTable == null && !Avoided(v, now)) { waiting = v; break; }
+        if (waiting != null)
+        {
+            if (_carrier.ContainsItem(ItemType.TableNumber))
+            {
+                GoTo(waiting, "handing a marker", waiting.Transform.Position, pos, now, "Walk up to a waiting visitor to hand over the table's marker");
+                // The visitor takes the marker when the player comes up to it: step back and come again.
+                if (Flat(waiting.Transform.Position - pos).Length() < 1.2f && now - _goalSince > 1.5f) StepOutAndBack(pos, waiting.Transform.Position, now);
+                return true;
+            }
+            foreach (var t in Engine.FindAll<Table>())
+                if (t.IsActiveAndEnabled && t.IsVacant && t.IsNumberMarekerOnTable && _carrier.HasFreeSpace
+                    && Fetch(ItemType.TableNumber, pos, now, "waiting visitor")) return true;
+        }
+        if (order == null) return false;
+        if (!_carrier.HasFreeSpace) { GoToTrash(pos, now); return true; }
+        return Fetch(order.Order.ItemType, pos, now);
     }
 
     private int Carried(ItemType kind)
