@@ -355,6 +355,7 @@ public sealed class Engine : IDisposable
     {
         MakeCurrent();
         IsPaused = paused;
+        Audio.Mix.Paused = paused;
         foreach (var c in _components.ToArray())
             if (c._awoken && c.IsActiveAndEnabled) Safe(c, () => c.OnApplicationPause(paused));
     }
