@@ -35,10 +35,8 @@ public static class VisitorLooks
         ("Visitor Plain", ColorF.Hex(0x4A5D23), Accessory.None, 0.92f),
     };
 
-    private static AnimatorController _controller;
-
     /// <summary>Speed drives walking; the table's triggers seat, show reading and eating.</summary>
-    public static AnimatorController Controller => _controller ??= new AnimatorController("Visitor")
+    public static AnimatorController Controller { get; } = new AnimatorController("Visitor")
         .State(StateIdle, 1.2f).State(StateWalk, 0.7f).State(StateSit, 1f).State(StateRead, 2f).State(StateEat, 1f)
         .Default(StateIdle)
         .Transition(StateIdle, StateWalk, c => c.Greater("Speed", 0.1f))
