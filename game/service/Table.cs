@@ -9,7 +9,8 @@ namespace Larkmoor;
 /// </summary>
 public class Table : HallTable<Visitor>
 {
-    public static event Action<Table> OnCreated;
+    private static readonly EngineSlot<Action<Table>> _onCreated = new();
+    public static event Action<Table> OnCreated { add => _onCreated.Value += value; remove => _onCreated.Value -= value; }
 
     internal OrderSettings _settings;
 
@@ -32,7 +33,7 @@ public class Table : HallTable<Visitor>
     protected override void Start()
     {
         CreateTableNumberMarker();
-        OnCreated?.Invoke(this);
+        _onCreated.Value?.Invoke(this);
     }
 
     /// <summary>Seats the arriving visitor and starts its order.</summary>

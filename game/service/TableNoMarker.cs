@@ -13,7 +13,8 @@ public class TableNoMarker : HallTable<VisitorNoMarker>
     /// <summary>Seconds after the order is shown until the player already standing here is served.</summary>
     public const float LateServeDelay = 1f;
 
-    public static event Action<TableNoMarker> OnCreated;
+    private static readonly EngineSlot<Action<TableNoMarker>> _onCreated = new();
+    public static event Action<TableNoMarker> OnCreated { add => _onCreated.Value += value; remove => _onCreated.Value -= value; }
 
     public TableState State;
 
@@ -40,7 +41,7 @@ public class TableNoMarker : HallTable<VisitorNoMarker>
         if (_moneyPile != null && _onMoneyPicked != null) _moneyPile.OnAllMoneyPicked -= _onMoneyPicked;
     }
 
-    protected override void Start() => OnCreated?.Invoke(this);
+    protected override void Start() => _onCreated.Value?.Invoke(this);
 
     protected override void OnTriggerEnter(Collider other)
     {

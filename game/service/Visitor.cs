@@ -11,9 +11,12 @@ public class Visitor : HallVisitor
     /// <summary>How far above the visitor the effect of a taken marker appears.</summary>
     public const float DisappearEffectHeight = 2f;
 
-    public static event Action<Table> OnSit;
-    public static event Action<Visitor, int> OnCreateVisitor;
-    public static event Action<Visitor, int> OnDestroyVisitor;
+    private static readonly EngineSlot<Action<Table>> _onSit = new();
+    public static event Action<Table> OnSit { add => _onSit.Value += value; remove => _onSit.Value -= value; }
+    private static readonly EngineSlot<Action<Visitor, int>> _onCreateVisitor = new();
+    public static event Action<Visitor, int> OnCreateVisitor { add => _onCreateVisitor.Value += value; remove => _onCreateVisitor.Value -= value; }
+    private static readonly EngineSlot<Action<Visitor, int>> _onDestroyVisitor = new();
+    public static event Action<Visitor, int> OnDestroyVisitor { add => _onDestroyVisitor.Value += value; remove => _onDestroyVisitor.Value -= value; }
 
     internal GameObject _disappearVFXTemplate;
 
@@ -42,13 +45,13 @@ public class Visitor : HallVisitor
         if (carrier.Alive() && carrier.PullItem(ItemType.TableNumber, out var marker)) TakeTableMarker(marker);
     }
 
-    protected override void AnnounceCreated() => OnCreateVisitor?.Invoke(this, RoomNumber);
+    protected override void AnnounceCreated() => _onCreateVisitor.Value?.Invoke(this, RoomNumber);
 
-    protected override void AnnounceDestroyed() => OnDestroyVisitor?.Invoke(this, RoomNumber);
+    protected override void AnnounceDestroyed() => _onDestroyVisitor.Value?.Invoke(this, RoomNumber);
 
     protected override void SitDown()
     {
-        OnSit?.Invoke(TargetTable);
+        _onSit.Value?.Invoke(TargetTable);
         if (TargetTable.Alive()) TargetTable.AddVisitor(this);
     }
 }

@@ -10,9 +10,12 @@ public class VisitorNoMarker : HallVisitor
     /// <summary>Seconds between two looks for a vacant table while waiting.</summary>
     public const float TablePollDelay = 0.5f;
 
-    public static event Action<TableNoMarker> OnSit;
-    public static event Action<VisitorNoMarker, int> OnCreateVisitor;
-    public static event Action<VisitorNoMarker, int> OnDestroyVisitor;
+    private static readonly EngineSlot<Action<TableNoMarker>> _onSit = new();
+    public static event Action<TableNoMarker> OnSit { add => _onSit.Value += value; remove => _onSit.Value -= value; }
+    private static readonly EngineSlot<Action<VisitorNoMarker, int>> _onCreateVisitor = new();
+    public static event Action<VisitorNoMarker, int> OnCreateVisitor { add => _onCreateVisitor.Value += value; remove => _onCreateVisitor.Value -= value; }
+    private static readonly EngineSlot<Action<VisitorNoMarker, int>> _onDestroyVisitor = new();
+    public static event Action<VisitorNoMarker, int> OnDestroyVisitor { add => _onDestroyVisitor.Value += value; remove => _onDestroyVisitor.Value -= value; }
 
     private readonly Action<TableNoMarker> _onTableFound;
 
@@ -23,9 +26,9 @@ public class VisitorNoMarker : HallVisitor
 
     public TableNoMarker TargetTable { get; private set; }
 
-    protected override void AnnounceCreated() => OnCreateVisitor?.Invoke(this, RoomNumber);
+    protected override void AnnounceCreated() => _onCreateVisitor.Value?.Invoke(this, RoomNumber);
 
-    protected override void AnnounceDestroyed() => OnDestroyVisitor?.Invoke(this, RoomNumber);
+    protected override void AnnounceDestroyed() => _onDestroyVisitor.Value?.Invoke(this, RoomNumber);
 
     protected override void ArriveAtGatherPoint()
     {
@@ -42,7 +45,7 @@ public class VisitorNoMarker : HallVisitor
 
     protected override void SitDown()
     {
-        OnSit?.Invoke(TargetTable);
+        _onSit.Value?.Invoke(TargetTable);
         if (TargetTable.Alive()) TargetTable.SitVisitor(this);
         State = VisitorState.Reading;
     }
