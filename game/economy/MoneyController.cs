@@ -19,6 +19,9 @@ public class MoneyController : Component
 
     public int Amount { get; private set; }
     public int InitialAmount => _initialAmount;
+    /// <summary>Money credited and debited since the amount was last set (checks of the money flow).</summary>
+    public long Collected { get; private set; }
+    public long Spent { get; private set; }
 
     protected override void Awake()
     {
@@ -32,6 +35,7 @@ public class MoneyController : Component
     {
         var wallet = Instance ?? this;
         wallet.Amount += amount;
+        wallet.Collected += amount;
         wallet.UpdateUI();
     }
 
@@ -40,12 +44,14 @@ public class MoneyController : Component
     {
         var wallet = Instance ?? this;
         wallet.Amount -= amount;
+        wallet.Spent += amount;
         wallet.UpdateUI();
     }
 
     public void SetAmount(int amount)
     {
         Amount = amount;
+        Collected = Spent = 0;
         UpdateUI();
     }
 

@@ -14,14 +14,18 @@ public class AnalyticsTimerService : Component
 
     public static AnalyticsTimerService Instance { get; private set; }
 
-    private float _totalTime;
-    private float _prevTime;
+    // Doubles: a float total runs fast and then freezes after a few days of play time.
+    private double _totalTime;
+    private double _prevTime;
     private int _lastReportedMinutes;
     private bool _isSessionActive;
     private bool _isInitialized;
 
     /// <summary>Total play time in seconds, as counted so far.</summary>
-    public float TotalTime => _totalTime;
+    public double TotalTime => _totalTime;
+
+    /// <summary>True once the stored total has been loaded.</summary>
+    public bool IsInitialized => _isInitialized;
 
     protected override void Awake()
     {
@@ -46,7 +50,7 @@ public class AnalyticsTimerService : Component
     private void SessionStart()
     {
         if (_isSessionActive) return;
-        _prevTime = Time.RealTimeSinceStartup;
+        _prevTime = Engine.Clock.RealTimeD;
         _isSessionActive = true;
     }
 
@@ -61,7 +65,7 @@ public class AnalyticsTimerService : Component
 
     private void Count()
     {
-        float now = Time.RealTimeSinceStartup;
+        double now = Engine.Clock.RealTimeD;
         _totalTime += now - _prevTime;
         _prevTime = now;
     }
