@@ -14,11 +14,12 @@ internal sealed class DesktopApp
     private const float MaxStep = 1f / 20f;
     private readonly Options _o;
     private readonly string _scene;
+    private readonly string _dataDir;
     private float _shake;
     private long T3d, TUi, TSwap; // time spent per part of the frame, for the --frames figures
     private readonly Random _shakeRng = new(7);
 
-    public DesktopApp(Options o, string scene) { _o = o; _scene = scene; }
+    public DesktopApp(Options o, string scene, string dataDir) { _o = o; _scene = scene; _dataDir = dataDir; }
 
     public int Run()
     {
@@ -38,7 +39,14 @@ internal sealed class DesktopApp
         Raylib.SetWindowMinSize(320, 200);
         Icons.SetWindowIcon();
 
-        var engine = Program.CreateEngine(_o, useDefaultDataFolder: true, out var resources);
+        var engine = Program.CreateEngine(_o, _dataDir, out var resources, out var notSaved);
+        DisplayLoss.SaveOnLoss(() =>
+        {
+            Log.Write("The display was lost: the game saves and quits");
+            if (!engine.IsPaused) engine.SetPaused(true);
+            (engine.Preferences as IDisposable)?.Dispose();
+            resources.Dispose();
+        });
         var audio = new RaylibAudio();
         engine.Audio.Backend = audio;
         if (!audio.Ready) Log.Write("No sound device is ready: the game runs silent.");
@@ -58,7 +66,7 @@ internal sealed class DesktopApp
         var sw = new Stopwatch();
         if (warmup == 0) sw.Start();
         bool paused = false, first = true;
-        bool screenshotDone = false;
+        bool screenshotDone = false, screenshotFailed = false;
 
         while (true)
         {
@@ -117,12 +125,13 @@ internal sealed class DesktopApp
             Rlgl.DrawRenderBatchActive(); long t2 = Stopwatch.GetTimestamp();
             T3d += t1 - t0; TUi += t2 - t1;
             if (paused) DrawPausedOverlay(fonts, w, h, uiScale);
+            if (notSaved != null) DrawNotice(fonts, notSaved, w, uiScale);
 
             frames++;
             bool last = _o.Frames is { } total && frames >= total;
             if (last && _o.Screenshot != null)
             {
-                SaveScreenshot(_o.Screenshot);
+                screenshotFailed = !SaveScreenshot(_o.Screenshot);
                 screenshotDone = true;
             }
             long t3 = Stopwatch.GetTimestamp();
@@ -140,7 +149,7 @@ internal sealed class DesktopApp
             Raylib.BeginDrawing(); Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));
             scene.PrepareCamera(engine, Vector3.Zero);
             scene.Draw(engine, 0); ui.Draw(engine, scene.Camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            SaveScreenshot(_o.Screenshot);
+            screenshotFailed = !SaveScreenshot(_o.Screenshot);
             Raylib.EndDrawing();
         }
         string figures = null;
@@ -165,7 +174,7 @@ internal sealed class DesktopApp
         Raylib.CloseWindow();
         // Last, after whatever the game logs while shutting down.
         if (figures != null) Console.WriteLine(figures);
-        return 0;
+        return screenshotFailed ? 2 : 0;
     }
 
     private static void DrawPausedOverlay(Fonts fonts, int w, int h, float scale)
@@ -177,7 +186,18 @@ internal sealed class DesktopApp
         Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, (h - d.Y) / 2), size, 0, Color.White);
     }
 
-    private static void SaveScreenshot(string path)
+    /// <summary>A line at the top of the screen that stays for the whole run.</summary>
+    private static void DrawNotice(Fonts fonts, string text, int w, float scale)
+    {
+        var f = fonts.Get(20 * scale, out float size);
+        var d = Raylib.MeasureTextEx(f, text, size, 0);
+        float pad = 8 * scale;
+        Raylib.DrawRectangle((int)((w - d.X) / 2 - pad), (int)(pad * 0.5f), (int)(d.X + 2 * pad), (int)(d.Y + pad), new Color(150, 40, 30, 220));
+        Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, pad), size, 0, Color.White);
+    }
+
+    /// <summary>Saves the frame as a PNG; false (with a message on the error stream) when it could not.</summary>
+    private static bool SaveScreenshot(string path)
     {
         try
         {
@@ -188,11 +208,14 @@ internal sealed class DesktopApp
             var img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
-            Console.WriteLine(ok ? $"Screenshot saved to {full}" : $"Could not save the screenshot to {full}");
+            if (ok) Console.WriteLine($"Screenshot saved to {full}");
+            else Console.Error.WriteLine($"larkmoor: could not save the screenshot to {full}");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Could not save the screenshot to {path}: {e.Message}");
+            Console.Error.WriteLine($"larkmoor: could not save the screenshot to {path}: {e.Message}");
+            return false;
         }
     }
 }
