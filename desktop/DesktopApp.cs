@@ -47,9 +47,13 @@ internal sealed class DesktopApp
             (engine.Preferences as IDisposable)?.Dispose();
             resources.Dispose();
         });
-        var audio = new RaylibAudio();
-        engine.Audio.Backend = audio;
-        if (!audio.Ready) Log.Write("No sound device is ready: the game runs silent.");
+        var audio = new RaylibAudio(engine.Audio.Mix);
+        if (audio.Ready)
+        {
+            engine.Audio.SampleRate = audio.SampleRate; // clips are made at the device's rate
+            engine.Audio.Backend = new MixerBackend(audio.Mixer);
+        }
+        else Log.Write("No sound device is ready: the game runs silent.");
 
         var fonts = new Fonts();
         var icons = new Icons();
@@ -100,7 +104,6 @@ internal sealed class DesktopApp
                 if (engine.Vibrations.Count > 0 && !_o.NoShake)
                     foreach (var ms in engine.Vibrations) _shake = MathF.Max(_shake, ms < 0 ? 0.09f : Math.Clamp(ms / 400f, 0.03f, 0.15f));
             }
-            audio.Update();
             if (target != engine.Clock.TargetFrameRate && !measuring)
             {
                 target = engine.Clock.TargetFrameRate;
