@@ -18,6 +18,9 @@ public class MoneyController : Component
     internal Transform _bankPoint;
 
     public int Amount { get; private set; }
+
+    /// <summary>Raised on the registered wallet when money comes in (a picked banknote), with the amount.</summary>
+    public event Action<int> OnMoneyAdded;
     public int InitialAmount => _initialAmount;
 
     protected override void Awake()
@@ -33,6 +36,7 @@ public class MoneyController : Component
         var wallet = Instance ?? this;
         wallet.Amount += amount;
         wallet.UpdateUI();
+        wallet.OnMoneyAdded?.Invoke(amount);
     }
 
     /// <summary>Takes from the registered wallet; callers check the balance first.</summary>

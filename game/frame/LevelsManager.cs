@@ -32,6 +32,7 @@ public class LevelsManager : Component
     public void StartNextLevel()
     {
         Log.Write("Start next level");
+        Engine.FindFirst<LevelStats>()?.CompleteLevel();
         var player = GameObject.Find(PlayerObjectName);
         var cafe = GameObject.Find(CafeObjectName);
         if (player == null || cafe == null) return;
