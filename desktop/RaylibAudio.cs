@@ -96,6 +96,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         _voices.TryGetValue(voice, out var v) && (v.loop || Raylib.IsSoundPlaying(v.sound));
 
     /// <summary>Once a frame: restarts looping voices and lets finished ones go.</summary>
+    /// <summary>Follows the volume settings: master and effects together, nothing when muted.</summary>
+    public void Apply(GameSettings settings)
+    {
+        if (Ready) Raylib.SetMasterVolume(settings.EffectiveEffectsVolume);
+    }
+
     public void Update()
     {
         if (!Ready || _voices.Count == 0) return;
