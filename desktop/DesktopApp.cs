@@ -45,15 +45,19 @@ internal sealed class DesktopApp
         Raylib.SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
         Icons.SetWindowIcon();
         window.Place();
-        var audio = new RaylibAudio();
-        engine.Audio.Backend = audio;
-        if (!audio.Ready) Log.Write("No sound device is ready: the game runs silent.");
+        var audio = new RaylibAudio(engine.Audio.Mix);
+        if (audio.Ready)
+        {
+            engine.Audio.SampleRate = audio.SampleRate; // clips are made at the device's rate
+            engine.Audio.Backend = new MixerBackend(audio.Mixer);
+        }
+        else Log.Write("No sound device is ready: the game runs silent.");
 
         var fonts = new Fonts();
         var icons = new Icons();
         var scene = new SceneRenderer();
         var ui = new UiRenderer(fonts, icons);
-        var shell = new Shell(engine, settings, () => { window.Apply(); settingsStore.Save(settings); }, fonts,
+        var shell = new Shell(engine, settings, () => { window.Apply(); settings.ApplyTo(engine.Audio.Mix); settingsStore.Save(settings); }, fonts,
             showTitle: _o.Scene == null && !_o.Autoplay);
         var zoomSaver = new Debounce(1f, () => settingsStore.Save(settings));
 
@@ -64,7 +68,7 @@ internal sealed class DesktopApp
         int Cap(int t) => settings.FrameCap != 60 || t <= 0 ? settings.FrameCap : t;
         Raylib.SetTargetFPS(measuring ? 0 : Cap(target));
         window.CapChanged = () => { if (!measuring) Raylib.SetTargetFPS(Cap(target)); };
-        audio.Apply(settings);
+        settings.ApplyTo(engine.Audio.Mix);
 
         long frames = 0;
         int warmup = _o.Frames is { } n ? Math.Min(10, n / 4) : 0;
@@ -96,7 +100,10 @@ internal sealed class DesktopApp
             ui.UserScale = settings.UiScale / 100f;
             float uiScale = UiRenderer.ScaleFor(h, ui.UserScale);
             if (!paused) shell.Update(uiScale);
-            if (!paused && !shell.IsOpen && PlayerKeys.Handle(settings, audio))
+            // A menu holds the game's sounds (the menu's own play on) and lowers the music.
+            engine.Audio.Mix.Ducked = shell.IsOpen;
+            engine.Audio.Mix.Paused = paused || shell.IsOpen;
+            if (!paused && !shell.IsOpen && PlayerKeys.Handle(settings, engine.Audio.Mix))
             {
                 zoomSaver.Touch();
                 if (Raylib.IsKeyPressed(KeyboardKey.M)) settingsStore.Save(settings);
@@ -116,7 +123,6 @@ internal sealed class DesktopApp
                 if (engine.Vibrations.Count > 0 && !_o.NoShake && settings.CameraShake)
                     foreach (var ms in engine.Vibrations) _shake = MathF.Max(_shake, ms < 0 ? 0.09f : Math.Clamp(ms / 400f, 0.03f, 0.15f));
             }
-            audio.Update();
             if (target != engine.Clock.TargetFrameRate && !measuring)
             {
                 target = engine.Clock.TargetFrameRate;

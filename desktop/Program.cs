@@ -29,8 +29,6 @@ public static class Program
             var names = string.Join(", ", SceneRegistry.Names.OrderBy(n => n, StringComparer.Ordinal).Select(n => $"\"{n}\""));
             return Fail($"No scene named \"{scene}\". Scenes: {names}.");
         }
-        AutoplaySettings.Enabled = o.Autoplay;
-
         if (!o.Headless && !DisplayCheck.CanOpenWindow(out var reason))
         {
             Console.Error.WriteLine($"Larkmoor cannot open a window ({reason}).");
@@ -68,6 +66,7 @@ public static class Program
     {
         int seed = o.Seed ?? (Environment.TickCount & int.MaxValue);
         var engine = new Engine(seed);
+        AutoplaySettings.Enabled = o.Autoplay;
         engine.AddLogSink(Console.WriteLine);
         string dir = o.DataDir != null || useDefaultDataFolder ? DataFolder.Resolve(o.DataDir) : null;
         var owned = new Resources();

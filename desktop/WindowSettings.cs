@@ -113,13 +113,13 @@ internal static class PlayerKeys
     private static float _toastLeft;
 
     /// <summary>True when a setting changed (it is then to be saved).</summary>
-    public static bool Handle(GameSettings s, RaylibAudio audio)
+    public static bool Handle(GameSettings s, AudioMix mix)
     {
         bool changed = false;
         if (Raylib.IsKeyPressed(KeyboardKey.M))
         {
             s.Muted = !s.Muted;
-            audio.Apply(s);
+            s.ApplyTo(mix);
             Toast(s.Muted ? "Sound off (M)" : "Sound on (M)");
             changed = true;
         }

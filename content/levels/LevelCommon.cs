@@ -42,7 +42,8 @@ public static class LevelCommon
     public static readonly ColorF BanknoteGreen = ColorF.Hex(0x4CAF50);
 
     /// <summary>The parts of the level being built (addons read it inside their builders).</summary>
-    public static LevelParts Current { get; private set; }
+    private static readonly EngineSlot<LevelParts> _current = new();
+    public static LevelParts Current { get => _current.Value; private set => _current.Value = value; }
 
     public static LevelParts Build(Engine engine, LevelTheme theme)
     {

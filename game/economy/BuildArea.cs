@@ -14,7 +14,8 @@ public class BuildArea : Component, IBuyable
     public const int PaymentStep = Step;
 
     /// <summary>Raised when an area is bought, and when an area is found bought at load.</summary>
-    public static event Action<BuildArea> OnObjectBought;
+    private static readonly EngineSlot<Action<BuildArea>> _onObjectBought = new();
+    public static event Action<BuildArea> OnObjectBought { add => _onObjectBought.Value += value; remove => _onObjectBought.Value -= value; }
 
     internal int _initialPrice = 200;
     internal float _spendDelay = 0.2f;
@@ -42,7 +43,7 @@ public class BuildArea : Component, IBuyable
                 foreach (var anim in copy.GameObject.GetComponentsInChildren<ICreateAnimation>(includeInactive: true))
                     anim.DisableCreateAnimation();
                 Destroy(GameObject);
-                OnObjectBought?.Invoke(this);
+                _onObjectBought.Value?.Invoke(this);
             }
             else _currentPrice = record.money;
         }
@@ -111,7 +112,7 @@ public class BuildArea : Component, IBuyable
         Spawn(_buildObjectTemplate, _buildPoint.Position, Quaternion.Identity);
         if (_player.Alive()) _presence.Release();
         Destroy(GameObject);
-        OnObjectBought?.Invoke(this);
+        _onObjectBought.Value?.Invoke(this);
     }
 
     private void SetLabel(int price)

@@ -10,7 +10,8 @@ public class MoneyController : Component
     private const float SpendFlightDuration = 0.6f;
 
     /// <summary>The wallet registered last (each wallet registers itself when created).</summary>
-    public static MoneyController Instance { get; private set; }
+    private static readonly EngineSlot<MoneyController> _instance = new();
+    public static MoneyController Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     internal int _initialAmount;
     internal MoneyUI _ui;

@@ -10,9 +10,11 @@ public class AnalyticsTimerService : Component
     public const int SecondsPerMinute = 60;
 
     /// <summary>Raised with the whole minutes of total play time whenever that count changes.</summary>
-    public static event Action<int> OnMinutePassed;
+    private static readonly EngineSlot<Action<int>> _onMinutePassed = new();
+    public static event Action<int> OnMinutePassed { add => _onMinutePassed.Value += value; remove => _onMinutePassed.Value -= value; }
 
-    public static AnalyticsTimerService Instance { get; private set; }
+    private static readonly EngineSlot<AnalyticsTimerService> _instance = new();
+    public static AnalyticsTimerService Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     private float _totalTime;
     private float _prevTime;
@@ -71,7 +73,7 @@ public class AnalyticsTimerService : Component
         int minutes = (int)(_totalTime / SecondsPerMinute);
         if (minutes == _lastReportedMinutes) return;
         _lastReportedMinutes = minutes;
-        OnMinutePassed?.Invoke(minutes);
+        _onMinutePassed.Value?.Invoke(minutes);
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -16,7 +16,8 @@ public sealed class AudioController : Component
         public AudioClipType(ClipType type, AudioClip clip) { Type = type; Clip = clip; }
     }
 
-    public static AudioController Instance { get; private set; }
+    private static readonly EngineSlot<AudioController> _instance = new();
+    public static AudioController Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     internal AudioSource _sourceSfx;
     internal AudioSource _sourceSfxOneShot;

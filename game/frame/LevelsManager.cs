@@ -21,7 +21,8 @@ public class LevelsManager : Component
     public static readonly IReadOnlyList<string> LevelScenes = new[] { SCENE_LEVEL_01, SCENE_LEVEL_02, SCENE_LEVEL_03 };
 
     /// <summary>The manager registered last.</summary>
-    public static LevelsManager Instance { get; private set; }
+    private static readonly EngineSlot<LevelsManager> _instance = new();
+    public static LevelsManager Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     protected override void Awake() => Instance = this;
 

@@ -17,7 +17,8 @@ public class Table : Component, ICreateAnimation
     /// <summary>Seconds between two order choices while nothing orderable is offered in the room.</summary>
     public const float OrderRetryDelay = 1f;
 
-    public static event Action<Table> OnCreated;
+    private static readonly EngineSlot<Action<Table>> _onCreated = new();
+    public static event Action<Table> OnCreated { add => _onCreated.Value += value; remove => _onCreated.Value -= value; }
 
     internal int _roomNumber;
 
@@ -54,7 +55,7 @@ public class Table : Component, ICreateAnimation
     protected override void Start()
     {
         CreateTableNumberMarker();
-        OnCreated?.Invoke(this);
+        _onCreated.Value?.Invoke(this);
     }
 
     public void DisableCreateAnimation()

@@ -17,7 +17,8 @@ public class TableNoMarker : Component, ICreateAnimation
     /// <summary>Seconds after the order is shown until the player already standing here is served.</summary>
     public const float LateServeDelay = 1f;
 
-    public static event Action<TableNoMarker> OnCreated;
+    private static readonly EngineSlot<Action<TableNoMarker>> _onCreated = new();
+    public static event Action<TableNoMarker> OnCreated { add => _onCreated.Value += value; remove => _onCreated.Value -= value; }
 
     public TableState State;
 
@@ -59,7 +60,7 @@ public class TableNoMarker : Component, ICreateAnimation
         if (_moneyPile != null && _onMoneyPicked != null) _moneyPile.OnAllMoneyPicked -= _onMoneyPicked;
     }
 
-    protected override void Start() => OnCreated?.Invoke(this);
+    protected override void Start() => _onCreated.Value?.Invoke(this);
 
     public void DisableCreateAnimation()
     {

@@ -14,9 +14,12 @@ public class Visitor : Component
     /// <summary>How far above the visitor the effect of a taken marker appears.</summary>
     public const float DisappearEffectHeight = 2f;
 
-    public static event Action<Table> OnSit;
-    public static event Action<Visitor, int> OnCreateVisitor;
-    public static event Action<Visitor, int> OnDestroyVisitor;
+    private static readonly EngineSlot<Action<Table>> _onSit = new();
+    public static event Action<Table> OnSit { add => _onSit.Value += value; remove => _onSit.Value -= value; }
+    private static readonly EngineSlot<Action<Visitor, int>> _onCreateVisitor = new();
+    public static event Action<Visitor, int> OnCreateVisitor { add => _onCreateVisitor.Value += value; remove => _onCreateVisitor.Value -= value; }
+    private static readonly EngineSlot<Action<Visitor, int>> _onDestroyVisitor = new();
+    public static event Action<Visitor, int> OnDestroyVisitor { add => _onDestroyVisitor.Value += value; remove => _onDestroyVisitor.Value -= value; }
 
     internal Animator _animator;
     internal NavMeshAgent _navAgent;
@@ -44,7 +47,7 @@ public class Visitor : Component
     public void Init(int roomNumer)
     {
         RoomNumber = roomNumer;
-        OnCreateVisitor?.Invoke(this, roomNumer);
+        _onCreateVisitor.Value?.Invoke(this, roomNumer);
     }
 
     public void SetGatherDestination(Vector3 targetPosition)
@@ -134,12 +137,12 @@ public class Visitor : Component
         if (carrier.Alive() && carrier.PullItem(ItemType.TableNumber, out var marker)) TakeTableMarker(marker);
     }
 
-    protected override void OnDestroy() => OnDestroyVisitor?.Invoke(this, RoomNumber);
+    protected override void OnDestroy() => _onDestroyVisitor.Value?.Invoke(this, RoomNumber);
 
     private void ArriveAtTable()
     {
         if (_animator.Alive()) _animator.SetTrigger(_sittingId);
-        OnSit?.Invoke(TargetTable);
+        _onSit.Value?.Invoke(TargetTable);
         if (TargetTable.Alive()) TargetTable.AddVisitor(this);
     }
 }

@@ -13,9 +13,12 @@ public class VisitorNoMarker : Component
     /// <summary>Seconds between two looks for a vacant table while waiting.</summary>
     public const float TablePollDelay = 0.5f;
 
-    public static event Action<TableNoMarker> OnSit;
-    public static event Action<VisitorNoMarker, int> OnCreateVisitor;
-    public static event Action<VisitorNoMarker, int> OnDestroyVisitor;
+    private static readonly EngineSlot<Action<TableNoMarker>> _onSit = new();
+    public static event Action<TableNoMarker> OnSit { add => _onSit.Value += value; remove => _onSit.Value -= value; }
+    private static readonly EngineSlot<Action<VisitorNoMarker, int>> _onCreateVisitor = new();
+    public static event Action<VisitorNoMarker, int> OnCreateVisitor { add => _onCreateVisitor.Value += value; remove => _onCreateVisitor.Value -= value; }
+    private static readonly EngineSlot<Action<VisitorNoMarker, int>> _onDestroyVisitor = new();
+    public static event Action<VisitorNoMarker, int> OnDestroyVisitor { add => _onDestroyVisitor.Value += value; remove => _onDestroyVisitor.Value -= value; }
 
     internal Animator _animator;
     internal NavMeshAgent _navAgent;
@@ -44,7 +47,7 @@ public class VisitorNoMarker : Component
     public void Init(int roomNumer)
     {
         RoomNumber = roomNumer;
-        OnCreateVisitor?.Invoke(this, roomNumer);
+        _onCreateVisitor.Value?.Invoke(this, roomNumer);
     }
 
     public void SetGatherDestination(Vector3 targetPosition)
@@ -88,7 +91,7 @@ public class VisitorNoMarker : Component
         if (_animator.Alive()) _animator.SetFloat(_speedId, MathF.Sqrt(v.X * v.X + v.Z * v.Z));
     }
 
-    protected override void OnDestroy() => OnDestroyVisitor?.Invoke(this, RoomNumber);
+    protected override void OnDestroy() => _onDestroyVisitor.Value?.Invoke(this, RoomNumber);
 
     private void ArriveAtGatherPoint()
     {
@@ -123,7 +126,7 @@ public class VisitorNoMarker : Component
     private void ArriveAtTable()
     {
         if (_animator.Alive()) _animator.SetTrigger(_sittingId);
-        OnSit?.Invoke(TargetTable);
+        _onSit.Value?.Invoke(TargetTable);
         if (TargetTable.Alive()) TargetTable.SitVisitor(this);
         State = VisitorState.Reading;
     }

@@ -72,6 +72,7 @@ internal sealed class LoopbackReceiver : IDisposable
     }
 }
 
+[Collection(ProcessEnvironmentCollection.Name)]
 public class AnalyticsClientTests : IDisposable
 {
     private readonly StoreFixture _f = new();
