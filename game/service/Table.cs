@@ -175,8 +175,10 @@ public class Table : Component, ICreateAnimation
 
     private IEnumerator EatingRoutine(OrderSettings.Order order, Item dish)
     {
+        AudioController.Cue(ClipType.DishServed);
         if (Visitor.Alive()) Visitor.StartEating();
         yield return new WaitForSeconds(_eatingDuration);
+        AudioController.Cue(ClipType.MealDone);
 
         BlastMoney(order.Price);
         RemoveVisitor();

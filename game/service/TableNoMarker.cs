@@ -174,9 +174,11 @@ public class TableNoMarker : Component, ICreateAnimation
 
     private IEnumerator EatingRoutine(OrderSettings.Order order, Item dish)
     {
+        AudioController.Cue(ClipType.DishServed);
         if (Visitor.Alive()) Visitor.StartEating();
         State = TableState.VisitorEating;
         yield return new WaitForSeconds(_eatingDuration);
+        AudioController.Cue(ClipType.MealDone);
 
         bool laid = CreateMoney(order.Price);
         RemoveVisitor();
