@@ -52,10 +52,16 @@ public class MoneySpender : Component
         IsPaying = true;
         while (true)
         {
+<<<<<<< HEAD
             if (CurrentPrice <= 0 || wallet.Amount <= 0) { IsPaying = false; yield break; }
+=======
+            if (CurrentPrice <= 0) yield break;
+            if (wallet.Amount <= 0) { AudioController.Cue(ClipType.NotEnough); yield break; }
+>>>>>>> main
             tick = Math.Min(tick, Math.Min(CurrentPrice, wallet.Amount));
             wallet.SpendMoney(tick);
             _upgradeArea.SpendMoney(tick);
+            AudioController.Cue(ClipType.BuyProgress, PurchaseCues.TickPitch(CurrentPrice, _upgradeArea.InitialPrice));
             yield return wait;
         }
     }

@@ -34,6 +34,7 @@ public class LevelsManager : Component
     {
         Log.Write("Start next level");
         Engine.FindFirst<LevelStats>()?.CompleteLevel();
+        AudioController.Cue(ClipType.LevelComplete);
         var player = GameObject.Find(PlayerObjectName);
         var cafe = GameObject.Find(CafeObjectName);
         if (player == null || cafe == null) return;
