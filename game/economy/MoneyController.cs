@@ -19,6 +19,9 @@ public class MoneyController : Component
     internal Transform _bankPoint;
 
     public int Amount { get; private set; }
+
+    /// <summary>Raised on the registered wallet when money comes in (a picked banknote), with the amount.</summary>
+    public event Action<int> OnMoneyAdded;
     public int InitialAmount => _initialAmount;
     /// <summary>Money credited and debited since the amount was last set (checks of the money flow).</summary>
     public long Collected { get; private set; }
@@ -38,6 +41,7 @@ public class MoneyController : Component
         wallet.Amount += amount;
         wallet.Collected += amount;
         wallet.UpdateUI();
+        wallet.OnMoneyAdded?.Invoke(amount);
     }
 
     /// <summary>Takes from the registered wallet; callers check the balance first.</summary>
