@@ -88,11 +88,8 @@ public class BuildArea : Component, IBuyable
         // Paying off min(price, wallet) takes about 20 x _spendDelay seconds, whatever the sum.
         float delay = _spendDelay / Math.Min(_currentPrice, wallet.Amount) * 100f;
         var wait = new WaitForSeconds(delay);
-<<<<<<< HEAD
         IsPaying = true;
-=======
         if (_currentPrice > 0 && wallet.Amount < Step) AudioController.Cue(ClipType.NotEnough);
->>>>>>> main
         while (_currentPrice > 0 && wallet.Amount > Step - 1)
         {
             wallet.SpendMoney(Step);

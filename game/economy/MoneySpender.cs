@@ -52,12 +52,8 @@ public class MoneySpender : Component
         IsPaying = true;
         while (true)
         {
-<<<<<<< HEAD
-            if (CurrentPrice <= 0 || wallet.Amount <= 0) { IsPaying = false; yield break; }
-=======
-            if (CurrentPrice <= 0) yield break;
-            if (wallet.Amount <= 0) { AudioController.Cue(ClipType.NotEnough); yield break; }
->>>>>>> main
+            if (CurrentPrice <= 0) { IsPaying = false; yield break; }
+            if (wallet.Amount <= 0) { IsPaying = false; AudioController.Cue(ClipType.NotEnough); yield break; }
             tick = Math.Min(tick, Math.Min(CurrentPrice, wallet.Amount));
             wallet.SpendMoney(tick);
             _upgradeArea.SpendMoney(tick);
