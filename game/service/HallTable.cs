@@ -151,9 +151,11 @@ public abstract class HallTable<TVisitor> : Component, ICreateAnimation, IServic
 
     private IEnumerator EatingRoutine(OrderSettings.Order order, Item dish)
     {
+        AudioController.Cue(ClipType.DishServed);
         if (Visitor.Alive()) Visitor.StartEating();
         OnEating();
         yield return new WaitForSeconds(_eatingDuration);
+        AudioController.Cue(ClipType.MealDone);
 
         bool paid = PayMeal(order.Price);
         if (Visitor.Alive()) Destroy(Visitor.GameObject);
