@@ -58,6 +58,7 @@ public static class LevelCommon
         // The hall is seen from further back than the sandbox, so the next thing to do is in sight.
         parts.Rig = PlayerPrefab.Create(engine, PlayerStart, 0f, new PlayerSettings { CameraDistance = 8.5f, CameraHeight = 11f });
         parts.Player = parts.Rig.Player;
+        parts.Rig.Audio._music = SoundBank.Music(theme.Name);
         var picker = parts.Player.AddComponent<PlayerMoneyPicker>();
         picker._layerMask = Layers.Mask(Layers.Money);
 

@@ -80,10 +80,12 @@ public class BuildArea : Component, IBuyable
         // Paying off min(price, wallet) takes about 20 x _spendDelay seconds, whatever the sum.
         float delay = _spendDelay / Math.Min(_currentPrice, wallet.Amount) * 100f;
         var wait = new WaitForSeconds(delay);
+        if (_currentPrice > 0 && wallet.Amount < Step) AudioController.Cue(ClipType.NotEnough);
         while (_currentPrice > 0 && wallet.Amount > Step - 1)
         {
             wallet.SpendMoney(Step);
             _currentPrice -= Step;
+            AudioController.Cue(ClipType.BuyProgress, PurchaseCues.TickPitch(_currentPrice, _initialPrice));
             int p = _currentPrice;
             wallet.SpendAnimation(Transform.Position + new Vector3(-1, 0, 0), () =>
             {
@@ -91,6 +93,7 @@ public class BuildArea : Component, IBuyable
                 if (p == 0) BuyObject();
             });
             yield return wait;
+            if (_currentPrice > 0 && wallet.Amount < Step) AudioController.Cue(ClipType.NotEnough);
         }
     }
 
@@ -101,6 +104,7 @@ public class BuildArea : Component, IBuyable
         if (_priceText.Alive()) _priceText.GameObject.SetActive(false);
         Spawn(_buildObjectTemplate, _buildPoint.Position, Quaternion.Identity);
         if (_player.Alive()) _presence.Release();
+        AudioController.Cue(ClipType.Bought);
         Destroy(GameObject);
         _onObjectBought.Value?.Invoke(this);
     }

@@ -44,10 +44,12 @@ public class MoneySpender : Component
         var wait = new WaitForSeconds(_spendDelay);
         while (true)
         {
-            if (CurrentPrice <= 0 || wallet.Amount <= 0) yield break;
+            if (CurrentPrice <= 0) yield break;
+            if (wallet.Amount <= 0) { AudioController.Cue(ClipType.NotEnough); yield break; }
             tick = Math.Min(tick, Math.Min(CurrentPrice, wallet.Amount));
             wallet.SpendMoney(tick);
             _upgradeArea.SpendMoney(tick);
+            AudioController.Cue(ClipType.BuyProgress, PurchaseCues.TickPitch(CurrentPrice, _upgradeArea.InitialPrice));
             yield return wait;
         }
     }
