@@ -14,11 +14,12 @@ internal sealed class DesktopApp
     private const float MaxStep = 1f / 20f;
     private readonly Options _o;
     private readonly string _scene;
+    private readonly string _dataDir;
     private float _shake;
     private long T3d, TUi, TSwap; // time spent per part of the frame, for the --frames figures
     private readonly Random _shakeRng = new(7);
 
-    public DesktopApp(Options o, string scene) { _o = o; _scene = scene; }
+    public DesktopApp(Options o, string scene, string dataDir) { _o = o; _scene = scene; _dataDir = dataDir; }
 
     public int Run()
     {
@@ -26,8 +27,8 @@ internal sealed class DesktopApp
         // Smooth edges (4x multisampling) on a graphics card; LARKMOOR_MSAA=0/1 overrides the guess.
         var msaaSetting = Environment.GetEnvironmentVariable("LARKMOOR_MSAA");
         bool msaa = msaaSetting == "1" || (msaaSetting != "0" && DisplayCheck.LikelyHardwareGl());
-        var engine = Program.CreateEngine(_o, useDefaultDataFolder: true, out var resources);
-        var settingsStore = new SettingsStore(DataFolder.Resolve(_o.DataDir));
+        var engine = Program.CreateEngine(_o, _dataDir, out var resources, out var notSaved);
+        var settingsStore = new SettingsStore(_dataDir);
         var settings = settingsStore.Load();
         engine.Settings = settings;
         var window = new WindowSettings(settings, _o.Size);
@@ -45,6 +46,13 @@ internal sealed class DesktopApp
         Raylib.SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
         Icons.SetWindowIcon();
         window.Place();
+        DisplayLoss.SaveOnLoss(() =>
+        {
+            Log.Write("The display was lost: the game saves and quits");
+            if (!engine.IsPaused) engine.SetPaused(true);
+            (engine.Preferences as IDisposable)?.Dispose();
+            resources.Dispose();
+        });
         var audio = new RaylibAudio(engine.Audio.Mix);
         if (audio.Ready)
         {
@@ -75,7 +83,7 @@ internal sealed class DesktopApp
         var sw = new Stopwatch();
         if (warmup == 0) sw.Start();
         bool paused = false, first = true;
-        bool screenshotDone = false;
+        bool screenshotDone = false, screenshotFailed = false;
 
         while (true)
         {
@@ -149,12 +157,13 @@ internal sealed class DesktopApp
             shell.Draw(w, h, uiScale);
             PlayerKeys.DrawToast(fonts, w, h, uiScale);
             if (paused) DrawPausedOverlay(fonts, w, h, uiScale);
+            if (notSaved != null) DrawNotice(fonts, notSaved, w, uiScale);
 
             frames++;
             bool last = _o.Frames is { } total && frames >= total;
             if (last && _o.Screenshot != null)
             {
-                SaveScreenshot(_o.Screenshot);
+                screenshotFailed = !SaveScreenshot(_o.Screenshot);
                 screenshotDone = true;
             }
             long t3 = Stopwatch.GetTimestamp();
@@ -174,7 +183,7 @@ internal sealed class DesktopApp
             Raylib.BeginDrawing(); Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));
             scene.PrepareCamera(engine, Vector3.Zero);
             scene.Draw(engine, 0); ui.Draw(engine, scene.Camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            SaveScreenshot(_o.Screenshot);
+            screenshotFailed = !SaveScreenshot(_o.Screenshot);
             Raylib.EndDrawing();
         }
         string figures = null;
@@ -199,7 +208,7 @@ internal sealed class DesktopApp
         Raylib.CloseWindow();
         // Last, after whatever the game logs while shutting down.
         if (figures != null) Console.WriteLine(figures);
-        return 0;
+        return screenshotFailed ? 2 : 0;
     }
 
     private static void DrawPausedOverlay(Fonts fonts, int w, int h, float scale)
@@ -216,7 +225,18 @@ internal sealed class DesktopApp
         Raylib.DrawTextEx(f2, how, new Vector2((w - d2.X) / 2, h * 0.18f + d.Y + 6 * scale), size2, 0, new Color(225, 230, 240, 255));
     }
 
-    private static void SaveScreenshot(string path)
+    /// <summary>A line at the top of the screen that stays for the whole run.</summary>
+    private static void DrawNotice(Fonts fonts, string text, int w, float scale)
+    {
+        var f = fonts.Get(20 * scale, out float size);
+        var d = Raylib.MeasureTextEx(f, text, size, 0);
+        float pad = 8 * scale;
+        Raylib.DrawRectangle((int)((w - d.X) / 2 - pad), (int)(pad * 0.5f), (int)(d.X + 2 * pad), (int)(d.Y + pad), new Color(150, 40, 30, 220));
+        Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, pad), size, 0, Color.White);
+    }
+
+    /// <summary>Saves the frame as a PNG; false (with a message on the error stream) when it could not.</summary>
+    private static bool SaveScreenshot(string path)
     {
         try
         {
@@ -227,11 +247,14 @@ internal sealed class DesktopApp
             var img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
-            Console.WriteLine(ok ? $"Screenshot saved to {full}" : $"Could not save the screenshot to {full}");
+            if (ok) Console.WriteLine($"Screenshot saved to {full}");
+            else Console.Error.WriteLine($"larkmoor: could not save the screenshot to {full}");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Could not save the screenshot to {path}: {e.Message}");
+            Console.Error.WriteLine($"larkmoor: could not save the screenshot to {path}: {e.Message}");
+            return false;
         }
     }
 }

@@ -59,6 +59,8 @@ quit (the game saves first).";
                 case "--frames":
                 {
                     var v = Value();
+                    if (v != null && v.Length > 0 && v.All(char.IsAsciiDigit) && !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                    { error = $"--frames {v} is too many: at most {int.MaxValue} frames."; return null; }
                     if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                     { error = "--frames needs a whole number of frames, at least 1 (e.g. --frames 120)."; return null; }
                     o.Frames = n; break;
@@ -73,6 +75,8 @@ quit (the game saves first).";
                 case "--screenshot":
                     o.Screenshot = Value();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file path (e.g. --screenshot shot.png)."; return null; }
+                    if (Directory.Exists(o.Screenshot) || o.Screenshot.EndsWith('/') || o.Screenshot.EndsWith(Path.DirectorySeparatorChar))
+                    { error = $"--screenshot {o.Screenshot} is a folder; give a file name (e.g. {Path.Combine(o.Screenshot, "shot.png")})."; return null; }
                     break;
                 case "--scene":
                     o.Scene = Value();

@@ -33,7 +33,7 @@ public class BuildArea : Component, IBuyable
     {
         var saver = GetComponent<BuyableSaver>();
         BuyableSaver.BuyableObj record = null;
-        if (saver != null && saver.TryLoad(ref record))
+        if (saver != null && saver.TryLoad(ref record, _initialPrice))
         {
             if (record.isBought)
             {

@@ -23,6 +23,9 @@ public class MoneyController : Component
     /// <summary>Raised on the registered wallet when money comes in (a picked banknote), with the amount.</summary>
     public event Action<int> OnMoneyAdded;
     public int InitialAmount => _initialAmount;
+    /// <summary>Money credited and debited since the amount was last set (checks of the money flow).</summary>
+    public long Collected { get; private set; }
+    public long Spent { get; private set; }
 
     protected override void Awake()
     {
@@ -36,6 +39,7 @@ public class MoneyController : Component
     {
         var wallet = Instance ?? this;
         wallet.Amount += amount;
+        wallet.Collected += amount;
         wallet.UpdateUI();
         wallet.OnMoneyAdded?.Invoke(amount);
     }
@@ -45,12 +49,14 @@ public class MoneyController : Component
     {
         var wallet = Instance ?? this;
         wallet.Amount -= amount;
+        wallet.Spent += amount;
         wallet.UpdateUI();
     }
 
     public void SetAmount(int amount)
     {
         Amount = amount;
+        Collected = Spent = 0;
         UpdateUI();
     }
 

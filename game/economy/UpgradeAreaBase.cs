@@ -21,7 +21,7 @@ public abstract class UpgradeAreaBase : Component, IBuyable
     {
         var saver = GetComponent<BuyableSaver>();
         BuyableSaver.BuyableObj record = null;
-        if (saver != null && saver.TryLoad(ref record))
+        if (saver != null && saver.TryLoad(ref record, _initialPrice))
         {
             CurrentPrice = record.money;
             BuyObject();

@@ -68,7 +68,7 @@ public sealed class LevelStats : Component
         {
             _scene = scene;
             _frozen = false;
-            Seconds = ProgressSaveManager.LoadPlaytime();
+            Seconds = (float)ProgressSaveManager.LoadPlaytime();
             VisitorsServed = 0; MoneyEarned = 0;
             Watch(null);
         }
