@@ -51,7 +51,7 @@ public static class Level1Build
             var table = Level1Hall.CreateTable(i);
             var template = BuildKit.MakeBuildTemplate("Table " + (i + 1) + " Build", Level1Hall.TableSpots[i], table.GameObject);
             parts.Tables.Add(BuildKit.Area(Level, "Table " + (i + 1), Level1Hall.TableSpots[i], TablePrices[i - 1], template,
-                "icon/TableNumber", active: i == 1));
+                "icon/Table", active: i == 1));
         }
         new GameObject("Tables Chain").AddComponent<TablesBuildAreaController>()._tableBuildAreas = new List<BuildArea>(parts.Tables);
 
@@ -106,7 +106,7 @@ public static class Level1Build
         go.Transform.Position = at;
         look(go.Transform);
         var template = BuildKit.MakeBuildTemplate(name + " Build", at, go);
-        return BuildKit.Area(Level, name, at + new Vector3(0, 0, -1.6f), price, template, "icon/Upgrade", active);
+        return BuildKit.Area(Level, name, at + new Vector3(0, 0, -1.6f), price, template, "icon/Plant", active);
     }
 
     private static void Plant(Transform t)

@@ -53,7 +53,7 @@ public static class Level2Build
             var name = "Table " + (i + 1);
             var template = BuildKit.MakeBuildTemplate(name + " Build", Level2Hall.TableSpots[i], table.GameObject, stand.GameObject);
             parts.Tables.Add(BuildKit.Area(Level, name, Level2Hall.TableSpots[i], TablePrices[i - 1], template,
-                "icon/TableNumber", active: i == 1));
+                "icon/Table", active: i == 1));
         }
         new GameObject("Tables Chain").AddComponent<TablesBuildAreaController>()._tableBuildAreas = new List<BuildArea>(parts.Tables);
 
@@ -82,7 +82,7 @@ public static class Level2Build
             var name = "Assistant " + (i + 1);
             var assistant = SandboxMarkers.BuildAssistant(name, AssistantSpots[i], Level2Kitchen.Room);
             var template = BuildKit.MakeBuildTemplate(name + " Build", AssistantSpots[i], assistant.GameObject);
-            parts.Assistants.Add(BuildKit.Area(Level, name, AssistantSpots[i], AssistantPrices[i], template, "icon/Upgrade", active: i == 0));
+            parts.Assistants.Add(BuildKit.Area(Level, name, AssistantSpots[i], AssistantPrices[i], template, "icon/Assistant", active: i == 0));
         }
         new GameObject("Assistants Chain").AddComponent<TablesBuildAreaController>()._tableBuildAreas = new List<BuildArea>(parts.Assistants);
 

@@ -52,7 +52,7 @@ public static class Level3Build
 
         // Room 2: its hall, then its kitchen (building chain).
         var hallTemplate = BuildKit.MakeBuildTemplate("Room 2 Hall Build", Room2HallSpot, hall.Room2Objects.ToArray());
-        parts.Room2Hall = BuildKit.Area(Level, "Room 2 Hall", Room2HallSpot, Room2HallPrice, hallTemplate, "icon/TableNumber", active: false);
+        parts.Room2Hall = BuildKit.Area(Level, "Room 2 Hall", Room2HallSpot, Room2HallPrice, hallTemplate, "icon/Table", active: false);
         var kitchenTemplate = BuildKit.MakeBuildTemplate("Room 2 Kitchen Build", Room2KitchenSpot, kitchen.Room2Objects.ToArray());
         parts.Room2Kitchen = BuildKit.Area(Level, "Room 2 Kitchen", Room2KitchenSpot, Room2KitchenPrice, kitchenTemplate,
             "icon/PizzaMozzarella", active: false);
@@ -87,7 +87,7 @@ public static class Level3Build
             var table = Level3Hall.CreateTable(room, i);
             var name = "Room " + room + " Table " + (i + 1);
             var template = BuildKit.MakeBuildTemplate(name + " Build", spots[i], table.GameObject);
-            into.Add(BuildKit.Area(Level, name, spots[i], prices[Math.Min(i - 1, prices.Length - 1)], template, "icon/TableNumber",
+            into.Add(BuildKit.Area(Level, name, spots[i], prices[Math.Min(i - 1, prices.Length - 1)], template, "icon/Table",
                 active: firstActive && i == 1));
         }
     }

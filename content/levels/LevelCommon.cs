@@ -120,6 +120,17 @@ public static class LevelCommon
         celebration._sparkles = sparkles;
 
         LevelStats.For(engine);
+
+        var controls = new GameObject("Controls Text").AddComponent<UIText>();
+        controls.Anchor = new Vector2(0.5f, 0);
+        controls.AnchoredPosition = new Vector2(0, 84);
+        controls.Size = new Vector2(1000, 30);
+        controls.FontSize = 20;
+        controls.Wrap = true;
+        controls.Color = new ColorF(1f, 0.95f, 0.8f, 1f);
+        controls.Background = new ColorF(0.2f, 0.14f, 0.05f, 0.8f);
+        controls.GameObject.SetActive(false);
+        go.AddComponent<ControlsLine>()._text = controls;
     }
 
     private static void BuildFloor(LevelTheme theme)
@@ -205,7 +216,7 @@ public static class LevelCommon
         label.FontSize = 36;
         label.Align = TextAlign.Left;
         label.Color = ColorF.White;
-        label.Background = new ColorF(0, 0, 0, 0.3f);
+        label.Background = new ColorF(0.08f, 0.1f, 0.14f, 0.78f); // readable over any part of the floor
         var coinObject = new GameObject("Coin Icon", hud.Transform);
         var coin = coinObject.AddComponent<UIImage>();
         coin.Space = UISpace.Screen;

@@ -189,7 +189,7 @@ public static class SandboxChopping
         var label = new GameObject(food + " Label", root.Transform).AddComponent<UIText>();
         label.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
         label.Space = UISpace.World;
-        label.Text = food + ": " + weapon;
+        label.Text = ChoppingLabel(food, weapon);
         label.FontSize = 14;
 
         var model = new GameObject(food + " Model", root.Transform).Transform;
@@ -291,5 +291,12 @@ public static class SandboxChopping
         r.Scale = size;
         r.Color = color;
         return r;
+    }
+
+    /// <summary>A board says what it does with what: "CHOP CHEESE (knife)", "SLICE SALAMI (katana)", "CUT TOMATO (scissors)".</summary>
+    public static string ChoppingLabel(string food, WeaponType weapon)
+    {
+        string verb = weapon switch { WeaponType.Katana => "SLICE", WeaponType.Scissors => "CUT", _ => "CHOP" };
+        return $"{verb} {food.ToUpperInvariant()} ({weapon.ToString().ToLowerInvariant()})";
     }
 }
