@@ -1,9 +1,10 @@
 namespace Larkmoor.Content;
 
 /// <summary>
-/// Builds the pieces of a hall without markers from primitives: tables with their chair, trigger
-/// volume, order bubble and money pile; the door visitors come in by; the gather area they wait in;
-/// the registries and a room's spawner.
+/// Builds the pieces of a service hall from primitives: the table body both halls share (chair,
+/// serve volume, order bubble); the hall without markers' tables with their money pile, its
+/// registries and a room's spawner; the door visitors come in by and the gather area they wait in.
+/// The hall with markers adds its own pieces in <see cref="MarkerKit"/>.
 /// </summary>
 public static class HallKit
 {
@@ -112,95 +113,6 @@ public static class HallKit
         return (root, seat, destination, itemPoint, moneyPoint, bubble);
     }
 
-    /// <summary>Seconds the player stands at a marker stand to take the marker.</summary>
-    public const float MarkerPickTime = 0.5f;
-    /// <summary>Where a table's marker stand lies, from the table in its own frame (behind it and to the right, away from the chair and the bubble).</summary>
-    public static readonly Vector3 MarkerStandOffset = new(1.0f, 0, 2.1f);
-    public static readonly ColorF NumberPlate = ColorF.Hex(0x2D6CDF);
-
-    /// <summary>
-    /// A table of the hall with markers: the table body, a number plate over it, its marker storage
-    /// on the table top (where the dish lands too), the settings its orders come from, and the
-    /// marker stand behind it where the player takes the marker like any station item.
-    /// </summary>
-    public static (Table table, ResourcePickerByPlayer stand) MarkerTable(string name, Vector3 at, float yaw, int room,
-        OrderSettings settings, TableMaker markerTemplate)
-    {
-        var (root, seat, destination, itemPoint, moneyPoint, bubble) = TableBody(name, at, yaw);
-
-        var plate = new GameObject(name + " Number", root.Transform);
-        plate.Transform.LocalPosition = new Vector3(-0.85f, 1.05f, 0.2f);
-        var plateText = plate.AddComponent<UIText>();
-        plateText.Space = UISpace.World;
-        plateText.FontSize = 30;
-        plateText.Size = new Vector2(46, 40);
-        plateText.Color = ColorF.White;
-        plateText.Background = new ColorF(NumberPlate.R, NumberPlate.G, NumberPlate.B, 0.9f);
-        var number = plate.AddComponent<TableNumberUI>();
-        number._numberText = plateText;
-
-        var storage = root.AddComponent<ResourceStorage>();
-        storage._itemType = ItemType.TableNumber;
-        storage._itemsQueue._maxItemsCount = 1;
-        storage._itemsQueue._rows = 1;
-        storage._itemsQueue._columns = 1;
-        storage._itemsQueue._itemSize = Vector3.Zero;
-        storage._itemsQueue._placePoint = itemPoint;
-
-        var table = root.AddComponent<Table>();
-        table._roomNumber = room;
-        table._orderDelay = OrderDelay;
-        table._eatingDuration = EatingDuration;
-        table._sittingPoint = seat;
-        table._visitorDestinationPoint = destination;
-        table._orderUI = bubble;
-        table._settings = settings;
-        table._itemsAnimator = root.AddComponent<PlayerItemsAnimator>();
-        table._moneyBlastPoint = moneyPoint;
-        table._storage = storage;
-        table._tableNumberUI = number;
-        table._numberMarkerTemplate = markerTemplate;
-        table._numberMarkerPoint = itemPoint;
-
-        var area = StationKit.Area(name + " Marker Stand", at + MathUtil.Rotate(MathUtil.Euler(0, yaw, 0), MarkerStandOffset), 1.3f);
-        var timer = area.AddComponent<PickTimer>();
-        timer._progressTime = MarkerPickTime;
-        timer._progressUI = StationKit.Progress(area, area.Transform, 1.3f, ItemType.TableNumber);
-        var stand = area.AddComponent<ResourcePickerByPlayer>();
-        stand._pickTimer = timer;
-        stand._storage = storage;
-        StationKit.Label(area.Transform, "TAKE MARKER", 0.4f).FontSize = 14;
-        return (table, stand);
-    }
-
-    /// <summary>
-    /// The visitor looks of the hall with markers: each carries a trigger volume (the player hands
-    /// it a marker by walking into it) and the effect shown when it takes one.
-    /// </summary>
-    public static Visitor[] MarkerVisitorTemplates()
-    {
-        var effect = new GameObject("Marker Taken Effect Template");
-        var burst = effect.AddComponent<ParticleEffect>();
-        burst.Kind = "sparkles";
-        burst.Color = new ColorF(0.55f, 0.75f, 1f, 0.95f);
-        burst.PlayOnAwake = true;
-        effect.AddComponent<EffectLifetime>()._lifetime = 1f;
-        effect.MakeTemplate();
-        return VisitorLooks.CreateTemplates((root, animator, agent, menu) =>
-        {
-            var volume = root.AddComponent<SphereCollider>();
-            volume.IsTrigger = true;
-            volume.Radius = 0.75f;
-            volume.Center = new Vector3(0, 0.8f, 0);
-            var visitor = root.AddComponent<Visitor>();
-            visitor._animator = animator;
-            visitor._navAgent = agent;
-            visitor._menu = menu;
-            visitor._disappearVFXTemplate = effect;
-            return visitor;
-        });
-    }
-
     /// <summary>A door frame in a wall along z at <paramref name="wallX"/>; returns the point visitors appear at (facing into the hall).</summary>
     public static Transform Door(string name, float wallX, float z, float inward)
     {
@@ -243,14 +155,14 @@ public static class HallKit
         return s;
     }
 
-    private static Transform Point(Transform parent, string name, Vector3 local)
+    internal static Transform Point(Transform parent, string name, Vector3 local)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = local;
         return go.Transform;
     }
 
-    private static MeshRenderer Part(Transform parent, string name, Shape shape, Vector3 localPos, Vector3 size, ColorF color)
+    internal static MeshRenderer Part(Transform parent, string name, Shape shape, Vector3 localPos, Vector3 size, ColorF color)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = localPos;
