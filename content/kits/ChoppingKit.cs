@@ -266,12 +266,8 @@ public static class ChoppingKit
 
     private static MeshRenderer Look(Transform parent, Shape shape, Vector3 position, Vector3 size, ColorF color)
     {
-        var go = new GameObject(shape.ToString(), parent) { Layer = parent.GameObject.Layer };
-        go.Transform.LocalPosition = position;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Scale = size;
-        r.Color = color;
+        var r = StationKit.Part(parent, shape.ToString(), shape, position, size, color);
+        r.GameObject.Layer = parent.GameObject.Layer;
         return r;
     }
 }

@@ -77,17 +77,17 @@ public static class HallKit
 
         // The model: top, leg and foot (solid, so visitors walk round it), and the chair.
         var model = new GameObject(name + " Model", r);
-        Part(model.Transform, "Top", Shape.Box, new Vector3(0, TableHeight, 0), new Vector3(TableSize, 0.07f, TableSize), Wood);
-        Part(model.Transform, "Leg", Shape.Cylinder, new Vector3(0, TableHeight / 2, 0), new Vector3(0.14f, TableHeight, 0.14f), DarkWood);
-        Part(model.Transform, "Foot", Shape.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(0.6f, 0.04f, 0.6f), DarkWood);
+        StationKit.Part(model.Transform, "Top", Shape.Box, new Vector3(0, TableHeight, 0), new Vector3(TableSize, 0.07f, TableSize), Wood);
+        StationKit.Part(model.Transform, "Leg", Shape.Cylinder, new Vector3(0, TableHeight / 2, 0), new Vector3(0.14f, TableHeight, 0.14f), DarkWood);
+        StationKit.Part(model.Transform, "Foot", Shape.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(0.6f, 0.04f, 0.6f), DarkWood);
         var solid = model.AddComponent<BoxCollider>();
         solid.Size = new Vector3(TableSize, TableHeight, TableSize);
         solid.Center = new Vector3(0, TableHeight / 2, 0);
         var chair = new GameObject("Chair", r);
         chair.Transform.LocalPosition = new Vector3(0, 0, -0.85f);
-        Part(chair.Transform, "Seat", Shape.Box, new Vector3(0, 0.42f, 0), new Vector3(0.46f, 0.06f, 0.46f), ChairColor);
-        Part(chair.Transform, "Back", Shape.Box, new Vector3(0, 0.72f, -0.21f), new Vector3(0.46f, 0.55f, 0.05f), ChairColor);
-        Part(chair.Transform, "Legs", Shape.Box, new Vector3(0, 0.2f, 0), new Vector3(0.4f, 0.4f, 0.4f), DarkWood);
+        StationKit.Part(chair.Transform, "Seat", Shape.Box, new Vector3(0, 0.42f, 0), new Vector3(0.46f, 0.06f, 0.46f), ChairColor);
+        StationKit.Part(chair.Transform, "Back", Shape.Box, new Vector3(0, 0.72f, -0.21f), new Vector3(0.46f, 0.55f, 0.05f), ChairColor);
+        StationKit.Part(chair.Transform, "Legs", Shape.Box, new Vector3(0, 0.2f, 0), new Vector3(0.4f, 0.4f, 0.4f), DarkWood);
 
         var seat = Point(r, "Sitting Point", new Vector3(0, 0, -0.85f));
         var destination = Point(r, "Visitor Destination", new Vector3(0, 0, -1.35f));
@@ -118,10 +118,10 @@ public static class HallKit
     {
         var root = new GameObject(name);
         root.Transform.Position = new Vector3(wallX, 0, z);
-        Part(root.Transform, "Door Leaf", Shape.Box, new Vector3(0, 1.0f, 0), new Vector3(0.12f, 2.0f, 1.1f), ColorF.Hex(0x7A4E2D));
-        Part(root.Transform, "Door Frame Top", Shape.Box, new Vector3(0, 2.05f, 0), new Vector3(0.2f, 0.12f, 1.35f), ColorF.Hex(0xF3EDE2));
-        Part(root.Transform, "Door Knob", Shape.Sphere, new Vector3(-0.08f * MathF.Sign(inward), 1.0f, 0.38f), new Vector3(0.08f), ColorF.Hex(0xE3B448));
-        Part(root.Transform, "Door Mat", Shape.Box, new Vector3(0.7f * MathF.Sign(inward), 0.01f, 0), new Vector3(1.0f, 0.02f, 1.3f), ColorF.Hex(0x7F8C8D));
+        StationKit.Part(root.Transform, "Door Leaf", Shape.Box, new Vector3(0, 1.0f, 0), new Vector3(0.12f, 2.0f, 1.1f), ColorF.Hex(0x7A4E2D));
+        StationKit.Part(root.Transform, "Door Frame Top", Shape.Box, new Vector3(0, 2.05f, 0), new Vector3(0.2f, 0.12f, 1.35f), ColorF.Hex(0xF3EDE2));
+        StationKit.Part(root.Transform, "Door Knob", Shape.Sphere, new Vector3(-0.08f * MathF.Sign(inward), 1.0f, 0.38f), new Vector3(0.08f), ColorF.Hex(0xE3B448));
+        StationKit.Part(root.Transform, "Door Mat", Shape.Box, new Vector3(0.7f * MathF.Sign(inward), 0.01f, 0), new Vector3(1.0f, 0.02f, 1.3f), ColorF.Hex(0x7F8C8D));
         var spawn = Point(root.Transform, "Visitors Spawn Point", new Vector3(0.7f * MathF.Sign(inward), 0, 0));
         spawn.Rotation = MathUtil.Euler(0, inward > 0 ? 90 : -90, 0);
         return spawn;
@@ -155,21 +155,10 @@ public static class HallKit
         return s;
     }
 
-    internal static Transform Point(Transform parent, string name, Vector3 local)
+    private static Transform Point(Transform parent, string name, Vector3 local)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = local;
         return go.Transform;
-    }
-
-    internal static MeshRenderer Part(Transform parent, string name, Shape shape, Vector3 localPos, Vector3 size, ColorF color)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = localPos;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Scale = size;
-        r.Color = color;
-        return r;
     }
 }

@@ -236,50 +236,27 @@ public static class StationKit
         ItemType inputKind = ItemType.DoughBall, float yaw = 90f)
     {
         var (root, model, animator) = StationRoot(name, at, yaw);
-        var brick = ColorF.Hex(0xA8442E);
-        Part(model, "Body", Shape.Box, new Vector3(0, 0.7f, 0), new Vector3(1.8f, 1.4f, 1.2f), brick);
-        Part(model, "Dome", Shape.Sphere, new Vector3(0, 1.4f, -0.05f), new Vector3(1.6f, 0.8f, 1.1f), ColorF.Hex(0xB9553A));
-        Part(model, "Mouth", Shape.Box, new Vector3(0, 0.75f, 0.61f), new Vector3(0.8f, 0.45f, 0.02f), ColorF.Hex(0x1A1010));
-        Part(model, "Fire", Shape.Sphere, new Vector3(0, 0.62f, 0.55f), new Vector3(0.45f, 0.18f, 0.1f), ColorF.Hex(0xFF8A2A));
-        Part(model, "Chimney", Shape.Cylinder, new Vector3(0.5f, 2.0f, -0.3f), new Vector3(0.25f, 0.8f, 0.25f), Dark);
-        Label(root.Transform, name.ToUpperInvariant(), 2.7f);
+        OvenModel(root.Transform, model, name, ColorF.Hex(0xA8442E), ColorF.Hex(0xB9553A));
 
         // Trays hang in front of the oven, to either side of its mouth (local x: left/right, z: front).
         var input = Tray(name + " Input Tray", root.Transform, new Vector3(-1.45f, 0.9f, 0.35f), inputKind, trayCells);
         var output = Tray(name + " Output Tray", root.Transform, new Vector3(1.5f, 0.9f, 0.35f), product.Type, trayCells, spacing: 0.5f);
-        Part(input.Transform, "Leg", Shape.Cylinder, new Vector3(0.21f, -0.47f, 0.21f), new Vector3(0.08f, 0.9f, 0.08f), Steel);
-        Part(output.Transform, "Leg", Shape.Cylinder, new Vector3(0.25f, -0.47f, 0.25f), new Vector3(0.08f, 0.9f, 0.08f), Steel);
+        Leg(input, 0.21f);
+        Leg(output, 0.25f);
 
-        var spawn = new GameObject("Bake Point", root.Transform);
-        spawn.Transform.LocalPosition = new Vector3(0, 0.7f, 0.3f);
-
+        var spawn = BakePoint(root.Transform);
         var consumer = root.AddComponent<ResourceConsumer>();
         consumer._producedItemTemplate = product;
         consumer._consumeFrequency = bakeTime;
         consumer._sourceStorage = input;
         consumer._outputStorage = output;
-        consumer._spawnPoint = spawn.Transform;
-        var anim = root.AddComponent<ResourceConsumerAnimation>();
-        anim._consumer = consumer;
-        anim._animator = animator;
-        var food = root.AddComponent<FoodSource>();
-        food._foodType = product.Type;
-        food._roomNumber = room;
+        consumer._spawnPoint = spawn;
+        Bakes(root, consumer, animator, product.Type, room);
 
-        var inputArea = Area(name + " Input Area", InFront(TrayCentre(input), root.Transform, AreaOffset - 0.4f));
-        var intake = inputArea.AddComponent<ResourcePickerFromPlayer>();
-        intake._storage = input;
-        Label(inputArea.Transform, "DROP " + inputKind.ToString().ToUpperInvariant(), 0.4f).FontSize = 14;
-
-        var outputArea = Area(name + " Output Area", InFront(TrayCentre(output), root.Transform, AreaOffset - 0.4f));
-        var timer = outputArea.AddComponent<PickTimer>();
-        timer._progressTime = handOverTime;
-        timer._progressUI = Progress(outputArea, output.Transform, 0.9f, product.Type);
-        var handOver = outputArea.AddComponent<ResourcePickerByPlayer>();
-        handOver._pickTimer = timer;
-        handOver._storage = output;
-        Label(outputArea.Transform, "TAKE " + product.Type.ToString().ToUpperInvariant(), 0.4f).FontSize = 14;
-
+        var intake = IntakeArea(name + " Input Area", input, root.Transform, AreaOffset - 0.4f, AreaSize,
+            inputKind.ToString().ToUpperInvariant());
+        var handOver = HandOverArea(name + " Output Area", output, root.Transform, AreaOffset - 0.4f, handOverTime, product.Type,
+            product.Type.ToString().ToUpperInvariant());
         return new OvenParts(consumer, input, output, intake, handOver);
     }
 
@@ -298,12 +275,7 @@ public static class StationKit
         int trayCells, ItemType[] inputs, ColorF color, float yaw = 90f)
     {
         var (root, model, animator) = StationRoot(name, at, yaw);
-        Part(model, "Body", Shape.Box, new Vector3(0, 0.7f, 0), new Vector3(1.8f, 1.4f, 1.2f), color);
-        Part(model, "Dome", Shape.Sphere, new Vector3(0, 1.4f, -0.05f), new Vector3(1.6f, 0.8f, 1.1f), color);
-        Part(model, "Mouth", Shape.Box, new Vector3(0, 0.75f, 0.61f), new Vector3(0.8f, 0.45f, 0.02f), ColorF.Hex(0x1A1010));
-        Part(model, "Fire", Shape.Sphere, new Vector3(0, 0.62f, 0.55f), new Vector3(0.45f, 0.18f, 0.1f), ColorF.Hex(0xFF8A2A));
-        Part(model, "Chimney", Shape.Cylinder, new Vector3(0.5f, 2.0f, -0.3f), new Vector3(0.25f, 0.8f, 0.25f), Dark);
-        Label(root.Transform, name.ToUpperInvariant(), 2.7f);
+        OvenModel(root.Transform, model, name, color, color);
 
         var trays = new ResourceStorage[inputs.Length];
         var intakes = new ResourcePickerFromPlayer[inputs.Length];
@@ -311,42 +283,82 @@ public static class StationKit
         {
             float x = -1.45f - MultiTraySpacing * (inputs.Length - 1 - i);
             var tray = Tray(name + " " + inputs[i] + " Tray", root.Transform, new Vector3(x, 0.9f, 0.35f), inputs[i], trayCells);
-            Part(tray.Transform, "Leg", Shape.Cylinder, new Vector3(0.21f, -0.47f, 0.21f), new Vector3(0.08f, 0.9f, 0.08f), Steel);
+            Leg(tray, 0.21f);
             trays[i] = tray;
-            var area = Area(tray.Name + " Area", InFront(TrayCentre(tray), root.Transform, AreaOffset - 0.4f), 1.3f);
-            intakes[i] = area.AddComponent<ResourcePickerFromPlayer>();
-            intakes[i]._storage = tray;
-            Label(area.Transform, "DROP " + inputs[i].ToString().ToUpperInvariant(), 0.4f).FontSize = 14;
+            intakes[i] = IntakeArea(tray.Name + " Area", tray, root.Transform, AreaOffset - 0.4f, 1.3f, inputs[i].ToString().ToUpperInvariant());
         }
         var output = Tray(name + " Output Tray", root.Transform, new Vector3(1.5f, 0.9f, 0.35f), product.Type, trayCells, spacing: 0.5f);
-        Part(output.Transform, "Leg", Shape.Cylinder, new Vector3(0.25f, -0.47f, 0.25f), new Vector3(0.08f, 0.9f, 0.08f), Steel);
+        Leg(output, 0.25f);
 
-        var spawn = new GameObject("Bake Point", root.Transform);
-        spawn.Transform.LocalPosition = new Vector3(0, 0.7f, 0.3f);
+        var spawn = BakePoint(root.Transform);
         var consumer = root.AddComponent<ResourceMultiConsumer>();
         consumer._producedItemTemplate = product;
         consumer._consumeFrequency = bakeTime;
         consumer._sourceStorages = trays;
         consumer._sourceItemsCount = Enumerable.Repeat(1, inputs.Length).ToArray();
         consumer._outputStorage = output;
-        consumer._spawnPoint = spawn.Transform;
+        consumer._spawnPoint = spawn;
+        Bakes(root, consumer, animator, product.Type, room);
+
+        var handOver = HandOverArea(name + " Output Area", output, root.Transform, AreaOffset - 0.4f, handOverTime, product.Type, "PIZZA");
+        return new MultiOvenParts(consumer, trays, output, intakes, handOver);
+    }
+
+    // Body, dome, mouth with its fire, chimney, and the name plate over it.
+    private static void OvenModel(Transform root, Transform model, string name, ColorF body, ColorF dome)
+    {
+        Part(model, "Body", Shape.Box, new Vector3(0, 0.7f, 0), new Vector3(1.8f, 1.4f, 1.2f), body);
+        Part(model, "Dome", Shape.Sphere, new Vector3(0, 1.4f, -0.05f), new Vector3(1.6f, 0.8f, 1.1f), dome);
+        Part(model, "Mouth", Shape.Box, new Vector3(0, 0.75f, 0.61f), new Vector3(0.8f, 0.45f, 0.02f), ColorF.Hex(0x1A1010));
+        Part(model, "Fire", Shape.Sphere, new Vector3(0, 0.62f, 0.55f), new Vector3(0.45f, 0.18f, 0.1f), ColorF.Hex(0xFF8A2A));
+        Part(model, "Chimney", Shape.Cylinder, new Vector3(0.5f, 2.0f, -0.3f), new Vector3(0.25f, 0.8f, 0.25f), Dark);
+        Label(root, name.ToUpperInvariant(), 2.7f);
+    }
+
+    private static void Leg(ResourceStorage tray, float offset) =>
+        Part(tray.Transform, "Leg", Shape.Cylinder, new Vector3(offset, -0.47f, offset), new Vector3(0.08f, 0.9f, 0.08f), Steel);
+
+    private static Transform BakePoint(Transform root)
+    {
+        var spawn = new GameObject("Bake Point", root);
+        spawn.Transform.LocalPosition = new Vector3(0, 0.7f, 0.3f);
+        return spawn.Transform;
+    }
+
+    // The station squashes as it bakes, and its product is on the room's menu while it stands.
+    private static void Bakes(GameObject root, ResourceConsumerAbstract consumer, Animator animator, ItemType product, int room)
+    {
         var anim = root.AddComponent<ResourceConsumerAnimation>();
         anim._consumer = consumer;
         anim._animator = animator;
         var food = root.AddComponent<FoodSource>();
-        food._foodType = product.Type;
+        food._foodType = product;
         food._roomNumber = room;
+    }
 
-        var outputArea = Area(name + " Output Area", InFront(TrayCentre(output), root.Transform, AreaOffset - 0.4f));
-        var timer = outputArea.AddComponent<PickTimer>();
-        timer._progressTime = handOverTime;
-        timer._progressUI = Progress(outputArea, output.Transform, 0.9f, product.Type);
-        var handOver = outputArea.AddComponent<ResourcePickerByPlayer>();
+    /// <summary>The floor area in front of a tray where a standing player drops items of its kind onto it.</summary>
+    public static ResourcePickerFromPlayer IntakeArea(string name, ResourceStorage tray, Transform facing, float distance, float size, string what)
+    {
+        var area = Area(name, InFront(TrayCentre(tray), facing, distance), size);
+        var intake = area.AddComponent<ResourcePickerFromPlayer>();
+        intake._storage = tray;
+        Label(area.Transform, "DROP " + what, 0.4f).FontSize = 14;
+        return intake;
+    }
+
+    /// <summary>The floor area in front of a tray where a standing player takes its items, one per timed step (no plate without <paramref name="what"/>).</summary>
+    public static ResourcePickerByPlayer HandOverArea(string name, ResourceStorage tray, Transform facing, float distance, float time,
+        ItemType icon, string what)
+    {
+        var area = Area(name, InFront(TrayCentre(tray), facing, distance));
+        var timer = area.AddComponent<PickTimer>();
+        timer._progressTime = time;
+        timer._progressUI = Progress(area, tray.Transform, 0.9f, icon);
+        var handOver = area.AddComponent<ResourcePickerByPlayer>();
         handOver._pickTimer = timer;
-        handOver._storage = output;
-        Label(outputArea.Transform, "TAKE PIZZA", 0.4f).FontSize = 14;
-
-        return new MultiOvenParts(consumer, trays, output, intakes, handOver);
+        handOver._storage = tray;
+        if (what != null) Label(area.Transform, "TAKE " + what, 0.4f).FontSize = 14;
+        return handOver;
     }
 
     public sealed record GrillParts(ResourceConsumer Consumer, ResourceStorage Input, ResourceStorage Output,
