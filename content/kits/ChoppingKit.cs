@@ -89,9 +89,8 @@ public static class ChoppingKit
     /// <summary>A cheese board cut with the knife (six wedges).</summary>
     public static ChoppingZone BuildCheese(Vector3 at, Item template, Transform effect)
     {
-        var (zone, model) = Board<ChoppingZone>("Cheese", at, 0f, WeaponType.Knife, effect);
         const int count = 6;
-        for (int i = 0; i < count; i++)
+        var zone = Board<ChoppingZone>("Cheese", at, 0f, WeaponType.Knife, effect, count, (model, i) =>
         {
             float deg = i * 360f / count;
             float a = deg * MathUtil.Deg2Rad;
@@ -99,57 +98,51 @@ public static class ChoppingKit
                 MathUtil.Euler(0, -deg, 0), new Vector3(0.12f, 0.12f, 0.09f), template);
             Food(piece.Transform, Shape.Box, Vector3.Zero, new Vector3(0.12f, 0.12f, 0.09f), CheeseYellow);
             Food(piece.Transform, Shape.Sphere, new Vector3(0.02f, 0.03f, 0.046f), new Vector3(0.03f, 0.03f, 0.005f), ColorF.Hex(0xC99A1E));
-            zone._pieces.Add(piece);
-        }
+            return piece;
+        });
         zone._fullModel = FullModel(zone.Transform, Shape.Cylinder, new Vector3(0.46f, 0.12f, 0.46f), CheeseYellow);
-        zone._pieceForceSlope = PieceForceSlope;
         return zone;
     }
 
     /// <summary>A salami board cut with the katana (six slices).</summary>
     public static ChoppingZoneSalami BuildSalami(Vector3 at, Item template, Transform effect)
     {
-        var (zone, model) = Board<ChoppingZoneSalami>("Salami", at, 90f, WeaponType.Katana, effect);
-        const int count = 6;
-        for (int i = 0; i < count; i++)
-        {
-            float x = -0.19f + i * 0.076f;
-            var piece = Piece(model, "Slice" + i, new Vector3(x, 0.115f, 0), Quaternion.Identity, new Vector3(0.06f, 0.16f, 0.16f), template);
-            var disc = Food(piece.Transform, Shape.Cylinder, Vector3.Zero, new Vector3(0.16f, 0.06f, 0.16f), SalamiRed);
-            disc.Transform.LocalRotation = MathUtil.Euler(0, 0, 90);
-            var face = Food(piece.Transform, Shape.Cylinder, new Vector3(0.031f, 0, 0), new Vector3(0.13f, 0.002f, 0.13f), SalamiCut);
-            face.Transform.LocalRotation = MathUtil.Euler(0, 0, 90);
-            zone._pieces.Add(piece);
-        }
+        var zone = Board<ChoppingZoneSalami>("Salami", at, 90f, WeaponType.Katana, effect, 6, (model, i) =>
+            Slice(model, i, new Vector3(-0.19f + i * 0.076f, 0.115f, 0), new Vector3(0.06f, 0.16f, 0.16f), template,
+                new Vector3(0.16f, 0.06f, 0.16f), SalamiRed, new Vector3(0.031f, 0, 0), new Vector3(0.13f, 0.002f, 0.13f), SalamiCut,
+                MathUtil.Euler(0, 0, 90)));
         var full = FullModel(zone.Transform, Shape.Capsule, new Vector3(0.17f, 0.5f, 0.17f), SalamiRed);
         full.GetChild(0).LocalRotation = MathUtil.Euler(0, 0, 90);
         zone._fullModel = full;
-        zone._pieceForceSlope = PieceForceSlope;
         return zone;
     }
 
-    /// <summary>A tomato board cut with the scissors (five slices).</summary>
+    /// <summary>A tomato board cut with the scissors (five slices, the outer two smaller).</summary>
     public static ChoppingZoneTomato BuildTomato(Vector3 at, Item template, Transform effect)
     {
-        var (zone, model) = Board<ChoppingZoneTomato>("Tomato", at, 0f, WeaponType.Scissors, effect);
         const int count = 5;
-        for (int i = 0; i < count; i++)
+        return Board<ChoppingZoneTomato>("Tomato", at, 0f, WeaponType.Scissors, effect, count, (model, i) =>
         {
-            float z = -0.12f + i * 0.06f;
             float d = i == 0 || i == count - 1 ? 0.15f : 0.22f;
-            var piece = Piece(model, "Slice" + i, new Vector3(0, 0.035f + d / 2, z), Quaternion.Identity, new Vector3(d, d, 0.045f), template);
-            var disc = Food(piece.Transform, Shape.Cylinder, Vector3.Zero, new Vector3(d, 0.045f, d), TomatoRed);
-            disc.Transform.LocalRotation = MathUtil.Euler(90, 0, 0);
-            var face = Food(piece.Transform, Shape.Cylinder, new Vector3(0, 0, -0.023f), new Vector3(d * 0.8f, 0.002f, d * 0.8f), TomatoFlesh);
-            face.Transform.LocalRotation = MathUtil.Euler(90, 0, 0);
-            zone._pieces.Add(piece);
-        }
-        zone._pieceForceSlope = PieceForceSlope;
-        return zone;
+            return Slice(model, i, new Vector3(0, 0.035f + d / 2, -0.12f + i * 0.06f), new Vector3(d, d, 0.045f), template,
+                new Vector3(d, 0.045f, d), TomatoRed, new Vector3(0, 0, -0.023f), new Vector3(d * 0.8f, 0.002f, d * 0.8f), TomatoFlesh,
+                MathUtil.Euler(90, 0, 0));
+        });
     }
 
-    /// <summary>A board on the floor with the zone's trigger volume around it; the pieces go under the returned model.</summary>
-    private static (T zone, Transform model) Board<T>(string food, Vector3 at, float yaw, WeaponType weapon, Transform effect)
+    /// <summary>A round slice: a disc of the food's skin with its cut face on one side, both turned by <paramref name="turn"/>.</summary>
+    private static PickableResource Slice(Transform model, int i, Vector3 position, Vector3 size, Item template,
+        Vector3 discSize, ColorF skin, Vector3 faceAt, Vector3 faceSize, ColorF cut, Quaternion turn)
+    {
+        var piece = Piece(model, "Slice" + i, position, Quaternion.Identity, size, template);
+        Food(piece.Transform, Shape.Cylinder, Vector3.Zero, discSize, skin).Transform.LocalRotation = turn;
+        Food(piece.Transform, Shape.Cylinder, faceAt, faceSize, cut).Transform.LocalRotation = turn;
+        return piece;
+    }
+
+    /// <summary>A board on the floor with the zone's trigger volume around it and its pieces, each made under the board's model.</summary>
+    private static T Board<T>(string food, Vector3 at, float yaw, WeaponType weapon, Transform effect, int pieces,
+        Func<Transform, int, PickableResource> piece)
         where T : ChoppingZoneBase, new()
     {
         var root = new GameObject(food + " Chopping Zone") { Layer = Layers.Triggers };
@@ -179,7 +172,9 @@ public static class ChoppingKit
         zone._weaponType = weapon;
         zone._chopEffect = effect;
         zone._model = model;
-        return (zone, model);
+        zone._pieceForceSlope = PieceForceSlope;
+        for (int i = 0; i < pieces; i++) zone._pieces.Add(piece(model, i));
+        return zone;
     }
 
     private static PickableResource Piece(Transform model, string name, Vector3 position, Quaternion rotation, Vector3 size, Item template)

@@ -26,15 +26,9 @@ public static class MarkerKit
     {
         var (root, seat, destination, itemPoint, moneyPoint, bubble) = HallKit.TableBody(name, at, yaw);
 
-        var plate = new GameObject(name + " Number", root.Transform);
-        plate.Transform.LocalPosition = new Vector3(-0.85f, 1.05f, 0.2f);
-        var plateText = plate.AddComponent<UIText>();
-        plateText.Space = UISpace.World;
-        plateText.FontSize = 30;
-        plateText.Size = new Vector2(46, 40);
-        plateText.Color = ColorF.White;
+        var plateText = StationKit.WorldText(root.Transform, name + " Number", new Vector3(-0.85f, 1.05f, 0.2f), 30, new Vector2(46, 40), ColorF.White);
         plateText.Background = new ColorF(NumberPlate.R, NumberPlate.G, NumberPlate.B, 0.9f);
-        var number = plate.AddComponent<TableNumberUI>();
+        var number = plateText.GameObject.AddComponent<TableNumberUI>();
         number._numberText = plateText;
 
         var storage = root.AddComponent<ResourceStorage>();
@@ -130,13 +124,7 @@ public static class MarkerKit
         marker._type = ItemType.TableNumber;
         marker._height = ItemTemplates.Heights[ItemType.TableNumber];
         ItemTemplates.AddMarkerLook(go.Transform);
-        var label = new GameObject("Marker Number", go.Transform);
-        label.Transform.LocalPosition = new Vector3(0, 0.38f, 0);
-        var text = label.AddComponent<UIText>();
-        text.Space = UISpace.World;
-        text.FontSize = 18;
-        text.Size = new Vector2(28, 22);
-        text.Color = ColorF.Hex(0x1B2A4A);
+        var text = StationKit.WorldText(go.Transform, "Marker Number", new Vector3(0, 0.38f, 0), 18, new Vector2(28, 22), ColorF.Hex(0x1B2A4A));
         text.Outline = new ColorF(0, 0, 0, 0);
         marker._numberText = text;
         go.MakeTemplate();

@@ -65,15 +65,22 @@ public static class StationKit
     /// <summary>A name plate floating over a station.</summary>
     public static UIText Label(Transform parent, string text, float height)
     {
-        var go = new GameObject("Label " + text, parent);
-        go.Transform.LocalPosition = new Vector3(0, height, 0);
+        var t = WorldText(parent, "Label " + text, new Vector3(0, height, 0), 20, new Vector2(120, 26), ColorF.White);
+        t.Text = text;
+        t.Background = new ColorF(0.1f, 0.1f, 0.12f, 0.55f);
+        return t;
+    }
+
+    /// <summary>A text in the world on an object of its own under <paramref name="parent"/>.</summary>
+    public static UIText WorldText(Transform parent, string name, Vector3 localPos, int fontSize, Vector2 size, ColorF color)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = localPos;
         var t = go.AddComponent<UIText>();
         t.Space = UISpace.World;
-        t.Text = text;
-        t.FontSize = 20;
-        t.Size = new Vector2(120, 26);
-        t.Color = ColorF.White;
-        t.Background = new ColorF(0.1f, 0.1f, 0.12f, 0.55f);
+        t.FontSize = fontSize;
+        t.Size = size;
+        t.Color = color;
         return t;
     }
 
@@ -148,13 +155,7 @@ public static class StationKit
     /// <summary>A counter label (world space) over a point.</summary>
     public static ProgressCounterUI Counter(GameObject host, Transform over, float height)
     {
-        var go = new GameObject("Counter", over);
-        go.Transform.LocalPosition = new Vector3(0, height, 0);
-        var t = go.AddComponent<UIText>();
-        t.Space = UISpace.World;
-        t.FontSize = 34;
-        t.Size = new Vector2(70, 40);
-        t.Color = ColorF.Hex(0xFFE27A);
+        var t = WorldText(over, "Counter", new Vector3(0, height, 0), 34, new Vector2(70, 40), ColorF.Hex(0xFFE27A));
         t.Background = new ColorF(0.1f, 0.1f, 0.12f, 0.6f);
         var c = host.AddComponent<ProgressCounterUI>();
         c._counterText = t;
@@ -245,12 +246,8 @@ public static class StationKit
         Leg(output, 0.25f);
 
         var spawn = BakePoint(root.Transform);
-        var consumer = root.AddComponent<ResourceConsumer>();
-        consumer._producedItemTemplate = product;
-        consumer._consumeFrequency = bakeTime;
+        var consumer = Consumer<ResourceConsumer>(root, product, bakeTime, output, spawn);
         consumer._sourceStorage = input;
-        consumer._outputStorage = output;
-        consumer._spawnPoint = spawn;
         Bakes(root, consumer, animator, product.Type, room);
 
         var intake = IntakeArea(name + " Input Area", input, root.Transform, AreaOffset - 0.4f, AreaSize,
@@ -291,17 +288,25 @@ public static class StationKit
         Leg(output, 0.25f);
 
         var spawn = BakePoint(root.Transform);
-        var consumer = root.AddComponent<ResourceMultiConsumer>();
-        consumer._producedItemTemplate = product;
-        consumer._consumeFrequency = bakeTime;
+        var consumer = Consumer<ResourceMultiConsumer>(root, product, bakeTime, output, spawn);
         consumer._sourceStorages = trays;
         consumer._sourceItemsCount = Enumerable.Repeat(1, inputs.Length).ToArray();
-        consumer._outputStorage = output;
-        consumer._spawnPoint = spawn;
         Bakes(root, consumer, animator, product.Type, room);
 
         var handOver = HandOverArea(name + " Output Area", output, root.Transform, AreaOffset - 0.4f, handOverTime, product.Type, "PIZZA");
         return new MultiOvenParts(consumer, trays, output, intakes, handOver);
+    }
+
+    /// <summary>The working part of a station: makes <paramref name="product"/> every <paramref name="time"/> seconds into <paramref name="output"/>.</summary>
+    public static T Consumer<T>(GameObject root, Item product, float time, ResourceStorage output, Transform spawnPoint)
+        where T : ResourceConsumerAbstract, new()
+    {
+        var consumer = root.AddComponent<T>();
+        consumer._producedItemTemplate = product;
+        consumer._consumeFrequency = time;
+        consumer._outputStorage = output;
+        consumer._spawnPoint = spawnPoint;
+        return consumer;
     }
 
     // Body, dome, mouth with its fire, chimney, and the name plate over it.
@@ -380,12 +385,8 @@ public static class StationKit
         Label(root.Transform, name.ToUpperInvariant(), 2.4f);
         var inputTray = Tray(name + " Input Tray", root.Transform, new Vector3(-1.35f, 0.9f, 0.3f), input.Type, trayCells);
         var outputTray = Tray(name + " Output Tray", root.Transform, new Vector3(0.95f, 0.9f, 0.3f), product.Type, trayCells);
-        var consumer = root.AddComponent<ResourceConsumer>();
-        consumer._producedItemTemplate = product;
-        consumer._consumeFrequency = grillTime;
+        var consumer = Consumer<ResourceConsumer>(root, product, grillTime, outputTray, root.Transform);
         consumer._sourceStorage = inputTray;
-        consumer._outputStorage = outputTray;
-        consumer._spawnPoint = root.Transform;
         var anim = root.AddComponent<ResourceConsumerAnimation>();
         anim._consumer = consumer;
         anim._animator = animator;

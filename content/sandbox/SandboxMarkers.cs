@@ -88,16 +88,7 @@ public static class SandboxMarkers
         return table;
     }
 
-    private static void BuildHelp()
-    {
-        var help = new GameObject("Sandbox Markers Help").AddComponent<UIText>();
-        help.Text = "South-west: take a table's marker at its yellow stand, walk into a waiting visitor, then serve coffee or tea";
-        // Bottom-left, above the other help lines.
-        help.Anchor = new Vector2(0, 0);
-        help.Size = new Vector2(1000, 30);
-        help.AnchoredPosition = new Vector2(16 + help.Size.X / 2, 72);
-        help.Background = new ColorF(0, 0, 0, 0.35f);
-        help.Align = TextAlign.Left;
-        help.FontSize = 18;
-    }
+    // Bottom-left, above the other help lines.
+    private static void BuildHelp() => SandboxScene.HelpLine("Sandbox Markers Help",
+        "South-west: take a table's marker at its yellow stand, walk into a waiting visitor, then serve coffee or tea", 16, 72, 1000);
 }

@@ -74,13 +74,9 @@ public static class SandboxStations
         var salami = StationKit.Tray("Salami Tray", root.Transform, new Vector3(-1.5f, 0.9f, 0.4f), ItemType.Salami, 4);
         var output = StationKit.Tray("Salami Pizza Tray", root.Transform, new Vector3(1.05f, 0.9f, 0.4f), ItemType.PizzaSalami, 4,
             spacing: 0.6f);
-        var oven = root.AddComponent<ResourceMultiConsumer>();
-        oven._producedItemTemplate = product;
-        oven._consumeFrequency = 2.5f;
+        var oven = StationKit.Consumer<ResourceMultiConsumer>(root, product, 2.5f, output, root.Transform);
         oven._sourceStorages = new[] { dough, salami };
         oven._sourceItemsCount = new[] { 1, 1 };
-        oven._outputStorage = output;
-        oven._spawnPoint = root.Transform;
         var anim = root.AddComponent<ResourceConsumerAnimation>();
         anim._consumer = oven;
         anim._animator = animator;
