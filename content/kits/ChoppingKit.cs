@@ -164,7 +164,7 @@ public static class ChoppingKit
         var label = new GameObject(food + " Label", root.Transform).AddComponent<UIText>();
         label.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
         label.Space = UISpace.World;
-        label.Text = food + ": " + weapon;
+        label.Text = ChoppingLabel(food, weapon);
         label.FontSize = 14;
 
         var model = new GameObject(food + " Model", root.Transform).Transform;
@@ -264,5 +264,12 @@ public static class ChoppingKit
         var r = StationKit.Part(parent, shape.ToString(), shape, position, size, color);
         r.GameObject.Layer = parent.GameObject.Layer;
         return r;
+    }
+
+    /// <summary>A board says what it does with what: "CHOP CHEESE (knife)", "SLICE SALAMI (katana)", "CUT TOMATO (scissors)".</summary>
+    public static string ChoppingLabel(string food, WeaponType weapon)
+    {
+        string verb = weapon switch { WeaponType.Katana => "SLICE", WeaponType.Scissors => "CUT", _ => "CHOP" };
+        return $"{verb} {food.ToUpperInvariant()} ({weapon.ToString().ToLowerInvariant()})";
     }
 }

@@ -63,7 +63,7 @@ public static class LevelEconomy
 
     /// <summary>A table (with whatever stands beside it) built where its area lies.</summary>
     public static Offer Table(string name, Vector3 spot, int price, bool active, Func<GameObject[]> builds) =>
-        new(name, spot, price, "icon/TableNumber", spot, builds, active);
+        new(name, spot, price, "icon/Table", spot, builds, active);
 
     public static T Build<T>(EconomyPlan plan, LevelParts level) where T : EconomyParts, new()
     {

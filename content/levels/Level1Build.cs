@@ -81,7 +81,7 @@ public static class Level1Build
     }
 
     private static Offer Decoration(string name, Vector3 at, int price, Action<Transform> look, bool active) =>
-        new(name, at + new Vector3(0, 0, -1.6f), price, "icon/Upgrade", at, () =>
+        new(name, at + new Vector3(0, 0, -1.6f), price, "icon/Plant", at, () =>
         {
             var go = new GameObject(name);
             go.Transform.Position = at;

@@ -65,7 +65,7 @@ public static class Level2Build
             }),
             // Assistants: each stands where it was bought and from then on takes markers to waiting visitors.
             new OfferChain(AssistantsChain, ChainKind.InTurn, Enumerable.Range(0, AssistantSpots.Length).Select(i =>
-                new Offer("Assistant " + (i + 1), AssistantSpots[i], AssistantPrices[i], "icon/Upgrade", AssistantSpots[i],
+                new Offer("Assistant " + (i + 1), AssistantSpots[i], AssistantPrices[i], "icon/Assistant", AssistantSpots[i],
                     () => new[] { MarkerKit.BuildAssistant("Assistant " + (i + 1), AssistantSpots[i], Level2Kitchen.Room).GameObject },
                     Active: i == 0)).ToList()),
         },

@@ -54,7 +54,7 @@ public static class Level3Build
             // Room 2: its hall, then its kitchen.
             new OfferChain(BuildingsChain, ChainKind.Shown, new[]
             {
-                new Offer(Room2HallOffer, Room2HallSpot, Room2HallPrice, "icon/TableNumber", Room2HallSpot, () => hall.Room2Objects.ToArray()),
+                new Offer(Room2HallOffer, Room2HallSpot, Room2HallPrice, "icon/Table", Room2HallSpot, () => hall.Room2Objects.ToArray()),
                 new Offer(Room2KitchenOffer, Room2KitchenSpot, Room2KitchenPrice, "icon/PizzaMozzarella", Room2KitchenSpot,
                     () => kitchen.Room2Objects.ToArray()),
             }),

@@ -83,6 +83,7 @@ public static class PlayerPrefab
         controller._animator = animator;
         controller._movementEffect = dust;
         controller._speed = settings.WalkSpeed;
+        player.AddComponent<FootstepCues>()._controller = mover;
 
         var itemsAnimator = player.AddComponent<PlayerItemsAnimator>();
         itemsAnimator._jumpPower = settings.JumpPower;
@@ -168,16 +169,26 @@ public static class PlayerPrefab
     private static AudioController CreateAudio()
     {
         var go = new GameObject("AudioController");
+        // Every cue is made at one loudness, so the sources share one volume.
+        const float cueVolume = 0.8f;
         var held = go.AddComponent<AudioSource>();
         // Not looping: each swing of the chopping loop starts the cue again, and when a board
         // runs out the last swing plays out instead of sounding on until the player leaves.
         held.Loop = false;
-        held.Volume = 0.7f;
+        held.Volume = cueVolume;
         var oneShot = go.AddComponent<AudioSource>();
-        oneShot.Volume = 0.8f;
+        oneShot.Volume = cueVolume;
+        var ui = go.AddComponent<AudioSource>();
+        ui.Volume = cueVolume;
+        ui.Bus = AudioBus.Ui;
+        var music = go.AddComponent<AudioSource>();
+        music.Bus = AudioBus.Music;
+        music.Loop = true;
         var audio = go.AddComponent<AudioController>();
         audio._sourceSfx = held;
         audio._sourceSfxOneShot = oneShot;
+        audio._sourceUi = ui;
+        audio._sourceMusic = music;
         audio._clips = SoundBank.CueTable();
         return audio;
     }

@@ -36,6 +36,7 @@ public class MoneyBlast : Component
         int noteValue = _moneyTemplate.Amount;
         if (noteValue <= 0) return;
         int n = price / noteValue;
+        if (n > 0) AudioController.Cue(ClipType.MoneyOnTable);
         for (int i = 0; i < n; i++)
         {
             var position = center + Rand.InsideUnitSphere();

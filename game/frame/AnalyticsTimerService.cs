@@ -16,14 +16,18 @@ public class AnalyticsTimerService : Component
     private static readonly EngineSlot<AnalyticsTimerService> _instance = new();
     public static AnalyticsTimerService Instance { get => _instance.Value; private set => _instance.Value = value; }
 
-    private float _totalTime;
-    private float _prevTime;
+    // Doubles: a float total runs fast and then freezes after a few days of play time.
+    private double _totalTime;
+    private double _prevTime;
     private int _lastReportedMinutes;
     private bool _isSessionActive;
     private bool _isInitialized;
 
     /// <summary>Total play time in seconds, as counted so far.</summary>
-    public float TotalTime => _totalTime;
+    public double TotalTime => _totalTime;
+
+    /// <summary>True once the stored total has been loaded.</summary>
+    public bool IsInitialized => _isInitialized;
 
     protected override void Awake()
     {
@@ -48,7 +52,7 @@ public class AnalyticsTimerService : Component
     private void SessionStart()
     {
         if (_isSessionActive) return;
-        _prevTime = Time.RealTimeSinceStartup;
+        _prevTime = Engine.Clock.RealTimeD;
         _isSessionActive = true;
     }
 
@@ -63,7 +67,7 @@ public class AnalyticsTimerService : Component
 
     private void Count()
     {
-        float now = Time.RealTimeSinceStartup;
+        double now = Engine.Clock.RealTimeD;
         _totalTime += now - _prevTime;
         _prevTime = now;
     }

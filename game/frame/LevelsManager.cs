@@ -33,6 +33,8 @@ public class LevelsManager : Component
     public void StartNextLevel()
     {
         Log.Write("Start next level");
+        Engine.FindFirst<LevelStats>()?.CompleteLevel();
+        AudioController.Cue(ClipType.LevelComplete);
         var player = GameObject.Find(PlayerObjectName);
         var cafe = GameObject.Find(CafeObjectName);
         if (player == null || cafe == null) return;

@@ -172,7 +172,7 @@ public class Autopilot : Component
         var note = NearestMoney(pos, now);
         if (note != null) { GoTo(note, "collecting money", note.Transform.Position, pos, now, "Walk up to the money to collect it"); return; }
 
-        var tables = TablesControllerNoMarker.Instance != null ? TablesControllerNoMarker.Instance._tables : null;
+        IReadOnlyList<IServiceTable> tables = TablesControllerNoMarker.Instance != null ? TablesControllerNoMarker.Instance._tables : null;
 
         // While at a dispenser, take as many as the waiting tables want before going round.
         if (_goalKey is ItemsSource at && at.Alive() && at._itemTemplate != null && Arrived(pos))
@@ -189,10 +189,10 @@ public class Autopilot : Component
         {
             foreach (var t in tables)
             {
-                if (!t.Alive() || t.State != TableState.VisitorWaitingOrder || t.Order == null) continue;
-                if (!_carrier.ContainsItem(t.Order.ItemType)) continue;
-                var spot = t.Transform.Position;
-                GoTo(t, "serving " + t.Order.ItemType, spot, pos, now, $"Bring the {Words(t.Order.ItemType)} to the table that ordered it");
+                var kind = t.WaitedDish;
+                if (!t.IsAlive() || kind == ItemType.NotDefined || !_carrier.ContainsItem(kind)) continue;
+                var spot = t.ServePoint;
+                GoTo(t, "serving " + kind, spot, pos, now, $"Bring the {Words(kind)} to the table that ordered it");
                 if (Near(pos, spot) && now - _goalSince > 1.5f) StepOutAndBack(pos, spot, now);
                 return;
             }
@@ -206,9 +206,8 @@ public class Autopilot : Component
         {
             foreach (var t in tables)
             {
-                if (!t.Alive() || t.Order == null || t.State != TableState.VisitorWaitingOrder) continue;
-                var kind = t.Order.ItemType;
-                if (_carrier.ContainsItem(kind)) continue;
+                var kind = t.WaitedDish;
+                if (!t.IsAlive() || kind == ItemType.NotDefined || _carrier.ContainsItem(kind)) continue;
                 if (!_carrier.HasFreeSpace) { GoToTrash(pos, now); return; }
                 if (Fetch(kind, pos, now)) return;
             }
@@ -218,21 +217,22 @@ public class Autopilot : Component
         if (Buy(pos, now, money, fullPriceOnly: false)) return;
 
         // 5. Nothing to do: wait near the tables.
-        if (tables != null && tables.Count > 0 && tables[0].Alive())
+        if (tables != null && tables.Count > 0 && tables[0].IsAlive())
             GoTo("idle", "waiting for visitors", tables[0].Transform.Position + new Vector3(0, 0, -2.2f), pos, now, "Visitors are on their way: wait near the tables");
         else _hasGoal = false;
     }
 
     private bool MarkerHall(Vector3 pos, float now)
     {
-        Table order = null;
-        foreach (var t in Engine.FindAll<Table>())
+        IServiceTable order = null;
+        foreach (var t in Engine.FindAll<IServiceTable>())
         {
-            if (!t.IsActiveAndEnabled || t.Order == null || !t.Visitor.Alive()) continue;
-            if (_carrier.ContainsItem(t.Order.ItemType))
+            if (!t.NeedsMarker || !t.IsActiveAndEnabled || t.Order == null || t.IsVacant) continue;
+            var kind = t.Order.ItemType;
+            if (_carrier.ContainsItem(kind))
             {
-                var spot = t.Transform.Position;
-                GoTo(t, "serving " + t.Order.ItemType, spot, pos, now, $"Bring the {Words(t.Order.ItemType)} to table {t.TableNumer}");
+                var spot = t.ServePoint;
+                GoTo(t, "serving " + kind, spot, pos, now, $"Bring the {Words(kind)} to table {t.Number}");
                 // A table with markers serves on a fresh entry only: step out and back in.
                 if (Near(pos, spot) && now - _goalSince > 1.5f) StepOutAndBack(pos, spot, now);
                 return true;
@@ -251,8 +251,8 @@ public class Autopilot : Component
                 if (Flat(waiting.Transform.Position - pos).Length() < 1.2f && now - _goalSince > 1.5f) StepOutAndBack(pos, waiting.Transform.Position, now);
                 return true;
             }
-            foreach (var t in Engine.FindAll<Table>())
-                if (t.IsActiveAndEnabled && t.IsVacant && t.IsNumberMarekerOnTable && _carrier.HasFreeSpace
+            foreach (var t in Engine.FindAll<IServiceTable>())
+                if (t.IsActiveAndEnabled && t.HasMarkerToHand && _carrier.HasFreeSpace
                     && Fetch(ItemType.TableNumber, pos, now, "waiting visitor")) return true;
         }
         if (order == null) return false;
@@ -267,12 +267,12 @@ public class Autopilot : Component
         return n;
     }
 
-    private static int Wanted(List<TableNoMarker> tables, ItemType kind)
+    private static int Wanted(IReadOnlyList<IServiceTable> tables, ItemType kind)
     {
         int n = 0;
         if (tables == null) return 0;
         foreach (var t in tables)
-            if (t.Alive() && t.State == TableState.VisitorWaitingOrder && t.Order != null && t.Order.ItemType == kind) n++;
+            if (t.IsAlive() && t.WaitedDish == kind) n++;
         return n;
     }
 
