@@ -97,12 +97,17 @@ public class BuildArea : Component, IBuyable
     {
         if (_isObjectBought || _currentPrice != 0) return;
         _isObjectBought = true;
+        Log.Write(PurchaseLine(Name, _initialPrice));
         if (_priceText.Alive()) _priceText.GameObject.SetActive(false);
         Spawn(_buildObjectTemplate, _buildPoint.Position, Quaternion.Identity);
         if (_player.Alive()) _presence.Release();
         Destroy(GameObject);
         OnObjectBought?.Invoke(this);
     }
+
+    /// <summary>The log line of a purchase made in play: the area's name and its price.</summary>
+    public static string PurchaseLine(string area, int price) =>
+        "Bought " + area + " for " + price.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private void SetLabel(int price)
     {

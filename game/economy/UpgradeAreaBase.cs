@@ -38,6 +38,7 @@ public abstract class UpgradeAreaBase : Component, IBuyable
         MoneyController.Instance.SpendAnimation(target, () =>
         {
             _ui?.RedrawPrice(p);
+            if (p == 0 && !IsObjectBought) Log.Write(BuildArea.PurchaseLine(Name, _initialPrice));
             if (p == 0) BuyObject();
         });
     }
