@@ -27,9 +27,16 @@ public static class Catalog
 {
     public const string BootScene = "Boot";
     public const string SandboxScene = "Sandbox";
+    private static readonly Lock RegisterLock = new();
     private static bool _registered;
 
+    /// <summary>Registers the scenes once per process; callers on other threads wait until it is done.</summary>
     public static void RegisterAll()
+    {
+        lock (RegisterLock) RegisterOnce();
+    }
+
+    private static void RegisterOnce()
     {
         if (_registered) return;
         _registered = true;

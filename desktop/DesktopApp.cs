@@ -14,11 +14,12 @@ internal sealed class DesktopApp
     private const float MaxStep = 1f / 20f;
     private readonly Options _o;
     private readonly string _scene;
+    private readonly string _dataDir;
     private float _shake;
     private long T3d, TUi, TSwap; // time spent per part of the frame, for the --frames figures
     private readonly Random _shakeRng = new(7);
 
-    public DesktopApp(Options o, string scene) { _o = o; _scene = scene; }
+    public DesktopApp(Options o, string scene, string dataDir) { _o = o; _scene = scene; _dataDir = dataDir; }
 
     public int Run()
     {
@@ -26,43 +27,67 @@ internal sealed class DesktopApp
         // Smooth edges (4x multisampling) on a graphics card; LARKMOOR_MSAA=0/1 overrides the guess.
         var msaaSetting = Environment.GetEnvironmentVariable("LARKMOOR_MSAA");
         bool msaa = msaaSetting == "1" || (msaaSetting != "0" && DisplayCheck.LikelyHardwareGl());
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(1280, 720, "Larkmoor");
+        var engine = Program.CreateEngine(_o, _dataDir, out var resources, out var notSaved);
+        var settingsStore = new SettingsStore(_dataDir);
+        var settings = settingsStore.Load();
+        engine.Settings = settings;
+        var window = new WindowSettings(settings, _o.Size);
+
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (settings.VSync && _o.Frames == null ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(window.Width, window.Height, "Larkmoor");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Larkmoor could not open its window.");
             Console.Error.WriteLine(DisplayCheck.HowToRun);
+            engine.Dispose(); resources.Dispose();
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 200);
+        Raylib.SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
         Icons.SetWindowIcon();
-
-        var engine = Program.CreateEngine(_o, useDefaultDataFolder: true, out var resources);
-        var audio = new RaylibAudio();
-        engine.Audio.Backend = audio;
-        if (!audio.Ready) Log.Write("No sound device is ready: the game runs silent.");
+        window.Place();
+        DisplayLoss.SaveOnLoss(() =>
+        {
+            Log.Write("The display was lost: the game saves and quits");
+            if (!engine.IsPaused) engine.SetPaused(true);
+            (engine.Preferences as IDisposable)?.Dispose();
+            resources.Dispose();
+        });
+        var audio = new RaylibAudio(engine.Audio.Mix);
+        if (audio.Ready)
+        {
+            engine.Audio.SampleRate = audio.SampleRate; // clips are made at the device's rate
+            engine.Audio.Backend = new MixerBackend(audio.Mixer);
+        }
+        else Log.Write("No sound device is ready: the game runs silent.");
 
         var fonts = new Fonts();
         var icons = new Icons();
         var scene = new SceneRenderer();
         var ui = new UiRenderer(fonts, icons);
+        var shell = new Shell(engine, settings, () => { window.Apply(); settings.ApplyTo(engine.Audio.Mix); settingsStore.Save(settings); }, fonts,
+            showTitle: _o.Scene == null && !_o.Autoplay);
+        var zoomSaver = new Debounce(1f, () => settingsStore.Save(settings));
 
         engine.Scenes.LoadNow(_scene);
         int target = engine.Clock.TargetFrameRate;
         bool measuring = _o.Frames != null;
-        Raylib.SetTargetFPS(measuring ? 0 : target > 0 ? target : 60);
+        // The player's frame cap, else the game's own rate; a measuring run goes as fast as it can.
+        int Cap(int t) => settings.FrameCap != 60 || t <= 0 ? settings.FrameCap : t;
+        Raylib.SetTargetFPS(measuring ? 0 : Cap(target));
+        window.CapChanged = () => { if (!measuring) Raylib.SetTargetFPS(Cap(target)); };
+        settings.ApplyTo(engine.Audio.Mix);
 
         long frames = 0;
         int warmup = _o.Frames is { } n ? Math.Min(10, n / 4) : 0;
         var sw = new Stopwatch();
         if (warmup == 0) sw.Start();
         bool paused = false, first = true;
-        bool screenshotDone = false;
+        bool screenshotDone = false, screenshotFailed = false;
 
         while (true)
         {
-            if (Raylib.WindowShouldClose() || Program.QuitRequested) break;
+            if (Raylib.WindowShouldClose() || Program.QuitRequested || shell.QuitToDesktop) break;
 
             bool away = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || !Raylib.IsWindowFocused();
             if (away != paused)
@@ -70,33 +95,46 @@ internal sealed class DesktopApp
                 paused = away;
                 Log.Write(paused ? "The window went to the background: the game pauses" : "The window is back: the game resumes");
                 engine.SetPaused(paused);
-                if (!measuring) Raylib.SetTargetFPS(paused ? 15 : target > 0 ? target : 60);
+                if (!measuring) Raylib.SetTargetFPS(paused ? 15 : Cap(target));
             }
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-                Raylib.ToggleBorderlessWindowed(); // fills the monitor and keeps the screen size right (unlike ToggleFullscreen)
+            {
+                window.ToggleFullscreen();
+                settingsStore.Save(settings);
+            }
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            // The game sees the screen in UI units (a 720 high screen, scaled to the window).
-            float uiScale = UiRenderer.ScaleFor(h);
+            // The game sees the screen in UI units (a 720 high screen, scaled to the window and the player's UI size).
+            ui.UserScale = settings.UiScale / 100f;
+            float uiScale = UiRenderer.ScaleFor(h, ui.UserScale);
+            if (!paused) shell.Update(uiScale);
+            // A menu holds the game's sounds (the menu's own play on) and lowers the music.
+            engine.Audio.Mix.Ducked = shell.IsOpen;
+            engine.Audio.Mix.Paused = paused || shell.IsOpen;
+            if (!paused && !shell.IsOpen && PlayerKeys.Handle(settings, engine.Audio.Mix))
+            {
+                zoomSaver.Touch();
+                if (Raylib.IsKeyPressed(KeyboardKey.M)) settingsStore.Save(settings);
+            }
+            zoomSaver.Update(raw: Raylib.GetFrameTime());
             engine.ScreenWidth = (int)MathF.Round(w / uiScale); engine.ScreenHeight = (int)MathF.Round(h / uiScale);
             // Game time takes the measured step, clamped so a stall does not teleport anything;
             // real time takes the wall clock, also while paused (then no frame runs).
             float raw = first ? 1f / 60f : MathF.Max(Raylib.GetFrameTime(), 0f);
             float dt = MathF.Min(raw, MaxStep);
             first = false;
-            if (paused) engine.AdvanceRealTime(raw);
+            if (paused || shell.IsOpen) engine.AdvanceRealTime(raw);
             else
             {
-                InputFeeder.Feed(engine.Input, h, uiScale);
+                InputFeeder.Feed(engine.Input, h, uiScale, settings.Keys);
                 engine.Step(dt, raw);
-                if (engine.Vibrations.Count > 0 && !_o.NoShake)
+                if (engine.Vibrations.Count > 0 && !_o.NoShake && settings.CameraShake)
                     foreach (var ms in engine.Vibrations) _shake = MathF.Max(_shake, ms < 0 ? 0.09f : Math.Clamp(ms / 400f, 0.03f, 0.15f));
             }
-            audio.Update();
             if (target != engine.Clock.TargetFrameRate && !measuring)
             {
                 target = engine.Clock.TargetFrameRate;
-                Raylib.SetTargetFPS(target > 0 ? target : 60);
+                Raylib.SetTargetFPS(Cap(target));
             }
 
             var nudge = Vector3.Zero;
@@ -111,18 +149,21 @@ internal sealed class DesktopApp
             Raylib.BeginDrawing();
             Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));
             var cam = scene.PrepareCamera(engine, nudge);
-            scene.Draw(engine, paused ? 0f : dt);
+            scene.Draw(engine, paused || shell.IsOpen ? 0f : dt);
             Rlgl.DrawRenderBatchActive(); long t1 = Stopwatch.GetTimestamp();
             ui.Draw(engine, cam, w, h);
             Rlgl.DrawRenderBatchActive(); long t2 = Stopwatch.GetTimestamp();
             T3d += t1 - t0; TUi += t2 - t1;
+            shell.Draw(w, h, uiScale);
+            PlayerKeys.DrawToast(fonts, w, h, uiScale);
             if (paused) DrawPausedOverlay(fonts, w, h, uiScale);
+            if (notSaved != null) DrawNotice(fonts, notSaved, w, uiScale);
 
             frames++;
             bool last = _o.Frames is { } total && frames >= total;
             if (last && _o.Screenshot != null)
             {
-                SaveScreenshot(_o.Screenshot);
+                screenshotFailed = !SaveScreenshot(_o.Screenshot);
                 screenshotDone = true;
             }
             long t3 = Stopwatch.GetTimestamp();
@@ -135,12 +176,14 @@ internal sealed class DesktopApp
 
         // Quitting counts as going to the background: the game saves on pause.
         if (!paused) engine.SetPaused(true);
+        window.Remember();
+        settingsStore.Save(settings);
         if (_o.Screenshot != null && !screenshotDone)
         {
             Raylib.BeginDrawing(); Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));
             scene.PrepareCamera(engine, Vector3.Zero);
             scene.Draw(engine, 0); ui.Draw(engine, scene.Camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            SaveScreenshot(_o.Screenshot);
+            screenshotFailed = !SaveScreenshot(_o.Screenshot);
             Raylib.EndDrawing();
         }
         string figures = null;
@@ -165,7 +208,7 @@ internal sealed class DesktopApp
         Raylib.CloseWindow();
         // Last, after whatever the game logs while shutting down.
         if (figures != null) Console.WriteLine(figures);
-        return 0;
+        return screenshotFailed ? 2 : 0;
     }
 
     private static void DrawPausedOverlay(Fonts fonts, int w, int h, float scale)
@@ -174,10 +217,26 @@ internal sealed class DesktopApp
         var f = fonts.Get(40 * scale, out float size);
         const string text = "Paused";
         var d = Raylib.MeasureTextEx(f, text, size, 0);
-        Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, (h - d.Y) / 2), size, 0, Color.White);
+        // High on the screen, clear of the player in the middle, with how to go on.
+        Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, h * 0.18f), size, 0, Color.White);
+        var f2 = fonts.Get(22 * scale, out float size2);
+        const string how = "Click the window to resume";
+        var d2 = Raylib.MeasureTextEx(f2, how, size2, 0);
+        Raylib.DrawTextEx(f2, how, new Vector2((w - d2.X) / 2, h * 0.18f + d.Y + 6 * scale), size2, 0, new Color(225, 230, 240, 255));
     }
 
-    private static void SaveScreenshot(string path)
+    /// <summary>A line at the top of the screen that stays for the whole run.</summary>
+    private static void DrawNotice(Fonts fonts, string text, int w, float scale)
+    {
+        var f = fonts.Get(20 * scale, out float size);
+        var d = Raylib.MeasureTextEx(f, text, size, 0);
+        float pad = 8 * scale;
+        Raylib.DrawRectangle((int)((w - d.X) / 2 - pad), (int)(pad * 0.5f), (int)(d.X + 2 * pad), (int)(d.Y + pad), new Color(150, 40, 30, 220));
+        Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, pad), size, 0, Color.White);
+    }
+
+    /// <summary>Saves the frame as a PNG; false (with a message on the error stream) when it could not.</summary>
+    private static bool SaveScreenshot(string path)
     {
         try
         {
@@ -188,11 +247,14 @@ internal sealed class DesktopApp
             var img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
-            Console.WriteLine(ok ? $"Screenshot saved to {full}" : $"Could not save the screenshot to {full}");
+            if (ok) Console.WriteLine($"Screenshot saved to {full}");
+            else Console.Error.WriteLine($"larkmoor: could not save the screenshot to {full}");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Could not save the screenshot to {path}: {e.Message}");
+            Console.Error.WriteLine($"larkmoor: could not save the screenshot to {path}: {e.Message}");
+            return false;
         }
     }
 }

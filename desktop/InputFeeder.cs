@@ -22,8 +22,10 @@ internal static class InputFeeder
         return l.ToArray();
     }
 
+    private static bool Down(Key k) { var rk = Shell.ToRaylib(k); return rk != KeyboardKey.Null && Raylib.IsKeyDown(rk); }
+
     /// <summary>Pointer positions are in UI units (<paramref name="scale"/> pixels each), origin bottom-left.</summary>
-    public static void Feed(InputState input, int height, float scale)
+    public static void Feed(InputState input, int height, float scale, KeyBindings keys)
     {
         var m = Raylib.GetMousePosition();
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
@@ -33,10 +35,11 @@ internal static class InputFeeder
             input.SetKey(k, Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk));
 
         var steer = Vector2.Zero;
-        if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up)) steer.Y += 1;
-        if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down)) steer.Y -= 1;
-        if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right)) steer.X += 1;
-        if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left)) steer.X -= 1;
+        // The player's walking keys, and the arrow keys always.
+        if (Down(keys.Up) || Raylib.IsKeyDown(KeyboardKey.Up)) steer.Y += 1;
+        if (Down(keys.Down) || Raylib.IsKeyDown(KeyboardKey.Down)) steer.Y -= 1;
+        if (Down(keys.Right) || Raylib.IsKeyDown(KeyboardKey.Right)) steer.X += 1;
+        if (Down(keys.Left) || Raylib.IsKeyDown(KeyboardKey.Left)) steer.X -= 1;
         if (Raylib.IsGamepadAvailable(0))
         {
             var stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));

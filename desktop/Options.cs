@@ -14,6 +14,8 @@ public sealed class Options
     public bool Autoplay;
     public bool NoShake;
     public bool Help;
+    /// <summary>Window size for this run (--size WxH); null: the size the settings remember.</summary>
+    public (int Width, int Height)? Size;
 
     public const string Usage =
 @"Larkmoor: a small cafe game.
@@ -28,6 +30,7 @@ Usage: dotnet run --project desktop -- [options]
   --data-dir DIR     keep the saved progress in DIR
   --autoplay         let the autopilot play
   --no-shake         no camera nudge on vibrations
+  --size WxH         open the window at this size for this run (e.g. --size 1920x1080)
   --help             show this text
 
 Controls: press and drag with the left mouse button (a floating joystick), or WASD / arrow
@@ -56,6 +59,8 @@ quit (the game saves first).";
                 case "--frames":
                 {
                     var v = Value();
+                    if (v != null && v.Length > 0 && v.All(char.IsAsciiDigit) && !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                    { error = $"--frames {v} is too many: at most {int.MaxValue} frames."; return null; }
                     if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                     { error = "--frames needs a whole number of frames, at least 1 (e.g. --frames 120)."; return null; }
                     o.Frames = n; break;
@@ -70,11 +75,20 @@ quit (the game saves first).";
                 case "--screenshot":
                     o.Screenshot = Value();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file path (e.g. --screenshot shot.png)."; return null; }
+                    if (Directory.Exists(o.Screenshot) || o.Screenshot.EndsWith('/') || o.Screenshot.EndsWith(Path.DirectorySeparatorChar))
+                    { error = $"--screenshot {o.Screenshot} is a folder; give a file name (e.g. {Path.Combine(o.Screenshot, "shot.png")})."; return null; }
                     break;
                 case "--scene":
                     o.Scene = Value();
                     if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name (e.g. --scene \"Render Test\")."; return null; }
                     break;
+                case "--size":
+                {
+                    var v = Value();
+                    if (!TryParseSize(v, out var size))
+                    { error = $"--size needs a window size WxH, from {GameSettings.MinWindowWidth}x{GameSettings.MinWindowHeight} to {GameSettings.MaxWindowSide}x{GameSettings.MaxWindowSide} (e.g. --size 1920x1080)."; return null; }
+                    o.Size = size; break;
+                }
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder."; return null; }
@@ -85,5 +99,19 @@ quit (the game saves first).";
             }
         }
         return o;
+    }
+
+    /// <summary>Reads "WxH" (digits only, an x or X between) within the window limits.</summary>
+    public static bool TryParseSize(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        if (string.IsNullOrEmpty(text)) return false;
+        int x = text.IndexOfAny(new[] { 'x', 'X' });
+        if (x <= 0 || x == text.Length - 1) return false;
+        if (!int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return false;
+        if (!int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return false;
+        if (w < GameSettings.MinWindowWidth || h < GameSettings.MinWindowHeight || w > GameSettings.MaxWindowSide || h > GameSettings.MaxWindowSide) return false;
+        size = (w, h);
+        return true;
     }
 }

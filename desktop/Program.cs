@@ -29,8 +29,6 @@ public static class Program
             var names = string.Join(", ", SceneRegistry.Names.OrderBy(n => n, StringComparer.Ordinal).Select(n => $"\"{n}\""));
             return Fail($"No scene named \"{scene}\". Scenes: {names}.");
         }
-        AutoplaySettings.Enabled = o.Autoplay;
-
         if (!o.Headless && !DisplayCheck.CanOpenWindow(out var reason))
         {
             Console.Error.WriteLine($"Larkmoor cannot open a window ({reason}).");
@@ -38,8 +36,26 @@ public static class Program
             return 2;
         }
 
+        // The window uses the player's data folder; a headless run only uses one given with
+        // --data-dir, so test and benchmark runs never touch a player's progress.
+        string dir = null;
+        if (o.DataDir != null || !o.Headless)
+        {
+            dir = DataFolder.Resolve(o.DataDir);
+            if (dir == null && o.DataDir != null)
+                return Fail($"--data-dir {o.DataDir} cannot be used as a folder (it is a file or cannot be created).");
+        }
+        DataFolderLock folderLock = null;
+        if (dir != null && DataFolderLock.TryAcquire(dir, out folderLock) == DataFolderLock.Outcome.InUse)
+        {
+            Console.Error.WriteLine($"larkmoor: another Larkmoor is already using the data folder {dir}.");
+            Console.Error.WriteLine("Close it first, or give this one another folder with --data-dir.");
+            return 2;
+        }
+
         HookQuitSignals();
-        return o.Headless ? RunHeadless(o, scene) : new DesktopApp(o, scene).Run();
+        try { return o.Headless ? RunHeadless(o, scene, dir) : new DesktopApp(o, scene, dir).Run(); }
+        finally { folderLock?.Dispose(); }
     }
 
     private static int Fail(string message)
@@ -60,17 +76,18 @@ public static class Program
 
     /// <summary>
     /// The game engine as both hosts set it up: seed, log to the console (and a log file in the
-    /// data folder), the preference store and the analytics outbox. The window uses the player's
-    /// data folder; a headless run only uses one given with --data-dir, so test and benchmark runs
-    /// never touch a player's progress.
+    /// data folder <paramref name="dir"/>, null for none), the preference store and the analytics
+    /// outbox. <paramref name="notSavedNotice"/> is the line to show on screen when a data folder
+    /// is in use but progress cannot be written to it (null otherwise).
     /// </summary>
-    internal static Engine CreateEngine(Options o, bool useDefaultDataFolder, out IDisposable resources)
+    internal static Engine CreateEngine(Options o, string dir, out IDisposable resources, out string notSavedNotice)
     {
         int seed = o.Seed ?? (Environment.TickCount & int.MaxValue);
         var engine = new Engine(seed);
+        AutoplaySettings.Enabled = o.Autoplay;
         engine.AddLogSink(Console.WriteLine);
-        string dir = o.DataDir != null || useDefaultDataFolder ? DataFolder.Resolve(o.DataDir) : null;
         var owned = new Resources();
+        notSavedNotice = null;
         if (dir != null)
         {
             var log = LogFile.Open(dir);
@@ -80,7 +97,15 @@ public static class Program
                 engine.AddLogSink(line => log.Write($"[{Log.GameTimeStamp(engine.Clock.GameTimeD)}] {line}"));
                 owned.Add(log);
             }
-            engine.Preferences = SqlitePreferenceStore.OpenIn(dir);
+            var store = SqlitePreferenceStore.OpenIn(dir);
+            engine.Preferences = store;
+            if (!store.IsPersistent)
+            {
+                notSavedNotice = store.IsReadOnly
+                    ? "Progress will not be saved: the data folder is read-only"
+                    : "Progress will not be saved: the data folder cannot be used";
+                Log.Write(notSavedNotice);
+            }
         }
         else engine.Preferences = new MemoryPreferenceStore();
         var analytics = new AttributionAnalyticsClient(dir);
@@ -98,9 +123,9 @@ public static class Program
         public void Dispose() { for (int i = _items.Count - 1; i >= 0; i--) _items[i].Dispose(); _items.Clear(); }
     }
 
-    private static int RunHeadless(Options o, string scene)
+    private static int RunHeadless(Options o, string scene, string dir)
     {
-        var engine = CreateEngine(o, useDefaultDataFolder: false, out var resources);
+        var engine = CreateEngine(o, dir, out var resources, out _);
         engine.Scenes.LoadNow(scene);
         var sw = Stopwatch.StartNew();
         long frames = 0;

@@ -43,11 +43,14 @@ internal sealed class UiRenderer
     /// <summary>Pixels per UI unit: the UI is laid out for a 720 pixel high screen and scaled with the window.</summary>
     public float Scale { get; private set; } = 1f;
 
-    public static float ScaleFor(int height) => Math.Clamp(height / 720f, 0.5f, 4f);
+    public static float ScaleFor(int height, float userScale = 1f) => Math.Clamp(height / 720f * userScale, 0.5f, 4f);
+
+    /// <summary>The player's UI size (the settings' UI scale, 1 = natural).</summary>
+    public float UserScale { get; set; } = 1f;
 
     public void Draw(Engine engine, Camera3D cam, int width, int height)
     {
-        Scale = ScaleFor(height);
+        Scale = ScaleFor(height, UserScale);
         float uw = width / Scale, uh = height / Scale;
         _world.Clear(); _screen.Clear();
         int order = 0;

@@ -1,135 +1,94 @@
+using System.Collections.Concurrent;
+
 namespace Larkmoor.Content;
 
 /// <summary>
-/// The game's sound clips, synthesised in code (the repository ships no audio files). Every clip
-/// is short, mono, 22.05 kHz, with soft edges so nothing clicks; the clips are made once and
-/// shared by every scene.
+/// The game's sound clips, synthesised in code (the repository ships no audio files) at the rate
+/// the engine plays at, so nothing is resampled on the way out. Every cue is short and mono with
+/// soft edges, and scaled to one loudness (its loudest 50 ms sit at <see cref="CueLevel"/>), so no
+/// cue stands out or hides. The clips of a rate are made once and shared by every scene.
 /// </summary>
 public static class SoundBank
 {
-    public const int SampleRate = 22050;
+    /// <summary>RMS of every cue's loudest 50 ms (-20 dBFS).</summary>
+    public const float CueLevel = 0.1f;
+    /// <summary>RMS of the music loops (-24 dBFS): under the cues.</summary>
+    public const float MusicLevel = 0.063f;
 
-    private static AudioClip _knifeSwing, _scissorsSnip, _pick, _put, _coin;
+    private static readonly ConcurrentDictionary<int, Lazy<CueSet>> s_sets = new();
+    private static readonly ConcurrentDictionary<(int, string), Lazy<AudioClip>> s_music = new();
 
-    /// <summary>An airy whoosh with a short pause after it, so the held chopping cue can loop.</summary>
-    public static AudioClip KnifeSwing => _knifeSwing ??= MakeSwing();
+    /// <summary>The rate of the running engine (what its host plays at).</summary>
+    public static int CurrentRate => Engine.Current?.Audio.SampleRate ?? AudioSystem.DefaultSampleRate;
+
+    public static CueSet At(int rate) => s_sets.GetOrAdd(rate, r => new Lazy<CueSet>(() => new CueSet(r))).Value;
+    private static CueSet Now => At(CurrentRate);
+
+    /// <summary>An airy whoosh: one swing of the knife or the katana.</summary>
+    public static AudioClip KnifeSwing => Now.KnifeSwing;
     /// <summary>Two quick metallic snips.</summary>
-    public static AudioClip ScissorsSnip => _scissorsSnip ??= MakeSnip();
-    /// <summary>A soft rising pop.</summary>
-    public static AudioClip Pick => _pick ??= MakeBlip("pick", 420f, 880f, 0.09f, 0.55f);
-    /// <summary>A soft falling tap.</summary>
-    public static AudioClip Put => _put ??= MakeBlip("put", 620f, 300f, 0.10f, 0.6f);
-    /// <summary>A bright two-note coin chime.</summary>
-    public static AudioClip Coin => _coin ??= MakeCoin();
+    public static AudioClip ScissorsSnip => Now.ScissorsSnip;
+    public static AudioClip Pick => Now.Pick;
+    public static AudioClip Put => Now.Put;
+    public static AudioClip Coin => Now.Coin;
 
-    /// <summary>The cue table of a scene's audio controller: one entry per cue.</summary>
-    public static List<AudioController.AudioClipType> CueTable() => new()
+    /// <summary>The cue table of a scene's audio controller: one entry per cue, at the engine's rate.</summary>
+    public static List<AudioController.AudioClipType> CueTable() => Now.Table();
+
+    /// <summary>The music loop of a level (by its scene or theme name), at the engine's rate.</summary>
+    public static AudioClip Music(string level) => Music(level, CurrentRate);
+
+    public static AudioClip Music(string level, int rate)
     {
-        new(ClipType.KnifeSwing, KnifeSwing),
-        new(ClipType.ScissorsSnip, ScissorsSnip),
-        new(ClipType.PickItem, Pick),
-        new(ClipType.PutItem, Put),
-        new(ClipType.PickMoney, Coin),
-    };
-
-    private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
-
-    // Attack/decay envelope: a few ms fade-in, exponential decay, a clean fade-out at the end.
-    private static float Envelope(int i, int n, float attack, float decay)
-    {
-        float t = i / (float)SampleRate;
-        float a = attack <= 0 ? 1f : MathF.Min(1f, t / attack);
-        float d = MathF.Exp(-t / decay);
-        float tail = MathF.Min(1f, (n - i) / (0.004f * SampleRate));
-        return a * d * tail;
+        var tune = MusicComposer.TuneFor(level);
+        return s_music.GetOrAdd((rate, tune.Name), k => new Lazy<AudioClip>(() => MusicComposer.Render(tune, k.Item1))).Value;
     }
 
-    // A small deterministic noise source (the clips are the same on every run).
-    private struct Noise
+    /// <summary>The cues made at one rate.</summary>
+    public sealed class CueSet
     {
-        private uint _s;
-        public Noise(uint seed) { _s = seed; }
-        public float Next() { _s = _s * 1664525u + 1013904223u; return (_s >> 8) / 8388608f - 1f; }
-    }
+        private readonly Dictionary<ClipType, AudioClip> _byType = new();
 
-    private static AudioClip MakeBlip(string name, float f0, float f1, float seconds, float gain)
-    {
-        var s = Buffer(seconds + 0.03f);
-        double phase = 0;
-        for (int i = 0; i < s.Length; i++)
+        public int Rate { get; }
+        public AudioClip KnifeSwing => _byType[ClipType.KnifeSwing];
+        public AudioClip ScissorsSnip => _byType[ClipType.ScissorsSnip];
+        public AudioClip Pick => _byType[ClipType.PickItem];
+        public AudioClip Put => _byType[ClipType.PutItem];
+        public AudioClip Coin => _byType[ClipType.PickMoney];
+        public AudioClip this[ClipType type] => _byType.TryGetValue(type, out var c) ? c : null;
+
+        internal CueSet(int rate)
         {
-            float t = i / (float)SampleRate;
-            float k = MathF.Min(1f, t / seconds);
-            float f = f0 * MathF.Pow(f1 / f0, k); // glide
-            phase += 2 * Math.PI * f / SampleRate;
-            float tone = (float)Math.Sin(phase) + 0.25f * (float)Math.Sin(2 * phase);
-            s[i] = gain * 0.8f * tone * Envelope(i, s.Length, 0.003f, seconds * 0.45f);
+            Rate = rate;
+            var s = new CueSynth(rate);
+            Add(ClipType.KnifeSwing, s.Swing());
+            Add(ClipType.ScissorsSnip, s.Snip());
+            Add(ClipType.PickItem, s.Blip("pick", 420f, 880f, 0.09f));
+            Add(ClipType.PutItem, s.Blip("put", 620f, 300f, 0.10f));
+            Add(ClipType.PickMoney, s.Coin());
+            Add(ClipType.BuyProgress, s.Tick("buy-tick", 1250f, 0.035f));
+            Add(ClipType.Bought, s.Arpeggio("bought", new[] { 72, 76, 79, 84 }, 0.07f, 0.55f));
+            Add(ClipType.Upgrade, s.PowerUp());
+            Add(ClipType.NotEnough, s.Bonk());
+            Add(ClipType.VisitorArrive, s.DoorBell());
+            Add(ClipType.VisitorSit, s.Thump("sit", 150f, 0.16f, 0.5f));
+            Add(ClipType.OrderShown, s.Bubble());
+            Add(ClipType.DishServed, s.Clink());
+            Add(ClipType.MealDone, s.Arpeggio("meal-done", new[] { 67, 72 }, 0.11f, 0.4f));
+            Add(ClipType.MoneyOnTable, s.CoinsDrop());
+            Add(ClipType.LevelComplete, s.Arpeggio("level-complete", new[] { 60, 64, 67, 72, 76, 79, 84 }, 0.09f, 1.5f));
+            Add(ClipType.MenuMove, s.Tick("menu-move", 1800f, 0.03f));
+            Add(ClipType.MenuClick, s.Blip("menu-click", 700f, 1050f, 0.06f));
+            Add(ClipType.Footstep, s.Thump("step", 95f, 0.09f, 1f));
         }
-        return new AudioClip(name, s, SampleRate);
-    }
 
-    private static AudioClip MakeSwing()
-    {
-        const float whoosh = 0.22f;
-        var s = Buffer(0.42f);
-        var noise = new Noise(7);
-        float low = 0, band = 0;
-        int n = (int)(whoosh * SampleRate);
-        for (int i = 0; i < n; i++)
-        {
-            float k = i / (float)n;
-            // A resonant filter swept up and back down over white noise.
-            float fc = 500f + 2200f * MathF.Sin(MathF.PI * k);
-            float g = 2f * MathF.Sin(MathF.PI * fc / SampleRate);
-            float x = noise.Next();
-            low += g * band;
-            float high = x - low - 0.6f * band;
-            band += g * high;
-            float env = MathF.Sin(MathF.PI * k);
-            s[i] = 0.5f * band * env * env;
-        }
-        return new AudioClip("swing", s, SampleRate);
-    }
+        private void Add(ClipType type, AudioClip clip) => _byType[type] = CueSynth.Normalise(clip, CueLevel);
 
-    private static AudioClip MakeSnip()
-    {
-        var s = Buffer(0.2f);
-        var noise = new Noise(11);
-        void Click(float at, float pitch)
+        public List<AudioController.AudioClipType> Table()
         {
-            int start = (int)(at * SampleRate);
-            int len = (int)(0.045f * SampleRate);
-            for (int j = 0; j < len && start + j < s.Length; j++)
-            {
-                float t = j / (float)SampleRate;
-                float env = MathF.Exp(-t / 0.009f) * MathF.Min(1f, t / 0.0008f);
-                float ring = MathF.Sin(2 * MathF.PI * pitch * t) + 0.5f * MathF.Sin(2 * MathF.PI * pitch * 1.51f * t);
-                s[start + j] += 0.35f * env * (ring + 0.8f * noise.Next());
-            }
+            var list = new List<AudioController.AudioClipType>();
+            foreach (var (type, clip) in _byType) list.Add(new AudioController.AudioClipType(type, clip));
+            return list;
         }
-        Click(0.0f, 3400f);
-        Click(0.085f, 3900f);
-        return new AudioClip("snip", s, SampleRate);
-    }
-
-    private static AudioClip MakeCoin()
-    {
-        var s = Buffer(0.32f);
-        void Note(float at, float f, float gain)
-        {
-            int start = (int)(at * SampleRate);
-            for (int j = 0; start + j < s.Length; j++)
-            {
-                float t = j / (float)SampleRate;
-                float env = MathF.Min(1f, t / 0.002f) * MathF.Exp(-t / 0.09f);
-                float tone = MathF.Sin(2 * MathF.PI * f * t) + 0.3f * MathF.Sin(2 * MathF.PI * 2 * f * t);
-                s[start + j] += gain * env * tone;
-            }
-        }
-        Note(0f, 987.8f, 0.3f);   // B5
-        Note(0.07f, 1318.5f, 0.32f); // E6
-        int n = s.Length;
-        for (int i = 0; i < n; i++) s[i] *= MathF.Min(1f, (n - i) / (0.006f * SampleRate));
-        return new AudioClip("coin", s, SampleRate);
     }
 }

@@ -51,7 +51,8 @@ public static class Level1Hall
         public Money Banknote;
     }
 
-    public static Parts Built { get; private set; }
+    private static readonly EngineSlot<Parts> _built = new();
+    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
 
     [SceneAddon(LevelsManager.SCENE_LEVEL_01, order: 30)]
     public static void Build(Engine engine)

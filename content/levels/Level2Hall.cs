@@ -58,7 +58,8 @@ public static class Level2Hall
         public Transform Door, Gather;
     }
 
-    public static Parts Built { get; private set; }
+    private static readonly EngineSlot<Parts> _built = new();
+    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
 
     [SceneAddon(LevelsManager.SCENE_LEVEL_02, order: 30)]
     public static void Build(Engine engine)

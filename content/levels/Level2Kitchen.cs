@@ -47,7 +47,8 @@ public static class Level2Kitchen
         public IReadOnlyDictionary<ItemType, Item> Templates;
     }
 
-    public static Parts Built { get; private set; }
+    private static readonly EngineSlot<Parts> _built = new();
+    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
 
     [SceneAddon(LevelsManager.SCENE_LEVEL_02, order: 20)]
     public static void Build(Engine engine)

@@ -37,7 +37,8 @@ public static class Level3Build
         public Transform Pointer;
     }
 
-    public static Parts Built { get; private set; }
+    private static readonly EngineSlot<Parts> _built = new();
+    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
 
     [SceneAddon(Level, order: 40)]
     public static void Build(Engine engine)

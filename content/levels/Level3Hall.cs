@@ -57,7 +57,8 @@ public static class Level3Hall
         public List<GameObject> Room2Objects = new();
     }
 
-    public static Parts Built { get; private set; }
+    private static readonly EngineSlot<Parts> _built = new();
+    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
 
     [SceneAddon(LevelsManager.SCENE_LEVEL_03, order: 30)]
     public static void Build(Engine engine)

@@ -42,7 +42,8 @@ public static class LevelCommon
     public static readonly ColorF BanknoteGreen = ColorF.Hex(0x4CAF50);
 
     /// <summary>The parts of the level being built (addons read it inside their builders).</summary>
-    public static LevelParts Current { get; private set; }
+    private static readonly EngineSlot<LevelParts> _current = new();
+    public static LevelParts Current { get => _current.Value; private set => _current.Value = value; }
 
     public static LevelParts Build(Engine engine, LevelTheme theme)
     {
@@ -55,8 +56,9 @@ public static class LevelCommon
 
         // The player prefab brings the joystick, the sound cues, the main camera and the sun.
         // The hall is seen from further back than the sandbox, so the next thing to do is in sight.
-        parts.Rig = PlayerPrefab.Create(engine, PlayerStart, 0f, new PlayerSettings { CameraDistance = 8.5f, CameraHeight = 11f });
+        parts.Rig = PlayerPrefab.Create(engine, PlayerStart, 0f, new PlayerSettings { CameraDistance = 11.5f, CameraHeight = 15f });
         parts.Player = parts.Rig.Player;
+        parts.Rig.Audio._music = SoundBank.Music(theme.Name);
         var picker = parts.Player.AddComponent<PlayerMoneyPicker>();
         picker._layerMask = Layers.Mask(Layers.Money);
 
@@ -72,11 +74,52 @@ public static class LevelCommon
         // later copies remove themselves.
         new GameObject("Analytics Timer").AddComponent<AnalyticsTimerService>();
 
+        BuildFeedback(engine, parts);
+
         var blast = new GameObject("Money Blast").AddComponent<MoneyBlast>();
         blast._moneyTemplate = parts.BanknoteTemplate;
         parts.Blast = blast;
 
         return parts;
+    }
+
+    /// <summary>
+    /// What tells the player what their actions did: a rising "+N" for money picked up, why a
+    /// patch does nothing, a celebration on each purchase, and the counts for the level summary.
+    /// </summary>
+    private static void BuildFeedback(Engine engine, LevelParts parts)
+    {
+        var go = new GameObject("Feedback");
+        var feedback = go.AddComponent<FeedbackText>();
+        var popups = go.AddComponent<MoneyPopups>();
+        popups._feedback = feedback;
+        popups._player = parts.Player.Transform;
+
+        var reasonObject = new GameObject("Patch Reason");
+        reasonObject.Transform.SetParent(parts.Player.Transform, false);
+        reasonObject.Transform.LocalPosition = new Vector3(0, 2.6f, 0);
+        var label = reasonObject.AddComponent<UIText>();
+        label.Space = UISpace.World;
+        label.FontSize = 24;
+        label.Size = new Vector2(280, 34);
+        label.Color = new ColorF(1f, 0.93f, 0.75f, 1f);
+        label.Background = new ColorF(0.45f, 0.2f, 0.05f, 0.85f);
+        label.SortOrder = 90;
+        reasonObject.SetActive(false);
+        var reasons = go.AddComponent<PatchReasons>();
+        reasons._player = parts.Rig.Carrier;
+        reasons._picker = parts.Player.GetComponent<PlayerResourcePicker>();
+        reasons._label = label;
+
+        var sparkObject = new GameObject("Purchase Sparkles");
+        var sparkles = sparkObject.AddComponent<ParticleEffect>();
+        sparkles.Kind = "sparkle";
+        sparkles.Color = new ColorF(1f, 0.85f, 0.3f, 1f);
+        var celebration = go.AddComponent<PurchaseCelebration>();
+        celebration._feedback = feedback;
+        celebration._sparkles = sparkles;
+
+        LevelStats.For(engine);
     }
 
     private static void BuildFloor(LevelTheme theme)

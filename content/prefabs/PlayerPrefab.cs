@@ -64,7 +64,10 @@ public static class PlayerPrefab
         var animator = player.AddComponent<Animator>();
         animator.Controller = PlayerAnimations.Create();
 
-        BuildBody(player.Transform);
+        var rig = BuildBody(player.Transform);
+        var pose = player.AddComponent<PlayerPose>();
+        pose._animator = animator;
+        pose._rig = rig;
         var hand = new GameObject("Hand", player.Transform) { Layer = Layers.Player }.Transform;
         hand.LocalPosition = new Vector3(0, 0.95f, 0.6f);
         var maxLabel = CreateMaxLabel(hand);
@@ -80,6 +83,7 @@ public static class PlayerPrefab
         controller._animator = animator;
         controller._movementEffect = dust;
         controller._speed = settings.WalkSpeed;
+        player.AddComponent<FootstepCues>()._controller = mover;
 
         var itemsAnimator = player.AddComponent<PlayerItemsAnimator>();
         itemsAnimator._jumpPower = settings.JumpPower;
@@ -103,22 +107,28 @@ public static class PlayerPrefab
         return new PlayerRig(player, carrier, controller, prms, itemsAnimator, joystick, camera, follow, audio);
     }
 
-    private static void BuildBody(Transform root)
+    private static FigureRig BuildBody(Transform root)
     {
         var shirt = ColorF.Hex(0x3C7DD9);
         var skin = ColorF.Hex(0xF1C9A5);
-        var apron = ColorF.Hex(0xF7F3E8);
-        Part(root, "Body", Shape.Capsule, new(0, 0.62f, 0), new(0.62f, 1.05f, 0.55f), shirt);
-        Part(root, "Apron", Shape.Box, new(0, 0.55f, 0.24f), new(0.44f, 0.6f, 0.06f), apron);
-        Part(root, "Head", Shape.Sphere, new(0, 1.38f, 0), new(0.5f, 0.5f, 0.5f), skin);
-        Part(root, "Nose", Shape.Sphere, new(0, 1.36f, 0.25f), new(0.1f, 0.1f, 0.12f), ColorF.Hex(0xE8A07A));
-        Part(root, "EyeL", Shape.Sphere, new(-0.1f, 1.45f, 0.22f), new(0.06f, 0.08f, 0.04f), ColorF.Hex(0x1E1E28));
-        Part(root, "EyeR", Shape.Sphere, new(0.1f, 1.45f, 0.22f), new(0.06f, 0.08f, 0.04f), ColorF.Hex(0x1E1E28));
+        var rig = Figure.Build(root, new Figure.Style
+        {
+            Shirt = shirt, Sleeve = shirt, Skin = skin,
+            Trousers = ColorF.Hex(0x2E3A4F), Shoes = ColorF.Hex(0x5A3A22), Build = 1.05f,
+        });
+        var m = rig.Model;
+        // A long apron tied at the waist, with a pocket.
+        Figure.Part(m, "Apron", Shape.Box, new Vector3(0, 0.86f, 0.165f), new Vector3(0.4f, 0.5f, 0.03f), ColorF.Hex(0xF7F3E8), MathUtil.Euler(-4, 0, 0));
+        Figure.Part(m, "Apron Pocket", Shape.Box, new Vector3(0, 0.78f, 0.185f), new Vector3(0.2f, 0.1f, 0.01f), ColorF.Hex(0xE2DCCB), MathUtil.Euler(-4, 0, 0));
+        Figure.Part(m, "Apron Strap", Shape.Box, new Vector3(0, 1.2f, 0.15f), new Vector3(0.3f, 0.18f, 0.02f), ColorF.Hex(0xF7F3E8));
+        var h = rig.Head;
+        Figure.Part(h, "Nose", Shape.Sphere, new Vector3(0, 0.1f, 0.17f), new Vector3(0.07f, 0.07f, 0.08f), ColorF.Hex(0xE8A07A));
+        Figure.Part(h, "Hair", Shape.Sphere, new Vector3(0, 0.17f, -0.04f), new Vector3(0.35f, 0.3f, 0.33f), ColorF.Hex(0x5B3A24));
         // The cap's peak points the way the player faces.
-        Part(root, "Cap", Shape.Cylinder, new(0, 1.6f, 0), new(0.5f, 0.12f, 0.5f), ColorF.Hex(0xD94A3C));
-        Part(root, "Peak", Shape.Box, new(0, 1.56f, 0.28f), new(0.36f, 0.03f, 0.22f), ColorF.Hex(0xB83A2E));
-        Part(root, "ArmL", Shape.Capsule, new(-0.34f, 0.85f, 0.22f), new(0.14f, 0.5f, 0.14f), shirt, MathUtil.Euler(70, 0, 0));
-        Part(root, "ArmR", Shape.Capsule, new(0.34f, 0.85f, 0.22f), new(0.14f, 0.5f, 0.14f), shirt, MathUtil.Euler(70, 0, 0));
+        Figure.Part(h, "Cap", Shape.Cylinder, new Vector3(0, 0.28f, 0), new Vector3(0.36f, 0.11f, 0.36f), ColorF.Hex(0xD94A3C));
+        Figure.Part(h, "Cap Top", Shape.Sphere, new Vector3(0, 0.33f, 0), new Vector3(0.35f, 0.1f, 0.35f), ColorF.Hex(0xD94A3C));
+        Figure.Part(h, "Peak", Shape.Box, new Vector3(0, 0.25f, 0.2f), new Vector3(0.28f, 0.025f, 0.16f), ColorF.Hex(0xB83A2E));
+        return rig;
     }
 
     private static Transform CreateMaxLabel(Transform hand)
@@ -159,16 +169,26 @@ public static class PlayerPrefab
     private static AudioController CreateAudio()
     {
         var go = new GameObject("AudioController");
+        // Every cue is made at one loudness, so the sources share one volume.
+        const float cueVolume = 0.8f;
         var held = go.AddComponent<AudioSource>();
         // Not looping: each swing of the chopping loop starts the cue again, and when a board
         // runs out the last swing plays out instead of sounding on until the player leaves.
         held.Loop = false;
-        held.Volume = 0.7f;
+        held.Volume = cueVolume;
         var oneShot = go.AddComponent<AudioSource>();
-        oneShot.Volume = 0.8f;
+        oneShot.Volume = cueVolume;
+        var ui = go.AddComponent<AudioSource>();
+        ui.Volume = cueVolume;
+        ui.Bus = AudioBus.Ui;
+        var music = go.AddComponent<AudioSource>();
+        music.Bus = AudioBus.Music;
+        music.Loop = true;
         var audio = go.AddComponent<AudioController>();
         audio._sourceSfx = held;
         audio._sourceSfxOneShot = oneShot;
+        audio._sourceUi = ui;
+        audio._sourceMusic = music;
         audio._clips = SoundBank.CueTable();
         return audio;
     }
@@ -196,16 +216,5 @@ public static class PlayerPrefab
         var go = new GameObject("Sun");
         go.Transform.Rotation = MathUtil.Euler(50, -35, 0);
         go.AddComponent<DirectionalLight>();
-    }
-
-    private static void Part(Transform root, string name, Shape shape, Vector3 position, Vector3 size, ColorF color, Quaternion? rotation = null)
-    {
-        var go = new GameObject(name, root) { Layer = root.GameObject.Layer };
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalRotation = rotation ?? Quaternion.Identity;
-        go.Transform.LocalScale = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Color = color;
     }
 }

@@ -40,7 +40,8 @@ public static class SandboxMarkers
         public OrderSettings Orders;
     }
 
-    public static Parts Built { get; private set; }
+    private static readonly EngineSlot<Parts> _built = new();
+    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
 
     [SceneAddon(Catalog.SandboxScene, order: 60)]
     public static void Build(Engine engine)
@@ -119,10 +120,8 @@ public static class SandboxMarkers
         return marker;
     }
 
-    private static AnimatorController _assistantController;
-
     /// <summary>The assistant's clips: standing and walking, each with or without a carried marker.</summary>
-    public static AnimatorController AssistantAnimations => _assistantController ??= new AnimatorController("Assistant")
+    public static AnimatorController AssistantAnimations { get; } = new AnimatorController("Assistant")
         .State("Idle", 1.2f).State("Walk", 0.7f)
         .Default("Idle")
         .Transition("Idle", "Walk", c => c.Bool("Moving", true))

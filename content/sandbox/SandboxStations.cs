@@ -26,7 +26,8 @@ public static class SandboxStations
         public ItemsTarget Delivery;
     }
 
-    public static Parts Built { get; private set; }
+    private static readonly EngineSlot<Parts> _built = new();
+    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
 
     [SceneAddon(Catalog.SandboxScene, order: 20)]
     public static void Build(Engine engine)

@@ -18,14 +18,17 @@ public static class SandboxScene
         ItemType.MeatSteak, ItemType.Cheese, ItemType.Salami, ItemType.Tomato, ItemType.PizzaSalami,
     };
 
-    public static PlayerRig Rig { get; private set; }
-    public static IReadOnlyDictionary<ItemType, Item> Templates { get; private set; }
+    private static readonly EngineSlot<PlayerRig> _rig = new();
+    private static readonly EngineSlot<IReadOnlyDictionary<ItemType, Item>> _templates = new();
+    public static PlayerRig Rig { get => _rig.Value; private set => _rig.Value = value; }
+    public static IReadOnlyDictionary<ItemType, Item> Templates { get => _templates.Value; private set => _templates.Value = value; }
 
     [Scene(Catalog.SandboxScene)]
     public static void Build(Engine engine)
     {
         BuildRoom();
         Rig = PlayerPrefab.Create(engine, PlayerStart);
+        Rig.Audio._music = SoundBank.Music(Catalog.SandboxScene);
         Templates = ItemTemplates.Create(engine);
         BuildPlatform(new Vector3(-8, 0, 4));
         Block("Crate", new Vector3(4, 0.5f, 0), new Vector3(1, 1, 1), ColorF.Hex(0xB5834A));

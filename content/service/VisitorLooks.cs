@@ -35,10 +35,8 @@ public static class VisitorLooks
         ("Visitor Plain", ColorF.Hex(0x4A5D23), Accessory.None, 0.92f),
     };
 
-    private static AnimatorController _controller;
-
     /// <summary>Speed drives walking; the table's triggers seat, show reading and eating.</summary>
-    public static AnimatorController Controller => _controller ??= new AnimatorController("Visitor")
+    public static AnimatorController Controller { get; } = new AnimatorController("Visitor")
         .State(StateIdle, 1.2f).State(StateWalk, 0.7f).State(StateSit, 1f).State(StateRead, 2f).State(StateEat, 1f)
         .Default(StateIdle)
         .Transition(StateIdle, StateWalk, c => c.Greater("Speed", 0.1f))
@@ -93,43 +91,44 @@ public static class VisitorLooks
         capsule.Height = 1.6f;
         capsule.Center = new Vector3(0, 0.8f, 0);
 
-        var model = new GameObject("Model", root.Transform);
-        model.Transform.LocalScale = new Vector3(scale);
-        var m = model.Transform;
-        var legL = Pivot(m, "Leg L", new Vector3(-0.11f, 0.72f, 0));
-        var legR = Pivot(m, "Leg R", new Vector3(0.11f, 0.72f, 0));
-        Part(legL, "Leg L Shape", Shape.Capsule, new Vector3(0, -0.36f, 0), new Vector3(0.17f, 0.72f, 0.17f), trousers);
-        Part(legR, "Leg R Shape", Shape.Capsule, new Vector3(0, -0.36f, 0), new Vector3(0.17f, 0.72f, 0.17f), trousers);
-        var torso = Part(m, "Body", Shape.Capsule, new Vector3(0, 1.02f, 0), new Vector3(0.46f, 0.66f, 0.32f), ColorF.White);
-        var armL = Pivot(m, "Arm L", new Vector3(-0.3f, 1.27f, 0));
-        var armR = Pivot(m, "Arm R", new Vector3(0.3f, 1.27f, 0));
-        var sleeve = ColorF.Hex(0xEDE6DA);
-        Part(armL, "Arm L Shape", Shape.Capsule, new Vector3(0, -0.27f, 0), new Vector3(0.12f, 0.56f, 0.12f), sleeve);
-        Part(armR, "Arm R Shape", Shape.Capsule, new Vector3(0, -0.27f, 0), new Vector3(0.12f, 0.56f, 0.12f), sleeve);
-        var head = Part(m, "Head", Shape.Sphere, new Vector3(0, 1.5f, 0), new Vector3(0.34f, 0.36f, 0.34f), ColorF.White);
-        Part(m, "Eye L", Shape.Sphere, new Vector3(-0.07f, 1.53f, 0.16f), new Vector3(0.05f), ColorF.Hex(0x222222));
-        Part(m, "Eye R", Shape.Sphere, new Vector3(0.07f, 1.53f, 0.16f), new Vector3(0.05f), ColorF.Hex(0x222222));
+        var rig = Figure.Build(root.Transform, new Figure.Style
+        {
+            Trousers = trousers,
+            Shoes = Shoe(trousers),
+            Build = 0.94f + 0.1f * (scale - 0.92f) / 0.11f,
+        }, scale);
+        var m = rig.Model;
+        var h = rig.Head;
+        var hair = Hair(name);
         switch (extra)
         {
             case Accessory.Cap:
-                Part(m, "Cap", Shape.Cylinder, new Vector3(0, 1.67f, 0), new Vector3(0.36f, 0.1f, 0.36f), ColorF.Hex(0x264653));
-                Part(m, "Cap Peak", Shape.Box, new Vector3(0, 1.64f, 0.18f), new Vector3(0.26f, 0.03f, 0.16f), ColorF.Hex(0x264653));
+                Figure.Part(h, "Hair", Shape.Sphere, new Vector3(0, 0.17f, -0.03f), new Vector3(0.35f, 0.3f, 0.33f), hair);
+                Figure.Part(h, "Cap", Shape.Cylinder, new Vector3(0, 0.29f, 0), new Vector3(0.36f, 0.1f, 0.36f), ColorF.Hex(0x264653));
+                Figure.Part(h, "Cap Peak", Shape.Box, new Vector3(0, 0.26f, 0.18f), new Vector3(0.26f, 0.03f, 0.16f), ColorF.Hex(0x264653));
                 break;
             case Accessory.Bun:
-                Part(m, "Hair", Shape.Sphere, new Vector3(0, 1.58f, -0.03f), new Vector3(0.36f, 0.3f, 0.36f), ColorF.Hex(0x4B2E1E));
-                Part(m, "Bun", Shape.Sphere, new Vector3(0, 1.74f, -0.08f), new Vector3(0.16f), ColorF.Hex(0x4B2E1E));
+                Figure.Part(h, "Hair", Shape.Sphere, new Vector3(0, 0.2f, -0.03f), new Vector3(0.36f, 0.3f, 0.36f), hair);
+                Figure.Part(h, "Bun", Shape.Sphere, new Vector3(0, 0.36f, -0.08f), new Vector3(0.16f), hair);
                 break;
             case Accessory.Beret:
-                Part(m, "Beret", Shape.Cylinder, new Vector3(0.03f, 1.68f, 0), new Vector3(0.4f, 0.07f, 0.4f), ColorF.Hex(0xB23A48));
+                Figure.Part(h, "Hair", Shape.Sphere, new Vector3(0, 0.15f, -0.04f), new Vector3(0.35f, 0.3f, 0.33f), hair);
+                Figure.Part(h, "Beret", Shape.Cylinder, new Vector3(0.03f, 0.3f, 0), new Vector3(0.4f, 0.07f, 0.4f), ColorF.Hex(0xB23A48));
+                break;
+            default:
+                Figure.Part(h, "Hair", Shape.Sphere, new Vector3(0, 0.2f, -0.02f), new Vector3(0.355f, 0.26f, 0.345f), hair);
+                Figure.Part(h, "Glasses", Shape.Box, new Vector3(0, 0.16f, 0.17f), new Vector3(0.17f, 0.018f, 0.01f), ColorF.Hex(0x1E1E28));
                 break;
         }
+        var torso = rig.Torso;
+        var head = rig.Face;
 
         // The menu card, held up in both hands while reading.
         var menu = new GameObject("Menu", m);
         menu.Transform.LocalPosition = new Vector3(0, 1.18f, 0.32f);
         menu.Transform.LocalRotation = MathUtil.Euler(-20, 0, 0);
-        Part(menu.Transform, "Menu Cover", Shape.Box, Vector3.Zero, new Vector3(0.34f, 0.42f, 0.03f), ColorF.Hex(0x8B1E2D));
-        Part(menu.Transform, "Menu Page", Shape.Box, new Vector3(0, 0, 0.017f), new Vector3(0.28f, 0.36f, 0.005f), ColorF.Hex(0xFFF8E7));
+        Figure.Part(menu.Transform, "Menu Cover", Shape.Box, Vector3.Zero, new Vector3(0.34f, 0.42f, 0.03f), ColorF.Hex(0x8B1E2D));
+        Figure.Part(menu.Transform, "Menu Page", Shape.Box, new Vector3(0, 0, 0.017f), new Vector3(0.28f, 0.36f, 0.005f), ColorF.Hex(0xFFF8E7));
         menu.SetActive(false);
 
         var visitor = addVisitor(root, animator, agent, menu);
@@ -142,29 +141,20 @@ public static class VisitorLooks
 
         var pose = root.AddComponent<VisitorPose>();
         pose._animator = animator;
-        pose._model = m;
-        pose._armLeft = armL; pose._armRight = armR;
-        pose._legLeft = legL; pose._legRight = legR;
+        pose._rig = rig;
 
         root.MakeTemplate();
         return visitor;
     }
 
-    private static Transform Pivot(Transform parent, string name, Vector3 localPos)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = localPos;
-        return go.Transform;
-    }
+    private static ColorF Shoe(ColorF trousers) => new(trousers.R * 0.45f, trousers.G * 0.4f, trousers.B * 0.38f);
 
-    private static MeshRenderer Part(Transform parent, string name, Shape shape, Vector3 localPos, Vector3 size, ColorF color)
+    /// <summary>Hair colour per look.</summary>
+    private static ColorF Hair(string look) => look switch
     {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = localPos;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Scale = size;
-        r.Color = color;
-        return r;
-    }
+        "Visitor Bun" => ColorF.Hex(0x4B2E1E),
+        "Visitor Beret" => ColorF.Hex(0x1F1A17),
+        "Visitor Cap" => ColorF.Hex(0x6B4A2B),
+        _ => ColorF.Hex(0xA8A29A),
+    };
 }

@@ -1,21 +1,20 @@
 namespace Larkmoor.Content;
 
 /// <summary>
-/// Procedural body language of a primitive-built visitor, read from its animator's state each
-/// frame: arms and legs swing while walking, the body drops onto the chair when seated, both arms
-/// hold the menu up while reading, the right arm goes to the mouth while eating.
+/// Procedural body language of a visitor, read from its animator's state each frame: a natural
+/// walk at the speed it moves, an idle stance while it waits (breathing, arms at rest, looking
+/// about), the body dropping onto the chair when seated, both arms holding the menu up while
+/// reading, the right arm going to the mouth while eating.
 /// </summary>
 public sealed class VisitorPose : Component
 {
     internal Animator _animator;
-    internal Transform _model;
-    internal Transform _armLeft, _armRight, _legLeft, _legRight;
+    internal FigureRig _rig;
 
     /// <summary>How far the body drops when seated (standing hips to chair seat).</summary>
     internal float _sitDrop = 0.32f;
 
-    private bool _posed;
-    private float _drop, _armL, _armR, _legL, _legR;
+    private float _seed;
 
     private static readonly int Walk = Animator.StringToHash(VisitorLooks.StateWalk);
     private static readonly int Sit = Animator.StringToHash(VisitorLooks.StateSit);
@@ -23,37 +22,45 @@ public sealed class VisitorPose : Component
     private static readonly int Eat = Animator.StringToHash(VisitorLooks.StateEat);
     private static readonly int SpeedId = Animator.StringToHash("Speed");
 
+    protected override void Start()
+    {
+        // Sleeves in the shirt's colour, hands and ears in the face's, after the skin was chosen.
+        if (_rig == null) return;
+        Match(_rig.ShirtParts, _rig.Torso);
+        Match(_rig.SkinParts, _rig.Face);
+        // Spawn order varies the rhythm, so a queue does not breathe in step (no draw on the game's randomness).
+        _seed = (Time.FrameCount * 0.137f) % 1f;
+    }
+
+    private static void Match(MeshRenderer[] parts, MeshRenderer source)
+    {
+        if (parts == null || !source.Alive()) return;
+        foreach (var p in parts) if (p.Alive()) p.Color = source.Color;
+    }
+
     protected override void LateUpdate()
     {
-        if (!_animator.Alive()) return;
+        if (!_animator.Alive() || _rig == null) return;
         int s = _animator.CurrentStateHash;
         float t = _animator.StateTime;
         bool seated = s == Sit || s == Read || s == Eat;
-        float swing = 0, armL = 0, armR = 0, legs = 0;
+        FigurePose p;
         if (s == Walk)
         {
-            float speed = Math.Clamp(_animator.GetFloat(SpeedId) / 2.5f, 0f, 1f);
-            swing = MathF.Sin(t * 9f) * 35f * speed;
-            armL = swing; armR = -swing;
+            float speed = _animator.GetFloat(SpeedId);
+            p = Gait.Walk(t, Gait.StrideRate(speed), speed / VisitorLooks.WalkSpeed);
         }
-        if (seated) legs = -85f;
-        if (s == Read) { armL = -65f; armR = -65f; }
-        if (s == Eat) { armL = -10f; armR = -80f - 40f * (0.5f + 0.5f * MathF.Sin(t * 6f)); }
+        else p = Gait.Idle(Time.GameTime, _seed);
 
-        float drop = seated ? -_sitDrop : 0f;
-        float legL = seated ? legs : -swing, legR = seated ? legs : swing;
-        // Standing, waiting or seated visitors keep their pose: write only what changed.
-        if (_posed && drop == _drop && armL == _armL && armR == _armR && legL == _legL && legR == _legR) return;
-        _posed = true; _drop = drop; _armL = armL; _armR = armR; _legL = legL; _legR = legR;
-        if (_model.Alive()) _model.LocalPosition = new Vector3(0, drop, seated ? 0.08f : 0f);
-        SetPitch(_armLeft, armL);
-        SetPitch(_armRight, armR);
-        SetPitch(_legLeft, legL);
-        SetPitch(_legRight, legR);
-    }
-
-    private static void SetPitch(Transform t, float degrees)
-    {
-        if (t.Alive()) t.LocalRotation = Quaternion.CreateFromAxisAngle(MathUtil.Right, degrees * MathUtil.Deg2Rad);
+        var seat = Vector3.Zero;
+        if (seated)
+        {
+            p.LegLeft = p.LegRight = -85f;
+            p.Drop = 0f;
+            seat = new Vector3(0, -_sitDrop, 0.08f);
+        }
+        if (s == Read) { p.ArmLeft = -65f; p.ArmRight = -65f; p.ArmSpread = 0f; p.HeadYaw = 0f; p.HeadPitch = 12f; }
+        if (s == Eat) { p.ArmLeft = -10f; p.ArmRight = -80f - 40f * (0.5f + 0.5f * MathF.Sin(t * 6f)); p.HeadYaw *= 0.3f; }
+        Gait.Apply(_rig, p, seat);
     }
 }

@@ -10,9 +10,12 @@ namespace Larkmoor;
 public class BuildArea : Component, IBuyable
 {
     private const int Step = 5;
+    /// <summary>The least a payment step takes from the wallet.</summary>
+    public const int PaymentStep = Step;
 
     /// <summary>Raised when an area is bought, and when an area is found bought at load.</summary>
-    public static event Action<BuildArea> OnObjectBought;
+    private static readonly EngineSlot<Action<BuildArea>> _onObjectBought = new();
+    public static event Action<BuildArea> OnObjectBought { add => _onObjectBought.Value += value; remove => _onObjectBought.Value -= value; }
 
     internal int _initialPrice = 200;
     internal float _spendDelay = 0.2f;
@@ -30,7 +33,7 @@ public class BuildArea : Component, IBuyable
     {
         var saver = GetComponent<BuyableSaver>();
         BuyableSaver.BuyableObj record = null;
-        if (saver != null && saver.TryLoad(ref record))
+        if (saver != null && saver.TryLoad(ref record, _initialPrice))
         {
             if (record.isBought)
             {
@@ -40,7 +43,7 @@ public class BuildArea : Component, IBuyable
                 foreach (var anim in copy.GameObject.GetComponentsInChildren<ICreateAnimation>(includeInactive: true))
                     anim.DisableCreateAnimation();
                 Destroy(GameObject);
-                OnObjectBought?.Invoke(this);
+                _onObjectBought.Value?.Invoke(this);
             }
             else _currentPrice = record.money;
         }
@@ -65,12 +68,18 @@ public class BuildArea : Component, IBuyable
         if (!other.CompareTag(GameManager.TAG_PLAYER)) return;
         Log.Write("Player exit");
         StopAllRoutines();
+        IsPaying = false;
         _presence.Exit(other);
         _player = null;
     }
 
     private void StartBuying() => StartRoutine(SpendMoneyRoutine());
-    private void StopBuing() => StopAllRoutines();
+    private void StopBuing() { StopAllRoutines(); IsPaying = false; }
+
+    /// <summary>True while a payment run is going on (the player stopped here and money is being taken).</summary>
+    public bool IsPaying { get; private set; }
+    /// <summary>The player standing in the area, or null.</summary>
+    public PlayerCarrier PlayerInside => _player;
 
     internal IEnumerator SpendMoneyRoutine()
     {
@@ -79,10 +88,13 @@ public class BuildArea : Component, IBuyable
         // Paying off min(price, wallet) takes about 20 x _spendDelay seconds, whatever the sum.
         float delay = _spendDelay / Math.Min(_currentPrice, wallet.Amount) * 100f;
         var wait = new WaitForSeconds(delay);
+        IsPaying = true;
+        if (_currentPrice > 0 && wallet.Amount < Step) AudioController.Cue(ClipType.NotEnough);
         while (_currentPrice > 0 && wallet.Amount > Step - 1)
         {
             wallet.SpendMoney(Step);
             _currentPrice -= Step;
+            AudioController.Cue(ClipType.BuyProgress, PurchaseCues.TickPitch(_currentPrice, _initialPrice));
             int p = _currentPrice;
             wallet.SpendAnimation(Transform.Position + new Vector3(-1, 0, 0), () =>
             {
@@ -90,7 +102,9 @@ public class BuildArea : Component, IBuyable
                 if (p == 0) BuyObject();
             });
             yield return wait;
+            if (_currentPrice > 0 && wallet.Amount < Step) AudioController.Cue(ClipType.NotEnough);
         }
+        IsPaying = false;
     }
 
     private void BuyObject()
@@ -101,8 +115,9 @@ public class BuildArea : Component, IBuyable
         if (_priceText.Alive()) _priceText.GameObject.SetActive(false);
         Spawn(_buildObjectTemplate, _buildPoint.Position, Quaternion.Identity);
         if (_player.Alive()) _presence.Release();
+        AudioController.Cue(ClipType.Bought);
         Destroy(GameObject);
-        OnObjectBought?.Invoke(this);
+        _onObjectBought.Value?.Invoke(this);
     }
 
     /// <summary>The log line of a purchase made in play: the area's name and its price.</summary>

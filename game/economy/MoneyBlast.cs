@@ -9,7 +9,8 @@ public class MoneyBlast : Component
     private static readonly Vector3 DebugBlastPoint = new(0, 2, 0);
 
     /// <summary>The blast registered last.</summary>
-    public static MoneyBlast Instance { get; private set; }
+    private static readonly EngineSlot<MoneyBlast> _instance = new();
+    public static MoneyBlast Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     internal int _count = 4;
     internal Money _moneyTemplate;
@@ -35,6 +36,7 @@ public class MoneyBlast : Component
         int noteValue = _moneyTemplate.Amount;
         if (noteValue <= 0) return;
         int n = price / noteValue;
+        if (n > 0) AudioController.Cue(ClipType.MoneyOnTable);
         for (int i = 0; i < n; i++)
         {
             var position = center + Rand.InsideUnitSphere();

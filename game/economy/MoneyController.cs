@@ -10,7 +10,8 @@ public class MoneyController : Component
     private const float SpendFlightDuration = 0.6f;
 
     /// <summary>The wallet registered last (each wallet registers itself when created).</summary>
-    public static MoneyController Instance { get; private set; }
+    private static readonly EngineSlot<MoneyController> _instance = new();
+    public static MoneyController Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     internal int _initialAmount;
     internal MoneyUI _ui;
@@ -18,7 +19,13 @@ public class MoneyController : Component
     internal Transform _bankPoint;
 
     public int Amount { get; private set; }
+
+    /// <summary>Raised on the registered wallet when money comes in (a picked banknote), with the amount.</summary>
+    public event Action<int> OnMoneyAdded;
     public int InitialAmount => _initialAmount;
+    /// <summary>Money credited and debited since the amount was last set (checks of the money flow).</summary>
+    public long Collected { get; private set; }
+    public long Spent { get; private set; }
 
     protected override void Awake()
     {
@@ -32,7 +39,9 @@ public class MoneyController : Component
     {
         var wallet = Instance ?? this;
         wallet.Amount += amount;
+        wallet.Collected += amount;
         wallet.UpdateUI();
+        wallet.OnMoneyAdded?.Invoke(amount);
     }
 
     /// <summary>Takes from the registered wallet; callers check the balance first.</summary>
@@ -40,12 +49,14 @@ public class MoneyController : Component
     {
         var wallet = Instance ?? this;
         wallet.Amount -= amount;
+        wallet.Spent += amount;
         wallet.UpdateUI();
     }
 
     public void SetAmount(int amount)
     {
         Amount = amount;
+        Collected = Spent = 0;
         UpdateUI();
     }
 

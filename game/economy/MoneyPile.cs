@@ -34,6 +34,7 @@ public class MoneyPile : Component
         _banknotsCount = count;
         int piles = Math.Clamp(count, 1, MaxPiles);
 
+        if (count > 0) AudioController.Cue(ClipType.MoneyOnTable);
         int remainder = price;
         for (int i = 0; i < count; i++)
         {

@@ -16,6 +16,7 @@ public class MoneySpender : Component
 
     public Vector3 TargetPosition => _moneyTargetPoint != null ? _moneyTargetPoint.Position : Transform.Position;
     private int CurrentPrice => _upgradeArea.CurrentPrice;
+    public UpgradeArea Area => _upgradeArea;
 
     [NonSerialized] private readonly PlayerPresence _presence;
 
@@ -30,11 +31,17 @@ public class MoneySpender : Component
     {
         if (!_presence.Exit(other)) return;
         StopAllRoutines();
+        IsPaying = false;
         _player = null;
     }
 
     private void StartBuying() => StartRoutine(SpendMoneyRoutine());
-    private void StopBuing() => StopAllRoutines();
+    private void StopBuing() { StopAllRoutines(); IsPaying = false; }
+
+    /// <summary>True while a payment run is going on (the player stopped here and money is being taken).</summary>
+    public bool IsPaying { get; private set; }
+    /// <summary>The player standing in the area, or null.</summary>
+    public PlayerCarrier PlayerInside => _player;
 
     internal IEnumerator SpendMoneyRoutine()
     {
@@ -42,12 +49,15 @@ public class MoneySpender : Component
         if (wallet == null || _upgradeArea == null) yield break;
         int tick = (int)MathF.Ceiling(Math.Min(CurrentPrice, wallet.Amount) / (float)_spendIterations);
         var wait = new WaitForSeconds(_spendDelay);
+        IsPaying = true;
         while (true)
         {
-            if (CurrentPrice <= 0 || wallet.Amount <= 0) yield break;
+            if (CurrentPrice <= 0) { IsPaying = false; yield break; }
+            if (wallet.Amount <= 0) { IsPaying = false; AudioController.Cue(ClipType.NotEnough); yield break; }
             tick = Math.Min(tick, Math.Min(CurrentPrice, wallet.Amount));
             wallet.SpendMoney(tick);
             _upgradeArea.SpendMoney(tick);
+            AudioController.Cue(ClipType.BuyProgress, PurchaseCues.TickPitch(CurrentPrice, _upgradeArea.InitialPrice));
             yield return wait;
         }
     }

@@ -15,12 +15,13 @@ public abstract class UpgradeAreaBase : Component, IBuyable
     public int CurrentPrice { get; private set; }
     public bool IsObjectBought { get; private set; }
     public UpgradeType Type => _type;
+    public int InitialPrice => _initialPrice;
 
     protected override void Start()
     {
         var saver = GetComponent<BuyableSaver>();
         BuyableSaver.BuyableObj record = null;
-        if (saver != null && saver.TryLoad(ref record))
+        if (saver != null && saver.TryLoad(ref record, _initialPrice))
         {
             CurrentPrice = record.money;
             BuyObject();
@@ -38,8 +39,11 @@ public abstract class UpgradeAreaBase : Component, IBuyable
         MoneyController.Instance.SpendAnimation(target, () =>
         {
             _ui?.RedrawPrice(p);
-            if (p == 0 && !IsObjectBought) Log.Write(BuildArea.PurchaseLine(Name, _initialPrice));
-            if (p == 0) BuyObject();
+            if (p != 0) return;
+            if (!IsObjectBought) Log.Write(BuildArea.PurchaseLine(Name, _initialPrice));
+            // The last level's purchase sounds as the level's end (the level manager plays it).
+            if (_type != UpgradeType.Cafe && !IsObjectBought) AudioController.Cue(ClipType.Upgrade);
+            BuyObject();
         });
     }
 

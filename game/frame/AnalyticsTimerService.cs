@@ -10,18 +10,24 @@ public class AnalyticsTimerService : Component
     public const int SecondsPerMinute = 60;
 
     /// <summary>Raised with the whole minutes of total play time whenever that count changes.</summary>
-    public static event Action<int> OnMinutePassed;
+    private static readonly EngineSlot<Action<int>> _onMinutePassed = new();
+    public static event Action<int> OnMinutePassed { add => _onMinutePassed.Value += value; remove => _onMinutePassed.Value -= value; }
 
-    public static AnalyticsTimerService Instance { get; private set; }
+    private static readonly EngineSlot<AnalyticsTimerService> _instance = new();
+    public static AnalyticsTimerService Instance { get => _instance.Value; private set => _instance.Value = value; }
 
-    private float _totalTime;
-    private float _prevTime;
+    // Doubles: a float total runs fast and then freezes after a few days of play time.
+    private double _totalTime;
+    private double _prevTime;
     private int _lastReportedMinutes;
     private bool _isSessionActive;
     private bool _isInitialized;
 
     /// <summary>Total play time in seconds, as counted so far.</summary>
-    public float TotalTime => _totalTime;
+    public double TotalTime => _totalTime;
+
+    /// <summary>True once the stored total has been loaded.</summary>
+    public bool IsInitialized => _isInitialized;
 
     protected override void Awake()
     {
@@ -46,7 +52,7 @@ public class AnalyticsTimerService : Component
     private void SessionStart()
     {
         if (_isSessionActive) return;
-        _prevTime = Time.RealTimeSinceStartup;
+        _prevTime = Engine.Clock.RealTimeD;
         _isSessionActive = true;
     }
 
@@ -61,7 +67,7 @@ public class AnalyticsTimerService : Component
 
     private void Count()
     {
-        float now = Time.RealTimeSinceStartup;
+        double now = Engine.Clock.RealTimeD;
         _totalTime += now - _prevTime;
         _prevTime = now;
     }
@@ -71,7 +77,7 @@ public class AnalyticsTimerService : Component
         int minutes = (int)(_totalTime / SecondsPerMinute);
         if (minutes == _lastReportedMinutes) return;
         _lastReportedMinutes = minutes;
-        OnMinutePassed?.Invoke(minutes);
+        _onMinutePassed.Value?.Invoke(minutes);
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -2,7 +2,10 @@ namespace Larkmoor;
 
 /// <summary>
 /// Plays sound cues by kind. One source carries the held cue of the moment (started and stopped,
-/// a new one replaces the old); the other plays short one-shots that may overlap.
+/// a new one replaces the old); another plays short one-shots that may overlap; menu cues go to
+/// a UI source (they sound while the game is paused) and the level's music loops on its own
+/// source from the first frame. Every cue is played with a small random change of pitch and
+/// level, so a run of the same cue does not buzz.
 /// </summary>
 public sealed class AudioController : Component
 {
@@ -16,19 +19,66 @@ public sealed class AudioController : Component
         public AudioClipType(ClipType type, AudioClip clip) { Type = type; Clip = clip; }
     }
 
-    public static AudioController Instance { get; private set; }
+    private static readonly EngineSlot<AudioController> _instance = new();
+    public static AudioController Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     internal AudioSource _sourceSfx;
     internal AudioSource _sourceSfxOneShot;
+    internal AudioSource _sourceUi;
+    internal AudioSource _sourceMusic;
+    internal AudioClip _music;
     internal List<AudioClipType> _clips = new();
+    /// <summary>Largest change of pitch (a fraction) from one play to the next.</summary>
+    internal float _pitchVariation = 0.05f;
+    /// <summary>Largest change of level (a fraction, about 1 dB).</summary>
+    internal float _levelVariation = 0.12f;
+
+    // The variation has its own random source: sounds never change the game's random sequence.
+    [NonSerialized] private uint _rng = 0x2545F491u;
 
     protected override void Awake() => Instance = this;
+
+    // Visitors of both hall variants announce their arrival and their sitting down.
+    protected override void OnEnable()
+    {
+        Visitor.OnCreateVisitor += OnVisitorArrived;
+        VisitorNoMarker.OnCreateVisitor += OnVisitorArrived;
+        Visitor.OnSit += OnVisitorSat;
+        VisitorNoMarker.OnSit += OnVisitorSat;
+    }
+
+    protected override void OnDisable()
+    {
+        Visitor.OnCreateVisitor -= OnVisitorArrived;
+        VisitorNoMarker.OnCreateVisitor -= OnVisitorArrived;
+        Visitor.OnSit -= OnVisitorSat;
+        VisitorNoMarker.OnSit -= OnVisitorSat;
+    }
+
+    private void OnVisitorArrived(Component visitor, int room) => PlayOneShotSfx(ClipType.VisitorArrive);
+    private void OnVisitorSat(Component table) => PlayOneShotSfx(ClipType.VisitorSit);
+
+    protected override void Start()
+    {
+        if (_music == null || !_sourceMusic.Alive()) return;
+        _sourceMusic.Clip = _music;
+        _sourceMusic.Loop = true;
+        _sourceMusic.Play();
+    }
+
+    /// <summary>Plays a one-shot cue on the scene's audio controller, if there is one.</summary>
+    public static void Cue(ClipType clipType, float pitch = 1f)
+    {
+        var audio = Instance;
+        if (audio.Alive()) audio.PlayOneShotSfx(clipType, pitch);
+    }
 
     public void PlaySfx(ClipType clipType)
     {
         var clip = GetClip(clipType);
         if (clip == null || !_sourceSfx.Alive()) return;
         _sourceSfx.Clip = clip;
+        _sourceSfx.Pitch = Vary(_pitchVariation);
         _sourceSfx.Play();
     }
 
@@ -37,11 +87,30 @@ public sealed class AudioController : Component
         if (_sourceSfx.Alive()) _sourceSfx.Stop();
     }
 
-    public void PlayOneShotSfx(ClipType clipType)
+    public void PlayOneShotSfx(ClipType clipType) => PlayOneShotSfx(clipType, 1f);
+
+    /// <summary>A one-shot at a pitch (1 = as made), varied slightly like every cue.</summary>
+    public void PlayOneShotSfx(ClipType clipType, float pitch)
     {
         var clip = GetClip(clipType);
-        if (clip == null || !_sourceSfxOneShot.Alive()) return;
-        _sourceSfxOneShot.PlayOneShot(clip);
+        var source = IsMenuCue(clipType) && _sourceUi.Alive() ? _sourceUi : _sourceSfxOneShot;
+        if (clip == null || !source.Alive()) return;
+        source.PlayOneShot(clip, Vary(_levelVariation), pitch * Vary(_pitchVariation));
+    }
+
+    /// <summary>The cue of moving between menu entries.</summary>
+    public void PlayMenuMove() => PlayOneShotSfx(ClipType.MenuMove);
+    /// <summary>The cue of choosing a menu entry.</summary>
+    public void PlayMenuClick() => PlayOneShotSfx(ClipType.MenuClick);
+
+    private static bool IsMenuCue(ClipType t) => t is ClipType.MenuMove or ClipType.MenuClick;
+
+    // 1 +- amount, uniformly.
+    private float Vary(float amount)
+    {
+        _rng ^= _rng << 13; _rng ^= _rng >> 17; _rng ^= _rng << 5;
+        float u = (_rng >> 8) / 16777216f;
+        return 1f + amount * (2f * u - 1f);
     }
 
     // The first entry of a kind wins; later entries of the same kind are never used.

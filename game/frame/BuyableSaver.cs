@@ -32,19 +32,36 @@ public class BuyableSaver : Component
     /// stored (no record, or one that does not parse; the latter is logged and left in place
     /// until this saver writes its own).
     /// </summary>
-    public bool TryLoad(ref BuyableObj record)
+    /// <remarks>
+    /// A record the game cannot have written (a negative price, a price above the area's
+    /// <paramref name="initialPrice"/>, or bought with a price left) is rejected with a log line
+    /// naming its key. A record paid down to 0 but not yet marked bought (saved while the last
+    /// banknote was in flight) is completed: the area was paid in full.
+    /// </remarks>
+    public bool TryLoad(ref BuyableObj record, int initialPrice = int.MaxValue)
     {
         _isInitialized = true;
         record = null;
         if (_uniqueId == null) return false;
         if (!ProgressSaveManager.TryLoadBuildArea(_uniqueId.ID, out var json)) return false;
-        if (TryParse(json, out var parsed))
+        string key = ProgressSaveManager.BuildAreaKey(_uniqueId.ID);
+        if (!TryParse(json, out var parsed))
         {
-            record = parsed;
-            return true;
+            Log.Write("Ignored unreadable record under \"" + key + "\": " + Quote(json));
+            return false;
         }
-        Log.Write("Ignored unreadable record under \"" + ProgressSaveManager.BuildAreaKey(_uniqueId.ID) + "\": " + Quote(json));
-        return false;
+        if (parsed.money < 0 || parsed.money > initialPrice || (parsed.isBought && parsed.money != 0))
+        {
+            Log.Write("Ignored record under \"" + key + "\" that the game cannot have written: " + Quote(json) + "; using the area's initial price");
+            return false;
+        }
+        if (parsed.money == 0 && !parsed.isBought)
+        {
+            Log.Write("Record under \"" + key + "\" is paid in full but not marked bought; completing the purchase");
+            parsed.isBought = true;
+        }
+        record = parsed;
+        return true;
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -56,11 +73,24 @@ public class BuyableSaver : Component
 
     private void Save()
     {
+        if (!TryRecord(out var json)) return;
+        ProgressSaveManager.SaveBuildArea(_uniqueId.ID, json);
+    }
+
+    /// <summary>Puts the record into the next commit without flushing (the periodic save of the whole progress).</summary>
+    internal void Stage()
+    {
+        if (TryRecord(out var json)) ProgressSaveManager.StageBuildArea(_uniqueId.ID, json);
+    }
+
+    private bool TryRecord(out string json)
+    {
+        json = null;
         // Also runs while the scene object is being destroyed, when its sibling components are
         // already marked destroyed but still readable: test for presence, not liveness.
-        if (!_isInitialized || _uniqueId == null || _buyableArea == null) return;
-        var record = new BuyableObj { money = _buyableArea.CurrentPrice, isBought = _buyableArea.IsObjectBought };
-        ProgressSaveManager.SaveBuildArea(_uniqueId.ID, Serialize(record));
+        if (!_isInitialized || _uniqueId == null || _buyableArea == null) return false;
+        json = Serialize(new BuyableObj { money = _buyableArea.CurrentPrice, isBought = _buyableArea.IsObjectBought });
+        return true;
     }
 
     internal static string Serialize(BuyableObj record) => JsonRecord.Serialize(record);

@@ -2,7 +2,8 @@ namespace Larkmoor;
 
 /// <summary>
 /// Keeps the camera behind and above its target with a critically damped follow; the rotation
-/// is left as authored.
+/// is left as authored. The player's zoom (the settings' camera zoom) scales the distance and the
+/// height together, so the view keeps its angle and the target stays in the same place on screen.
 /// </summary>
 public sealed class CameraFollow : Component
 {
@@ -12,11 +13,15 @@ public sealed class CameraFollow : Component
     public Transform camTarget;
     public Vector3 velocity;
 
+    /// <summary>The zoom in force: the settings' value, within the allowed limits.</summary>
+    public float Zoom => Math.Clamp(Engine.Settings?.CameraZoom ?? 1f, GameSettings.MinZoom, GameSettings.MaxZoom);
+
     protected override void LateUpdate()
     {
         if (!camTarget.Alive()) return;
         var t = camTarget.Position;
-        var goal = new Vector3(t.X, t.Y + height, t.Z - distance);
+        float z = Zoom;
+        var goal = new Vector3(t.X, t.Y + height * z, t.Z - distance * z);
         Transform.Position = MathUtil.SmoothDamp(Transform.Position, goal, ref velocity, smoothness, Time.DeltaTime);
     }
 }

@@ -14,7 +14,7 @@ public class HintLine : Component
         if (_text == null || _advisor == null) return;
         var hint = _advisor.Hint ?? "";
         if (_text.Text != hint) _text.Text = hint;
-        bool show = hint.Length > 0;
+        bool show = hint.Length > 0 && (Engine.Settings?.ShowHints ?? true);
         if (_text.GameObject.ActiveSelf != show) _text.GameObject.SetActive(show);
     }
 }

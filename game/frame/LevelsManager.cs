@@ -21,7 +21,8 @@ public class LevelsManager : Component
     public static readonly IReadOnlyList<string> LevelScenes = new[] { SCENE_LEVEL_01, SCENE_LEVEL_02, SCENE_LEVEL_03 };
 
     /// <summary>The manager registered last.</summary>
-    public static LevelsManager Instance { get; private set; }
+    private static readonly EngineSlot<LevelsManager> _instance = new();
+    public static LevelsManager Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     protected override void Awake() => Instance = this;
 
@@ -32,6 +33,8 @@ public class LevelsManager : Component
     public void StartNextLevel()
     {
         Log.Write("Start next level");
+        Engine.FindFirst<LevelStats>()?.CompleteLevel();
+        AudioController.Cue(ClipType.LevelComplete);
         var player = GameObject.Find(PlayerObjectName);
         var cafe = GameObject.Find(CafeObjectName);
         if (player == null || cafe == null) return;

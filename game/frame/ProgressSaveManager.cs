@@ -5,8 +5,11 @@ namespace Larkmoor;
 /// <summary>
 /// Owns the preference-store keys and every read and write of progress: the level to resume,
 /// the wallet, the buyable areas' records and the play time. Each write is flushed at once.
-/// The component (one per level scene) loads the wallet before its first frame and saves it
-/// when the app is paused.
+/// The component (one per level scene) loads the wallet before its first frame; from then on
+/// the wallet travels with every area record into the same commit (a purchase and the money
+/// that paid for it are never stored apart), and the whole progress is saved every few seconds
+/// of play and when the app is paused, so a crash loses at most the last few seconds.
+/// Stored values the game itself cannot write are rejected with a log line naming the key.
 /// </summary>
 public class ProgressSaveManager : Component
 {
@@ -15,9 +18,26 @@ public class ProgressSaveManager : Component
     public const string KEY_BUILD_AREA = "BuildArea";
     public const string KEY_PLAYTIME = "Playtime";
 
+    /// <summary>Seconds of play between two saves of the whole progress.</summary>
+    public const float AutosaveInterval = 5f;
+    /// <summary>The largest wallet the game accepts from the store; no level comes near it.</summary>
+    public const int MaxStoredMoney = 1_000_000_000;
+    /// <summary>The largest play time (seconds) accepted from the store: over thirty years.</summary>
+    public const double MaxStoredPlaytime = 1e9;
+
     private bool IsMoneyInitialized;
+    private float _sinceSave;
 
     protected override void Start() => LoadMoney();
+
+    protected override void Update()
+    {
+        if (!IsMoneyInitialized) return;
+        _sinceSave += Engine.Clock.UnscaledDeltaTime;
+        if (_sinceSave < AutosaveInterval) return;
+        _sinceSave = 0;
+        SaveProgress();
+    }
 
     protected override void OnApplicationPause(bool paused)
     {
@@ -29,7 +49,7 @@ public class ProgressSaveManager : Component
         var wallet = MoneyController.Instance;
         if (!wallet.Alive()) return;
         int amount;
-        if (!Prefs.HasKey(KEY_MONEY))
+        if (!Prefs.HasKey(KEY_MONEY) || !Accept(KEY_MONEY, Prefs.GetInt(KEY_MONEY, 0), 0, MaxStoredMoney))
         {
             Log.Write("Load money: false");
             amount = wallet.InitialAmount;
@@ -49,10 +69,38 @@ public class ProgressSaveManager : Component
         if (!IsMoneyInitialized) return;
         var wallet = MoneyController.Instance;
         if (!wallet.Alive()) return;
-        int amount = wallet.Amount;
-        Log.Write("Save money: " + amount.ToString(CultureInfo.InvariantCulture));
-        Prefs.SetInt(KEY_MONEY, amount);
+        Log.Write("Save money: " + wallet.Amount.ToString(CultureInfo.InvariantCulture));
+        SaveProgress();
+    }
+
+    /// <summary>
+    /// Writes the wallet, every area record and the play time in one commit. Values that did not
+    /// change since the last save are not written again, so an idle game does not touch the file.
+    /// </summary>
+    public void SaveProgress()
+    {
+        if (!IsMoneyInitialized) return;
+        StageMoney();
+        foreach (var saver in Engine.FindAll<BuyableSaver>()) saver.Stage();
+        var timer = AnalyticsTimerService.Instance;
+        if (timer.Alive() && timer.Engine == Engine && timer.IsInitialized) StagePlaytime(timer.TotalTime);
         Prefs.Save();
+    }
+
+    /// <summary>Puts the wallet's amount into the next commit, once it has been loaded.</summary>
+    private void StageWallet()
+    {
+        if (!IsMoneyInitialized) return;
+        var wallet = MoneyController.Instance;
+        if (wallet.Alive()) Prefs.SetInt(KEY_MONEY, wallet.Amount);
+    }
+
+    /// <summary>The wallet of the running level, staged for the next commit (nothing before it was loaded).</summary>
+    private static void StageMoney()
+    {
+        var engine = Engine.Current;
+        var manager = engine?.FindFirst<ProgressSaveManager>();
+        manager?.StageWallet();
     }
 
     public static string LoadCurrentLevel() => Prefs.GetString(KEY_CURRENT_LEVEL, "");
@@ -73,19 +121,40 @@ public class ProgressSaveManager : Component
         return true;
     }
 
+    /// <summary>Writes an area's record together with the wallet that paid for it, in one commit.</summary>
     public static void SaveBuildArea(string uniqueId, string buildAreaJson)
     {
-        Prefs.SetString(BuildAreaKey(uniqueId), buildAreaJson);
+        StageBuildArea(uniqueId, buildAreaJson);
+        StageMoney();
         Prefs.Save();
     }
 
+    internal static void StageBuildArea(string uniqueId, string buildAreaJson) => Prefs.SetString(BuildAreaKey(uniqueId), buildAreaJson);
+
     public static string BuildAreaKey(string uniqueId) => KEY_BUILD_AREA + uniqueId;
 
-    public static float LoadPlaytime() => Prefs.GetFloat(KEY_PLAYTIME, 0f);
-
-    public static void SavePlaytime(float playtime)
+    /// <summary>The stored play time in seconds; 0 when absent or not a time the game can have counted.</summary>
+    public static double LoadPlaytime()
     {
-        Prefs.SetFloat(KEY_PLAYTIME, playtime);
+        if (!Prefs.HasKey(KEY_PLAYTIME)) return 0;
+        double t = Prefs.GetFloat(KEY_PLAYTIME, 0f);
+        return Accept(KEY_PLAYTIME, t, 0, MaxStoredPlaytime) ? t : 0;
+    }
+
+    public static void SavePlaytime(double playtime)
+    {
+        StagePlaytime(playtime);
         Prefs.Save();
+    }
+
+    private static void StagePlaytime(double playtime) => Prefs.SetFloat(KEY_PLAYTIME, (float)playtime);
+
+    /// <summary>True when <paramref name="value"/> lies in [min, max]; otherwise logs the key and the value.</summary>
+    internal static bool Accept(string key, double value, double min, double max)
+    {
+        if (value >= min && value <= max) return true; // false for NaN too
+        Log.Write($"Ignored stored \"{key}\": {value.ToString("R", CultureInfo.InvariantCulture)} is outside " +
+                  $"{min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}; using the default");
+        return false;
     }
 }

@@ -205,7 +205,7 @@ public partial class Autopilot : Component
     {
         var wallet = MoneyController.Instance;
         int money = wallet != null ? wallet.Amount : 0;
-        ReadOrders(now);
+        ReadOrders();
 
         // Money on the floor blocks its table: collect it first.
         var note = NearestMoney(pos, now);

@@ -8,54 +8,28 @@ public partial class Autopilot
     /// <summary>A table waiting for its dish.</summary>
     private readonly struct OpenOrder
     {
-        public readonly Component Table;
+        public readonly IServiceTable Table;
         public readonly ItemType Dish;
         public readonly Vector3 Spot;
-        public readonly float Since;
+        public readonly float Waited;
         public readonly string Name;
 
-        public OpenOrder(Component table, ItemType dish, Vector3 spot, float since, string name)
+        public OpenOrder(IServiceTable table)
         {
-            Table = table; Dish = dish; Spot = spot; Since = since; Name = name;
+            Table = table; Dish = table.WaitedDish; Spot = table.ServePoint; Waited = table.OrderWaitTime;
+            Name = table.Number > 0 ? "table " + table.Number : "the table that ordered it";
         }
     }
 
     private readonly List<OpenOrder> _orders = new();
-    private readonly Dictionary<Component, (object order, float since)> _orderSeen = new();
-    private readonly List<Component> _gone = new();
 
-    /// <summary>Every open order of both halls, longest waiting first.</summary>
-    private void ReadOrders(float now)
+    /// <summary>Every table of both halls waiting for its dish, longest waiting first.</summary>
+    private void ReadOrders()
     {
         _orders.Clear();
-        foreach (var t in Engine.FindAll<TableNoMarker>())
-        {
-            if (!t.IsActiveAndEnabled || t.State != TableState.VisitorWaitingOrder || t.Order == null) continue;
-            _orders.Add(new OpenOrder(t, t.Order.ItemType, t.Transform.Position, SeenSince(t, t.Order, now), "the table that ordered it"));
-        }
-        foreach (var t in Engine.FindAll<Table>())
-        {
-            if (!t.IsActiveAndEnabled || t.Order == null || !t.Visitor.Alive()) continue;
-            _orders.Add(new OpenOrder(t, t.Order.ItemType, t.Transform.Position, SeenSince(t, t.Order, now), "table " + t.TableNumer));
-        }
-        _orders.Sort((a, b) => a.Since.CompareTo(b.Since));
-
-        // Forget tables whose order is no longer open.
-        _gone.Clear();
-        foreach (var (table, _) in _orderSeen)
-        {
-            bool open = false;
-            foreach (var o in _orders) if (o.Table == table) { open = true; break; }
-            if (!open) _gone.Add(table);
-        }
-        foreach (var t in _gone) _orderSeen.Remove(t);
-    }
-
-    private float SeenSince(Component table, object order, float now)
-    {
-        if (_orderSeen.TryGetValue(table, out var seen) && ReferenceEquals(seen.order, order)) return seen.since;
-        _orderSeen[table] = (order, now);
-        return now;
+        foreach (var t in Engine.FindAll<IServiceTable>())
+            if (t.IsAlive() && t.IsActiveAndEnabled && t.WaitedDish != ItemType.NotDefined) _orders.Add(new OpenOrder(t));
+        _orders.Sort((a, b) => b.Waited.CompareTo(a.Waited));
     }
 
     /// <summary>Open orders of a dish that the carried stack does not cover yet.</summary>
@@ -95,12 +69,8 @@ public partial class Autopilot
     private Vector3 IdleSpot(Vector3 pos)
     {
         Vector3 basePoint = pos;
-        bool found = false;
-        foreach (var t in Engine.FindAll<TableNoMarker>())
-            if (t.IsActiveAndEnabled) { basePoint = t.Transform.Position; found = true; break; }
-        if (!found)
-            foreach (var t in Engine.FindAll<Table>())
-                if (t.IsActiveAndEnabled) { basePoint = t.Transform.Position; break; }
+        foreach (var t in Engine.FindAll<IServiceTable>())
+            if (t.IsAlive() && t.IsActiveAndEnabled) { basePoint = t.Transform.Position; break; }
         var spot = basePoint + new Vector3(0, 0, -2.2f);
         for (int ring = 0; ring < 4 && OnPayingPatch(spot); ring++)
         {

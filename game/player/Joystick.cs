@@ -69,6 +69,8 @@ public sealed class Joystick : Component
 
     private void Show(bool visible)
     {
+        // The player may hide the drawn joystick; it steers all the same.
+        if (Engine.Settings != null && !Engine.Settings.ShowJoystick) visible = false;
         if (center.Alive()) center.GameObject.SetActive(visible);
         if (knob.Alive()) knob.GameObject.SetActive(visible);
     }

@@ -3,7 +3,8 @@ namespace Larkmoor;
 /// <summary>The one place through which upgrades change the player: stack capacity and walk speed.</summary>
 public sealed class PlayerParams : Component
 {
-    public static PlayerParams Instance { get; private set; }
+    private static readonly EngineSlot<PlayerParams> _instance = new();
+    public static PlayerParams Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     internal PlayerCarrier _playerCarrier;
     internal PlayerController _playerController;

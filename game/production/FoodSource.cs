@@ -3,7 +3,8 @@ namespace Larkmoor;
 /// <summary>Declares that a room offers a food kind; announces it before its first frame.</summary>
 public class FoodSource : Component
 {
-    public static event Action<ItemType, int> OnCreated;
+    private static readonly EngineSlot<Action<ItemType, int>> _onCreated = new();
+    public static event Action<ItemType, int> OnCreated { add => _onCreated.Value += value; remove => _onCreated.Value -= value; }
 
     internal ItemType _foodType;
     internal int _roomNumber;
@@ -11,5 +12,5 @@ public class FoodSource : Component
     public int RoomNumber => _roomNumber;
     public ItemType FoodType => _foodType;
 
-    protected override void Start() => OnCreated?.Invoke(_foodType, _roomNumber);
+    protected override void Start() => _onCreated.Value?.Invoke(_foodType, _roomNumber);
 }

@@ -6,7 +6,8 @@ namespace Larkmoor;
 /// </summary>
 public class ItemsSource : ActiveTimer, ICreateAnimation
 {
-    public static event Action<ItemType, int> OnCreated;
+    private static readonly EngineSlot<Action<ItemType, int>> _onCreated = new();
+    public static event Action<ItemType, int> OnCreated { add => _onCreated.Value += value; remove => _onCreated.Value -= value; }
 
     internal int _roomNumber;
     internal Item _itemTemplate;
@@ -21,7 +22,7 @@ public class ItemsSource : ActiveTimer, ICreateAnimation
     protected override void Start()
     {
         if (_showCreateSelfAnimation && _animator != null) _animator.SetTrigger(StationPopAnimation.CreateSelfId);
-        OnCreated?.Invoke(ItemType, _roomNumber);
+        _onCreated.Value?.Invoke(ItemType, _roomNumber);
     }
 
     protected override void Activate()

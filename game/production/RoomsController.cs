@@ -3,7 +3,8 @@ namespace Larkmoor;
 /// <summary>Scene registry: room number to the item kinds offered there, fed by the sources' announcements.</summary>
 public class RoomsController : Component
 {
-    public static RoomsController Instance { get; private set; }
+    private static readonly EngineSlot<RoomsController> _instance = new();
+    public static RoomsController Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     internal Dictionary<int, HashSet<ItemType>> _roomActiveItemTypes = new();
 

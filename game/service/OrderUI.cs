@@ -8,6 +8,7 @@ public class OrderUI : Component
     /// <summary>Shows the bubble with the icon (on a bubble already shown, only the icon changes).</summary>
     public void Activate(Sprite iconSprite)
     {
+        if (!GameObject.ActiveSelf) AudioController.Cue(ClipType.OrderShown);
         GameObject.SetActive(true);
         SetIcon(iconSprite);
     }

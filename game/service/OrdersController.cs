@@ -3,7 +3,8 @@ namespace Larkmoor;
 /// <summary>Scene singleton that hands out the level's order settings.</summary>
 public class OrdersController : Component
 {
-    public static OrdersController Instance { get; private set; }
+    private static readonly EngineSlot<OrdersController> _instance = new();
+    public static OrdersController Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     internal OrderSettings _orderSettings;
 

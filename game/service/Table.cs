@@ -6,32 +6,13 @@ namespace Larkmoor;
 /// visitor, lets it read, shows an order from its own settings, takes the dish from a player who
 /// steps up to it, lets the visitor eat, throws the price out as loose banknotes, removes the
 /// visitor and puts a fresh marker on itself at once.
-///
-/// While the room offers nothing this table can order, the seated visitor keeps reading and the
-/// table chooses again every second. Once a dish has been taken, further entries of the player
-/// take nothing until it has landed: the order stays open during the flight, but it is already
-/// being served.
 /// </summary>
-public class Table : Component, ICreateAnimation
+public class Table : HallTable<Visitor>
 {
-    /// <summary>Seconds between two order choices while nothing orderable is offered in the room.</summary>
-    public const float OrderRetryDelay = 1f;
+    private static readonly EngineSlot<Action<Table>> _onCreated = new();
+    public static event Action<Table> OnCreated { add => _onCreated.Value += value; remove => _onCreated.Value -= value; }
 
-    public static event Action<Table> OnCreated;
-
-    internal int _roomNumber;
-
-    // Order
-    internal float _orderDelay = 1f;
-    internal Transform _sittingPoint;
-    internal Transform _visitorDestinationPoint;
-    internal OrderUI _orderUI;
     internal OrderSettings _settings;
-    internal PlayerItemsAnimator _itemsAnimator;
-
-    // Eating
-    internal float _eatingDuration = 1f;
-    internal Transform _moneyBlastPoint;
 
     // Table Number
     internal ResourceStorage _storage;
@@ -39,40 +20,28 @@ public class Table : Component, ICreateAnimation
     internal TableMaker _numberMarkerTemplate;
     internal Transform _numberMarkerPoint;
 
-    // True from the moment a dish is taken until it has landed.
-    private bool _serving;
-
-    public Visitor Visitor { get; private set; }
-    public OrderSettings.Order Order { get; private set; }
-
-    public int RoomNumber => _roomNumber;
-    public Transform VisitorDestinationPoint => _visitorDestinationPoint;
-    public bool IsVacant => !Visitor.Alive();
+    public override bool IsVacant => !Visitor.Alive();
     public int TableNumer => _tableNumberUI.Alive() ? _tableNumberUI.CurrentNumber : 0;
     public bool IsNumberMarekerOnTable => _storage.Alive() && _storage.CanPickItem;
+
+    public override bool NeedsMarker => true;
+    public override bool HasMarkerToHand => IsVacant && IsNumberMarekerOnTable;
+    public override int Number => TableNumer;
+
+    protected override Transform DishPoint => _numberMarkerPoint;
 
     protected override void Start()
     {
         CreateTableNumberMarker();
-        OnCreated?.Invoke(this);
-    }
-
-    public void DisableCreateAnimation()
-    {
-        var animator = GetComponent<Animator>();
-        if (animator != null) animator.Enabled = false;
+        _onCreated.Value?.Invoke(this);
     }
 
     /// <summary>Seats the arriving visitor and starts its order.</summary>
     public void AddVisitor(Visitor visitor)
     {
         if (!visitor.Alive()) return;
-        var seat = _sittingPoint.Alive() ? _sittingPoint : Transform;
-        var vt = visitor.Transform;
-        vt.SetPositionAndRotation(seat.Position, seat.Rotation);
-        vt.SetParent(seat, true);
         Visitor = visitor;
-        StartRoutine(MakeOrderRoutine());
+        Seat(visitor);
     }
 
     /// <summary>Puts a new marker on the table unless its storage still holds one to give.</summary>
@@ -100,38 +69,12 @@ public class Table : Component, ICreateAnimation
         _storage.PutItem(marker);
     }
 
-    private IEnumerator MakeOrderRoutine()
-    {
-        if (Visitor.Alive()) Visitor.StartReading();
-        yield return new WaitForSeconds(_orderDelay);
-
-        var order = GetRandomOrder();
-        if (order == null)
-        {
-            var retry = new WaitForSeconds(OrderRetryDelay);
-            while (order == null)
-            {
-                yield return retry;
-                order = GetRandomOrder();
-            }
-        }
-
-        if (Visitor.Alive()) Visitor.StartWaiting();
-        MakeOrder(order);
-    }
-
-    private void MakeOrder(OrderSettings.Order order)
-    {
-        Order = order;
-        if (_orderUI.Alive()) _orderUI.Activate(order.IconSpite);
-    }
-
     /// <summary>
     /// The order choice: one of the room's active kinds with equal chance, then the first entry of
     /// that kind in this table's settings. Kinds without an entry here cannot be ordered at this
     /// table and are left out of the draw; null when no kind is left.
     /// </summary>
-    internal OrderSettings.Order GetRandomOrder()
+    internal override OrderSettings.Order GetRandomOrder()
     {
         var entries = _settings?.ActiveOrders;
         var rooms = RoomsController.Instance;
@@ -150,50 +93,13 @@ public class Table : Component, ICreateAnimation
         return null;
     }
 
-    private void AcceptOrder(PlayerCarrier player)
-    {
-        if (Order == null || _serving || !player.Alive()) return;
-        if (!player.PullItem(Order.ItemType, out var dish)) return;
-        _serving = true;
-        var order = Order;
-        var point = _numberMarkerPoint.Alive() ? _numberMarkerPoint : Transform;
-        void Landed()
-        {
-            StartRoutine(EatingRoutine(order, dish));
-            Order = null;
-            _serving = false;
-            if (_orderUI.Alive()) _orderUI.Deactivate();
-        }
-        if (_itemsAnimator.Alive() && dish.Alive()) _itemsAnimator.PutAnimation(dish, point, point.Position, Landed);
-        else
-        {
-            if (dish.Alive()) { dish.Transform.SetParent(point, true); dish.Transform.Position = point.Position; }
-            Landed();
-        }
-    }
-
-    private IEnumerator EatingRoutine(OrderSettings.Order order, Item dish)
-    {
-        if (Visitor.Alive()) Visitor.StartEating();
-        yield return new WaitForSeconds(_eatingDuration);
-
-        BlastMoney(order.Price);
-        RemoveVisitor();
-        if (dish.Alive()) Destroy(dish.GameObject);
-    }
-
-    private void BlastMoney(int price)
+    protected override bool PayMeal(int price)
     {
         var blast = MoneyBlast.Instance;
-        if (!blast.Alive()) return;
-        var center = _moneyBlastPoint.Alive() ? _moneyBlastPoint.Position : Transform.Position;
-        blast.Blast(center, price);
+        if (!blast.Alive()) return false;
+        blast.Blast(MoneyCenter, price);
+        return true;
     }
 
-    private void RemoveVisitor()
-    {
-        if (Visitor.Alive()) Destroy(Visitor.GameObject);
-        CreateTableNumberMarker();
-        Visitor = null;
-    }
+    protected override void OnVisitorLeaving() => CreateTableNumberMarker();
 }

@@ -5,48 +5,30 @@ namespace Larkmoor;
 /// shows an order, takes the ordered dish from the player who steps up to it, lets the visitor
 /// eat, lays the price out as banknotes and is vacant again once all of them have been picked.
 ///
-/// When the room offers no orderable dish yet, the seated visitor keeps reading and the table asks
-/// again every second, so a table never fails and its visitor is never left waiting for an order
-/// that cannot come. A meal that lays no banknote (no pile, or a price below 1) frees the table at
-/// once instead of leaving it waiting for money that was never laid.
+/// A meal that lays no banknote (no pile, or a price below 1) frees the table at once instead of
+/// leaving it waiting for money that was never laid.
 /// </summary>
-public class TableNoMarker : Component, ICreateAnimation
+public class TableNoMarker : HallTable<VisitorNoMarker>
 {
-    /// <summary>Seconds between two order choices while the room offers nothing orderable.</summary>
-    public const float OrderRetryDelay = 1f;
     /// <summary>Seconds after the order is shown until the player already standing here is served.</summary>
     public const float LateServeDelay = 1f;
 
-    public static event Action<TableNoMarker> OnCreated;
+    private static readonly EngineSlot<Action<TableNoMarker>> _onCreated = new();
+    public static event Action<TableNoMarker> OnCreated { add => _onCreated.Value += value; remove => _onCreated.Value -= value; }
 
     public TableState State;
 
-    internal int _roomNumber;
-
-    // Order
-    internal float _orderDelay = 1f;
-    internal Transform _sittingPoint;
-    internal Transform _visitorDestinationPoint;
-    internal OrderUI _orderUI;
-    internal PlayerItemsAnimator _itemsAnimator;
     internal Transform _itemPoint;
-
-    // Eating
-    internal float _eatingDuration = 1f;
-    internal Transform _moneyBlastPoint;
     internal MoneyPile _moneyPile;
 
     internal PlayerCarrier _player;
 
     private Action _onMoneyPicked;
 
-    public VisitorNoMarker Visitor { get; private set; }
-    public OrderSettings.Order Order { get; private set; }
-
-    public int RoomNumber => _roomNumber;
-    public Transform VisitorDestinationPoint => _visitorDestinationPoint;
-    public bool IsVacant => State == TableState.Empty;
+    public override bool IsVacant => State == TableState.Empty;
     public OrderSettings OrderSettings => OrdersController.Instance.Alive() ? OrdersController.Instance.OrderSettings : null;
+
+    protected override Transform DishPoint => _itemPoint;
 
     protected override void OnEnable()
     {
@@ -59,13 +41,7 @@ public class TableNoMarker : Component, ICreateAnimation
         if (_moneyPile != null && _onMoneyPicked != null) _moneyPile.OnAllMoneyPicked -= _onMoneyPicked;
     }
 
-    protected override void Start() => OnCreated?.Invoke(this);
-
-    public void DisableCreateAnimation()
-    {
-        var animator = GetComponent<Animator>();
-        if (animator != null) animator.Enabled = false;
-    }
+    protected override void Start() => _onCreated.Value?.Invoke(this);
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -90,49 +66,28 @@ public class TableNoMarker : Component, ICreateAnimation
     public void SitVisitor(VisitorNoMarker visitor)
     {
         if (visitor == null || visitor != Visitor) return;
-        var seat = _sittingPoint.Alive() ? _sittingPoint : Transform;
-        var vt = visitor.Transform;
-        vt.SetPositionAndRotation(seat.Position, seat.Rotation);
-        vt.SetParent(seat, true);
-        StartRoutine(MakeOrderRoutine());
+        Seat(visitor);
     }
 
-    private IEnumerator MakeOrderRoutine()
+    protected override void OnReading() => State = TableState.VisitorOrdering;
+
+    protected override void OnOrdering() => State = TableState.VisitorWaitingOrder;
+
+    protected override IEnumerator AfterOrderShown()
     {
-        if (Visitor.Alive()) Visitor.StartReading();
-        State = TableState.VisitorOrdering;
-        yield return new WaitForSeconds(_orderDelay);
-
-        var order = GetRandomOrder();
-        if (order == null)
-        {
-            var retry = new WaitForSeconds(OrderRetryDelay);
-            while (order == null)
-            {
-                yield return retry;
-                order = GetRandomOrder();
-            }
-        }
-
-        if (Visitor.Alive()) Visitor.StartWaiting();
-        State = TableState.VisitorWaitingOrder;
-        MakeOrder(order);
         yield return new WaitForSeconds(LateServeDelay);
-
         if (State == TableState.VisitorWaitingOrder && _player.Alive()) AcceptOrder(_player);
     }
 
-    private void MakeOrder(OrderSettings.Order order)
-    {
-        Order = order;
-        if (_orderUI.Alive()) _orderUI.Activate(order.IconSpite);
-    }
+    protected override void OnDishTaken() => State = TableState.VisitorAcceptingOrder;
+
+    protected override void OnEating() => State = TableState.VisitorEating;
 
     /// <summary>
     /// The order choice: the level's entries whose kind is offered in this table's room, picked
     /// by weight in list order; null when there is no such entry.
     /// </summary>
-    internal OrderSettings.Order GetRandomOrder()
+    internal override OrderSettings.Order GetRandomOrder()
     {
         var settings = OrderSettings;
         var rooms = RoomsController.Instance;
@@ -150,54 +105,15 @@ public class TableNoMarker : Component, ICreateAnimation
         return candidates[index];
     }
 
-    private void AcceptOrder(PlayerCarrier player)
-    {
-        if (Order == null || !player.Alive()) return;
-        if (!player.PullItem(Order.ItemType, out var dish)) return;
-        State = TableState.VisitorAcceptingOrder;
-        var order = Order;
-        var point = _itemPoint.Alive() ? _itemPoint : Transform;
-        void Landed()
-        {
-            StartRoutine(EatingRoutine(order, dish));
-            Order = null;
-            if (_orderUI.Alive()) _orderUI.Deactivate();
-        }
-        if (_itemsAnimator.Alive() && dish.Alive()) _itemsAnimator.PutAnimation(dish, point, point.Position, Landed);
-        else
-        {
-            if (dish.Alive()) { dish.Transform.SetParent(point, true); dish.Transform.Position = point.Position; }
-            Landed();
-        }
-    }
-
-    private IEnumerator EatingRoutine(OrderSettings.Order order, Item dish)
-    {
-        if (Visitor.Alive()) Visitor.StartEating();
-        State = TableState.VisitorEating;
-        yield return new WaitForSeconds(_eatingDuration);
-
-        bool laid = CreateMoney(order.Price);
-        RemoveVisitor();
-        State = TableState.MoneyOnTable;
-        if (dish.Alive()) Destroy(dish.GameObject);
-        if (!laid) State = TableState.Empty;
-    }
-
     /// <summary>Lays the price out on the table; false when no banknote could be laid.</summary>
-    private bool CreateMoney(int price)
+    protected override bool PayMeal(int price)
     {
         if (!_moneyPile.Alive() || price < 1) return false;
-        var center = _moneyBlastPoint.Alive() ? _moneyBlastPoint.Position : Transform.Position;
-        _moneyPile.CreatePiles(center, price);
+        _moneyPile.CreatePiles(MoneyCenter, price);
         return _moneyPile.BanknotsCount > 0;
     }
 
-    private void RemoveVisitor()
-    {
-        if (Visitor.Alive()) Destroy(Visitor.GameObject);
-        Visitor = null;
-    }
+    protected override void OnMealOver(bool paid) => State = paid ? TableState.MoneyOnTable : TableState.Empty;
 
     private void OnMoneyPicked() => State = TableState.Empty;
 }

@@ -3,7 +3,8 @@ namespace Larkmoor;
 /// <summary>Scene registry of the tables with markers, in the order they announced themselves.</summary>
 public class TablesController : Component
 {
-    public static TablesController Instance { get; private set; }
+    private static readonly EngineSlot<TablesController> _instance = new();
+    public static TablesController Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     internal List<Table> _tables = new();
 

@@ -3,7 +3,8 @@ namespace Larkmoor;
 /// <summary>Scene registry of the tables without markers, in the order they announced themselves.</summary>
 public class TablesControllerNoMarker : Component
 {
-    public static TablesControllerNoMarker Instance { get; private set; }
+    private static readonly EngineSlot<TablesControllerNoMarker> _instance = new();
+    public static TablesControllerNoMarker Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     internal List<TableNoMarker> _tables = new();
 

@@ -3,7 +3,8 @@ namespace Larkmoor;
 /// <summary>Scene registry of the live visitors with markers, in creation order.</summary>
 public class VisitorsController : Component
 {
-    public static VisitorsController Instance { get; private set; }
+    private static readonly EngineSlot<VisitorsController> _instance = new();
+    public static VisitorsController Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     internal List<Visitor> _visitors = new();
 

@@ -3,7 +3,8 @@ namespace Larkmoor;
 /// <summary>Scene registry of the live visitors without markers, in creation order.</summary>
 public class VisitorsControllerNoMarker : Component
 {
-    public static VisitorsControllerNoMarker Instance { get; private set; }
+    private static readonly EngineSlot<VisitorsControllerNoMarker> _instance = new();
+    public static VisitorsControllerNoMarker Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     internal List<VisitorNoMarker> _visitors = new();
 

@@ -15,8 +15,10 @@ public sealed class AnalyticsSenderOptions
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>Events sent in one request, oldest first.</summary>
     public int BatchSize { get; init; } = 50;
-    /// <summary>The HTTP stack to send with; null for the default one.</summary>
+    /// <summary>The HTTP stack to send with; null for the default one (which follows no redirects).</summary>
     public HttpMessageHandler Handler { get; init; }
+    /// <summary>The most events the outbox keeps; past it the oldest are dropped (and counted in the log).</summary>
+    public int OutboxCap { get; init; } = 20000;
 }
 
 /// <summary>
@@ -27,7 +29,10 @@ public sealed class AnalyticsSenderOptions
 /// With one, a background sender posts pending events as JSON, oldest first, and deletes them only
 /// after a 2xx answer; failures are retried with exponential back-off. An event whose answer was
 /// lost (or whose deletion a crash prevented) is sent again with the same id, so the receiver
-/// de-duplicates by id; an event is never dropped.
+/// de-duplicates by id. The outbox is bounded (<see cref="AnalyticsSenderOptions.OutboxCap"/>): a game
+/// that never reaches an endpoint drops its oldest events rather than grow the file without end.
+/// A stored event that cannot be sent (its parameters are not a JSON object) is set aside in the
+/// table "rejected" with one log line, and delivery goes on with the next.
 /// </summary>
 public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
 {
@@ -37,7 +42,13 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
     private const int SchemaVersion = 1;
     private const string Schema =
         "CREATE TABLE IF NOT EXISTS outbox (seq INTEGER PRIMARY KEY AUTOINCREMENT, id TEXT NOT NULL UNIQUE, " +
-        "token TEXT NOT NULL, params TEXT NOT NULL, created TEXT NOT NULL);";
+        "token TEXT NOT NULL, params TEXT NOT NULL, created TEXT NOT NULL); " +
+        "CREATE TABLE IF NOT EXISTS rejected (seq INTEGER PRIMARY KEY, id TEXT, token TEXT, params TEXT, created TEXT, reason TEXT);";
+    private static readonly SqliteFile.Layout OutboxLayout = new(new[]
+    {
+        ("outbox", new[] { "seq", "id", "token", "params", "created" }),
+        ("rejected", new[] { "seq", "id", "token", "params", "created", "reason" }),
+    });
 
     // One connection, shared by the game thread (tracking) and the sender (reading, deleting).
     private readonly SqliteConnection _db;
@@ -51,6 +62,7 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
     private readonly Task _sender;
     private bool _disposed;
     private long _sentCount;
+    private long _droppedCount, _rejectedCount;
     private volatile string _lastSendError;
 
     /// <summary>True when events are being sent to an endpoint.</summary>
@@ -61,6 +73,10 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
     public long SentCount => Interlocked.Read(ref _sentCount);
     /// <summary>Why the last send failed (no secrets in it); null after a success.</summary>
     public string LastSendError => _lastSendError;
+    /// <summary>Events dropped from a full outbox in this run.</summary>
+    public long DroppedCount => Interlocked.Read(ref _droppedCount);
+    /// <summary>Stored events set aside as unsendable in this run.</summary>
+    public long RejectedCount => Interlocked.Read(ref _rejectedCount);
 
     /// <param name="dataFolder">The folder for "analytics.db"; null keeps the outbox in memory.</param>
     /// <param name="endpoint">Where to post events: null reads LARKMOOR_ANALYTICS_URL, an empty text sends nothing.
@@ -69,17 +85,25 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
     public AttributionAnalyticsClient(string dataFolder, string endpoint = null, string appToken = null, AnalyticsSenderOptions options = null)
     {
         _options = options ?? new AnalyticsSenderOptions();
-        bool persistent = false;
+        var mode = SqliteFile.OpenMode.InMemory;
         _db = dataFolder == null
-            ? SqliteFile.OpenInMemory(Schema, SchemaVersion, "Analytics outbox", "has no data folder")
-            : SqliteFile.Open(Path.Combine(dataFolder, FileName), SchemaVersion, Schema, "Analytics outbox", out persistent);
-        IsPersistent = persistent;
+            ? SqliteFile.OpenInMemory(Schema, SchemaVersion, OutboxLayout, "Analytics outbox", "has no data folder")
+            : SqliteFile.Open(Path.Combine(dataFolder, FileName), SchemaVersion, Schema, OutboxLayout, "Analytics outbox", out mode);
+        if (mode == SqliteFile.OpenMode.ReadOnly)
+        {
+            // Tracking must still work: keep this run's events in memory.
+            _db.Dispose();
+            _db = SqliteFile.OpenInMemory(Schema, SchemaVersion, OutboxLayout, "Analytics outbox", "is read-only");
+            mode = SqliteFile.OpenMode.InMemory;
+        }
+        IsPersistent = mode == SqliteFile.OpenMode.Persistent;
         _appToken = appToken ?? Environment.GetEnvironmentVariable(AppTokenVariable);
         if (string.IsNullOrEmpty(_appToken)) _appToken = null;
 
         _endpoint = ParseEndpoint(endpoint ?? Environment.GetEnvironmentVariable(EndpointVariable));
         if (_endpoint == null) return;
-        _http = new HttpClient(_options.Handler ?? new SocketsHttpHandler(), disposeHandler: _options.Handler == null)
+        // No redirects: events and the app token go to the configured host and scheme only.
+        _http = new HttpClient(_options.Handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: _options.Handler == null)
         {
             Timeout = Timeout.InfiniteTimeSpan, // each request has its own timeout
         };
@@ -109,6 +133,7 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
 
     public void TrackEvent(AnalyticsEvent e)
     {
+        FlushLog();
         if (e == null || string.IsNullOrEmpty(e.Token) || _disposed) return;
         var parameters = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (name, value) in e.CallbackParameters)
@@ -125,6 +150,7 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
                 cmd.Parameters.AddWithValue("$params", JsonSerializer.Serialize(parameters));
                 cmd.Parameters.AddWithValue("$created", DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
                 cmd.ExecuteNonQuery();
+                DropPastCap();
             }
         }
         catch (SqliteException ex)
@@ -135,11 +161,27 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
         if (_sender != null) _wake.Release();
     }
 
+    /// <summary>Keeps at most OutboxCap events, dropping the oldest; logs the first drop and every thousandth.</summary>
+    private void DropPastCap()
+    {
+        int cap = Math.Max(1, _options.OutboxCap);
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = "DELETE FROM outbox WHERE seq <= (SELECT seq FROM outbox ORDER BY seq DESC LIMIT 1 OFFSET $cap);";
+        cmd.Parameters.AddWithValue("$cap", cap);
+        int dropped = cmd.ExecuteNonQuery();
+        if (dropped == 0) return;
+        long before = _droppedCount;
+        long total = Interlocked.Add(ref _droppedCount, dropped);
+        if (before == 0 || total / 1000 != before / 1000)
+            Log.Write($"Analytics outbox is full ({cap} events): dropped the oldest, {total} so far in this run");
+    }
+
     /// <summary>Events tracked but not yet accepted by the endpoint.</summary>
     public int PendingCount
     {
         get
         {
+            FlushLog();
             if (_disposed) return 0;
             lock (_dbLock) return _disposed ? 0 : Convert.ToInt32(SqliteFile.Scalar(_db, "SELECT count(*) FROM outbox;"));
         }
@@ -203,18 +245,71 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
         catch (OperationCanceledException) { return false; }
     }
 
+    /// <summary>The oldest sendable events; rows that cannot be sent are set aside on the way.</summary>
     private List<Pending> ReadBatch()
     {
         var list = new List<Pending>();
         lock (_dbLock)
         {
-            using var cmd = _db.CreateCommand();
-            cmd.CommandText = "SELECT seq, id, token, params, created FROM outbox ORDER BY seq LIMIT $n;";
-            cmd.Parameters.AddWithValue("$n", Math.Max(1, _options.BatchSize));
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) list.Add(new Pending(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4)));
+            var bad = new List<(long seq, string reason)>();
+            using (var cmd = _db.CreateCommand())
+            {
+                cmd.CommandText = "SELECT seq, id, token, params, created FROM outbox ORDER BY seq LIMIT $n;";
+                cmd.Parameters.AddWithValue("$n", Math.Max(1, _options.BatchSize));
+                using var r = cmd.ExecuteReader();
+                while (r.Read())
+                {
+                    long seq = r.GetInt64(0);
+                    string id = r.GetValue(1) as string, token = r.GetValue(2) as string, ps = r.GetValue(3) as string, created = r.GetValue(4) as string;
+                    string why = Unsendable(id, token, ps, created);
+                    if (why == null) list.Add(new Pending(seq, id, token, ps, created));
+                    else bad.Add((seq, why));
+                }
+            }
+            foreach (var (seq, reason) in bad) SetAside(seq, reason);
         }
         return list;
+    }
+
+    private static string Unsendable(string id, string token, string parameters, string created)
+    {
+        if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(token) || created == null) return "missing id, token or time";
+        try
+        {
+            using var doc = JsonDocument.Parse(parameters ?? "");
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "parameters are not a JSON object";
+            foreach (var p in doc.RootElement.EnumerateObject())
+                if (p.Value.ValueKind != JsonValueKind.String) return "a parameter is not text";
+            return null;
+        }
+        catch (JsonException) { return "parameters are not valid JSON"; }
+    }
+
+    private void SetAside(long seq, string reason)
+    {
+        using var tx = _db.BeginTransaction();
+        using (var cmd = _db.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            cmd.CommandText = "INSERT OR REPLACE INTO rejected (seq, id, token, params, created, reason) " +
+                              "SELECT seq, id, token, params, created, $reason FROM outbox WHERE seq = $seq; " +
+                              "DELETE FROM outbox WHERE seq = $seq;";
+            cmd.Parameters.AddWithValue("$seq", seq);
+            cmd.Parameters.AddWithValue("$reason", reason);
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+        Interlocked.Increment(ref _rejectedCount);
+        // The sender runs on its own thread; the game's log is written on the game thread.
+        _logLater.Enqueue($"Analytics event {seq} cannot be sent ({reason}); set it aside in the outbox's rejected table");
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _logLater = new();
+
+    /// <summary>Writes the sender's log lines (called on the game thread).</summary>
+    private void FlushLog()
+    {
+        while (_logLater.TryDequeue(out var line)) Log.Write(line);
     }
 
     private void Delete(List<Pending> batch)
@@ -265,7 +360,8 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
             using var content = new StringContent(Payload(batch), Encoding.UTF8, "application/json");
             using var response = await _http.PostAsync(_endpoint, content, timeout.Token);
             if (response.IsSuccessStatusCode) return true;
-            _lastSendError = $"HTTP {(int)response.StatusCode}";
+            int code = (int)response.StatusCode;
+            _lastSendError = code is >= 300 and < 400 ? $"HTTP {code}: redirects are not followed" : $"HTTP {code}";
             return false;
         }
         catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException or JsonException)
@@ -288,6 +384,7 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
         }
         _http?.Dispose();
         _stop.Dispose();
+        FlushLog();
     }
 
     public override string ToString() => $"AttributionAnalyticsClient(sending: {IsSending})"; // never the token

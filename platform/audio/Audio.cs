@@ -10,51 +10,143 @@ public sealed class AudioClip
     public float Length => Samples.Length / (float)SampleRate;
 }
 
-/// <summary>The sound device seen by the engine; hosts supply one (a real device, or a recorder).</summary>
+/// <summary>
+/// Where the engine's sources send their sounds; hosts supply one (the mixer that the device
+/// plays, or a recorder). Voices are ids owned by the sources; a voice plays one clip at a time.
+/// </summary>
 public interface IAudioBackend : IDisposable
 {
-    /// <summary>Plays a clip on a voice; returns a voice id. A voice plays one clip at a time.</summary>
-    void Play(AudioClip clip, int voice, bool loop, float volume);
+    void Play(AudioClip clip, int voice, bool loop, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects);
     void Stop(int voice);
     /// <summary>Plays a clip once over whatever else sounds.</summary>
-    void PlayOneShot(AudioClip clip, float volume);
+    void PlayOneShot(AudioClip clip, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects);
     bool IsPlaying(int voice);
 }
 
-/// <summary>What was played; used headless and in tests.</summary>
+/// <summary>Sends the sources' sounds to a mixer: each source voice maps to the mixer voice it started last.</summary>
+public sealed class MixerBackend : IAudioBackend
+{
+    private readonly Dictionary<int, int> _voices = new();
+    public MixerBackend(AudioMixer mixer) { Mixer = mixer; }
+    public AudioMixer Mixer { get; }
+
+    public void Play(AudioClip clip, int voice, bool loop, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects)
+    {
+        Stop(voice);
+        int id = Mixer.Play(clip, bus, volume, pitch, loop);
+        if (id != 0) _voices[voice] = id;
+    }
+
+    public void Stop(int voice)
+    {
+        if (_voices.Remove(voice, out var id)) Mixer.Stop(id);
+    }
+
+    public void PlayOneShot(AudioClip clip, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects) =>
+        Mixer.Play(clip, bus, volume, pitch);
+
+    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var id) && Mixer.IsPlaying(id);
+
+    public void Dispose() => Mixer.StopAll();
+}
+
+/// <summary>One sound the game asked for, with how it was asked.</summary>
+public readonly record struct PlayedSound(string Action, string Clip, int Voice, AudioBus Bus, float Volume, float Pitch, bool Loop);
+
+/// <summary>
+/// What was played; used headless and in tests. With a <see cref="Mixer"/> it also passes every
+/// call on, so a test can listen to the game (render the mixer) and still read the list.
+/// </summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
     public readonly List<(string action, string clip, int voice)> Events = new();
+    /// <summary>The same calls as <see cref="Events"/>, with bus, volume and pitch.</summary>
+    public readonly List<PlayedSound> Sounds = new();
     private readonly Dictionary<int, string> _playing = new();
-    public void Play(AudioClip clip, int voice, bool loop, float volume) { Events.Add(("play", clip.Name, voice)); _playing[voice] = clip.Name; }
-    public void Stop(int voice) { Events.Add(("stop", _playing.TryGetValue(voice, out var n) ? n : null, voice)); _playing.Remove(voice); }
-    public void PlayOneShot(AudioClip clip, float volume) => Events.Add(("oneshot", clip.Name, -1));
+    private readonly MixerBackend _inner;
+
+    public RecordingAudioBackend(AudioMixer mixer = null) { if (mixer != null) _inner = new MixerBackend(mixer); }
+    public AudioMixer Mixer => _inner?.Mixer;
+
+    public void Play(AudioClip clip, int voice, bool loop, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects)
+    {
+        Events.Add(("play", clip.Name, voice));
+        Sounds.Add(new PlayedSound("play", clip.Name, voice, bus, volume, pitch, loop));
+        _playing[voice] = clip.Name;
+        _inner?.Play(clip, voice, loop, volume, pitch, bus);
+    }
+
+    public void Stop(int voice)
+    {
+        string name = _playing.TryGetValue(voice, out var n) ? n : null;
+        Events.Add(("stop", name, voice));
+        Sounds.Add(new PlayedSound("stop", name, voice, default, 0f, 0f, false));
+        _playing.Remove(voice);
+        _inner?.Stop(voice);
+    }
+
+    public void PlayOneShot(AudioClip clip, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects)
+    {
+        Events.Add(("oneshot", clip.Name, -1));
+        Sounds.Add(new PlayedSound("oneshot", clip.Name, -1, bus, volume, pitch, false));
+        _inner?.PlayOneShot(clip, volume, pitch, bus);
+    }
+
     public bool IsPlaying(int voice) => _playing.ContainsKey(voice);
     public string PlayingOn(int voice) => _playing.TryGetValue(voice, out var n) ? n : null;
-    public void Dispose() { }
+    public void Dispose() => _inner?.Dispose();
 }
 
+/// <summary>
+/// The engine's sound: the backend the sources play through, the mix settings (master, bus
+/// volumes, mute, menu duck; pause follows the engine's) and the rate clips are made at.
+/// </summary>
 public sealed class AudioSystem : IDisposable
 {
+    /// <summary>The rate clips are synthesised at when no device says otherwise.</summary>
+    public const int DefaultSampleRate = 48000;
+
     private readonly Engine _engine;
     private int _nextVoice = 1;
+    private int _sampleRate = DefaultSampleRate;
     internal AudioSystem(Engine engine) { _engine = engine; Backend = new RecordingAudioBackend(); }
     public IAudioBackend Backend { get; set; }
+    /// <summary>Shared with the mixer the host plays: setting a volume here is heard at once.</summary>
+    public AudioMix Mix { get; set; } = new();
+
+    /// <summary>The output rate; set by the host before the scenes are built, so clips are made at it.</summary>
+    public int SampleRate { get => _sampleRate; set => _sampleRate = value >= 8000 ? value : DefaultSampleRate; }
+
+    public float MasterVolume { get => Mix.Master; set => Mix.Master = value; }
+    public float GetBusVolume(AudioBus bus) => Mix.GetVolume(bus);
+    public void SetBusVolume(AudioBus bus, float volume) => Mix.SetVolume(bus, volume);
+    public bool Muted { get => Mix.Muted; set => Mix.Muted = value; }
+    public bool ToggleMute() => Mix.ToggleMute();
+    /// <summary>Set while a menu is open: the music drops under it.</summary>
+    public bool Ducked { get => Mix.Ducked; set => Mix.Ducked = value; }
+
     internal int NewVoice() => _nextVoice++;
     public void Dispose() => Backend?.Dispose();
 }
 
-/// <summary>A sound source: one clip at a time with Play/Stop, plus overlapping one-shots.</summary>
+/// <summary>A sound source: one clip at a time with Play/Stop, plus overlapping one-shots, on one bus.</summary>
 public sealed class AudioSource : Component
 {
     private int _voice;
     public AudioClip Clip { get; set; }
     public bool Loop { get; set; }
     public float Volume { get; set; } = 1f;
+    public float Pitch { get; set; } = 1f;
+    public AudioBus Bus { get; set; } = AudioBus.Effects;
     private int Voice => _voice != 0 ? _voice : (_voice = Engine.Audio.NewVoice());
     public bool IsPlaying => Engine.Audio.Backend.IsPlaying(Voice);
-    public void Play() { if (Clip != null) Engine.Audio.Backend.Play(Clip, Voice, Loop, Volume); }
+    public void Play() { if (Clip != null) Engine.Audio.Backend.Play(Clip, Voice, Loop, Volume, Pitch, Bus); }
     public void Stop() => Engine.Audio.Backend.Stop(Voice);
-    public void PlayOneShot(AudioClip clip) { if (clip != null) Engine.Audio.Backend.PlayOneShot(clip, Volume); }
+    public void PlayOneShot(AudioClip clip) => PlayOneShot(clip, 1f, 1f);
+    /// <summary>A one-shot at the source's volume times <paramref name="volumeScale"/>, at a pitch.</summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale, float pitch)
+    {
+        if (clip != null) Engine.Audio.Backend.PlayOneShot(clip, Volume * volumeScale, pitch, Bus);
+    }
     protected internal override void OnDisable() { if (_voice != 0) Engine.Audio.Backend.Stop(_voice); }
 }

@@ -4,7 +4,7 @@ namespace Larkmoor.Platform;
 
 /// <summary>
 /// One running game: its scene objects, the frame loop and the services game code calls.
-/// Exactly one engine is current at a time (<see cref="Current"/>); hosts create it and step it.
+/// One engine is current at a time on each thread (<see cref="Current"/>); hosts create it and step it.
 ///
 /// Frame order: input; Start of components that have not started; Update; routines whose wait
 /// is over; physics step with trigger enter/leave; tweens and their completions; LateUpdate;
@@ -13,7 +13,9 @@ namespace Larkmoor.Platform;
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    public static Engine Current { get; private set; }
+    // Per thread, so engines driven on different threads (tests running side by side) stay apart.
+    [ThreadStatic] private static Engine _current;
+    public static Engine Current { get => _current; private set => _current = value; }
 
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _components = new();
@@ -38,6 +40,8 @@ public sealed class Engine : IDisposable
     public List<long> Vibrations { get; } = new();
     public IPreferenceStore Preferences { get; set; }
     public IAnalyticsSdk Analytics { get; set; }
+    /// <summary>The player's settings (the host loads and saves them; the game reads them).</summary>
+    public GameSettings Settings { get; set; } = new();
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     public bool IsPaused { get; private set; }
@@ -60,6 +64,15 @@ public sealed class Engine : IDisposable
     }
 
     public void MakeCurrent() => Current = this;
+
+    // The values of the engine's slots (see EngineSlot), by slot index.
+    private object[] _slots = Array.Empty<object>();
+    internal object GetSlot(int index) => (uint)index < (uint)_slots.Length ? _slots[index] : null;
+    internal void SetSlot(int index, object value)
+    {
+        if (index >= _slots.Length) Array.Resize(ref _slots, Math.Max(index + 1, _slots.Length * 2));
+        _slots[index] = value;
+    }
     public void AddLogSink(Action<string> sink) => _logSinks.Add(sink);
     internal void WriteLog(string line) { foreach (var s in _logSinks) s(line); }
 
@@ -355,6 +368,7 @@ public sealed class Engine : IDisposable
     {
         MakeCurrent();
         IsPaused = paused;
+        Audio.Mix.Paused = paused;
         foreach (var c in _components.ToArray())
             if (c._awoken && c.IsActiveAndEnabled) Safe(c, () => c.OnApplicationPause(paused));
     }

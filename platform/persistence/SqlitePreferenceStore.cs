@@ -7,6 +7,8 @@ namespace Larkmoor.Platform;
 /// Values are read from memory; writes change memory and are committed by <see cref="Save"/> in one
 /// transaction, so the file always holds the state of some Save and a process killed at any moment
 /// opens with either the old or the new values. Dispose saves what is still pending.
+/// A save that fails (disk full, file gone) keeps its changes pending for the next one and is
+/// logged once per kind of failure, not once per try; the first save that works again says so.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
@@ -25,33 +27,45 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     private bool _clearAll;
     private bool _disposed;
+    private readonly HashSet<string> _loggedFailures = new(StringComparer.Ordinal);
 
     /// <summary>The file this store keeps its values in.</summary>
     public string FilePath { get; }
 
-    /// <summary>False when the file could not be opened and values live only in memory for this run.</summary>
+    /// <summary>False when nothing written in this run will be kept: the file could not be opened
+    /// (values live only in memory) or could only be read (<see cref="IsReadOnly"/>).</summary>
     public bool IsPersistent { get; }
+
+    /// <summary>True when the file was loaded but cannot be written (a read-only data folder).</summary>
+    public bool IsReadOnly { get; }
 
     /// <summary>Opens (or creates) the store file at <paramref name="filePath"/>.</summary>
     public SqlitePreferenceStore(string filePath)
     {
         FilePath = Path.GetFullPath(filePath);
-        _db = SqliteFile.Open(FilePath, SchemaVersion, Schema, "Preference store", out bool persistent);
-        IsPersistent = persistent;
-        Load();
+        var layout = new SqliteFile.Layout(new[] { ("prefs", new[] { "key", "type", "value" }) }, Load);
+        _db = SqliteFile.Open(FilePath, SchemaVersion, Schema, layout, "Preference store", out var mode);
+        IsPersistent = mode == SqliteFile.OpenMode.Persistent;
+        IsReadOnly = mode == SqliteFile.OpenMode.ReadOnly;
     }
 
     /// <summary>Opens the store "prefs.db" in the given data folder (see <see cref="DataFolder.Resolve"/>).</summary>
     public static SqlitePreferenceStore OpenIn(string dataFolder) => new(Path.Combine(dataFolder, FileName));
 
-    private void Load()
+    /// <summary>Reads every row into memory (at open, inside the file's checks: a throw here means the file is damaged).</summary>
+    private void Load(SqliteConnection db)
     {
-        using var cmd = _db.CreateCommand();
+        _values.Clear();
+        using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT key, type, value FROM prefs;";
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
-            string key = r.GetString(0), type = r.GetString(1);
+            if (r.IsDBNull(0) || r.IsDBNull(1) || r.GetValue(0) is not string key || r.GetValue(1) is not string type)
+            {
+                Log.Write("Preference store has a row without a key or type; ignoring it");
+                continue;
+            }
             object raw = r.IsDBNull(2) ? null : r.GetValue(2);
             Entry? e = type switch
             {
@@ -97,6 +111,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private void Set(string key, Entry e)
     {
         if (key == null) return;
+        // Writing the value a key already holds changes nothing, so a periodic save of an unchanged
+        // state does not touch the file.
+        if (_values.TryGetValue(key, out var old) && old.Kind == e.Kind && Equals(old.Value, e.Value)) return;
         _values[key] = e;
         _dirty.Add(key);
     }
@@ -121,6 +138,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public void Save()
     {
         if (_disposed || (_dirty.Count == 0 && !_clearAll)) return;
+        if (IsReadOnly) return; // said once when the file was opened
         try
         {
             using var tx = _db.BeginTransaction();
@@ -168,12 +186,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             tx.Commit();
             _dirty.Clear();
             _clearAll = false;
+            if (_loggedFailures.Count > 0)
+            {
+                _loggedFailures.Clear();
+                Log.Write($"Preference store saves to {FilePath} again");
+            }
         }
         catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
         {
-            Log.Write($"Preference store could not save to {FilePath} ({ex.Message}); will try again at the next save");
+            string kind = ex is SqliteException se ? "sqlite " + se.SqliteErrorCode : ex.GetType().Name;
+            if (_loggedFailures.Add(kind))
+                Log.Write($"Preference store could not save to {FilePath} ({ex.Message}); will keep trying at each save");
         }
     }
+
+    /// <summary>Caps the file at this many pages (tests: a full disk without filling one).</summary>
+    internal void LimitPages(long pages) => SqliteFile.Exec(_db, $"PRAGMA max_page_count={pages};");
 
     public void Dispose()
     {

@@ -11,8 +11,16 @@ namespace Larkmoor.Platform;
 /// </summary>
 public sealed class VirtualCamera : Component
 {
-    private static readonly List<VirtualCamera> s_active = new();
-    private static long s_activations;
+    // Each engine keeps its own list of switched-on cameras and its own count of switch-ons.
+    private sealed class Registry { public readonly List<VirtualCamera> Active = new(); public long Activations; }
+    private static readonly EngineSlot<Registry> s_registry = new();
+
+    private static Registry Of(Engine engine)
+    {
+        var r = s_registry.Get(engine);
+        if (r == null) s_registry.Set(engine, r = new Registry());
+        return r;
+    }
 
     public Transform Follow { get; set; }
     public Transform LookAt { get; set; }
@@ -36,21 +44,23 @@ public sealed class VirtualCamera : Component
 
     protected internal override void OnEnable()
     {
-        ActivatedAt = ++s_activations;
-        if (!s_active.Contains(this)) s_active.Add(this);
+        var r = Of(Engine);
+        ActivatedAt = ++r.Activations;
+        if (!r.Active.Contains(this)) r.Active.Add(this);
     }
 
-    protected internal override void OnDisable() => s_active.Remove(this);
-    protected internal override void OnDestroy() => s_active.Remove(this);
+    protected internal override void OnDisable() => Of(Engine).Active.Remove(this);
+    protected internal override void OnDestroy() => Of(Engine).Active.Remove(this);
 
     /// <summary>The live virtual camera of an engine that takes the view, or null.</summary>
     internal static VirtualCamera Pick(Engine engine)
     {
         VirtualCamera best = null;
-        for (int i = 0; i < s_active.Count; i++)
+        var active = Of(engine).Active;
+        for (int i = 0; i < active.Count; i++)
         {
-            var vc = s_active[i];
-            if (vc.Engine != engine || !vc.IsActiveAndEnabled) continue;
+            var vc = active[i];
+            if (!vc.IsActiveAndEnabled) continue;
             if (best == null || vc.Priority > best.Priority || vc.Priority == best.Priority && vc.ActivatedAt > best.ActivatedAt)
                 best = vc;
         }

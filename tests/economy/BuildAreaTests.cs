@@ -99,26 +99,22 @@ public class BuildAreaTests
         var store = new MemoryPreferenceStore();
         store.SetString("BuildArea" + "Area-id", "{\"money\":0,\"isBought\":true}");
         var bought = new List<BuildArea>();
-        Action<BuildArea> h = a => bought.Add(a);
-        BuildArea.OnObjectBought += h;
-        try
+        BuildArea area = null;
+        // The event belongs to the engine being built: subscribe while building it.
+        using var f = new BuyFixture(store, extra: _ =>
         {
-            BuildArea area = null;
-            using var f = new BuyFixture(store, extra: _ =>
-            {
-                area = MakeArea("Area", new Vector3(3, 0, 3), 200);
-                area._buildObjectTemplate.GameObject.AddComponent<PopProbe>();
-            });
-            Assert.Single(bought);
-            f.Host.Step();
-            Assert.False(area.Alive());
-            var restored = f.Host.Find("Area-object");
-            Assert.NotNull(restored);
-            Assert.Equal(new Vector3(3, 0, 3), restored.Transform.Position);
-            Assert.True(restored.GetComponent<PopProbe>().Disabled);
-            Assert.Equal("{\"money\":0,\"isBought\":true}", store.GetString("BuildAreaArea-id"));
-        }
-        finally { BuildArea.OnObjectBought -= h; }
+            BuildArea.OnObjectBought += a => bought.Add(a);
+            area = MakeArea("Area", new Vector3(3, 0, 3), 200);
+            area._buildObjectTemplate.GameObject.AddComponent<PopProbe>();
+        });
+        Assert.Single(bought);
+        f.Host.Step();
+        Assert.False(area.Alive());
+        var restored = f.Host.Find("Area-object");
+        Assert.NotNull(restored);
+        Assert.Equal(new Vector3(3, 0, 3), restored.Transform.Position);
+        Assert.True(restored.GetComponent<PopProbe>().Disabled);
+        Assert.Equal("{\"money\":0,\"isBought\":true}", store.GetString("BuildAreaArea-id"));
     }
 
     [Fact]

@@ -24,10 +24,9 @@ public class Level1RestartTests
         Catalog.RegisterAll();
         var store = new MemoryPreferenceStore();
         Snapshot before;
-        AutoplaySettings.Enabled = true;
-        try
         {
             using var host = new HeadlessHost(seed: 7, store: store);
+            AutoplaySettings.Enabled = true;
             host.Load(LevelsManager.SCENE_LEVEL_01);
             // Play until the first upgrade and some buildings have been bought.
             Assert.True(host.StepUntil(() => host.Engine.FindAll<UpgradeAreaBase>().Any(u => u.IsObjectBought)
@@ -36,7 +35,6 @@ public class Level1RestartTests
             before = Take(host);
             host.Pause();
         }
-        finally { AutoplaySettings.Enabled = false; }
 
         using var again = new HeadlessHost(seed: 8, store: store);
         again.Load(LevelsManager.SCENE_LEVEL_01);

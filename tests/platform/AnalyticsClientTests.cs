@@ -25,9 +25,13 @@ internal sealed class LoopbackReceiver : IDisposable
     public ConcurrentQueue<Request> Requests { get; } = new();
     public string Url { get; }
 
-    public LoopbackReceiver(Func<int, int> plan, int maxRequests = 300, double lifetimeSeconds = 20)
+    private readonly string _redirectTo;
+
+    /// <param name="redirectTo">The Location header sent with 3xx answers.</param>
+    public LoopbackReceiver(Func<int, int> plan, int maxRequests = 300, double lifetimeSeconds = 20, string redirectTo = null)
     {
         _plan = plan;
+        _redirectTo = redirectTo;
         _maxRequests = maxRequests;
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
@@ -54,6 +58,7 @@ internal sealed class LoopbackReceiver : IDisposable
             Requests.Enqueue(new Request(i, _clock.Elapsed, status, body));
             if (status == 0) { ctx.Response.Abort(); continue; }
             ctx.Response.StatusCode = status;
+            if (status is >= 300 and < 400 && _redirectTo != null) ctx.Response.RedirectLocation = _redirectTo;
             ctx.Response.Close();
         }
         _listener.Stop();
@@ -72,6 +77,7 @@ internal sealed class LoopbackReceiver : IDisposable
     }
 }
 
+[Collection(ProcessEnvironmentCollection.Name)]
 public class AnalyticsClientTests : IDisposable
 {
     private readonly StoreFixture _f = new();

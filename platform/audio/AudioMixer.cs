@@ -1,0 +1,269 @@
+namespace Larkmoor.Platform;
+
+/// <summary>
+/// The game's own mixer: voices (a clip with volume, pitch and loop) on three buses under a
+/// master, a soft limiter on the master, short fades on every start and stop. It renders mono
+/// float samples at its own rate into a buffer: the desktop device plays what it renders, tests
+/// read it directly. Every call is safe from any thread (the device renders on its own).
+/// </summary>
+public sealed class AudioMixer
+{
+    /// <summary>Every voice starts with this fade-in, so a clip never starts on a step.</summary>
+    public const float FadeInSeconds = 0.002f;
+    /// <summary>Every stop fades out over this time, so a cut never clicks.</summary>
+    public const float FadeOutSeconds = 0.012f;
+    /// <summary>Bus gains glide to a new setting over this time (volume, mute, duck, pause).</summary>
+    public const float GlideSeconds = 0.03f;
+
+    private const int Block = 256;
+    private static readonly int BusCount = Enum.GetValues<AudioBus>().Length;
+
+    private sealed class Voice
+    {
+        public int Id;
+        public AudioClip Clip;
+        public AudioBus Bus;
+        public double Position, Step;
+        public float Volume;
+        public bool Loop;
+        public float Fade;        // 0..1 envelope of the start and the stop
+        public float FadeStep;    // added per sample: > 0 while fading in, < 0 while stopping
+        public float Last;        // the voice's last output sample (after bus gain)
+        public long Started;
+        public bool Active;
+    }
+
+    private readonly object _gate = new();
+    private readonly Voice[] _voices;
+    private readonly float[] _busGain;
+    private readonly float[][] _busRamp;
+    private readonly float[] _mixBlock = new float[Block];
+    private readonly SoftLimiter _limiter;
+    private readonly float _fadeIn, _fadeOut, _glide, _tailDecay;
+    private float _tail; // what a stolen voice was sounding, decayed instead of cut
+    private int _nextId = 1;
+    private long _starts;
+
+    public AudioMixer(int sampleRate, AudioMix mix = null, int maxVoices = 48)
+    {
+        if (sampleRate < 8000) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        SampleRate = sampleRate;
+        Mix = mix ?? new AudioMix();
+        _voices = new Voice[Math.Max(1, maxVoices)];
+        for (int i = 0; i < _voices.Length; i++) _voices[i] = new Voice();
+        _busGain = new float[BusCount];
+        _busRamp = new float[BusCount][];
+        for (int b = 0; b < BusCount; b++)
+        {
+            _busRamp[b] = new float[Block];
+            _busGain[b] = Mix.TargetGain((AudioBus)b);
+        }
+        _limiter = new SoftLimiter(sampleRate);
+        _fadeIn = 1f / (FadeInSeconds * sampleRate);
+        _fadeOut = 1f / (FadeOutSeconds * sampleRate);
+        _glide = 1f / (GlideSeconds * sampleRate);
+        _tailDecay = MathF.Exp(-1f / (0.003f * sampleRate));
+    }
+
+    public int SampleRate { get; }
+    public AudioMix Mix { get; }
+    public int MaxVoices => _voices.Length;
+
+    /// <summary>Voices sounding or fading out now.</summary>
+    public int ActiveVoices
+    {
+        get { lock (_gate) { int n = 0; foreach (var v in _voices) if (v.Active) n++; return n; } }
+    }
+
+    /// <summary>Samples rendered so far.</summary>
+    public long RenderedSamples { get; private set; }
+
+    /// <summary>
+    /// Starts a clip on a free voice (the oldest non-music voice is taken over when all are busy);
+    /// returns its id, or 0 when there is nothing to play. Pitch scales the speed (1 = as made).
+    /// </summary>
+    public int Play(AudioClip clip, AudioBus bus = AudioBus.Effects, float volume = 1f, float pitch = 1f, bool loop = false)
+    {
+        if (clip?.Samples == null || clip.Samples.Length == 0 || clip.SampleRate <= 0) return 0;
+        if (!(pitch > 0.01f)) pitch = 1f;
+        if (!(volume > 0f)) volume = 0f;
+        lock (_gate)
+        {
+            var v = FreeVoice();
+            v.Id = _nextId++;
+            if (_nextId == int.MaxValue) _nextId = 1;
+            v.Clip = clip;
+            v.Bus = bus;
+            v.Position = 0;
+            v.Step = clip.SampleRate / (double)SampleRate * pitch;
+            v.Volume = MathF.Min(volume, 4f);
+            v.Loop = loop;
+            v.Fade = 0f;
+            v.FadeStep = _fadeIn;
+            v.Last = 0f;
+            v.Started = _starts++;
+            v.Active = true;
+            return v.Id;
+        }
+    }
+
+    /// <summary>Stops a voice with a short fade; unknown or finished ids are ignored.</summary>
+    public void Stop(int id)
+    {
+        if (id == 0) return;
+        lock (_gate)
+        {
+            var v = Find(id);
+            if (v != null && v.FadeStep >= 0) v.FadeStep = -_fadeOut;
+        }
+    }
+
+    /// <summary>Fades every voice out (a bus only, when given).</summary>
+    public void StopAll(AudioBus? bus = null)
+    {
+        lock (_gate)
+            foreach (var v in _voices)
+                if (v.Active && (bus == null || v.Bus == bus) && v.FadeStep >= 0) v.FadeStep = -_fadeOut;
+    }
+
+    /// <summary>True while the voice sounds and is not being stopped.</summary>
+    public bool IsPlaying(int id)
+    {
+        if (id == 0) return false;
+        lock (_gate) { var v = Find(id); return v != null && v.FadeStep >= 0; }
+    }
+
+    /// <summary>
+    /// Renders the next samples of the mix. With more than one channel the buffer is interleaved
+    /// and every channel gets the same (mono) signal.
+    /// </summary>
+    public void Render(Span<float> output, int channels = 1)
+    {
+        if (channels < 1) channels = 1;
+        int frames = output.Length / channels;
+        lock (_gate)
+        {
+            int done = 0;
+            while (done < frames)
+            {
+                int n = Math.Min(Block, frames - done);
+                RenderBlock(n);
+                var dst = output.Slice(done * channels, n * channels);
+                if (channels == 1) _mixBlock.AsSpan(0, n).CopyTo(dst);
+                else
+                    for (int i = 0; i < n; i++)
+                        for (int c = 0; c < channels; c++) dst[i * channels + c] = _mixBlock[i];
+                done += n;
+            }
+            output.Slice(frames * channels).Clear();
+            RenderedSamples += frames;
+        }
+    }
+
+    private void RenderBlock(int n)
+    {
+        var mix = _mixBlock.AsSpan(0, n);
+        // The bus gains glide towards their settings, one step per sample.
+        for (int b = 0; b < BusCount; b++)
+        {
+            float target = Mix.TargetGain((AudioBus)b), g = _busGain[b];
+            var ramp = _busRamp[b];
+            for (int i = 0; i < n; i++)
+            {
+                if (g < target) g = MathF.Min(target, g + _glide);
+                else if (g > target) g = MathF.Max(target, g - _glide);
+                ramp[i] = g;
+            }
+            _busGain[b] = g;
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            mix[i] = _tail;
+            _tail *= _tailDecay;
+        }
+        if (MathF.Abs(_tail) < 1e-7f) _tail = 0f;
+
+        foreach (var v in _voices)
+            if (v.Active) MixVoice(v, mix, _busRamp[(int)v.Bus]);
+
+        _limiter.Process(mix);
+    }
+
+    private void MixVoice(Voice v, Span<float> mix, float[] busRamp)
+    {
+        // A paused bus, once silent, holds its voices where they are.
+        if (Mix.Holds(v.Bus) && busRamp[0] == 0f && busRamp[mix.Length - 1] == 0f)
+        {
+            v.Last = 0f;
+            return;
+        }
+        var s = v.Clip.Samples;
+        int len = s.Length;
+        for (int i = 0; i < mix.Length; i++)
+        {
+            int k = (int)v.Position;
+            if (k >= len)
+            {
+                if (!v.Loop) { End(v, mix, i); return; }
+                v.Position -= len;
+                k = (int)v.Position;
+            }
+            float frac = (float)(v.Position - k);
+            int k1 = k + 1;
+            float next = k1 < len ? s[k1] : v.Loop ? s[0] : 0f;
+            float x = s[k] + (next - s[k]) * frac;
+
+            v.Fade += v.FadeStep;
+            if (v.Fade >= 1f) { v.Fade = 1f; if (v.FadeStep > 0) v.FadeStep = 0f; }
+            else if (v.Fade <= 0f && v.FadeStep < 0) { End(v, mix, i); return; }
+
+            float y = x * v.Volume * v.Fade * busRamp[i];
+            mix[i] += y;
+            v.Last = y;
+            v.Position += v.Step;
+        }
+    }
+
+    private Voice FreeVoice()
+    {
+        Voice oldest = null;
+        foreach (var v in _voices)
+        {
+            if (!v.Active) return v;
+            if (v.Bus == AudioBus.Music) continue;
+            if (oldest == null || v.Started < oldest.Started) oldest = v;
+        }
+        oldest ??= _voices[0];
+        // Taken over: what it was sounding decays in a few ms instead of stopping on a step.
+        Free(oldest);
+        return oldest;
+    }
+
+    private Voice Find(int id)
+    {
+        foreach (var v in _voices) if (v.Active && v.Id == id) return v;
+        return null;
+    }
+
+    // A voice ending inside a block: its last value decays from this sample on, in this block
+    // and (through the tail) in the next ones.
+    private void End(Voice v, Span<float> mix, int from)
+    {
+        float t = v.Last;
+        for (int j = from; j < mix.Length; j++) { t *= _tailDecay; mix[j] += t; }
+        v.Last = t;
+        Free(v);
+    }
+
+    private void Free(Voice v)
+    {
+        // Whatever the voice last sounded (near zero after a fade or a clip's own soft end)
+        // decays in the tail, so no ending is ever a step.
+        _tail += v.Last;
+        v.Active = false;
+        v.Clip = null;
+        v.Last = 0f;
+        v.Id = 0;
+    }
+}

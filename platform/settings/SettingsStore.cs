@@ -1,0 +1,80 @@
+using System.Text.Json;
+
+namespace Larkmoor.Platform;
+
+/// <summary>
+/// Keeps <see cref="GameSettings"/> as "settings.json" in the data folder. Writes go to a temporary
+/// file first, flushed to disk, then replace the old file in one rename, so a crash leaves either
+/// the old or the new settings, never half a file. A file that cannot be read is moved aside (with
+/// a log line) and the defaults are used; it is never silently overwritten. Without a folder the
+/// settings live in memory only.
+/// </summary>
+public sealed class SettingsStore
+{
+    public const string FileName = "settings.json";
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    private readonly string _path;
+
+    public SettingsStore(string folder) { _path = folder == null ? null : Path.Combine(folder, FileName); }
+
+    public string FilePath => _path;
+
+    public GameSettings Load()
+    {
+        if (_path == null || !File.Exists(_path)) return new GameSettings();
+        string text;
+        try { text = File.ReadAllText(_path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Settings could not be read ({e.Message}); the defaults are used");
+            return new GameSettings();
+        }
+        try
+        {
+            var s = JsonSerializer.Deserialize<GameSettings>(text, Json);
+            if (s != null) return s.Normalize();
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException) { }
+        MoveAside();
+        return new GameSettings();
+    }
+
+    /// <summary>Writes the settings; false (with a log line) when the disk refuses.</summary>
+    public bool Save(GameSettings settings)
+    {
+        if (_path == null || settings == null) return false;
+        var tmp = _path + ".tmp";
+        try
+        {
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(settings.Clone().Normalize(), Json);
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, _path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Settings could not be saved ({e.Message})");
+            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    private void MoveAside()
+    {
+        var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(_path, aside, overwrite: true);
+            Log.Write($"Settings file {_path} could not be read; moved aside to {aside}; the defaults are used");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Settings file {_path} could not be read nor moved aside ({e.Message}); the defaults are used");
+        }
+    }
+}

@@ -1,0 +1,112 @@
+namespace Larkmoor.Platform;
+
+/// <summary>One line of a menu page: a button, or a setting with a value that Left/Right change.</summary>
+public sealed class MenuItem
+{
+    public string Label { get; init; }
+    /// <summary>The value shown beside the label (a setting); null for a plain button.</summary>
+    public Func<string> Value { get; init; }
+    public Action Activate { get; init; }
+    /// <summary>Steps the value down (-1) or up (+1); null when the line has no value to step.</summary>
+    public Action<int> Adjust { get; init; }
+
+    public string ValueText => Value?.Invoke();
+    public bool IsSetting => Adjust != null;
+}
+
+/// <summary>A page of the menu: a title, a few lines of text, the selectable items.</summary>
+public sealed class MenuPage
+{
+    public string Title { get; init; }
+    public IReadOnlyList<string> Lines { get; init; } = Array.Empty<string>();
+    public List<MenuItem> Items { get; init; } = new();
+    /// <summary>What Escape (or the gamepad's B) does on this page; null: go back one page.</summary>
+    public Action Back { get; init; }
+    /// <summary>A page that Escape cannot close (the title screen).</summary>
+    public bool Modal { get; init; }
+    public int Selected { get; set; }
+
+    public MenuItem Current => Items.Count == 0 ? null : Items[Math.Clamp(Selected, 0, Items.Count - 1)];
+}
+
+/// <summary>The menu's inputs for one frame, from keys, mouse and gamepad alike.</summary>
+public enum MenuCommand { Up, Down, Left, Right, Accept, Back }
+
+/// <summary>
+/// The open menu pages, newest on top. Keys, mouse and gamepad all reach it as
+/// <see cref="MenuCommand"/>s, a pointer hover (<see cref="Hover"/>) or a click on an item;
+/// a page that waits for a key (rebinding) takes the next key pressed instead.
+/// </summary>
+public sealed class MenuStack
+{
+    private readonly List<MenuPage> _pages = new();
+
+    public bool IsOpen => _pages.Count > 0;
+    public MenuPage Top => _pages.Count > 0 ? _pages[^1] : null;
+    public int Depth => _pages.Count;
+
+    /// <summary>Set while a key is awaited; the next key goes to it (Escape cancels).</summary>
+    public Action<Key> AwaitingKey { get; private set; }
+    public string AwaitingKeyPrompt { get; private set; }
+
+    public void Push(MenuPage page) { if (page != null) _pages.Add(page); }
+    public void Pop() { if (_pages.Count > 0) _pages.RemoveAt(_pages.Count - 1); }
+    public void Clear() { _pages.Clear(); AwaitingKey = null; }
+
+    /// <summary>Replaces the whole stack with one page.</summary>
+    public void Show(MenuPage page) { Clear(); Push(page); }
+
+    public void AwaitKey(string prompt, Action<Key> onKey) { AwaitingKey = onKey; AwaitingKeyPrompt = prompt; }
+
+    /// <summary>Gives an awaited key to its taker; true when one was awaited.</summary>
+    public bool ReceiveKey(Key key)
+    {
+        var taker = AwaitingKey;
+        if (taker == null) return false;
+        AwaitingKey = null; AwaitingKeyPrompt = null;
+        if (key != Key.Escape) taker(key);
+        return true;
+    }
+
+    public void Handle(MenuCommand command)
+    {
+        var page = Top;
+        if (page == null || AwaitingKey != null) return;
+        int n = page.Items.Count;
+        switch (command)
+        {
+            case MenuCommand.Up: if (n > 0) page.Selected = (page.Selected - 1 + n) % n; break;
+            case MenuCommand.Down: if (n > 0) page.Selected = (page.Selected + 1) % n; break;
+            case MenuCommand.Left: page.Current?.Adjust?.Invoke(-1); break;
+            case MenuCommand.Right: page.Current?.Adjust?.Invoke(+1); break;
+            case MenuCommand.Accept:
+                var item = page.Current;
+                if (item == null) break;
+                if (item.Activate != null) item.Activate();
+                else item.Adjust?.Invoke(+1);
+                break;
+            case MenuCommand.Back:
+                if (page.Back != null) page.Back();
+                else if (!page.Modal) Pop();
+                break;
+        }
+    }
+
+    /// <summary>The pointer is over item <paramref name="index"/> of the top page.</summary>
+    public void Hover(int index)
+    {
+        var page = Top;
+        if (page != null && AwaitingKey == null && index >= 0 && index < page.Items.Count) page.Selected = index;
+    }
+
+    /// <summary>A click on item <paramref name="index"/>: <paramref name="step"/> -1 or +1 on a value's arrows, 0 on the item itself.</summary>
+    public void Click(int index, int step = 0)
+    {
+        Hover(index);
+        var page = Top;
+        if (page == null || AwaitingKey != null || index < 0 || index >= page.Items.Count) return;
+        var item = page.Items[index];
+        if (step != 0 && item.Adjust != null) item.Adjust(step);
+        else Handle(MenuCommand.Accept);
+    }
+}

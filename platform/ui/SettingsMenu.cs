@@ -1,0 +1,98 @@
+using System.Globalization;
+
+namespace Larkmoor.Platform;
+
+/// <summary>
+/// The settings page: every setting as a line whose value Left/Right (or a click) steps through
+/// its allowed values. <paramref name="changed"/> runs after each change, so the host applies and
+/// saves it at once.
+/// </summary>
+public static class SettingsMenu
+{
+    public static readonly (int W, int H)[] WindowSizes = { (960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
+    public const int VolumeStep = 10, UiScaleStep = 25;
+    public const float ZoomStep = 0.1f;
+
+    public static MenuPage Build(GameSettings s, Action changed, MenuStack stack)
+    {
+        void Changed() => changed?.Invoke();
+        var items = new List<MenuItem>
+        {
+            Percent("Master volume", () => s.MasterVolume, v => s.MasterVolume = v, Changed),
+            Percent("Music volume", () => s.MusicVolume, v => s.MusicVolume = v, Changed),
+            Percent("Effects volume", () => s.EffectsVolume, v => s.EffectsVolume = v, Changed),
+            Toggle("Mute (M)", () => s.Muted, v => s.Muted = v, Changed),
+            Choice("Window", () => s.WindowMode == WindowMode.Fullscreen ? "Full screen" : "Windowed",
+                _ => s.WindowMode = s.WindowMode == WindowMode.Fullscreen ? WindowMode.Windowed : WindowMode.Fullscreen, Changed),
+            Choice("Window size", () => $"{s.WindowWidth.ToString(CultureInfo.InvariantCulture)} x {s.WindowHeight.ToString(CultureInfo.InvariantCulture)}",
+                d => { var (w, h) = Step(WindowSizes, (s.WindowWidth, s.WindowHeight), d); s.WindowWidth = w; s.WindowHeight = h; }, Changed),
+            Choice("Frame cap", () => s.FrameCap == 0 ? "Unlimited" : s.FrameCap.ToString(CultureInfo.InvariantCulture),
+                d => s.FrameCap = Step(GameSettings.FrameCaps, s.FrameCap, d), Changed),
+            Toggle("Vsync", () => s.VSync, v => s.VSync = v, Changed),
+            Choice("Quality", () => s.Quality.ToString(),
+                d => s.Quality = Step(Enum.GetValues<RenderQuality>(), s.Quality, d), Changed),
+            Choice("UI scale", () => s.UiScale.ToString(CultureInfo.InvariantCulture) + " %",
+                d => s.UiScale = Math.Clamp(s.UiScale + d * UiScaleStep, GameSettings.MinUiScale, GameSettings.MaxUiScale), Changed),
+            Choice("Camera zoom", () => ((int)MathF.Round(s.CameraZoom * 100)).ToString(CultureInfo.InvariantCulture) + " %",
+                d => s.CameraZoom = ZoomBy(s.CameraZoom, d), Changed),
+            Toggle("Camera shake", () => s.CameraShake, v => s.CameraShake = v, Changed),
+            Toggle("Joystick", () => s.ShowJoystick, v => s.ShowJoystick = v, Changed, "Shown", "Hidden"),
+            Toggle("Hint line", () => s.ShowHints, v => s.ShowHints = v, Changed),
+        };
+        foreach (var dir in Enum.GetValues<WalkDirection>())
+        {
+            var d = dir;
+            items.Add(new MenuItem
+            {
+                Label = "Walk " + d.ToString().ToLowerInvariant(),
+                Value = () => KeyName(s.Keys.Get(d)),
+                Activate = () => stack?.AwaitKey($"Press a key to walk {d.ToString().ToLowerInvariant()} (Escape: keep {KeyName(s.Keys.Get(d))})",
+                    k => { if (s.Keys.Bind(d, k)) Changed(); }),
+            });
+        }
+        items.Add(new MenuItem { Label = "Back", Activate = () => stack?.Pop() });
+        return new MenuPage { Title = "Settings", Items = items };
+    }
+
+    /// <summary>The zoom one step further out (+1) or in (-1), within the limits.</summary>
+    public static float ZoomBy(float zoom, int direction) =>
+        Math.Clamp(MathF.Round((zoom + direction * ZoomStep) * 100f) / 100f, GameSettings.MinZoom, GameSettings.MaxZoom);
+
+    public static string KeyName(Key k) => k switch
+    {
+        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(k - Key.Alpha0)).ToString(CultureInfo.InvariantCulture),
+        Key.LeftShift => "Shift",
+        Key.LeftControl => "Ctrl",
+        _ => k.ToString(),
+    };
+
+    private static MenuItem Percent(string label, Func<float> get, Action<float> set, Action changed) => new()
+    {
+        Label = label,
+        Value = () => ((int)MathF.Round(get() * 100)).ToString(CultureInfo.InvariantCulture) + " %",
+        Adjust = d => { set(Math.Clamp(MathF.Round(get() * 100 + d * VolumeStep) / 100f, 0f, 1f)); changed(); },
+    };
+
+    private static MenuItem Toggle(string label, Func<bool> get, Action<bool> set, Action changed, string on = "On", string off = "Off") => new()
+    {
+        Label = label,
+        Value = () => get() ? on : off,
+        Adjust = _ => { set(!get()); changed(); },
+    };
+
+    private static MenuItem Choice(string label, Func<string> value, Action<int> step, Action changed) => new()
+    {
+        Label = label,
+        Value = value,
+        Adjust = d => { step(d); changed(); },
+    };
+
+    /// <summary>The next value of a list, wrapping; a value not in the list goes to the first.</summary>
+    private static T Step<T>(IReadOnlyList<T> values, T current, int d)
+    {
+        int i = -1;
+        for (int k = 0; k < values.Count; k++) if (EqualityComparer<T>.Default.Equals(values[k], current)) { i = k; break; }
+        if (i < 0) return values[0];
+        return values[((i + d) % values.Count + values.Count) % values.Count];
+    }
+}

@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Larkmoor.Tests.Desktop;
+
+/// <summary>The program against data folders a player's machine can have: in use, read-only, not a folder; a lost display.</summary>
+public class DataFolderHostTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "larkmoor-host-" + Guid.NewGuid().ToString("N"));
+    public DataFolderHostTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static readonly Dictionary<string, string> NoDisplay = new() { ["DISPLAY"] = null };
+
+    private string Data => Path.Combine(_dir, "data");
+
+    [Theory]
+    [InlineData("--headless --data-dir /dev/null", "cannot be used as a folder")]
+    [InlineData("--headless --data-dir /dev/null/sub", "cannot be used as a folder")]
+    [InlineData("--frames 99999999999", "at most 2147483647")]
+    [InlineData("--screenshot /tmp", "is a folder")]
+    [InlineData("--screenshot /tmp/", "is a folder")]
+    public void Unusable_paths_and_numbers_are_explained_and_exit_with_2(string args, string message)
+    {
+        var r = DesktopProgram.RunGame(args.Split(' ').Concat(new[] { "--scene", "Render Test" }).ToArray(), NoDisplay);
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains(message, r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
+    [Fact]
+    public void A_second_headless_game_on_a_data_folder_in_use_says_so_and_exits_with_2() => SecondGameIsRefused(headless: true);
+
+    [WindowFact]
+    public void A_second_window_on_a_data_folder_in_use_says_so_and_exits_with_2() => SecondGameIsRefused(headless: false);
+
+    private void SecondGameIsRefused(bool headless)
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "larkmoor.log"), "the first game's log\n");
+        Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.TryAcquire(Data, out var held));
+        using (held)
+        {
+            var args = new List<string> { "--scene", "Game Level 1", "--frames", "5", "--data-dir", Data };
+            if (headless) args.Add("--headless");
+            var env = headless ? NoDisplay : new Dictionary<string, string> { ["DISPLAY"] = DesktopProgram.Display() };
+            var r = DesktopProgram.RunGame(args.ToArray(), env);
+            Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+            Assert.Contains("already using the data folder", r.Stderr);
+            // The first game's files are untouched: its log was not moved away.
+            Assert.Equal("the first game's log\n", File.ReadAllText(Path.Combine(Data, "larkmoor.log")));
+            Assert.False(File.Exists(Path.Combine(Data, "larkmoor.old.log")));
+        }
+    }
+
+    [LinuxFact]
+    public void A_killed_game_leaves_no_lock_that_stops_the_next_start()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { DesktopProgram.Dll, "--headless", "--scene", "Game Level 1", "--data-dir", Data }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using (var p = Process.Start(psi)!)
+        {
+            var started = new ManualResetEventSlim();
+            p.OutputDataReceived += (_, e) => { if (e.Data?.StartsWith("Load money") == true) started.Set(); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the first game did not start");
+            p.Kill(); // SIGKILL: no chance to clean up
+            p.WaitForExit();
+        }
+        var r = DesktopProgram.RunGame(new[] { "--headless", "--scene", "Game Level 1", "--frames", "5", "--data-dir", Data }, NoDisplay);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+    }
+
+    [LinuxFact]
+    public void A_read_only_data_folder_is_loaded_and_the_game_says_progress_will_not_be_saved()
+    {
+        using (var seed = SqlitePreferenceStore.OpenIn(Directory.CreateDirectory(Data).FullName))
+        {
+            seed.SetInt("Money", 777);
+            seed.SetString("CurrentLevel", "Game Level 1");
+        }
+        var (file, args) = AsReader(new[] { "dotnet", DesktopProgram.Dll, "--headless", "--scene", "Game Level 1", "--frames", "20", "--data-dir", Data });
+        var r = DesktopProgram.Run(file, args, new Dictionary<string, string> { ["DISPLAY"] = null, ["HOME"] = _dir, ["DOTNET_CLI_HOME"] = _dir }, TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("Load money: 777", r.Stdout);
+        Assert.Contains("Progress will not be saved: the data folder is read-only", r.Stdout);
+        Assert.DoesNotContain("   at ", r.Stdout + r.Stderr);
+        Assert.Empty(Directory.GetFiles(Data, "*.damaged-*"));
+    }
+
+    /// <summary>
+    /// Runs the command as a user who can read the data folder but not write it: for root (who
+    /// writes anywhere) the unprivileged user "nobody"; for anyone else, the folder made read-only.
+    /// </summary>
+    private (string file, string[] args) AsReader(string[] command)
+    {
+        if (geteuid() == 0 && File.Exists("/usr/bin/setpriv"))
+        {
+            // Everything under the test folder stays root's and is only readable by others.
+            return ("/usr/bin/setpriv", new[] { "--reuid=65534", "--regid=65534", "--clear-groups" }.Concat(command).ToArray());
+        }
+        File.SetUnixFileMode(Data, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
+        return (command[0], command[1..]);
+    }
+
+    [DllImport("libc")] private static extern uint geteuid();
+
+    [XvfbFact, Trait("Category", "Slow")]
+    public void Losing_the_display_saves_the_game_before_it_ends()
+    {
+        var (xvfb, display) = StartXvfb();
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { DesktopProgram.Dll, "--scene", "Game Level 1", "--data-dir", Data }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            using var p = Process.Start(psi)!;
+            var output = new System.Text.StringBuilder();
+            var started = new ManualResetEventSlim();
+            p.OutputDataReceived += (_, e) => { if (e.Data == null) return; lock (output) output.AppendLine(e.Data); if (e.Data.StartsWith("Load money")) started.Set(); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            Assert.True(started.Wait(TimeSpan.FromSeconds(90)), "the game did not start");
+            Thread.Sleep(500);
+            xvfb.Kill();
+            Assert.True(p.WaitForExit(20000), "the game did not end after the display was lost");
+            p.WaitForExit();
+            string text; lock (output) text = output.ToString();
+            Assert.Contains("The display was lost: the game saves and quits", text);
+            Assert.Contains("Save money:", text);
+            using var store = SqlitePreferenceStore.OpenIn(Data);
+            Assert.True(store.HasKey("Money"), "the money was not saved");
+        }
+        finally
+        {
+            if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.Dispose();
+        }
+    }
+
+    private static (Process, string) StartXvfb()
+    {
+        var psi = new ProcessStartInfo(DesktopProgram.XvfbPath) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        Assert.True(line.Wait(TimeSpan.FromSeconds(15)), "Xvfb did not start");
+        return (p, ":" + line.Result!.Trim());
+    }
+}
+
+/// <summary>A fact that starts (and stops) its own Xvfb server.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "Runs on Linux only.";
+        else if (DesktopProgram.XvfbPath == null) Skip = "Needs Xvfb.";
+    }
+}

@@ -1,0 +1,37 @@
+namespace Larkmoor.Tests.Platform;
+
+public class LogFileTests
+{
+    [LinuxOnlyFact]
+    public void A_log_on_a_full_disk_drops_its_lines_and_never_throws_not_even_when_closed()
+    {
+        // /dev/full accepts the open and fails every write with "no space left on device".
+        var log = LogFile.OpenAt("/dev/full");
+        for (int i = 0; i < 50; i++) log.Write(new string('x', 3000) + i);
+        Assert.Equal(50, log.LostLines);
+        log.Dispose();
+        log.Write("after closing");
+        Assert.Equal(50, log.LostLines);
+    }
+
+    [Fact]
+    public void Each_line_is_in_the_file_as_soon_as_it_is_written()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "larkmoor-log-" + Guid.NewGuid().ToString("N") + ".log");
+        try
+        {
+            using var log = LogFile.OpenAt(path);
+            log.Write("Load money: 30");
+            using var read = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            Assert.EndsWith(" Load money: 30\n", new StreamReader(read).ReadToEnd());
+            Assert.Equal(0, log.LostLines);
+        }
+        finally { File.Delete(path); }
+    }
+}
+
+/// <summary>A fact that needs Linux device files.</summary>
+public sealed class LinuxOnlyFactAttribute : FactAttribute
+{
+    public LinuxOnlyFactAttribute() { if (!OperatingSystem.IsLinux()) Skip = "Runs on Linux only."; }
+}

@@ -1,0 +1,133 @@
+using Larkmoor.Content;
+
+namespace Larkmoor.Tests.Settings;
+
+public class SettingsStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "larkmoor-settings-" + Guid.NewGuid().ToString("N"));
+
+    public SettingsStoreTests() { Directory.CreateDirectory(_dir); Catalog.RegisterAll(); }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static GameSettings Changed()
+    {
+        var s = new GameSettings
+        {
+            MasterVolume = 0.3f, MusicVolume = 0.1f, EffectsVolume = 0.5f, Muted = true,
+            WindowMode = WindowMode.Fullscreen, WindowWidth = 1600, WindowHeight = 900, WindowX = 40, WindowY = 60,
+            FrameCap = 144, VSync = false, Quality = RenderQuality.Low, UiScale = 150, CameraShake = false,
+            CameraZoom = 1.4f, ShowJoystick = false, ShowHints = false,
+        };
+        Assert.True(s.Keys.Bind(WalkDirection.Up, Key.I));
+        return s;
+    }
+
+    private static void AssertSame(GameSettings a, GameSettings b) =>
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(a), System.Text.Json.JsonSerializer.Serialize(b));
+
+    [Fact]
+    public void Settings_survive_a_restart()
+    {
+        var saved = Changed();
+        Assert.True(new SettingsStore(_dir).Save(saved));
+        var loaded = new SettingsStore(_dir).Load();
+        AssertSame(saved, loaded);
+        Assert.Equal(Key.I, loaded.Keys.Up);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_missing_file_gives_the_defaults()
+    {
+        AssertSame(new GameSettings(), new SettingsStore(_dir).Load());
+        AssertSame(new GameSettings(), new SettingsStore(null).Load());
+        Assert.False(new SettingsStore(null).Save(new GameSettings()));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"MasterVolume\": \"loud\"}")]
+    [InlineData("null")]
+    [InlineData("{\"MasterVolume\": 0.5,")]
+    public void A_damaged_file_is_moved_aside_and_the_defaults_are_used(string text)
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(_dir, SettingsStore.FileName);
+        File.WriteAllText(path, text);
+        var loaded = new SettingsStore(_dir).Load();
+        AssertSame(new GameSettings(), loaded);
+        Assert.False(File.Exists(path));
+        var aside = Assert.Single(Directory.GetFiles(_dir, SettingsStore.FileName + ".damaged-*"));
+        Assert.Equal(text, File.ReadAllText(aside));
+        Assert.Contains(host.Engine.LogCapture.Lines, l => l.Contains("moved aside"));
+    }
+
+    [Theory]
+    [InlineData("{\"MasterVolume\": 7, \"MusicVolume\": -1}", "MasterVolume", 1f, "MusicVolume", 0f)]
+    [InlineData("{\"UiScale\": 500, \"CameraZoom\": 0.01}", "UiScale", 200f, "CameraZoom", GameSettings.MinZoom)]
+    [InlineData("{\"UiScale\": 10, \"FrameCap\": 77}", "UiScale", 75f, "FrameCap", 60f)]
+    [InlineData("{\"WindowWidth\": 5, \"WindowHeight\": 5}", "WindowWidth", 1280f, "WindowHeight", 720f)]
+    public void Values_out_of_range_are_brought_into_it(string json, string a, float va, string b, float vb)
+    {
+        File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), json);
+        var s = new SettingsStore(_dir).Load();
+        float Get(string name) => Convert.ToSingle(typeof(GameSettings).GetProperty(name)!.GetValue(s));
+        Assert.Equal(va, Get(a), 3);
+        Assert.Equal(vb, Get(b), 3);
+    }
+
+    [Fact]
+    public void Duplicate_or_reserved_walking_keys_fall_back_to_the_defaults()
+    {
+        File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), "{\"Keys\": {\"Up\": \"W\", \"Down\": \"W\", \"Left\": \"A\", \"Right\": \"D\"}}");
+        var s = new SettingsStore(_dir).Load();
+        Assert.Equal((Key.W, Key.S, Key.A, Key.D), (s.Keys.Up, s.Keys.Down, s.Keys.Left, s.Keys.Right));
+    }
+
+    [Fact]
+    public void Binding_a_key_that_walks_elsewhere_swaps_the_two_and_reserved_keys_are_refused()
+    {
+        var k = new KeyBindings();
+        Assert.True(k.Bind(WalkDirection.Up, Key.D));
+        Assert.Equal((Key.D, Key.W), (k.Up, k.Right));
+        Assert.False(k.Bind(WalkDirection.Left, Key.Escape));
+        Assert.False(k.Bind(WalkDirection.Left, Key.M));
+        Assert.Equal(Key.A, k.Left);
+    }
+
+    [Fact]
+    public void Settings_survive_a_level_change_and_a_new_game()
+    {
+        var saved = Changed();
+        var settings = new SettingsStore(_dir);
+        Assert.True(settings.Save(saved));
+        using (var store = SqlitePreferenceStore.OpenIn(_dir))
+        using (var host = new HeadlessHost(store: store))
+        {
+            host.Load(LevelsManager.SCENE_LEVEL_01);
+            host.Step();
+            MoneyController.Instance.AddMoney(40);
+            host.Pause(); host.Resume();
+            LevelsManager.Instance.StartNextLevel();
+            Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveSceneName == LevelsManager.SCENE_LEVEL_02, 300));
+            host.Step();
+            Assert.Equal(new[] { "CurrentLevel" }, store.Keys);
+            AssertSame(saved, new SettingsStore(_dir).Load());
+
+            MoneyController.Instance.AddMoney(70);
+            host.Pause(); host.Resume();
+            Assert.True(store.Keys.Count > 1);
+            NewGame.Start(host.Engine);
+            Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveSceneName == LevelsManager.SCENE_LEVEL_01, 300));
+            host.Step();
+            Assert.Equal(new[] { "CurrentLevel" }, store.Keys);
+            Assert.Equal(LevelsManager.SCENE_LEVEL_01, store.GetString("CurrentLevel"));
+            Assert.Equal(MoneyController.Instance.InitialAmount, MoneyController.Instance.Amount);
+        }
+        AssertSame(saved, new SettingsStore(_dir).Load());
+    }
+}
