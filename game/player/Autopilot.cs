@@ -293,7 +293,8 @@ public partial class Autopilot : Component
     private Step IdleStep(Vector3 pos)
     {
         var spot = IdleSpot(pos);
-        string what = _orders.Count > 0 ? "Waiting for the dishes on their way" : "Visitors are on their way: wait near the tables";
+        string what = _orders.Count == 0 ? "Visitors are on their way: wait near the tables"
+            : $"Nothing here makes {Words(_orders[0].Dish)} yet: serve the other tables, or buy what makes it";
         return new Step { Key = "idle", Activity = "waiting for visitors", Spot = spot, Hint = what, IsWait = true };
     }
 
