@@ -64,11 +64,14 @@ public static class BalanceReport
         report.AppendLine();
         foreach (var level in levels)
         {
-            var runs = new List<Result>();
-            for (int seed = 1; seed <= seeds; seed++)
+            // Each engine is current on its own thread: a few seeds run side by side.
+            var played = new Result[seeds];
+            Parallel.For(0, seeds, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(6, Environment.ProcessorCount) },
+                i => played[i] = Play(level, i + 1, minutes, trace));
+            var runs = new List<Result>(played);
+            foreach (var run in runs)
             {
-                var run = Play(level, seed, minutes, trace);
-                runs.Add(run);
+                int seed = run.Seed;
                 Console.WriteLine($"{level} seed {seed}: " + (run.Finished ? $"finished at {Clock(run.FinishedAt)}" : $"NOT finished in {minutes} min")
                     + $", longest wait between purchases {Clock(run.LongestGap().length)} from {Clock(run.LongestGap().from)}");
                 if (trace) foreach (var (t, a) in run.Trace) Console.WriteLine($"  {Clock(t)} {a}");
@@ -90,37 +93,31 @@ public static class BalanceReport
     public static Result Play(string level, int seed, float minutes, bool trace = false)
     {
         var run = new Result { Seed = seed, Level = level };
-        bool was = AutoplaySettings.Enabled;
+        using var host = new HeadlessHost(seed, new MemoryPreferenceStore());
+        host.Engine.RethrowExceptions = false;
         AutoplaySettings.Enabled = true;
-        try
+        host.Load(level);
+        int seen = 0, frames = (int)(minutes * 3600);
+        string activity = null;
+        for (int f = 0; f < frames; f++)
         {
-            using var host = new HeadlessHost(seed, new MemoryPreferenceStore());
-            host.Engine.RethrowExceptions = false;
-            host.Load(level);
-            int seen = 0, frames = (int)(minutes * 3600);
-            string activity = null;
-            for (int f = 0; f < frames; f++)
+            host.Step();
+            float t = host.GameTime;
+            var lines = host.Logs.Lines;
+            for (; seen < lines.Count; seen++)
             {
-                host.Step();
-                float t = host.GameTime;
-                var lines = host.Logs.Lines;
-                for (; seen < lines.Count; seen++)
-                {
-                    var line = lines[seen];
-                    if (TryPurchase(line, out var what, out var price)) run.Purchases.Add((t, what, price));
-                    else if (line == "Start next level" && !run.Finished) run.FinishedAt = t;
-                }
-                if (run.Finished) break;
-                if (f % 60 == 0 && MoneyController.Instance != null) run.Wallet.Add((t, MoneyController.Instance.Amount));
-                if (trace)
-                {
-                    var pilot = host.Engine.FindFirst<Autopilot>();
-                    var now = pilot?.Activity;
-                    if (now != activity) { activity = now; run.Trace.Add((t, now)); }
-                }
+                var line = lines[seen];
+                if (TryPurchase(line, out var what, out var price)) run.Purchases.Add((t, what, price));
+                else if (line == "Start next level" && !run.Finished) run.FinishedAt = t;
+            }
+            if (run.Finished) break;
+            if (f % 60 == 0 && MoneyController.Instance != null) run.Wallet.Add((t, MoneyController.Instance.Amount));
+            if (trace)
+            {
+                var now = host.Engine.FindFirst<Autopilot>()?.Activity;
+                if (now != activity) { activity = now; run.Trace.Add((t, now)); }
             }
         }
-        finally { AutoplaySettings.Enabled = was; }
         return run;
     }
 

@@ -3,11 +3,7 @@ namespace Larkmoor;
 /// <summary>Turns one item of its input storage into one product after the production time.</summary>
 public class ResourceConsumer : ResourceConsumerAbstract, IStorageFiller
 {
-    internal Item _producedItemTemplate;
-    internal float _consumeFrequency = 1f;
     internal ResourceStorage _sourceStorage;
-    internal ResourceStorage _outputStorage;
-    internal Transform _spawnPoint;
 
     /// <summary>True between taking an input and putting its product.</summary>
     public bool IsProducing { get; private set; }

@@ -6,12 +6,8 @@ namespace Larkmoor;
 /// </summary>
 public class ResourceMultiConsumer : ResourceConsumerAbstract, IStorageFiller
 {
-    internal Item _producedItemTemplate;
-    internal float _consumeFrequency = 1f;
     internal int[] _sourceItemsCount = Array.Empty<int>();
     internal ResourceStorage[] _sourceStorages = Array.Empty<ResourceStorage>();
-    internal ResourceStorage _outputStorage;
-    internal Transform _spawnPoint;
 
     public bool IsProducing { get; private set; }
 
