@@ -191,7 +191,7 @@ public static class LevelCommon
         const float halfDepth = 1.1f, height = 1.8f, width = 3f;
         float gap = wallZ - (cafe.Transform.Position.Z + halfDepth);
         if (gap <= 0.01f) return;
-        var back = Part(cafe, "Cafe Back", Shape.Box, new Vector3(0, height / 2, halfDepth + gap / 2), new Vector3(width, height, gap), theme.CafeWalls);
+        var back = StationKit.Part(cafe.Transform, "Cafe Back", Shape.Box, new Vector3(0, height / 2, halfDepth + gap / 2), new Vector3(width, height, gap), theme.CafeWalls).GameObject;
         back.AddComponent<BoxCollider>().Size = new Vector3(width, height, gap);
         back.AddComponent<NavObstacle>();
     }
