@@ -21,7 +21,7 @@ public class TableNoMarker : HallTable<VisitorNoMarker>, IAnnouncesTables<TableN
     internal Transform _itemPoint;
     internal MoneyPile _moneyPile;
 
-    internal PlayerCarrier _player;
+    [NonSerialized] internal PlayerCarrier _player;
 
     private Action _onMoneyPicked;
 
