@@ -17,10 +17,11 @@ namespace Larkmoor.Desktop;
 /// </summary>
 internal sealed class UiRenderer
 {
-    private enum Kind { Shape, Icon, Text }
+    internal enum Kind { Shape, Icon, Text }
 
-    private struct Piece
+    internal struct Piece
     {
+        public float Fade;         // 1 drawn as is; less where the label gives way (HUD, player)
         public UIElement Element;
         public Kind Kind;
         public int Texture;        // batch key: 0 shapes, 1 icons, 2 + font size for text
@@ -29,6 +30,7 @@ internal sealed class UiRenderer
         public float Squash;       // vertical scale around the centre (world space)
         public Vector2 TextPos, TextDim; public float TextSize; public Font Font;
         public bool Plate;         // the background plate of a text
+        public string Wrapped;     // the text as drawn (broken into lines when it wraps)
         public int Order, Depth;
     }
 
@@ -36,6 +38,27 @@ internal sealed class UiRenderer
     private readonly Icons _icons;
     private readonly List<(UIElement e, float key, int sort, int order)> _world = new(), _screen = new();
     private readonly List<Piece> _pieces = new();
+    private readonly LabelLayout _layout = new();
+    private readonly TextWrapper _wrap = new();
+    private float _fade = 1f, _screenWidth = 1280;
+    private GameObject _player;
+
+    private Color Faded(ColorF c) => View.ToColor(_fade >= 1f ? c : c.WithAlpha(c.A * _fade));
+
+    /// <summary>The player's outline on screen (raylib pixels), or empty when there is no player in view.</summary>
+    private Rectangle PlayerRect(Engine engine, Camera3D cam)
+    {
+        if (_player == null || !_player.Alive() || _player.Engine != engine) _player = engine.Find(LevelPlayerName);
+        if (_player == null) return default;
+        var feet = View.Mirror(_player.Transform.Position);
+        var a = Raylib.GetWorldToScreen(feet, cam);
+        var b = Raylib.GetWorldToScreen(feet + new Vector3(0, 1.9f, 0), cam);
+        float h = MathF.Abs(a.Y - b.Y);
+        if (h < 1) return default;
+        return new Rectangle(a.X - h * 0.3f, MathF.Min(a.Y, b.Y), h * 0.6f, h);
+    }
+
+    private const string LevelPlayerName = "Player";
     public int Pieces => _pieces.Count;
 
     public UiRenderer(Fonts fonts, Icons icons) { _fonts = fonts; _icons = icons; }
@@ -51,6 +74,7 @@ internal sealed class UiRenderer
     public void Draw(Engine engine, Camera3D cam, int width, int height)
     {
         Scale = ScaleFor(height, UserScale);
+        _screenWidth = width;
         float uw = width / Scale, uh = height / Scale;
         _world.Clear(); _screen.Clear();
         int order = 0;
@@ -79,34 +103,41 @@ internal sealed class UiRenderer
             if (centre.X < -400 || centre.Y < -400 || centre.X > width + 400 || centre.Y > height + 400) continue;
             AddPieces(e, centre, sy);
         }
+        int worldCount = _pieces.Count;
         foreach (var (e, _, _, _) in _screen)
         {
             var p = (e.Anchor * new Vector2(uw, uh) + e.AnchoredPosition) * Scale;
             AddPieces(e, new Vector2(p.X, height - p.Y), 1f);
         }
+        _layout.Arrange(_pieces, worldCount, width, height, PlayerRect(engine, cam), Scale);
         Regroup();
-        foreach (var p in _pieces) DrawPiece(p);
+        foreach (var p in _pieces) { _fade = p.Fade; DrawPiece(p); }
+        _fade = 1f;
     }
 
     // ---------------------------------------------------------------- pieces
 
     private void AddPieces(UIElement e, Vector2 centre, float squash)
     {
-        var piece = new Piece { Element = e, Centre = centre, Squash = squash, Order = _pieces.Count };
+        var piece = new Piece { Element = e, Centre = centre, Squash = squash, Order = _pieces.Count, Fade = 1f };
         if (e is UIText t)
         {
             if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.003f || t.FontSize < 1) return;
             var font = _fonts.Get(t.FontSize * Scale, out float size);
             var box = t.Size * Scale;
             float spacing = Spacing(size);
-            var dim = Raylib.MeasureTextEx(font, t.Text, size, spacing);
+            string text = t.Wrap ? _wrap.Wrap(t, font, size, spacing, MathF.Min(box.X, _screenWidth - 32 * Scale)) : t.Text;
+            piece.Wrapped = text;
+            var dim = Raylib.MeasureTextEx(font, text, size, spacing);
             float x = t.Align switch
             {
                 TextAlign.Left => centre.X - box.X / 2,
                 TextAlign.Right => centre.X + box.X / 2 - dim.X,
                 _ => centre.X - dim.X / 2,
             };
-            piece.TextPos = new Vector2(MathF.Round(x), MathF.Round(centre.Y - dim.Y / 2));
+            // Wrapped text grows upwards from its first line's bottom, so a bottom line stays on screen.
+            float lineH = t.Wrap ? Raylib.MeasureTextEx(font, "Ag", size, spacing).Y : dim.Y;
+            piece.TextPos = new Vector2(MathF.Round(x), MathF.Round(centre.Y + lineH / 2 - dim.Y));
             piece.TextDim = dim; piece.TextSize = size; piece.Font = font;
             if (t.Background.A > 0.003f)
             {
@@ -168,7 +199,7 @@ internal sealed class UiRenderer
         _pieces.AddRange(arr);
     }
 
-    private static bool Overlap(Rectangle a, Rectangle b) =>
+    internal static bool Overlap(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     // ---------------------------------------------------------------- drawing
@@ -203,26 +234,26 @@ internal sealed class UiRenderer
         {
             float pad = p.TextSize * 0.35f;
             var r = new Rectangle(p.TextPos.X - pad, p.TextPos.Y - pad * 0.5f, p.TextDim.X + 2 * pad, p.TextDim.Y + pad);
-            Raylib.DrawRectangleRounded(r, 0.45f, 8, View.ToColor(t.Background));
+            Raylib.DrawRectangleRounded(r, 0.45f, 8, Faded(t.Background));
             return;
         }
         float size = p.TextSize, spacing = Spacing(size);
         // Text on a plate has its contrast already; the outline costs four more draws of the text.
         if (t.Outline.A > 0.003f && t.Background.A < 0.3f)
         {
-            var oc = View.ToColor(t.Outline.WithAlpha(t.Outline.A * t.Color.A));
+            var oc = Faded(t.Outline.WithAlpha(t.Outline.A * t.Color.A));
             float o = MathF.Max(1f, MathF.Round(size / 16f));
-            Raylib.DrawTextEx(p.Font, t.Text, p.TextPos + new Vector2(-o, -o), size, spacing, oc);
-            Raylib.DrawTextEx(p.Font, t.Text, p.TextPos + new Vector2(o, -o), size, spacing, oc);
-            Raylib.DrawTextEx(p.Font, t.Text, p.TextPos + new Vector2(-o, o), size, spacing, oc);
-            Raylib.DrawTextEx(p.Font, t.Text, p.TextPos + new Vector2(o, o), size, spacing, oc);
+            Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(-o, -o), size, spacing, oc);
+            Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(o, -o), size, spacing, oc);
+            Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(-o, o), size, spacing, oc);
+            Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(o, o), size, spacing, oc);
         }
-        Raylib.DrawTextEx(p.Font, t.Text, p.TextPos, size, spacing, View.ToColor(t.Color));
+        Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos, size, spacing, Faded(t.Color));
     }
 
     private void DrawImage(UIImage img, Vector2 centre, bool allowScissor)
     {
-        var c = View.ToColor(ImageColor(img));
+        var c = Faded(ImageColor(img));
         float w = img.Size.X * Scale, h = img.Size.Y * Scale;
         float fill = img.Fill == FillMethod.None ? 1f : Math.Clamp(img.FillAmount, 0f, 1f);
         if (fill <= 0f) return;
