@@ -8,5 +8,12 @@ public static class Level1
         CafeWalls: ColorF.Hex(0xF7EBDD), CafeRoof: ColorF.Hex(0x8B5A3C));
 
     [Scene(LevelsManager.SCENE_LEVEL_01)]
-    public static void Build(Engine engine) => LevelCommon.Build(engine, Theme);
+    public static void Build(Engine engine)
+    {
+        var level = LevelCommon.Build(engine, Theme);
+        var kitchen = Level1Kitchen.Build(engine);
+        var hall = Level1Hall.Build(level);
+        Level1Build.Build(level, kitchen, hall);
+        LevelAutopilot.Build(engine);
+    }
 }

@@ -8,5 +8,12 @@ public static class Level2
         CafeWalls: ColorF.Hex(0x3A3A3A), CafeRoof: ColorF.Hex(0xC0392B));
 
     [Scene(LevelsManager.SCENE_LEVEL_02)]
-    public static void Build(Engine engine) => LevelCommon.Build(engine, Theme);
+    public static void Build(Engine engine)
+    {
+        var level = LevelCommon.Build(engine, Theme);
+        var kitchen = Level2Kitchen.Build(engine);
+        var hall = Level2Hall.Build(level);
+        Level2Build.Build(level, kitchen, hall);
+        LevelAutopilot.Build(engine);
+    }
 }

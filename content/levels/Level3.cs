@@ -8,5 +8,12 @@ public static class Level3
         CafeWalls: ColorF.Hex(0xFFFFFF), CafeRoof: ColorF.Hex(0x2E7D32));
 
     [Scene(LevelsManager.SCENE_LEVEL_03)]
-    public static void Build(Engine engine) => LevelCommon.Build(engine, Theme);
+    public static void Build(Engine engine)
+    {
+        var level = LevelCommon.Build(engine, Theme);
+        var kitchen = Level3Kitchen.Build(engine);
+        var hall = Level3Hall.Build(engine, level);
+        Level3Build.Build(level, kitchen, hall);
+        LevelAutopilot.Build(engine);
+    }
 }

@@ -8,9 +8,6 @@ public static class LevelAutopilot
 {
     public const string ObjectName = "Autopilot";
 
-    [SceneAddon(LevelsManager.SCENE_LEVEL_01, order: 90)]
-    [SceneAddon(LevelsManager.SCENE_LEVEL_02, order: 90)]
-    [SceneAddon(LevelsManager.SCENE_LEVEL_03, order: 90)]
     public static void Build(Engine engine)
     {
         var pilot = new GameObject(ObjectName).AddComponent<Autopilot>();

@@ -175,32 +175,40 @@ public static class LevelCommon
     }
 
     /// <summary>A small house at the back of the hall; the player jumps into it at the end of the level.</summary>
-    private static GameObject BuildCafe(LevelTheme theme) => BuildCafe(theme, new Vector3(0, 0, HallHalfSize - 1.8f));
+    private static GameObject BuildCafe(LevelTheme theme)
+    {
+        var cafe = BuildCafe(theme, new Vector3(0, 0, HallHalfSize - 1.8f));
+        CloseGapBehind(cafe, theme, HallHalfSize);
+        return cafe;
+    }
+
+    /// <summary>
+    /// Fills the space between the house's back and the back wall (at <paramref name="wallZ"/>) with
+    /// a solid back room: a cut piece or a banknote that slid in there could never be reached.
+    /// </summary>
+    public static void CloseGapBehind(GameObject cafe, LevelTheme theme, float wallZ)
+    {
+        const float halfDepth = 1.1f, height = 1.8f, width = 3f;
+        float gap = wallZ - (cafe.Transform.Position.Z + halfDepth);
+        if (gap <= 0.01f) return;
+        var back = StationKit.Part(cafe.Transform, "Cafe Back", Shape.Box, new Vector3(0, height / 2, halfDepth + gap / 2), new Vector3(width, height, gap), theme.CafeWalls).GameObject;
+        back.AddComponent<BoxCollider>().Size = new Vector3(width, height, gap);
+        back.AddComponent<NavObstacle>();
+    }
 
     public static GameObject BuildCafe(LevelTheme theme, Vector3 position)
     {
         var cafe = new GameObject("CafeModel");
         cafe.Transform.Position = position;
-        Part(cafe, "Cafe Body", Shape.Box, new Vector3(0, 0.9f, 0), new Vector3(3f, 1.8f, 2.2f), theme.CafeWalls);
-        Part(cafe, "Cafe Roof", Shape.Cone, new Vector3(0, 2.35f, 0), new Vector3(3.6f, 1.1f, 2.8f), theme.CafeRoof);
-        Part(cafe, "Cafe Door", Shape.Box, new Vector3(0, 0.55f, -1.11f), new Vector3(0.7f, 1.1f, 0.05f), ColorF.Hex(0x6B4226));
-        Part(cafe, "Cafe Window Left", Shape.Box, new Vector3(-0.95f, 1.05f, -1.11f), new Vector3(0.6f, 0.5f, 0.05f), ColorF.Hex(0xBFE3F2));
-        Part(cafe, "Cafe Window Right", Shape.Box, new Vector3(0.95f, 1.05f, -1.11f), new Vector3(0.6f, 0.5f, 0.05f), ColorF.Hex(0xBFE3F2));
+        StationKit.Part(cafe.Transform, "Cafe Body", Shape.Box, new Vector3(0, 0.9f, 0), new Vector3(3f, 1.8f, 2.2f), theme.CafeWalls);
+        StationKit.Part(cafe.Transform, "Cafe Roof", Shape.Cone, new Vector3(0, 2.35f, 0), new Vector3(3.6f, 1.1f, 2.8f), theme.CafeRoof);
+        StationKit.Part(cafe.Transform, "Cafe Door", Shape.Box, new Vector3(0, 0.55f, -1.11f), new Vector3(0.7f, 1.1f, 0.05f), ColorF.Hex(0x6B4226));
+        StationKit.Part(cafe.Transform, "Cafe Window Left", Shape.Box, new Vector3(-0.95f, 1.05f, -1.11f), new Vector3(0.6f, 0.5f, 0.05f), ColorF.Hex(0xBFE3F2));
+        StationKit.Part(cafe.Transform, "Cafe Window Right", Shape.Box, new Vector3(0.95f, 1.05f, -1.11f), new Vector3(0.6f, 0.5f, 0.05f), ColorF.Hex(0xBFE3F2));
         cafe.AddComponent<BoxCollider>().Size = new Vector3(3f, 1.8f, 2.2f);
         cafe.GetComponent<BoxCollider>().Center = new Vector3(0, 0.9f, 0);
         cafe.AddComponent<NavObstacle>();
         return cafe;
-    }
-
-    private static GameObject Part(GameObject parent, string name, Shape shape, Vector3 localPosition, Vector3 size, ColorF color)
-    {
-        var part = new GameObject(name, parent.Transform);
-        part.Transform.LocalPosition = localPosition;
-        var r = part.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Color = color;
-        r.Scale = size;
-        return part;
     }
 
     /// <summary>The wallet, its HUD label (amount and a coin at the top of the screen) and the note that pays.</summary>

@@ -8,6 +8,12 @@ public abstract class ResourceConsumerAbstract : Component
 {
     public const float POLL_DELAY = 0.1f;
 
+    // What it makes, how long one product takes, where products go and where they appear.
+    internal Item _producedItemTemplate;
+    internal float _consumeFrequency = 1f;
+    internal ResourceStorage _outputStorage;
+    internal Transform _spawnPoint;
+
     /// <summary>Invoked after the inputs of one product were taken and destroyed.</summary>
     public Action OnConsume;
     /// <summary>Invoked after a product was put into the output storage.</summary>

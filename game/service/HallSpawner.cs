@@ -8,9 +8,9 @@ namespace Larkmoor;
 /// paces the spawns.
 /// </summary>
 public abstract class HallSpawner<TVisitor, TTable, TRegistry> : Component
-    where TVisitor : HallVisitor
-    where TTable : Component, IServiceTable
-    where TRegistry : HallTablesRegistry<TTable>
+    where TVisitor : HallVisitor, IAnnouncesSitting<TTable>
+    where TTable : Component, IServiceTable, IAnnouncesTables<TTable>
+    where TRegistry : HallTablesRegistry<TTable, TRegistry>
 {
     internal int _roomNumber;
     internal float _spawnDelay;
@@ -27,8 +27,13 @@ public abstract class HallSpawner<TVisitor, TTable, TRegistry> : Component
 
     public int VisitorsCount => _visitorsCount;
 
-    /// <summary>The callback that counts a visitor of this room as seated (subscribe it while enabled).</summary>
-    protected Action<TTable> SitCounter => _onSit ??= OnVisitorSit;
+    protected override void OnEnable()
+    {
+        _onSit ??= OnVisitorSit;
+        TVisitor.OnSit += _onSit;
+    }
+
+    protected override void OnDisable() => TVisitor.OnSit -= _onSit;
 
     private void OnVisitorSit(TTable table)
     {

@@ -1,20 +1,33 @@
 namespace Larkmoor;
 
 /// <summary>
-/// What the table registries of both halls share: the tables in the order they announced
-/// themselves (only ever added), the count of a room's vacant tables, and the first table of a
-/// room that meets a hall's rule. Each registry listens to its own table kind's announcement.
+/// What the table registries of both halls share: the scene singleton (<c>Instance</c>, set when
+/// created; the last one created wins), the tables in the order they announced themselves (only
+/// ever added), the count of a room's vacant tables, and the first table of a room that meets a
+/// hall's rule.
 /// </summary>
-public abstract class HallTablesRegistry<TTable> : Component where TTable : Component, IServiceTable
+public abstract class HallTablesRegistry<TTable, TSelf> : Component
+    where TTable : Component, IServiceTable, IAnnouncesTables<TTable>
+    where TSelf : HallTablesRegistry<TTable, TSelf>
 {
+    private static readonly EngineSlot<TSelf> _instance = new();
+    public static TSelf Instance { get => _instance.Value; private set => _instance.Value = value; }
+
     internal List<TTable> _tables = new();
 
     private Action<TTable> _onTableCreated;
 
     public IReadOnlyList<TTable> Tables => _tables;
 
-    /// <summary>The callback that registers an announced table (subscribe it while enabled).</summary>
-    protected Action<TTable> Registrar => _onTableCreated ??= OnTableCreated;
+    protected override void Awake() => Instance = (TSelf)this;
+
+    protected override void OnEnable()
+    {
+        _onTableCreated ??= OnTableCreated;
+        TTable.OnCreated += _onTableCreated;
+    }
+
+    protected override void OnDisable() => TTable.OnCreated -= _onTableCreated;
 
     private void OnTableCreated(TTable table) => (_tables ??= new List<TTable>()).Add(table);
 

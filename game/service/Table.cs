@@ -7,7 +7,7 @@ namespace Larkmoor;
 /// steps up to it, lets the visitor eat, throws the price out as loose banknotes, removes the
 /// visitor and puts a fresh marker on itself at once.
 /// </summary>
-public class Table : HallTable<Visitor>
+public class Table : HallTable<Visitor>, IAnnouncesTables<Table>
 {
     private static readonly EngineSlot<Action<Table>> _onCreated = new();
     public static event Action<Table> OnCreated { add => _onCreated.Value += value; remove => _onCreated.Value -= value; }

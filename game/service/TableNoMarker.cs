@@ -8,7 +8,7 @@ namespace Larkmoor;
 /// A meal that lays no banknote (no pile, or a price below 1) frees the table at once instead of
 /// leaving it waiting for money that was never laid.
 /// </summary>
-public class TableNoMarker : HallTable<VisitorNoMarker>
+public class TableNoMarker : HallTable<VisitorNoMarker>, IAnnouncesTables<TableNoMarker>
 {
     /// <summary>Seconds after the order is shown until the player already standing here is served.</summary>
     public const float LateServeDelay = 1f;

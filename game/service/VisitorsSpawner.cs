@@ -10,10 +10,6 @@ public class VisitorsSpawner : HallSpawner<Visitor, Table, TablesController>
 {
     public VisitorsSpawner() : base(spawnDelay: 4f) { }
 
-    protected override void OnEnable() => Visitor.OnSit += SitCounter;
-
-    protected override void OnDisable() => Visitor.OnSit -= SitCounter;
-
     protected override void Start() => StartRoutine(SpawnRoutine());
 
     private IEnumerator SpawnRoutine()

@@ -21,14 +21,14 @@ public class VisitorsSpawnerNoMarker : HallSpawner<VisitorNoMarker, TableNoMarke
 
     protected override void OnEnable()
     {
+        base.OnEnable();
         _onFoodSource ??= OnFoodSourceCreated;
-        VisitorNoMarker.OnSit += SitCounter;
         FoodSource.OnCreated += _onFoodSource;
     }
 
     protected override void OnDisable()
     {
-        VisitorNoMarker.OnSit -= SitCounter;
+        base.OnDisable();
         FoodSource.OnCreated -= _onFoodSource;
     }
 
