@@ -34,7 +34,7 @@ public class MenuWindowTests : IDisposable
     [FocusFact, Trait("Category", "Slow")]
     public void Title_new_game_pause_settings_and_quit_work_with_the_keyboard()
     {
-        var display = DesktopProgram.PrivateDisplay();
+        using var server = DesktopProgram.OwnDisplay(out var display);
         var env = new Dictionary<string, string> { ["DISPLAY"] = display };
         using var game = new WindowTests.GameProcess(new[] { "--data-dir", Data, "--frames", "100000" }, env);
         Assert.True(game.WaitFor("Menu page: Larkmoor", 90), "no title screen\n" + game.Output);
