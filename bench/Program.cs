@@ -7,6 +7,7 @@ namespace Larkmoor.Bench;
 /// Benchmarks: each scenario prints one line
 /// "scenario=NAME us_per_frame=X bytes_per_frame=Y" (or its own figures for non-frame scenarios).
 /// Usage: dotnet run -c Release --project bench [-- [--cold] NAME ...]
+/// (or "-- balance ..." for the balance report of the levels, see <see cref="BalanceReport"/>).
 /// Every chosen scenario first runs once unreported, all of them before any is measured, and then
 /// the runtime is left until its compiler falls quiet: so each measured run sees the steady-state
 /// code of a game that has been playing for a while (the tiered JIT's optimised, profiled code),
@@ -16,6 +17,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "balance") return BalanceReport.Run(args[1..]);
         Catalog.RegisterAll();
         bool cold = args.Contains("--cold");
         var names = args.Where(a => a != "--cold").ToList();

@@ -26,7 +26,8 @@ internal sealed class DesktopApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Smooth edges (4x multisampling) on a graphics card; LARKMOOR_MSAA=0/1 overrides the guess.
         var msaaSetting = Environment.GetEnvironmentVariable("LARKMOOR_MSAA");
-        bool msaa = msaaSetting == "1" || (msaaSetting != "0" && DisplayCheck.LikelyHardwareGl());
+        bool card = DisplayCheck.LikelyHardwareGl();
+        bool msaa = msaaSetting == "1" || (msaaSetting != "0" && card);
         var engine = Program.CreateEngine(_o, _dataDir, out var resources, out var notSaved);
         var settingsStore = new SettingsStore(_dataDir);
         var settings = settingsStore.Load();
@@ -150,6 +151,8 @@ internal sealed class DesktopApp
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));
+            // The quality tier: light per pixel on a graphics card, per vertex on software GL (auto), or as set.
+            scene.HighQuality = settings.Quality == RenderQuality.High || (settings.Quality == RenderQuality.Auto && card);
             var cam = scene.PrepareCamera(engine, nudge);
             scene.Draw(engine, paused || shell.IsOpen ? 0f : dt);
             Rlgl.DrawRenderBatchActive(); long t1 = Stopwatch.GetTimestamp();
@@ -194,7 +197,7 @@ internal sealed class DesktopApp
             long timed = Math.Max(frames - warmup, 1);
             double fps = frames > warmup && sw.Elapsed.TotalSeconds > 0 ? (frames - warmup) / sw.Elapsed.TotalSeconds : 0;
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / timed;
-            figures = $"draws={scene.DrawCalls} instances={scene.Instances} ui-pieces={ui.Pieces} " +
+            figures = $"draws={scene.DrawCalls} instances={scene.Instances} triangles={scene.Triangles} culled={scene.Culled} ui-pieces={ui.Pieces} " +
                       $"3d={Ms(T3d).ToString("0.00", CultureInfo.InvariantCulture)}ms ui={Ms(TUi).ToString("0.00", CultureInfo.InvariantCulture)}ms " +
                       $"present={Ms(TSwap).ToString("0.00", CultureInfo.InvariantCulture)}ms\n" +
                       $"fps={fps.ToString("0.0", CultureInfo.InvariantCulture)}";

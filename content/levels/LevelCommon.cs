@@ -175,7 +175,26 @@ public static class LevelCommon
     }
 
     /// <summary>A small house at the back of the hall; the player jumps into it at the end of the level.</summary>
-    private static GameObject BuildCafe(LevelTheme theme) => BuildCafe(theme, new Vector3(0, 0, HallHalfSize - 1.8f));
+    private static GameObject BuildCafe(LevelTheme theme)
+    {
+        var cafe = BuildCafe(theme, new Vector3(0, 0, HallHalfSize - 1.8f));
+        CloseGapBehind(cafe, theme, HallHalfSize);
+        return cafe;
+    }
+
+    /// <summary>
+    /// Fills the space between the house's back and the back wall (at <paramref name="wallZ"/>) with
+    /// a solid back room: a cut piece or a banknote that slid in there could never be reached.
+    /// </summary>
+    public static void CloseGapBehind(GameObject cafe, LevelTheme theme, float wallZ)
+    {
+        const float halfDepth = 1.1f, height = 1.8f, width = 3f;
+        float gap = wallZ - (cafe.Transform.Position.Z + halfDepth);
+        if (gap <= 0.01f) return;
+        var back = StationKit.Part(cafe.Transform, "Cafe Back", Shape.Box, new Vector3(0, height / 2, halfDepth + gap / 2), new Vector3(width, height, gap), theme.CafeWalls).GameObject;
+        back.AddComponent<BoxCollider>().Size = new Vector3(width, height, gap);
+        back.AddComponent<NavObstacle>();
+    }
 
     public static GameObject BuildCafe(LevelTheme theme, Vector3 position)
     {

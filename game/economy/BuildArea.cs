@@ -111,6 +111,7 @@ public class BuildArea : Component, IBuyable
     {
         if (_isObjectBought || _currentPrice != 0) return;
         _isObjectBought = true;
+        Log.Write(PurchaseLine(Name, _initialPrice));
         if (_priceText.Alive()) _priceText.GameObject.SetActive(false);
         Spawn(_buildObjectTemplate, _buildPoint.Position, Quaternion.Identity);
         if (_player.Alive()) _presence.Release();
@@ -118,6 +119,10 @@ public class BuildArea : Component, IBuyable
         Destroy(GameObject);
         _onObjectBought.Value?.Invoke(this);
     }
+
+    /// <summary>The log line of a purchase made in play: the area's name and its price.</summary>
+    public static string PurchaseLine(string area, int price) =>
+        "Bought " + area + " for " + price.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private void SetLabel(int price)
     {

@@ -1,12 +1,18 @@
 namespace Larkmoor;
 
 /// <summary>Turns one item of its input storage into one product after the production time.</summary>
-public class ResourceConsumer : ResourceConsumerAbstract
+public class ResourceConsumer : ResourceConsumerAbstract, IStorageFiller
 {
     internal ResourceStorage _sourceStorage;
 
     /// <summary>True between taking an input and putting its product.</summary>
     public bool IsProducing { get; private set; }
+
+    ResourceStorageAbstract IStorageFiller.FilledStorage => _outputStorage;
+    int IStorageFiller.InputCount => _sourceStorage != null ? 1 : 0;
+    ResourceStorageAbstract IStorageFiller.Input(int i) => _sourceStorage;
+    int IStorageFiller.Needed(int i) => 1;
+    bool IStorageFiller.IsWorking => IsProducing;
 
     protected override void Start() => StartRoutine(ConsumeRoutine());
 

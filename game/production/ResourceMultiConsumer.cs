@@ -4,12 +4,18 @@ namespace Larkmoor;
 /// Turns a fixed count of items from each of several input storages into one product after the
 /// production time. An input is ready when its pick cooldown is over and it holds its count.
 /// </summary>
-public class ResourceMultiConsumer : ResourceConsumerAbstract
+public class ResourceMultiConsumer : ResourceConsumerAbstract, IStorageFiller
 {
     internal int[] _sourceItemsCount = Array.Empty<int>();
     internal ResourceStorage[] _sourceStorages = Array.Empty<ResourceStorage>();
 
     public bool IsProducing { get; private set; }
+
+    ResourceStorageAbstract IStorageFiller.FilledStorage => _outputStorage;
+    int IStorageFiller.InputCount => _sourceStorages?.Length ?? 0;
+    ResourceStorageAbstract IStorageFiller.Input(int i) => _sourceStorages[i];
+    int IStorageFiller.Needed(int i) => _sourceItemsCount != null && i < _sourceItemsCount.Length ? _sourceItemsCount[i] : 1;
+    bool IStorageFiller.IsWorking => IsProducing;
 
     protected override void Start() => StartRoutine(ConsumeRoutine());
 
