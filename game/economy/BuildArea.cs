@@ -23,7 +23,7 @@ public class BuildArea : Component, IBuyable
     internal Transform _buildPoint;
     internal UIText _priceText;
     internal int _currentPrice;
-    internal PlayerCarrier _player;
+    [NonSerialized] internal PlayerCarrier _player;
     internal bool _isObjectBought;
 
     public int CurrentPrice => _currentPrice;

@@ -12,7 +12,7 @@ public class MoneySpender : Component
     internal Transform _moneyTargetPoint;
     internal float _spendDelay = 0.05f;
     internal int _spendIterations = 10;
-    internal PlayerCarrier _player;
+    [NonSerialized] internal PlayerCarrier _player;
 
     public Vector3 TargetPosition => _moneyTargetPoint != null ? _moneyTargetPoint.Position : Transform.Position;
     private int CurrentPrice => _upgradeArea.CurrentPrice;
