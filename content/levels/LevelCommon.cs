@@ -61,6 +61,8 @@ public static class LevelCommon
         parts.Rig.Audio._music = SoundBank.Music(theme.Name);
         var picker = parts.Player.AddComponent<PlayerMoneyPicker>();
         picker._layerMask = Layers.Mask(Layers.Money);
+        // The station exchange parts come now, not with the kitchen: the feedback below reads the picker.
+        StationKit.EquipPlayer(parts.Player);
 
         parts.BanknoteTemplate = CreateBanknoteTemplate("Banknote Template", 10);
         parts.Wallet = BuildWallet(theme.InitialMoney, parts.Player.Transform);

@@ -9,7 +9,7 @@ namespace Larkmoor;
 /// </summary>
 public abstract class PaymentTrigger : Component
 {
-    internal PlayerCarrier _player;
+    [NonSerialized] internal PlayerCarrier _player;
 
     [NonSerialized] private protected readonly PlayerPresence _presence;
 
