@@ -62,6 +62,8 @@ internal sealed class DesktopApp
         {
             engine.Audio.SampleRate = audio.SampleRate; // clips are made at the device's rate
             engine.Audio.Backend = new MixerBackend(audio.Mixer);
+            Larkmoor.Content.SoundBank.Prewarm(audio.SampleRate);
+            Log.Write($"Sound: {audio.SampleRate} Hz");
         }
         else Log.Write("No sound device is ready: the game runs silent.");
 

@@ -11,7 +11,7 @@ public class ResourcePickerFromPlayerM : RepeatTimerStation, IResourcePutterByPl
     internal ResourceStorage _storage;
 
     internal Action<Item> _onPutCallback;
-    internal PlayerCarrier _player;
+    [NonSerialized] internal PlayerCarrier _player;
 
     ResourceStorageAbstract IStationPort.PortStorage => _storage;
     bool IStationPort.GivesToPlayer => false;

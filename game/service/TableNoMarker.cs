@@ -18,7 +18,7 @@ public class TableNoMarker : HallTable<VisitorNoMarker, TableNoMarker>
     internal Transform _itemPoint;
     internal MoneyPile _moneyPile;
 
-    internal PlayerCarrier _player;
+    [NonSerialized] internal PlayerCarrier _player;
 
     private Action _onMoneyPicked;
 
