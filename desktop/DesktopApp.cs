@@ -30,6 +30,9 @@ internal sealed class DesktopApp
         bool msaa = msaaSetting == "1" || (msaaSetting != "0" && card);
         var engine = Program.CreateEngine(_o, _dataDir, out var resources, out var notSaved);
         var settingsStore = new SettingsStore(_dataDir);
+        // The summary's counts of the level in play, kept from the last run.
+        var countsFile = new SmallJsonFile<LevelCounts>(_dataDir, "level-counts.json", "The level's counts");
+        LevelStats.For(engine).Restore(countsFile.Load());
         var settings = settingsStore.Load();
         engine.Settings = settings;
         var window = new WindowSettings(settings, _o.Size);
@@ -69,7 +72,7 @@ internal sealed class DesktopApp
         var scene = new SceneRenderer();
         var ui = new UiRenderer(fonts, icons);
         var shell = new Shell(engine, settings, () => { window.Apply(); settings.ApplyTo(engine.Audio.Mix); settingsStore.Save(settings); }, fonts,
-            showTitle: _o.Scene == null && !_o.Autoplay);
+            showTitle: _o.Scene == null && !_o.Autoplay, autoplay: _o.Autoplay);
         Larkmoor.Content.MenuCues.Attach(shell.Menu, engine);
         var zoomSaver = new Debounce(1f, () => settingsStore.Save(settings));
 
@@ -186,6 +189,7 @@ internal sealed class DesktopApp
         if (!paused) engine.SetPaused(true);
         window.Remember();
         settingsStore.Save(settings);
+        countsFile.Save(engine.FindFirst<LevelStats>()?.Snapshot());
         if (_o.Screenshot != null && !screenshotDone)
         {
             Raylib.BeginDrawing(); Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));

@@ -162,6 +162,29 @@ internal static class DesktopProgram
 
     private static string StartXvfb()
     {
+        var (p, display) = LaunchXvfb();
+        _xvfb = p; _display = display;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(p);
+        return display;
+    }
+
+    /// <summary>An Xvfb server of the caller's own (keyboard focus and key presses are not shared with other tests); disposing stops it.</summary>
+    public static IDisposable OwnDisplay(out string display)
+    {
+        var (p, d) = LaunchXvfb();
+        display = d;
+        return new XvfbServer(p);
+    }
+
+    private sealed class XvfbServer : IDisposable
+    {
+        private Process _p;
+        public XvfbServer(Process p) { _p = p; }
+        public void Dispose() { if (_p != null) { Stop(_p); _p.Dispose(); _p = null; } }
+    }
+
+    private static (Process, string) LaunchXvfb()
+    {
         // The server picks a free display itself and tells its number (-displayfd), so test runs
         // in parallel never share or fight over one.
         var xvfb = XvfbPath ?? throw new InvalidOperationException("Xvfb is not installed.");
@@ -179,12 +202,7 @@ internal static class DesktopProgram
                 var sw = Stopwatch.StartNew();
                 while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
                 {
-                    if (CanOpen(display))
-                    {
-                        _xvfb = p; _display = display;
-                        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(p);
-                        return display;
-                    }
+                    if (CanOpen(display)) return (p, display);
                     Thread.Sleep(100);
                 }
             }
