@@ -70,7 +70,7 @@ public static class Level3Kitchen
         parts.SalamiBoard = ChoppingKit.BuildSalami(SalamiBoardAt, t[ItemType.Salami], effect);
         parts.Trash = StationKit.Trash("Trash Can", TrashAt, TrashTime);
 
-        // Room 2: built in place, wrapped into its build template by the build addon.
+        // Room 2: built in place, wrapped into its build template by the level's economy.
         var before = engine.Objects.Count;
         parts.Dough2 = StationKit.Dispenser("Dough Dispenser 2", Dough2At, t[ItemType.DoughBall], Room2, DoughTime,
             ColorF.Hex(0xD9C7A0), "DOUGH", withFoodSource: false, yaw: -90f);

@@ -17,7 +17,7 @@ public sealed record LevelTheme(
 }
 
 /// <summary>
-/// The parts of a level scene that the addons (kitchen, hall, build areas) hook into.
+/// The parts of a level scene that its builder hands to the kitchen, the hall and the economy.
 /// Valid while the level is being built.
 /// </summary>
 public sealed class LevelParts
@@ -48,7 +48,7 @@ public static class LevelCommon
 
     public static readonly ColorF BanknoteGreen = ColorF.Hex(0x4CAF50);
 
-    /// <summary>The parts of the level being built (addons read it inside their builders).</summary>
+    /// <summary>The parts of the level last built in the running engine (for tests).</summary>
     private static readonly EngineSlot<LevelParts> _current = new();
     public static LevelParts Current { get => _current.Value; private set => _current.Value = value; }
 
