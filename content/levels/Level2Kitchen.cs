@@ -39,7 +39,7 @@ public static class Level2Kitchen
     public sealed class Parts
     {
         public RoomsController Rooms;
-        public ItemsSource Coffee, Soy;
+        public ResourcePickerByPlayer Coffee, Soy;
         public StationKit.GrillParts Grill;
         public StationKit.RackParts Tortilla;
         public TrashCan Trash;
