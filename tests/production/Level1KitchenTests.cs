@@ -119,7 +119,8 @@ public class Level1SceneKitchenTests : IDisposable
         player.Transform.Position = k.Coffee.Transform.Position;
         _host.Step(2);
         _host.Steer(Vector2.Zero);
-        _host.StepSeconds(Level1Kitchen.CoffeeTime + 0.2f);
+        // The machine's first cup lands on its tray (half a second's flight), then is handed over.
+        _host.StepSeconds(Level1Kitchen.CoffeeTime + 0.5f + StationKit.DispenserHandOverTime + 0.3f);
         Assert.Contains(carrier.Items, i => i.Type == ItemType.Coffee);
     }
 }
