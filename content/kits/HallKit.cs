@@ -77,7 +77,8 @@ public static class HallKit
 
         // The model: top, leg and foot (solid, so visitors walk round it), and the chair.
         var model = new GameObject(name + " Model", r);
-        StationKit.Part(model.Transform, "Top", Shape.Box, new Vector3(0, TableHeight, 0), new Vector3(TableSize, 0.07f, TableSize), Wood);
+        StationKit.Part(model.Transform, "Top", Shape.Box, new Vector3(0, TableHeight, 0), new Vector3(TableSize, 0.07f, TableSize), Wood).Mesh = Mesh.Named("BevelBox");
+        StationKit.Part(model.Transform, "Cloth", Shape.Box, new Vector3(0, TableHeight + 0.037f, 0), new Vector3(TableSize * 0.5f, 0.004f, TableSize * 0.9f), ColorF.Hex(0xF4EDE1)).CastShadow = false;
         StationKit.Part(model.Transform, "Leg", Shape.Cylinder, new Vector3(0, TableHeight / 2, 0), new Vector3(0.14f, TableHeight, 0.14f), DarkWood);
         StationKit.Part(model.Transform, "Foot", Shape.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(0.6f, 0.04f, 0.6f), DarkWood);
         var solid = model.AddComponent<BoxCollider>();
@@ -85,9 +86,10 @@ public static class HallKit
         solid.Center = new Vector3(0, TableHeight / 2, 0);
         var chair = new GameObject("Chair", r);
         chair.Transform.LocalPosition = new Vector3(0, 0, -0.85f);
-        StationKit.Part(chair.Transform, "Seat", Shape.Box, new Vector3(0, 0.42f, 0), new Vector3(0.46f, 0.06f, 0.46f), ChairColor);
-        StationKit.Part(chair.Transform, "Back", Shape.Box, new Vector3(0, 0.72f, -0.21f), new Vector3(0.46f, 0.55f, 0.05f), ChairColor);
-        StationKit.Part(chair.Transform, "Legs", Shape.Box, new Vector3(0, 0.2f, 0), new Vector3(0.4f, 0.4f, 0.4f), DarkWood);
+        StationKit.Bevel(StationKit.Part(chair.Transform, "Seat", Shape.Box, new Vector3(0, 0.42f, 0), new Vector3(0.46f, 0.06f, 0.46f), ChairColor));
+        StationKit.Bevel(StationKit.Part(chair.Transform, "Back", Shape.Box, new Vector3(0, 0.72f, -0.21f), new Vector3(0.46f, 0.55f, 0.05f), ChairColor));
+        foreach (var (x, z) in new[] { (-0.18f, -0.18f), (0.18f, -0.18f), (-0.18f, 0.18f), (0.18f, 0.18f) })
+            StationKit.Part(chair.Transform, "Leg", Shape.Cylinder, new Vector3(x, 0.2f, z), new Vector3(0.05f, 0.4f, 0.05f), DarkWood);
 
         var seat = Point(r, "Sitting Point", new Vector3(0, 0, -0.85f));
         var destination = Point(r, "Visitor Destination", new Vector3(0, 0, -1.35f));

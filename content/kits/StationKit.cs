@@ -62,6 +62,12 @@ public static class StationKit
         return r;
     }
 
+    /// <summary>Gives a part bevelled edges that catch the light.</summary>
+    public static MeshRenderer Bevel(MeshRenderer r) { r.Mesh = Mesh.Named("BevelBox"); return r; }
+
+    /// <summary>Makes a part glow: unlit, no shadow (screens, buttons, fire).</summary>
+    public static MeshRenderer Glow(MeshRenderer r) { r.Unlit = true; r.CastShadow = false; return r; }
+
     /// <summary>A name plate floating over a station.</summary>
     public static UIText Label(Transform parent, string text, float height)
     {
@@ -207,7 +213,7 @@ public static class StationKit
         bool withFoodSource, float yaw = 90f)
     {
         var (root, model, animator) = DispenserModel(name, at, template, color, label, yaw);
-        var tray = Tray(name + " Tray", root.Transform, new Vector3(0, 0.5f, 0.62f), template.Type, DispenserTrayCells,
+        var tray = Tray(name + " Tray", root.Transform, new Vector3(0, 0.5f, 0.72f), template.Type, DispenserTrayCells,
             rows: 1, columns: DispenserTrayCells, spacing: 0.3f);
         var maker = root.AddComponent<ResourceSpawner>();
         // A template of its own at the nozzle: the items appear under the nozzle, not in the middle of the hall.
@@ -269,9 +275,21 @@ public static class StationKit
         string label, float yaw)
     {
         var (root, model, animator) = StationRoot(name, at, yaw);
-        Part(model, "Cabinet", Shape.Box, new Vector3(0, 0.75f, 0), new Vector3(1.1f, 1.5f, 0.8f), color);
-        Part(model, "Panel", Shape.Box, new Vector3(0, 1.05f, 0.41f), new Vector3(0.8f, 0.5f, 0.02f), Dark);
+        Bevel(Part(model, "Cabinet", Shape.Box, new Vector3(0, 0.75f, 0), new Vector3(1.1f, 1.5f, 0.8f), color));
+        Bevel(Part(model, "Plinth", Shape.Box, new Vector3(0, 0.05f, 0), new Vector3(1.16f, 0.1f, 0.86f), Dark));
+        Bevel(Part(model, "Panel", Shape.Box, new Vector3(0, 1.05f, 0.41f), new Vector3(0.8f, 0.5f, 0.02f), Dark));
+        // A little screen and two buttons on the panel, glowing.
+        Glow(Part(model, "Screen", Shape.Box, new Vector3(-0.15f, 1.12f, 0.425f), new Vector3(0.3f, 0.16f, 0.01f), ColorF.Hex(0x7FD3FF)));
+        Glow(Part(model, "Button A", Shape.Sphere, new Vector3(0.17f, 1.15f, 0.43f), new Vector3(0.07f, 0.07f, 0.03f), ColorF.Hex(0x66E07A)));
+        Glow(Part(model, "Button B", Shape.Sphere, new Vector3(0.28f, 1.15f, 0.43f), new Vector3(0.07f, 0.07f, 0.03f), ColorF.Hex(0xFF7A5C)));
+        Part(model, "Spout Head", Shape.Box, new Vector3(0, 0.82f, 0.46f), new Vector3(0.34f, 0.08f, 0.16f), Steel);
         Part(model, "Nozzle", Shape.Cylinder, new Vector3(0, 0.72f, 0.45f), new Vector3(0.12f, 0.2f, 0.12f), Steel);
+        Part(model, "Drip Tray", Shape.Box, new Vector3(0, 0.45f, 0.48f), new Vector3(0.6f, 0.06f, 0.3f), Steel).Mesh = Mesh.Named("BevelBox");
+        Part(model, "Grate", Shape.Box, new Vector3(0, 0.485f, 0.48f), new Vector3(0.5f, 0.01f, 0.24f), Dark);
+        // The bean (or leaf, or flour) hopper on top: a glass cylinder with a lid.
+        var glass = Part(model, "Hopper", Shape.Cylinder, new Vector3(0.3f, 1.62f, -0.15f), new Vector3(0.3f, 0.24f, 0.3f), new ColorF(0.85f, 0.93f, 1f, 0.45f));
+        glass.CastShadow = false;
+        Part(model, "Hopper Lid", Shape.Cylinder, new Vector3(0.3f, 1.76f, -0.15f), new Vector3(0.32f, 0.04f, 0.32f), Dark);
         var sample = new GameObject("Sample", model);
         sample.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
         sample.Transform.LocalScale = new Vector3(1.4f);
@@ -363,11 +381,18 @@ public static class StationKit
     // Body, dome, mouth with its fire, chimney, and the name plate over it.
     private static void OvenModel(Transform root, Transform model, string name, ColorF body, ColorF dome)
     {
-        Part(model, "Body", Shape.Box, new Vector3(0, 0.7f, 0), new Vector3(1.8f, 1.4f, 1.2f), body);
-        Part(model, "Dome", Shape.Sphere, new Vector3(0, 1.4f, -0.05f), new Vector3(1.6f, 0.8f, 1.1f), dome);
-        Part(model, "Mouth", Shape.Box, new Vector3(0, 0.75f, 0.61f), new Vector3(0.8f, 0.45f, 0.02f), ColorF.Hex(0x1A1010));
-        Part(model, "Fire", Shape.Sphere, new Vector3(0, 0.62f, 0.55f), new Vector3(0.45f, 0.18f, 0.1f), ColorF.Hex(0xFF8A2A));
+        // A brick oven: the body in brick, a dome on top, an arched mouth with the fire inside.
+        Bevel(Part(model, "Body", Shape.Box, new Vector3(0, 0.7f, 0), new Vector3(1.8f, 1.4f, 1.2f), body)).Material =
+            new Material(name + " Brick", body) { Texture = "brick", TextureScale = 4f, Roughness = 0.95f };
+        Part(model, "Dome", Shape.Sphere, new Vector3(0, 1.4f, -0.05f), new Vector3(1.6f, 0.8f, 1.1f), dome).Mesh = Mesh.Named("Dome", Shape.Sphere);
+        Bevel(Part(model, "Mouth Frame", Shape.Box, new Vector3(0, 0.78f, 0.6f), new Vector3(0.98f, 0.6f, 0.04f), ColorF.Hex(0xE8D8C0)));
+        Part(model, "Mouth", Shape.Box, new Vector3(0, 0.75f, 0.625f), new Vector3(0.8f, 0.45f, 0.02f), ColorF.Hex(0x1A1010));
+        Part(model, "Mouth Arch", Shape.Cylinder, new Vector3(0, 0.975f, 0.625f), new Vector3(0.8f, 0.02f, 0.3f), ColorF.Hex(0x1A1010), MathUtil.Euler(90, 0, 0));
+        Glow(Part(model, "Fire", Shape.Sphere, new Vector3(0, 0.62f, 0.6f), new Vector3(0.5f, 0.2f, 0.06f), ColorF.Hex(0xFF8A2A)));
+        Glow(Part(model, "Embers", Shape.Box, new Vector3(0, 0.55f, 0.61f), new Vector3(0.7f, 0.05f, 0.04f), ColorF.Hex(0xFFD166)));
+        Bevel(Part(model, "Ledge", Shape.Box, new Vector3(0, 0.5f, 0.72f), new Vector3(1.2f, 0.06f, 0.26f), ColorF.Hex(0xD9C6A8)));
         Part(model, "Chimney", Shape.Cylinder, new Vector3(0.5f, 2.0f, -0.3f), new Vector3(0.25f, 0.8f, 0.25f), Dark);
+        Part(model, "Chimney Cap", Shape.Cylinder, new Vector3(0.5f, 2.42f, -0.3f), new Vector3(0.34f, 0.06f, 0.34f), Dark);
         Label(root, name.ToUpperInvariant(), 2.7f);
     }
 
@@ -428,8 +453,15 @@ public static class StationKit
         float handOutCooldown, string inputLabel, string productLabel, int trayCells = 4, float areaDistance = 1.2f, float yaw = 90f)
     {
         var (root, model, animator) = StationRoot(name, at, yaw);
-        Part(model, "Body", Shape.Box, new Vector3(0, 0.45f, 0), new Vector3(1.6f, 0.9f, 0.9f), Dark);
+        Bevel(Part(model, "Body", Shape.Box, new Vector3(0, 0.45f, 0), new Vector3(1.6f, 0.9f, 0.9f), Dark));
         Part(model, "Plate", Shape.Box, new Vector3(0, 0.92f, 0), new Vector3(1.4f, 0.05f, 0.7f), ColorF.Hex(0x555A60));
+        // Grill bars over a glow, knobs along the front.
+        for (int i = 0; i < 6; i++)
+            Part(model, "Bar", Shape.Box, new Vector3(-0.55f + i * 0.22f, 0.955f, 0), new Vector3(0.04f, 0.025f, 0.66f), ColorF.Hex(0x202226)).CastShadow = false;
+        Glow(Part(model, "Heat", Shape.Box, new Vector3(0, 0.946f, 0), new Vector3(1.3f, 0.005f, 0.6f), ColorF.Hex(0xFF6A3D)));
+        for (int i = 0; i < 4; i++)
+            Part(model, "Knob", Shape.Cylinder, new Vector3(-0.45f + i * 0.3f, 0.6f, 0.47f), new Vector3(0.1f, 0.05f, 0.1f), Steel, MathUtil.Euler(90, 0, 0));
+        Part(model, "Front Rail", Shape.Cylinder, new Vector3(0, 0.8f, 0.5f), new Vector3(0.05f, 1.4f, 0.05f), Steel, MathUtil.Euler(0, 0, 90));
         Part(model, "Hood", Shape.Box, new Vector3(0, 1.9f, -0.2f), new Vector3(1.6f, 0.25f, 0.6f), Steel);
         Part(model, "Post L", Shape.Cylinder, new Vector3(-0.75f, 1.4f, -0.4f), new Vector3(0.08f, 1.0f, 0.08f), Steel);
         Part(model, "Post R", Shape.Cylinder, new Vector3(0.75f, 1.4f, -0.4f), new Vector3(0.08f, 1.0f, 0.08f), Steel);

@@ -7,7 +7,14 @@ public sealed record LevelTheme(
     ColorF Walls,
     ColorF CafeWalls,
     ColorF CafeRoof,
-    int InitialMoney = 0);
+    int InitialMoney = 0)
+{
+    /// <summary>Pattern of the floor and of the walls (a material texture name), and its repeats per metre.</summary>
+    public string FloorTexture { get; init; }
+    public float FloorTextureScale { get; init; } = 1f;
+    public string WallTexture { get; init; }
+    public float WallTextureScale { get; init; } = 2f;
+}
 
 /// <summary>
 /// The parts of a level scene that the addons (kitchen, hall, build areas) hook into.
@@ -61,6 +68,8 @@ public static class LevelCommon
         parts.Rig.Audio._music = SoundBank.Music(theme.Name);
         var picker = parts.Player.AddComponent<PlayerMoneyPicker>();
         picker._layerMask = Layers.Mask(Layers.Money);
+        // The station exchange parts come now, not with the kitchen: the feedback below reads the picker.
+        StationKit.EquipPlayer(parts.Player);
 
         parts.BanknoteTemplate = CreateBanknoteTemplate("Banknote Template", 10);
         parts.Wallet = BuildWallet(theme.InitialMoney, parts.Player.Transform);
@@ -139,7 +148,7 @@ public static class LevelCommon
         floor.Transform.Position = new Vector3(0, -0.1f, 0);
         var r = floor.AddComponent<MeshRenderer>();
         r.Shape = Shape.Box;
-        r.Color = theme.Floor;
+        r.Material = new Material(theme.Name + " Floor", theme.Floor) { Texture = theme.FloorTexture, TextureScale = theme.FloorTextureScale, Roughness = 0.7f };
         r.Scale = new Vector3(HallHalfSize * 2, 0.2f, HallHalfSize * 2);
         // The collider reaches a metre down while its top stays at the surface: a thin one lets the
         // odd falling banknote or cut piece pass through it.
@@ -156,20 +165,28 @@ public static class LevelCommon
     {
         var walls = new GameObject("Walls");
         float h = HallHalfSize, t = WallThickness;
-        Wall(walls, "Wall Back", new Vector3(0, WallHeight / 2, h + t / 2), new Vector3(2 * h + 2 * t, WallHeight, t), theme.Walls);
-        Wall(walls, "Wall Front", new Vector3(0, WallHeight / 2, -h - t / 2), new Vector3(2 * h + 2 * t, WallHeight, t), theme.Walls);
-        Wall(walls, "Wall Left", new Vector3(-h - t / 2, WallHeight / 2, 0), new Vector3(t, WallHeight, 2 * h), theme.Walls);
-        Wall(walls, "Wall Right", new Vector3(h + t / 2, WallHeight / 2, 0), new Vector3(t, WallHeight, 2 * h), theme.Walls);
+        var look = new Material(theme.Name + " Walls", theme.Walls) { Texture = theme.WallTexture, TextureScale = theme.WallTextureScale };
+        Wall(walls, "Wall Back", new Vector3(0, WallHeight / 2, h + t / 2), new Vector3(2 * h + 2 * t, WallHeight, t), look);
+        Wall(walls, "Wall Front", new Vector3(0, WallHeight / 2, -h - t / 2), new Vector3(2 * h + 2 * t, WallHeight, t), look);
+        Wall(walls, "Wall Left", new Vector3(-h - t / 2, WallHeight / 2, 0), new Vector3(t, WallHeight, 2 * h), look);
+        Wall(walls, "Wall Right", new Vector3(h + t / 2, WallHeight / 2, 0), new Vector3(t, WallHeight, 2 * h), look);
     }
 
-    private static void Wall(GameObject parent, string name, Vector3 position, Vector3 size, ColorF color)
+    private static void Wall(GameObject parent, string name, Vector3 position, Vector3 size, Material look)
     {
         var wall = new GameObject(name, parent.Transform);
         wall.Transform.Position = position;
         var r = wall.AddComponent<MeshRenderer>();
         r.Shape = Shape.Box;
-        r.Color = color;
+        r.Material = look;
         r.Scale = size;
+        // A darker skirting board along the foot and a rounded cap along the top.
+        var c = look.Color;
+        var skirting = StationKit.Part(wall.Transform, name + " Skirting", Shape.Box, new Vector3(0, 0.09f - size.Y / 2, 0), new Vector3(size.X + 0.04f, 0.18f, size.Z + 0.04f), new ColorF(c.R * 0.62f, c.G * 0.58f, c.B * 0.55f));
+        skirting.CastShadow = false;
+        var cap = StationKit.Part(wall.Transform, name + " Cap", Shape.Box, new Vector3(0, size.Y / 2, 0), new Vector3(size.X + 0.03f, 0.06f, size.Z + 0.03f), new ColorF(MathF.Min(1, c.R * 1.08f), MathF.Min(1, c.G * 1.08f), MathF.Min(1, c.B * 1.08f)));
+        cap.Mesh = Mesh.Named("BevelBox");
+        cap.CastShadow = false;
         wall.AddComponent<BoxCollider>().Size = size;
         wall.AddComponent<NavObstacle>();
     }

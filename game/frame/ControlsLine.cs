@@ -8,7 +8,7 @@ public sealed class ControlsLine : Component
 {
     public const float ShownFor = 60f;
     internal UIText _text;
-    internal LevelStats _stats;
+    [NonSerialized] internal LevelStats _stats;
 
     public bool Showing => _text != null && _text.GameObject.ActiveSelf;
 

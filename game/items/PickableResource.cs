@@ -23,8 +23,8 @@ public sealed class PickableResource : Component
 
     internal float _pickDelay = 2f;
     internal Item _resourceTemplate;
-    internal Rigidbody _rb;
-    internal TrailEffect _trailRenderer;
+    [NonSerialized] internal Rigidbody _rb;
+    [NonSerialized] internal TrailEffect _trailRenderer;
     internal InitialParams _initialParams;
 
     public bool CanPick { get; private set; }

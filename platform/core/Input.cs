@@ -20,7 +20,7 @@ public sealed class InputState
     private readonly HashSet<Key> _down = new(), _pressed = new(), _released = new(), _raw = new();
     private bool _rawPointer, _pointerHeld, _pointerPressed, _pointerReleased;
     private Vector2 _rawPointerPos, _pointerPos;
-    private bool _rawPointerPressQueued, _rawPointerReleaseQueued;
+    private bool _rawPointerPressQueued;
 
     public Vector2 PointerPosition => _pointerPos;
     public bool PointerHeld => _pointerHeld;
@@ -35,7 +35,6 @@ public sealed class InputState
     public void SetPointer(bool held, Vector2 position)
     {
         if (held && !_rawPointer) _rawPointerPressQueued = true;
-        if (!held && _rawPointer) _rawPointerReleaseQueued = true;
         _rawPointer = held; _rawPointerPos = position;
     }
     public void SetKey(Key k, bool down) { if (down) _raw.Add(k); else _raw.Remove(k); }
@@ -64,7 +63,6 @@ public sealed class InputState
         }
         else if (_pointerHeld && !_rawPointer) { _pointerReleased = true; _pointerHeld = false; }
         else _pointerHeld = _rawPointer;
-        _rawPointerReleaseQueued = false;
         _pointerPos = _rawPointerPos;
         SteerAxis = AutopilotSteer ?? _rawSteer;
     }

@@ -160,3 +160,23 @@ public class FeedbackTests
         Assert.Null(stats.Finished);
     }
 }
+
+public class LevelCountsTests
+{
+    [Theory]
+    [InlineData("Game Level 1", 5, 50)]
+    [InlineData("Game Level 2", 0, 0)]
+    public void Counts_kept_from_the_last_run_go_on_only_in_their_own_level(string keptLevel, int visitors, int money)
+    {
+        Catalog.RegisterAll();
+        using var host = new HeadlessHost(store: new MemoryPreferenceStore());
+        LevelStats.For(host.Engine).Restore(new LevelCounts { Level = keptLevel, VisitorsServed = 5, MoneyEarned = 50 });
+        host.Load(LevelsManager.SCENE_LEVEL_01);
+        host.Step();
+        var stats = host.FindComponent<LevelStats>();
+        Assert.Equal((visitors, money), (stats.VisitorsServed, stats.MoneyEarned));
+        MoneyController.Instance.AddMoney(10);
+        var snap = stats.Snapshot();
+        Assert.Equal((LevelsManager.SCENE_LEVEL_01, visitors, money + 10), (snap.Level, snap.VisitorsServed, snap.MoneyEarned));
+    }
+}
