@@ -1,3 +1,4 @@
+using Larkmoor.Content;
 using Larkmoor.Tests.Economy;
 
 namespace Larkmoor.Tests.Service;
@@ -86,56 +87,24 @@ internal sealed class MarkerHallFixture : HallFixtureBase
         return v;
     }
 
+    /// <summary>A numbered table as the levels build it (with its marker stand), with the fixture's marker and timings.</summary>
     public Table Table(string name, Vector3 at, int room, float orderDelay = 2f, float eatingDuration = 3f, OrderSettings settings = null)
     {
-        var f = Frame(name, at, bubbleAt: Vector3.Zero);
-        var labelGo = new GameObject("Number Label", f.Root.Transform);
-        var label = labelGo.AddComponent<TableNumberUI>();
-        label._numberText = labelGo.AddComponent<UIText>();
-        var markerPoint = f.Point("Marker Point", new Vector3(0, 0.8f, 0));
-
-        var storage = f.Root.AddComponent<ResourceStorage>();
-        storage._itemType = ItemType.TableNumber;
-        storage._itemsQueue._maxItemsCount = 1;
-        storage._itemsQueue._rows = 1;
-        storage._itemsQueue._columns = 1;
-        storage._itemsQueue._placePoint = markerPoint;
-
-        var table = AddTable<Table, Visitor>(f, room, orderDelay, eatingDuration, destinationZ: -1.6f);
-        table._settings = settings ?? Settings;
-        table._storage = storage;
-        table._tableNumberUI = label;
-        table._numberMarkerTemplate = MarkerTemplate;
-        table._numberMarkerPoint = markerPoint;
+        var (table, _) = MarkerKit.MarkerTable(name, at, 0f, room, settings ?? Settings, MarkerTemplate);
+        table._orderDelay = orderDelay;
+        table._eatingDuration = eatingDuration;
         return table;
     }
 
     public VisitorsSpawner MakeSpawner(int room, int extraVisitors) =>
         Spawner<VisitorsSpawner, Visitor, Table, TablesController>(room, DoorAt, GatherAt, extraVisitors, 0f, VisitorTemplate, Tables);
 
-    /// <summary>An assistant made of its four parts, standing at <paramref name="at"/>.</summary>
+    /// <summary>An assistant as the levels build it, standing at <paramref name="at"/>, a little quicker.</summary>
     public static AssistantStateMachine Assistant(string name, Vector3 at, int room)
     {
-        var go = new GameObject(name);
-        go.Transform.Position = at;
-        var agent = go.AddComponent<NavMeshAgent>();
-        agent.Speed = 3f;
-        var animator = go.AddComponent<Animator>();
-        var hand = new GameObject("Hand", go.Transform);
-        hand.Transform.LocalPosition = new Vector3(0, 1, 0.4f);
-        var controller = go.AddComponent<AssistantController>();
-        controller._hand = hand.Transform;
-        var movement = go.AddComponent<AssistantMovement>();
-        movement._navAgent = agent;
-        movement._animator = animator;
-        var relations = go.AddComponent<AssistantRelations>();
-        relations._roomNumber = room;
-        relations._animator = animator;
-        var machine = go.AddComponent<AssistantStateMachine>();
-        machine._controller = controller;
-        machine._movement = movement;
-        machine._relations = relations;
-        return machine;
+        var assistant = MarkerKit.BuildAssistant(name, at, room);
+        assistant._movement._navAgent.Speed = 3f;
+        return assistant;
     }
 
     /// <summary>A visitor spawned by hand and sent to a spot (as the spawner does).</summary>
