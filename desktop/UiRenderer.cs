@@ -40,6 +40,8 @@ internal sealed class UiRenderer
     private readonly List<Piece> _pieces = new();
     private readonly LabelLayout _layout = new();
     private readonly TextWrapper _wrap = new();
+    private readonly TextMeasure _measure = new();
+    private readonly OutlineFonts _outlines = new();
     private float _fade = 1f, _screenWidth = 1280;
     private GameObject _player;
 
@@ -128,7 +130,7 @@ internal sealed class UiRenderer
             float spacing = Spacing(size);
             string text = t.Wrap ? _wrap.Wrap(t, font, size, spacing, MathF.Min(box.X, _screenWidth - 32 * Scale)) : t.Text;
             piece.Wrapped = text;
-            var dim = Raylib.MeasureTextEx(font, text, size, spacing);
+            var dim = _measure.Measure(font, text, size, spacing);
             float x = t.Align switch
             {
                 TextAlign.Left => centre.X - box.X / 2,
@@ -136,7 +138,7 @@ internal sealed class UiRenderer
                 _ => centre.X - dim.X / 2,
             };
             // Wrapped text grows upwards from its first line's bottom, so a bottom line stays on screen.
-            float lineH = t.Wrap ? Raylib.MeasureTextEx(font, "Ag", size, spacing).Y : dim.Y;
+            float lineH = t.Wrap ? _measure.Measure(font, "Ag", size, spacing).Y : dim.Y;
             piece.TextPos = new Vector2(MathF.Round(x), MathF.Round(centre.Y + lineH / 2 - dim.Y));
             piece.TextDim = dim; piece.TextSize = size; piece.Font = font;
             if (t.Background.A > 0.003f)
@@ -234,15 +236,22 @@ internal sealed class UiRenderer
         {
             float pad = p.TextSize * 0.35f;
             var r = new Rectangle(p.TextPos.X - pad, p.TextPos.Y - pad * 0.5f, p.TextDim.X + 2 * pad, p.TextDim.Y + pad);
-            Raylib.DrawRectangleRounded(r, 0.45f, 8, Faded(t.Background));
+            Raylib.DrawRectangleRounded(r, 0.45f, 5, Faded(t.Background));
             return;
         }
         float size = p.TextSize, spacing = Spacing(size);
-        // Text on a plate has its contrast already; the outline costs four more draws of the text.
+        // Text on a plate has its contrast already; elsewhere the outline is the text drawn once
+        // from the thickened glyph atlas (four offset draws where the font has no room for it).
         if (t.Outline.A > 0.003f && t.Background.A < 0.3f)
         {
             var oc = Faded(t.Outline.WithAlpha(t.Outline.A * t.Color.A));
             float o = MathF.Max(1f, MathF.Round(size / 16f));
+            if (_fonts.HasTtf && _outlines.TryGet(p.Font, (int)o, out var outlined))
+            {
+                Raylib.DrawTextEx(outlined, p.Wrapped ?? t.Text, p.TextPos, size, spacing, oc);
+                Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos, size, spacing, Faded(t.Color));
+                return;
+            }
             Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(-o, -o), size, spacing, oc);
             Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(o, -o), size, spacing, oc);
             Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(-o, o), size, spacing, oc);
@@ -269,7 +278,7 @@ internal sealed class UiRenderer
             {
                 // The part still to fill is dimmed.
                 Raylib.DrawTexturePro(_icons.Atlas, src, dest, Vector2.Zero, 0, new Color(c.R, c.G, c.B, (byte)(c.A * 0.35f)));
-                Raylib.DrawCircleSector(centre, side / 2, -90, -90 + 360 * fill, 36, new Color((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.35f)));
+                Raylib.DrawCircleSector(centre, side / 2, -90, -90 + 360 * fill, 28, new Color((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.35f)));
                 return;
             }
             Raylib.DrawTexturePro(_icons.Atlas, src, dest, Vector2.Zero, 0, c);
@@ -280,8 +289,8 @@ internal sealed class UiRenderer
         if (img.Fill == FillMethod.Radial && fill < 1f)
         {
             float a0 = -90, a1 = -90 + 360 * fill;
-            if (img.Shape == ImageShape.Ring) Raylib.DrawRing(centre, radius * 0.72f, radius, a0, a1, 48, c);
-            else Raylib.DrawCircleSector(centre, radius, a0, a1, 48, c);
+            if (img.Shape == ImageShape.Ring) Raylib.DrawRing(centre, radius * 0.72f, radius, a0, a1, Segments(radius), c);
+            else Raylib.DrawCircleSector(centre, radius, a0, a1, Segments(radius), c);
             return;
         }
         if (img.Fill == FillMethod.Horizontal && fill < 1f)
@@ -298,6 +307,9 @@ internal sealed class UiRenderer
         DrawShape(img.Shape, rect, centre, radius, c);
     }
 
+    /// <summary>Segments of a full circle: enough that no edge is longer than about 4 pixels, 16 to 40.</summary>
+    internal static int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(2f * MathF.PI * radius / 4f), 16, 40);
+
     private void DrawShape(ImageShape shape, Rectangle rect, Vector2 centre, float radius, Color c)
     {
         switch (shape)
@@ -305,9 +317,9 @@ internal sealed class UiRenderer
             case ImageShape.Rect: Raylib.DrawRectangleRec(rect, c); break;
             case ImageShape.RoundedRect:
                 float rr = 2f * MathF.Min(0.5f, 12f * Scale / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)));
-                Raylib.DrawRectangleRounded(rect, Math.Clamp(rr, 0.05f, 1f), 8, c); break;
-            case ImageShape.Circle: Raylib.DrawCircleSector(centre, radius, 0, 360, 48, c); break;
-            case ImageShape.Ring: Raylib.DrawRing(centre, radius * 0.72f, radius, 0, 360, 48, c); break;
+                Raylib.DrawRectangleRounded(rect, Math.Clamp(rr, 0.05f, 1f), 5, c); break;
+            case ImageShape.Circle: Raylib.DrawCircleSector(centre, radius, 0, 360, Segments(radius), c); break;
+            case ImageShape.Ring: Raylib.DrawRing(centre, radius * 0.72f, radius, 0, 360, Segments(radius), c); break;
         }
     }
 }
