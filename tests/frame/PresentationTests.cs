@@ -43,7 +43,7 @@ public class PresentationTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1.5f, 1.5f)]
+    [InlineData(1.3f, 1.3f)]
     [InlineData(0.6f, 0.6f)]
     [InlineData(9f, GameSettings.MaxZoom)]
     [InlineData(0.1f, GameSettings.MinZoom)]
