@@ -109,19 +109,7 @@ internal sealed class MarkerHallFixture : HallFixtureBase
         var animator = go.AddComponent<Animator>();
         var hand = new GameObject("Hand", go.Transform);
         hand.Transform.LocalPosition = new Vector3(0, 1, 0.4f);
-        var controller = go.AddComponent<AssistantController>();
-        controller._hand = hand.Transform;
-        var movement = go.AddComponent<AssistantMovement>();
-        movement._navAgent = agent;
-        movement._animator = animator;
-        var relations = go.AddComponent<AssistantRelations>();
-        relations._roomNumber = room;
-        relations._animator = animator;
-        var machine = go.AddComponent<AssistantStateMachine>();
-        machine._controller = controller;
-        machine._movement = movement;
-        machine._relations = relations;
-        return machine;
+        return Larkmoor.Content.MarkerKit.AssistantParts(go, agent, animator, hand.Transform, room);
     }
 
     /// <summary>A visitor spawned by hand and sent to a spot (as the spawner does).</summary>
