@@ -165,12 +165,7 @@ public static class MarkerKit
         StationKit.Part(m, "Eye R", Shape.Sphere, new Vector3(0.07f, 1.53f, 0.16f), new Vector3(0.05f), ColorF.Hex(0x222222));
         var hand = new GameObject("Hand", root.Transform).Transform;
         hand.LocalPosition = new Vector3(0.3f, 1.08f, 0.45f);
-        return AssistantParts(root, agent, animator, hand, room);
-    }
 
-    /// <summary>An assistant's four parts on <paramref name="root"/>, wired to each other and to its agent, animator and hand.</summary>
-    public static AssistantStateMachine AssistantParts(GameObject root, NavMeshAgent agent, Animator animator, Transform hand, int room)
-    {
         var controller = root.AddComponent<AssistantController>();
         controller._hand = hand;
         var movement = root.AddComponent<AssistantMovement>();
