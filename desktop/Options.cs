@@ -7,6 +7,7 @@ public sealed class Options
 {
     public int? Frames;
     public string Screenshot;
+    public string CaptureFrame;
     public bool Headless;
     public int? Seed;
     public string Scene;
@@ -31,6 +32,7 @@ Usage: dotnet run --project desktop -- [options]
   --autoplay         let the autopilot play
   --no-shake         no camera nudge on vibrations
   --size WxH         open the window at this size for this run (e.g. --size 1920x1080)
+  --capture-frame F  with --frames: write the last frame's drawing to F (for bench/bare)
   --help             show this text
 
 Controls: press and drag with the left mouse button (a floating joystick), or WASD (the keys
@@ -73,6 +75,10 @@ Close the window to quit (the game saves first).";
                     { error = "--seed needs a whole number (e.g. --seed 42)."; return null; }
                     o.Seed = n; break;
                 }
+                case "--capture-frame":
+                    o.CaptureFrame = Value();
+                    if (string.IsNullOrWhiteSpace(o.CaptureFrame)) { error = "--capture-frame needs a file path (e.g. --capture-frame frame.bin)."; return null; }
+                    break;
                 case "--screenshot":
                     o.Screenshot = Value();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file path (e.g. --screenshot shot.png)."; return null; }
