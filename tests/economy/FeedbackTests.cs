@@ -60,6 +60,40 @@ public class FeedbackTests
         Assert.False(reasons._label.GameObject.ActiveSelf);
     }
 
+    private sealed class FakeStation : Component, IResourcePickerByPlayer
+    {
+        public void StartPick(Action<Item> onPickCallback) { }
+        public void StopPick() { }
+        public ItemType ItemType => ItemType.Coffee;
+    }
+
+    [Theory]
+    [InlineData(3, ItemType.Coffee, PatchReasons.CarryLimitReached)]
+    [InlineData(2, ItemType.Coffee, null)]
+    [InlineData(3, ItemType.Tea, PatchReasons.CarryLimitReached)] // any kinds share one stack
+    public void A_full_stack_at_a_station_says_the_carry_limit_is_reached(int carried, ItemType kind, string expected)
+    {
+        PatchReasons reasons = null;
+        using var f = new BuyFixture(initialMoney: 0);
+        f.Host.Build(_ =>
+        {
+            reasons = AddReasons(f);
+            var picker = f.Carrier.GameObject.AddComponent<PlayerResourcePicker>();
+            picker._playerCarrier = f.Carrier;
+            picker._resourcePicker = new GameObject("Coffee Station").AddComponent<FakeStation>();
+            reasons._picker = picker;
+            for (int i = 0; i < carried; i++)
+            {
+                var item = new GameObject(kind.ToString()).AddComponent<Item>();
+                item._type = kind;
+                f.Carrier.PickItemImmediate(item);
+            }
+        });
+        f.Host.StepSeconds(PatchReasons.Patience + 0.1f);
+        Assert.Equal(expected, reasons.Reason);
+        Assert.Equal(expected != null, reasons._label.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void The_reason_waits_a_moment_before_it_shows()
     {
