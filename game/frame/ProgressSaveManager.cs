@@ -26,6 +26,8 @@ public class ProgressSaveManager : Component
     public const double MaxStoredPlaytime = 1e9;
 
     private bool IsMoneyInitialized;
+    /// <summary>True once the wallet has been set from the store (before this component's first frame).</summary>
+    public bool HasLoadedMoney => IsMoneyInitialized;
     private float _sinceSave;
 
     protected override void Start() => LoadMoney();
