@@ -108,6 +108,20 @@ public sealed class FuzzRun
         return new Result(scene, stepped, books.Checks, failure, unfinished, !passed || keepReplay ? replayPath : null, finishedAfter, state);
     }
 
+    /// <summary>
+    /// A fuzz run judged: it passes when nothing threw, the books balanced, and the autopilot
+    /// finished the level afterwards, or, when it did not, it does not finish the level from the
+    /// same seed without any fuzzing either (then the level is beyond the autopilot, and the
+    /// fuzzing left nothing stuck that was not stuck anyway). The second result is that control run.
+    /// </summary>
+    public static (bool passed, Result run, Result control) RunJudged(string scene, int seed, long frames, string replayPath, double finishMinutes, bool keepReplay = false)
+    {
+        var r = Run(scene, seed, frames, replayPath, finishMinutes, keepReplay);
+        if (r.Failure != null || !r.Unfinished) return (r.Failure == null, r, null);
+        var control = Run(scene, seed, 0, replayPath + ".control", finishMinutes);
+        return (control.Unfinished, r, control);
+    }
+
     /// <summary>Loads <paramref name="scene"/> afresh; also the action a replay repeats ("reload").</summary>
     public static void ReloadScene(Engine engine, string scene) => engine.Scenes.LoadNow(scene);
 

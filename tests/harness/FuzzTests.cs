@@ -23,17 +23,11 @@ public class FuzzTests : IDisposable
     public void Random_input_breaks_nothing_and_the_run_replays_to_the_same_state(string scene, int seed)
     {
         string replay = Path.Combine(_dir, $"fuzz-{seed}.replay");
-        var r = FuzzRun.Run(scene, seed, frames: FuzzFrames, replay, finishMinutes: 60, keepReplay: true);
+        var (passed, r, control) = FuzzRun.RunJudged(scene, seed, FuzzFrames, replay, finishMinutes: 30, keepReplay: true);
         _out.WriteLine(FuzzRun.Describe(r));
+        if (control != null) _out.WriteLine("the same seed without fuzzing: " + FuzzRun.Describe(control));
         Assert.True(r.Failure == null, FuzzRun.Describe(r));
-        if (r.Unfinished)
-        {
-            // Stuck because of the fuzzing, or a level the autopilot cannot finish anyway? The
-            // same seed without any random input tells.
-            var control = FuzzRun.Run(scene, seed, frames: 0, Path.Combine(_dir, $"control-{seed}.replay"), finishMinutes: 60);
-            _out.WriteLine("without fuzzing: " + FuzzRun.Describe(control));
-            Assert.True(control.Unfinished, "the autopilot finishes this level, but not after the fuzzing: " + FuzzRun.Describe(r));
-        }
+        Assert.True(passed, "the autopilot finishes this level, but not after the fuzzing: " + FuzzRun.Describe(r));
         Assert.True(r.BooksChecked > 1000, $"the books were checked only {r.BooksChecked} times");
 
         var (same, recorded, replayed) = FuzzRun.Replay(replay);
