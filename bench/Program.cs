@@ -7,14 +7,17 @@ namespace Larkmoor.Bench;
 /// Benchmarks: each scenario prints one line
 /// "scenario=NAME us_per_frame=X bytes_per_frame=Y" (or its own figures for non-frame scenarios).
 /// Usage: dotnet run -c Release --project bench [-- [--cold] NAME ...]
-/// Each scenario first runs once unreported, so that the measured run sees the steady-state code
-/// of a game that has been playing for a while (the tiered JIT's optimised, profiled code) rather
-/// than code still being compiled; --cold skips that run.
+/// (or "-- balance ..." for the balance report of the levels, see <see cref="BalanceReport"/>).
+/// Every chosen scenario first runs once unreported, all of them before any is measured, and then
+/// the runtime is left until its compiler falls quiet: so each measured run sees the steady-state
+/// code of a game that has been playing for a while (the tiered JIT's optimised, profiled code),
+/// and the order of the scenarios does not change a figure. --cold skips the warm-up.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "balance") return BalanceReport.Run(args[1..]);
         Catalog.RegisterAll();
         if (args.Length > 0 && args[0] == "fuzz") return LongRuns.Fuzz(args[1..]);
         if (args.Length > 0 && args[0] == "soak") return LongRuns.Soak(args[1..]);
@@ -22,11 +25,12 @@ public static class Program
         var names = args.Where(a => a != "--cold").ToList();
         var all = Scenarios.All();
         var chosen = names.Count == 0 ? all : all.Where(s => names.Contains(s.Name)).ToList();
-        foreach (var s in chosen)
+        if (!cold)
         {
-            if (!cold) WarmUp(s);
-            s.Run();
+            foreach (var s in chosen) WarmUp(s);
+            Settle();
         }
+        foreach (var s in chosen) s.Run();
         return 0;
     }
 
@@ -36,8 +40,22 @@ public static class Program
         Console.SetOut(TextWriter.Null);
         try { s.Run(); }
         finally { Console.SetOut(output); }
-        // Let the background compiler finish the methods that became hot.
-        Thread.Sleep(200);
+    }
+
+    /// <summary>Waits until the background compiler has made no new method for a while (at most 10 s).</summary>
+    private static void Settle()
+    {
+        var sw = Stopwatch.StartNew();
+        long last = System.Runtime.JitInfo.GetCompiledMethodCount();
+        int quiet = 0;
+        while (quiet < 3 && sw.ElapsedMilliseconds < 10_000)
+        {
+            Thread.Sleep(150);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            quiet = now == last ? quiet + 1 : 0;
+            last = now;
+        }
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
     }
 }
 

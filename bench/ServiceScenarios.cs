@@ -20,7 +20,7 @@ public static partial class Scenarios
         host.Load(LevelsManager.SCENE_LEVEL_01);
         var hall = Level1Hall.Built;
         hall.Spawner.Enabled = false; // exactly the 30 below
-        for (int i = 1; i < Level1Hall.TableSpots.Length; i++) Level1Hall.CreateTable(i);
+        for (int i = 1; i < Level1Hall.TableSpots.Length; i++) Level1Hall.CreateTable(hall, i);
         host.Step();
 
         var nav = host.Engine.Navigation;

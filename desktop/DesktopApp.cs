@@ -27,9 +27,13 @@ internal sealed class DesktopApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Smooth edges (4x multisampling) on a graphics card; LARKMOOR_MSAA=0/1 overrides the guess.
         var msaaSetting = Environment.GetEnvironmentVariable("LARKMOOR_MSAA");
-        bool msaa = msaaSetting == "1" || (msaaSetting != "0" && DisplayCheck.LikelyHardwareGl());
+        bool card = DisplayCheck.LikelyHardwareGl();
+        bool msaa = msaaSetting == "1" || (msaaSetting != "0" && card);
         var engine = Program.CreateEngine(_o, _dataDir, out var resources, out var notSaved);
         var settingsStore = new SettingsStore(_dataDir);
+        // The summary's counts of the level in play, kept from the last run.
+        var countsFile = new SmallJsonFile<LevelCounts>(_dataDir, "level-counts.json", "The level's counts");
+        LevelStats.For(engine).Restore(countsFile.Load());
         var settings = settingsStore.Load();
         engine.Settings = settings;
         var window = new WindowSettings(settings, _o.Size);
@@ -59,6 +63,8 @@ internal sealed class DesktopApp
         {
             engine.Audio.SampleRate = audio.SampleRate; // clips are made at the device's rate
             engine.Audio.Backend = new MixerBackend(audio.Mixer);
+            Larkmoor.Content.SoundBank.Prewarm(audio.SampleRate);
+            Log.Write($"Sound: {audio.SampleRate} Hz");
         }
         else Log.Write("No sound device is ready: the game runs silent.");
 
@@ -67,7 +73,7 @@ internal sealed class DesktopApp
         var scene = new SceneRenderer();
         var ui = new UiRenderer(fonts, icons);
         var shell = new Shell(engine, settings, () => { window.Apply(); settings.ApplyTo(engine.Audio.Mix); settingsStore.Save(settings); }, fonts,
-            showTitle: _o.Scene == null && !_o.Autoplay && !_tape.Replaying);
+            showTitle: _o.Scene == null && !_o.Autoplay && !_tape.Replaying, autoplay: _o.Autoplay);
         var zoomSaver = new Debounce(1f, () => settingsStore.Save(settings));
 
         _tape.Begin(engine, _o, _scene);
@@ -158,6 +164,8 @@ internal sealed class DesktopApp
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));
+            // The quality tier: light per pixel on a graphics card, per vertex on software GL (auto), or as set.
+            scene.HighQuality = settings.Quality == RenderQuality.High || (settings.Quality == RenderQuality.Auto && card);
             var cam = scene.PrepareCamera(engine, nudge);
             scene.Draw(engine, paused || shell.IsOpen ? 0f : dt);
             Rlgl.DrawRenderBatchActive(); long t1 = Stopwatch.GetTimestamp();
@@ -189,6 +197,7 @@ internal sealed class DesktopApp
         int tapeCode = _tape.End(engine);
         window.Remember();
         settingsStore.Save(settings);
+        countsFile.Save(engine.FindFirst<LevelStats>()?.Snapshot());
         if (_o.Screenshot != null && !screenshotDone)
         {
             Raylib.BeginDrawing(); Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));
@@ -203,7 +212,7 @@ internal sealed class DesktopApp
             long timed = Math.Max(frames - warmup, 1);
             double fps = frames > warmup && sw.Elapsed.TotalSeconds > 0 ? (frames - warmup) / sw.Elapsed.TotalSeconds : 0;
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / timed;
-            figures = $"draws={scene.DrawCalls} instances={scene.Instances} ui-pieces={ui.Pieces} " +
+            figures = $"draws={scene.DrawCalls} instances={scene.Instances} triangles={scene.Triangles} culled={scene.Culled} ui-pieces={ui.Pieces} " +
                       $"3d={Ms(T3d).ToString("0.00", CultureInfo.InvariantCulture)}ms ui={Ms(TUi).ToString("0.00", CultureInfo.InvariantCulture)}ms " +
                       $"present={Ms(TSwap).ToString("0.00", CultureInfo.InvariantCulture)}ms\n" +
                       $"fps={fps.ToString("0.0", CultureInfo.InvariantCulture)}";

@@ -16,7 +16,7 @@ internal static class IconArt
         "icon/Coffee", "icon/Tea", "icon/Pizza", "icon/MeatSteak", "icon/DoughBall", "icon/Tortilla",
         "icon/Cheese", "icon/Salami", "icon/Mozzarella", "icon/PizzaSalami", "icon/PizzaMozzarella",
         "icon/Tomato", "icon/SoyBrick", "icon/TableNumber", "icon/Coin", "icon/Check", "icon/Arrow",
-        "icon/Upgrade", "icon/Speed", "icon/Capacity", "icon/Cafe",
+        "icon/Upgrade", "icon/Speed", "icon/Capacity", "icon/Cafe", "icon/Plant", "icon/Assistant", "icon/Table",
     };
 
     /// <summary>Paints the named icon; unknown names get a neutral placeholder.</summary>
@@ -47,6 +47,9 @@ internal static class IconArt
             case "Speed": Speed(c); break;
             case "Capacity": Capacity(c); break;
             case "Cafe": Cafe(c); break;
+            case "Plant": Plant(c); break;
+            case "Assistant": Assistant(c); break;
+            case "Table": Table(c); break;
             default: Placeholder(c); break;
         }
         return c;
@@ -250,6 +253,39 @@ internal static class IconArt
             c.Fill(Box(0.23f + i * 0.18f, 0.44f, 0.09f, 0.05f, 0.02f), Rgb(i % 2 == 0 ? 0xE57373u : 0xFFFFFFu), O * 0.5f);
         c.Fill(Box(0.62f, 0.74f, 0.09f, 0.17f, 0.02f), Rgb(0x6D4C41), O * 0.6f);
         c.Fill(Box(0.32f, 0.66f, 0.09f, 0.08f, 0.01f), Rgb(0x81D4FA), O * 0.6f);
+    }
+
+    private static void Plant(IconPainter c)
+    {
+        // A potted plant: three leaves over a terracotta pot.
+        c.Fill(Ellipse(0.34f, 0.36f, 0.13f, 0.22f), Rgb(0x43A047), O);
+        c.Fill(Ellipse(0.66f, 0.36f, 0.13f, 0.22f), Rgb(0x43A047), O);
+        c.Fill(Ellipse(0.50f, 0.26f, 0.12f, 0.22f), Rgb(0x66BB6A), O);
+        c.Fill(Line(0.50f, 0.40f, 0.50f, 0.62f, 0.04f), Rgb(0x2E7D32), O * 0.5f);
+        c.Fill(Polygon(0.28f, 0.60f, 0.72f, 0.60f, 0.64f, 0.92f, 0.36f, 0.92f), Rgb(0xD2691E), O);
+        c.Fill(Box(0.5f, 0.62f, 0.25f, 0.05f, 0.02f), Rgb(0xB5541A), O * 0.6f);
+    }
+
+    private static void Assistant(IconPainter c)
+    {
+        // A helper in a white apron with a round head.
+        c.Fill(Circle(0.50f, 0.24f, 0.14f), Rgb(0xF1C27D), O);
+        c.Fill(Box(0.50f, 0.12f, 0.15f, 0.05f, 0.03f), Rgb(0x5D4037), O * 0.6f);
+        c.Fill(Box(0.50f, 0.66f, 0.26f, 0.26f, 0.10f), Rgb(0x1E88E5), O);
+        c.Fill(Box(0.50f, 0.70f, 0.14f, 0.20f, 0.04f), Rgb(0xFAFAFA), O * 0.6f);
+        c.Fill(Line(0.36f, 0.50f, 0.64f, 0.50f, 0.03f), Rgb(0xFAFAFA), O * 0.4f);
+    }
+
+    private static void Table(IconPainter c)
+    {
+        // A round table seen from the side with a chair on each side.
+        c.Fill(Ellipse(0.50f, 0.42f, 0.30f, 0.08f), Rgb(0xA1887F), O);
+        c.Fill(Box(0.50f, 0.64f, 0.04f, 0.20f), Rgb(0x6D4C41), O * 0.6f);
+        c.Fill(Box(0.50f, 0.86f, 0.14f, 0.03f, 0.01f), Rgb(0x6D4C41), O * 0.6f);
+        c.Fill(Box(0.14f, 0.50f, 0.03f, 0.26f), Rgb(0xC62828), O * 0.6f);
+        c.Fill(Box(0.20f, 0.66f, 0.09f, 0.03f), Rgb(0xC62828), O * 0.6f);
+        c.Fill(Box(0.86f, 0.50f, 0.03f, 0.26f), Rgb(0xC62828), O * 0.6f);
+        c.Fill(Box(0.80f, 0.66f, 0.09f, 0.03f), Rgb(0xC62828), O * 0.6f);
     }
 
     private static void Placeholder(IconPainter c)

@@ -6,6 +6,11 @@ namespace Larkmoor.Desktop;
 internal static class InputFeeder
 {
     private static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<Key, KeyboardKey> ToRl = KeyMap.ToDictionary(p => p.key, p => p.rl);
+
+    /// <summary>The game's keys and the window's.</summary>
+    public static IReadOnlyList<(Key key, KeyboardKey rl)> Keys => KeyMap;
+    public static KeyboardKey ToRaylib(Key k) => ToRl.TryGetValue(k, out var rk) ? rk : KeyboardKey.Null;
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -22,7 +27,7 @@ internal static class InputFeeder
         return l.ToArray();
     }
 
-    private static bool Down(Key k) { var rk = Shell.ToRaylib(k); return rk != KeyboardKey.Null && Raylib.IsKeyDown(rk); }
+    private static bool Down(Key k) { var rk = ToRaylib(k); return rk != KeyboardKey.Null && Raylib.IsKeyDown(rk); }
 
     /// <summary>Pointer positions are in UI units (<paramref name="scale"/> pixels each), origin bottom-left.</summary>
     public static void Feed(InputState input, int height, float scale, KeyBindings keys)

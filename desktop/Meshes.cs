@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using GpuMesh = Raylib_cs.Mesh;
 
 namespace Larkmoor.Desktop;
 
@@ -21,13 +22,35 @@ internal static class Meshes
         public void Quad(int a, int b, int c, int d) { Tri(a, b, c); Tri(a, c, d); }
     }
 
-    public static Mesh Build(Shape shape) => Upload(shape switch
+    /// <summary>Models built in code, by the name a renderer's mesh gives: they fit the unit box like the primitives.</summary>
+    public static readonly string[] ModelNames = { "BevelBox", "Dome", "RoundSlab" };
+
+    /// <summary>Coarse versions for things seen small (particles, distant round parts).</summary>
+    public enum Lod { LowSphere, LowCapsule }
+
+    public static GpuMesh Build(Lod lod) => Upload(lod switch
+    {
+        Lod.LowSphere => Lathe(6, 10, t => { float a = MathF.PI * t; return (0.5f * MathF.Sin(a), -0.5f * MathF.Cos(a)); }),
+        _ => Capsule(3, 10),
+    });
+
+    public static GpuMesh BuildModel(string name) => Upload(name switch
+    {
+        "BevelBox" => BevelBox(0.07f),
+        "Dome" => Dome(),
+        "RoundSlab" => RoundSlab(),
+        _ => Box(),
+    });
+
+    public static int TriangleCount(GpuMesh m) => m.TriangleCount;
+
+    public static GpuMesh Build(Shape shape) => Upload(shape switch
     {
         Shape.Box => Box(),
         Shape.Sphere => Lathe(12, 20, t => { float a = MathF.PI * t; return (0.5f * MathF.Sin(a), -0.5f * MathF.Cos(a)); }),
         Shape.Cylinder => Cylinder(0.5f, 0.5f, 20),
         Shape.Cone => Cylinder(0.5f, 0f, 20),
-        Shape.Capsule => Capsule(),
+        Shape.Capsule => Capsule(6, 20),
         Shape.Plane => Plane(),
         Shape.Torus => Torus(0.375f, 0.125f, 24, 10),
         _ => Box(),
@@ -132,11 +155,10 @@ internal static class Meshes
             if (dir > 0) b.Tri(centre, first + s + 1, first + s); else b.Tri(centre, first + s, first + s + 1);
     }
 
-    private static Builder Capsule()
+    private static Builder Capsule(int half, int slices)
     {
         // Two half-ellipsoid ends (0.5 across, 0.25 high) joined by a cylinder 0.5 long.
-        const int half = 6;
-        var b = Lathe(2 * half + 1, 20, t =>
+        var b = Lathe(2 * half + 1, slices, t =>
         {
             int i = (int)MathF.Round(t * (2 * half + 1));
             if (i <= half) { float a = MathF.PI / 2 * i / half; return (0.5f * MathF.Sin(a), -0.25f - 0.25f * MathF.Cos(a)); }
@@ -179,10 +201,93 @@ internal static class Meshes
         return b;
     }
 
-    private static unsafe Mesh Upload(Builder b)
+    /// <summary>A unit box whose edges and corners are cut at <paramref name="c"/>: flat faces, chamfers that catch the light.</summary>
+    private static Builder BevelBox(float c)
+    {
+        var b = new Builder();
+        float h = 0.5f, i = 0.5f - c;
+        // For each corner, its three points: the one on each of the corner's faces.
+        Vector3 P(int sx, int sy, int sz, int axis) => axis switch
+        {
+            0 => new(sx * h, sy * i, sz * i),
+            1 => new(sx * i, sy * h, sz * i),
+            _ => new(sx * i, sy * i, sz * h),
+        };
+        int[] sg = { -1, 1 };
+        for (int axis = 0; axis < 3; axis++)
+            foreach (int s in sg)
+            {
+                var pts = new List<Vector3>();
+                foreach (int u in sg) foreach (int v in sg)
+                {
+                    var sv = axis == 0 ? (s, u, v) : axis == 1 ? (u, s, v) : (u, v, s);
+                    pts.Add(P(sv.Item1, sv.Item2, sv.Item3, axis));
+                }
+                var n = axis == 0 ? new Vector3(s, 0, 0) : axis == 1 ? new Vector3(0, s, 0) : new Vector3(0, 0, s);
+                Poly(b, pts, n);
+            }
+        // Edges: between the faces of two axes, along the third.
+        for (int a = 0; a < 3; a++)
+            for (int bb = a + 1; bb < 3; bb++)
+            {
+                int k = 3 - a - bb;
+                foreach (int sa in sg) foreach (int sb in sg)
+                {
+                    var pts = new List<Vector3>();
+                    foreach (int sk in sg)
+                    {
+                        var sv = new int[3]; sv[a] = sa; sv[bb] = sb; sv[k] = sk;
+                        pts.Add(P(sv[0], sv[1], sv[2], a));
+                        pts.Add(P(sv[0], sv[1], sv[2], bb));
+                    }
+                    var n = new Vector3(); n = Set(n, a, sa); n = Set(n, bb, sb);
+                    Poly(b, pts, n);
+                }
+            }
+        foreach (int sx in sg) foreach (int sy in sg) foreach (int sz in sg)
+            Poly(b, new List<Vector3> { P(sx, sy, sz, 0), P(sx, sy, sz, 1), P(sx, sy, sz, 2) }, new Vector3(sx, sy, sz));
+        return b;
+    }
+
+    private static Vector3 Set(Vector3 v, int axis, float value) => axis == 0 ? new(value, v.Y, v.Z) : axis == 1 ? new(v.X, value, v.Z) : new(v.X, v.Y, value);
+
+    /// <summary>A flat convex polygon: its points ordered around their centre, fanned, with one normal.</summary>
+    private static void Poly(Builder b, List<Vector3> pts, Vector3 normal)
+    {
+        var n = Vector3.Normalize(normal);
+        var c = Vector3.Zero; foreach (var p in pts) c += p; c /= pts.Count;
+        var u = Vector3.Normalize(pts[0] - c); var v = Vector3.Cross(n, u);
+        pts.Sort((p, q) => MathF.Atan2(Vector3.Dot(p - c, v), Vector3.Dot(p - c, u)).CompareTo(MathF.Atan2(Vector3.Dot(q - c, v), Vector3.Dot(q - c, u))));
+        int first = b.P.Count;
+        foreach (var p in pts) b.Add(p, n, new Vector2(p.X + 0.5f, p.Z + 0.5f));
+        for (int k = 1; k + 1 < pts.Count; k++) b.Tri(first, first + k, first + k + 1);
+    }
+
+    /// <summary>The upper half of a sphere, 1 across, its flat base at y = -0.5 and top at 0.5 (squashed to the unit box).</summary>
+    private static Builder Dome()
+    {
+        var b = Lathe(6, 20, t => { float a = MathF.PI / 2 * t; return (0.5f * MathF.Cos(a), -0.5f + MathF.Sin(a)); });
+        Cap(b, 0.5f, -0.5f, -1, 20);
+        return b;
+    }
+
+    /// <summary>A round slab with a rounded rim (a plate, a pizza, a cushion), 1 across and 1 high.</summary>
+    private static Builder RoundSlab()
+    {
+        var b = Lathe(6, 24, t =>
+        {
+            float a = MathF.PI * t - MathF.PI / 2; // -90..90 degrees around the rim
+            return (0.38f + 0.12f * MathF.Cos(a), 0.5f * MathF.Sin(a));
+        });
+        Cap(b, 0.38f, -0.5f, -1, 24);
+        Cap(b, 0.38f, 0.5f, 1, 24);
+        return b;
+    }
+
+    private static unsafe GpuMesh Upload(Builder b)
     {
         FixWinding(b);
-        var m = new Mesh { VertexCount = b.P.Count, TriangleCount = b.I.Count / 3 };
+        var m = new GpuMesh { VertexCount = b.P.Count, TriangleCount = b.I.Count / 3 };
         m.Vertices = (float*)Raylib.MemAlloc((uint)(b.P.Count * 3 * sizeof(float)));
         m.Normals = (float*)Raylib.MemAlloc((uint)(b.P.Count * 3 * sizeof(float)));
         m.TexCoords = (float*)Raylib.MemAlloc((uint)(b.P.Count * 2 * sizeof(float)));

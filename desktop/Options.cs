@@ -38,9 +38,10 @@ Usage: dotnet run --project desktop -- [options]
                      ends in the recorded state (exit code 1 if not)
   --help             show this text
 
-Controls: press and drag with the left mouse button (a floating joystick), or WASD / arrow
-keys, or a gamepad's left stick to walk. F11 or Alt+Enter: full screen. Close the window to
-quit (the game saves first).";
+Controls: press and drag with the left mouse button (a floating joystick), or WASD (the keys
+can be changed in Settings) / arrow keys, or a gamepad's left stick to walk. Escape (or Start):
+pause menu with settings. Mouse wheel or + / -: zoom. M: mute. F11 or Alt+Enter: full screen.
+Close the window to quit (the game saves first).";
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static Options Parse(string[] args, out string error)

@@ -93,7 +93,12 @@ public static class Program
         if (dir != null)
         {
             var log = LogFile.Open(dir);
-            if (log != null) { engine.AddLogSink(log.Write); owned.Add(log); }
+            if (log != null)
+            {
+                // Each line of the file carries the game time as well as the clock time.
+                engine.AddLogSink(line => log.Write($"[{Log.GameTimeStamp(engine.Clock.GameTimeD)}] {line}"));
+                owned.Add(log);
+            }
             var store = SqlitePreferenceStore.OpenIn(dir);
             engine.Preferences = store;
             if (!store.IsPersistent)

@@ -1,17 +1,42 @@
 namespace Larkmoor.Desktop;
 
-/// <summary>GLSL 330 sources of the renderer's shaders.</summary>
+/// <summary>
+/// GLSL 330 sources of the renderer's shaders. Every instanced shader reads the same per-instance
+/// layout from its own buffer at fixed locations (so any mesh's vertex array works with any of
+/// them): the model matrix at 10-13, the colour at 14 and the material at 15 (x roughness,
+/// y pattern, z pattern repeats per metre, w 1 for unlit).
+/// </summary>
 internal static class Shaders
 {
-    // Instance colour travels in the unused bottom row of each instance matrix (raylib layout):
-    // rgb in m[0..2][3], alpha in m[3][3]; an alpha of 2 or more marks an unlit shape.
-    // Lighting is computed per vertex: under software GL the fragment stage is what a frame pays
-    // for (a floor covers most of the screen), and the unit meshes are finely enough divided.
-    public const string LitVertex = @"#version 330
+    public const int LocModel = 10, LocColor = 14, LocMaterial = 15;
+
+    private const string Inputs = @"#version 330
 in vec3 vertexPosition;
 in vec3 vertexNormal;
-in mat4 instanceTransform;
+layout(location = 10) in mat4 instanceModel;
+layout(location = 14) in vec4 instanceColor;
+layout(location = 15) in vec4 instanceMaterial;
 uniform mat4 mvp;
+";
+
+    // Patterns in world units: grout lines of tiles, planks with staggered ends, a checker, a weave
+    // and bricks; each returns a factor around 1 to multiply the colour with.
+    private const string Patterns = @"
+float lineMask(float x, float w) { float f = abs(fract(x) - 0.5); return smoothstep(0.5 - w, 0.5 - w * 0.4, f); }
+float pattern(int kind, vec3 p, float scale)
+{
+    vec2 q = p.xz * scale; // floors and tops; walls take the brick pattern, which runs along them
+    if (kind == 1) { float g = max(lineMask(q.x, 0.035), lineMask(q.y, 0.035)); return 1.0 - 0.22 * g + 0.04 * sin(floor(q.x) * 7.1 + floor(q.y) * 3.7); }
+    if (kind == 2) { float row = floor(q.y * 4.0); float x = q.x + 0.37 * row; float seam = max(lineMask(q.y * 4.0, 0.05), lineMask(x, 0.012)); return 1.0 - 0.2 * seam + 0.06 * sin(row * 12.9 + floor(x) * 4.1); }
+    if (kind == 3) { float c = mod(floor(q.x) + floor(q.y), 2.0); return 0.9 + 0.16 * c; }
+    if (kind == 4) { float w = sin(q.x * 25.0) * sin(q.y * 25.0); return 0.95 + 0.07 * w; }
+    if (kind == 5) { vec2 b = vec2(p.x + p.z, p.y) * scale * vec2(1.0, 2.0); b.x += 0.5 * floor(b.y); float g = max(lineMask(b.x, 0.04), lineMask(b.y, 0.06)); return 1.0 - 0.25 * g; }
+    return 1.0;
+}
+";
+
+    /// <summary>Light per vertex (what software GL affords: its cost is per covered pixel).</summary>
+    public const string LitVertex = Inputs + @"
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambient;
@@ -20,16 +45,16 @@ uniform float fogDensity;
 uniform float fogStart;
 uniform vec3 fogColor;
 out vec4 fragColor;
+out vec3 worldPos;
+flat out int patternKind;
+flat out float patternScale;
 void main()
 {
-    mat4 m = instanceTransform;
-    vec4 col = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
-    m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-    bool unlit = col.a >= 1.5;
-    if (unlit) col.a -= 2.0;
+    mat4 m = instanceModel;
+    vec4 col = instanceColor;
     vec4 wp = m * vec4(vertexPosition, 1.0);
     vec3 c = col.rgb;
-    if (!unlit)
+    if (instanceMaterial.w < 0.5)
     {
         // Inverse transpose of a rotation-and-scale matrix: m * scale^-2, without a matrix inverse.
         mat3 r = mat3(m);
@@ -37,36 +62,103 @@ void main()
         vec3 n = normalize(r * (vertexNormal / max(s2, vec3(1e-8))));
         float diff = max(dot(n, -lightDir), 0.0);
         float hemi = 0.8 + 0.2 * n.y;
-        c = c * (ambient * hemi + lightColor * diff);
+        vec3 v = normalize(viewPos - wp.xyz);
+        float gloss = 1.0 - instanceMaterial.x;
+        float spec = gloss * gloss * pow(max(dot(reflect(lightDir, n), v), 0.0), 8.0 + 40.0 * gloss) * step(0.0, diff);
+        c = c * (ambient * hemi + lightColor * diff) + lightColor * spec * 0.35;
     }
     float dist = length(viewPos - wp.xyz);
     float fog = clamp(1.0 - exp(-fogDensity * max(dist - fogStart, 0.0)), 0.0, 0.75);
     fragColor = vec4(mix(c, fogColor, fog), col.a);
+    worldPos = wp.xyz;
+    patternKind = int(instanceMaterial.y + 0.5);
+    patternScale = instanceMaterial.z;
     gl_Position = mvp * wp;
 }";
 
     public const string LitFragment = @"#version 330
 in vec4 fragColor;
+in vec3 worldPos;
+flat in int patternKind;
+flat in float patternScale;
 out vec4 finalColor;
+" + Patterns + @"
 void main()
 {
-    finalColor = fragColor;
+    vec4 c = fragColor;
+    if (patternKind > 0) c.rgb *= pattern(patternKind, worldPos, patternScale);
+    finalColor = c;
 }";
 
+    /// <summary>Light per pixel (a graphics card): diffuse, sky and ground fill, a highlight by roughness.</summary>
+    public const string PixelVertex = Inputs + @"
+out vec4 vColor;
+out vec3 worldPos;
+out vec3 worldNormal;
+flat out vec4 material;
+void main()
+{
+    mat4 m = instanceModel;
+    vec4 wp = m * vec4(vertexPosition, 1.0);
+    mat3 r = mat3(m);
+    vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
+    worldNormal = r * (vertexNormal / max(s2, vec3(1e-8)));
+    worldPos = wp.xyz;
+    vColor = instanceColor;
+    material = instanceMaterial;
+    gl_Position = mvp * wp;
+}";
+
+    public const string PixelFragment = @"#version 330
+in vec4 vColor;
+in vec3 worldPos;
+in vec3 worldNormal;
+flat in vec4 material;
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform vec3 ambient;
+uniform vec3 viewPos;
+uniform float fogDensity;
+uniform float fogStart;
+uniform vec3 fogColor;
+out vec4 finalColor;
+" + Patterns + @"
+void main()
+{
+    vec3 c = vColor.rgb;
+    int kind = int(material.y + 0.5);
+    if (kind > 0) c *= pattern(kind, worldPos, material.z);
+    if (material.w < 0.5)
+    {
+        vec3 n = normalize(worldNormal);
+        vec3 v = normalize(viewPos - worldPos);
+        float diff = max(dot(n, -lightDir), 0.0);
+        float hemi = 0.8 + 0.2 * n.y;
+        float gloss = 1.0 - material.x;
+        vec3 h = normalize(-lightDir + v);
+        float spec = gloss * gloss * pow(max(dot(n, h), 0.0), 16.0 + 90.0 * gloss) * step(0.0, diff);
+        float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+        c = c * (ambient * hemi + lightColor * diff + rim) + lightColor * spec * 0.5;
+    }
+    float dist = length(viewPos - worldPos);
+    float fog = clamp(1.0 - exp(-fogDensity * max(dist - fogStart, 0.0)), 0.0, 0.75);
+    finalColor = vec4(mix(c, fogColor, fog), vColor.a);
+}";
+
+    /// <summary>Soft round blob shadows: the plane's alpha is its instance colour's alpha.</summary>
     public const string ShadowVertex = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
-in mat4 instanceTransform;
+layout(location = 10) in mat4 instanceModel;
+layout(location = 14) in vec4 instanceColor;
 uniform mat4 mvp;
 out vec2 uv;
 flat out float strength;
 void main()
 {
-    mat4 m = instanceTransform;
-    strength = m[3][3];
-    m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+    strength = instanceColor.a;
     uv = vertexTexCoord;
-    gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
+    gl_Position = mvp * (instanceModel * vec4(vertexPosition, 1.0));
 }";
 
     public const string ShadowFragment = @"#version 330

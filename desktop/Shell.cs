@@ -22,8 +22,14 @@ internal sealed class Shell
     public bool IsOpen => _menu.IsOpen;
     public MenuStack Menu => _menu;
 
-    public Shell(Engine engine, GameSettings settings, Action settingsChanged, Fonts fonts, bool showTitle)
+    private readonly bool _autoplay;
+    private float _summaryShown;
+    /// <summary>How long the autopilot lets the level summary stand before it plays on.</summary>
+    public const float AutoplaySummarySeconds = 3f;
+
+    public Shell(Engine engine, GameSettings settings, Action settingsChanged, Fonts fonts, bool showTitle, bool autoplay = false)
     {
+        _autoplay = autoplay;
         _engine = engine; _settings = settings; _settingsChanged = settingsChanged;
         _renderer = new MenuRenderer(fonts);
         _titleWanted = showTitle;
@@ -38,7 +44,15 @@ internal sealed class Shell
         if (_titleWanted && InLevel) { _titleWanted = false; _menu.Show(TitlePage()); }
         var stats = _engine.FindFirst<LevelStats>();
         if (!_menu.IsOpen && stats?.Finished != null && InLevel && _engine.Scenes.ActiveSceneName != stats.Finished.Level)
+        {
             _menu.Show(SummaryPage(stats));
+            _summaryShown = 0;
+        }
+        if (_autoplay && stats?.Finished != null && _menu.IsOpen)
+        {
+            _summaryShown += Raylib.GetFrameTime();
+            if (_summaryShown >= AutoplaySummarySeconds) { stats.ClearFinished(); _menu.Clear(); }
+        }
 
         if (_menu.AwaitingKey != null)
         {
@@ -93,25 +107,12 @@ internal sealed class Shell
 
     private static bool Pressed(KeyboardKey k) => k != KeyboardKey.Null && (Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k));
 
-    internal static KeyboardKey ToRaylib(Key k) => k switch
-    {
-        >= Key.A and <= Key.Z => KeyboardKey.A + (k - Key.A),
-        >= Key.Alpha0 and <= Key.Alpha9 => KeyboardKey.Zero + (k - Key.Alpha0),
-        >= Key.F1 and <= Key.F12 => KeyboardKey.F1 + (k - Key.F1),
-        Key.Space => KeyboardKey.Space, Key.Enter => KeyboardKey.Enter, Key.Escape => KeyboardKey.Escape,
-        Key.Tab => KeyboardKey.Tab, Key.Backspace => KeyboardKey.Backspace, Key.LeftShift => KeyboardKey.LeftShift,
-        Key.LeftControl => KeyboardKey.LeftControl, Key.Up => KeyboardKey.Up, Key.Down => KeyboardKey.Down,
-        Key.Left => KeyboardKey.Left, Key.Right => KeyboardKey.Right,
-        _ => KeyboardKey.Null,
-    };
+    internal static KeyboardKey ToRaylib(Key k) => InputFeeder.ToRaylib(k);
 
     private static Key PressedKey()
     {
-        foreach (var k in Enum.GetValues<Key>())
-        {
-            var rk = ToRaylib(k);
-            if (rk != KeyboardKey.Null && Raylib.IsKeyPressed(rk)) return k;
-        }
+        foreach (var (k, rk) in InputFeeder.Keys)
+            if (Raylib.IsKeyPressed(rk)) return k;
         return Key.None;
     }
 

@@ -17,10 +17,11 @@ namespace Larkmoor.Desktop;
 /// </summary>
 internal sealed class UiRenderer
 {
-    private enum Kind { Shape, Icon, Text }
+    internal enum Kind { Shape, Icon, Text }
 
-    private struct Piece
+    internal struct Piece
     {
+        public float Fade;         // 1 drawn as is; less where the label gives way (HUD, player)
         public UIElement Element;
         public Kind Kind;
         public int Texture;        // batch key: 0 shapes, 1 icons, 2 + font size for text
@@ -29,6 +30,7 @@ internal sealed class UiRenderer
         public float Squash;       // vertical scale around the centre (world space)
         public Vector2 TextPos, TextDim; public float TextSize; public Font Font;
         public bool Plate;         // the background plate of a text
+        public string Wrapped;     // the text as drawn (broken into lines when it wraps)
         public int Order, Depth;
     }
 
@@ -36,6 +38,29 @@ internal sealed class UiRenderer
     private readonly Icons _icons;
     private readonly List<(UIElement e, float key, int sort, int order)> _world = new(), _screen = new();
     private readonly List<Piece> _pieces = new();
+    private readonly LabelLayout _layout = new();
+    private readonly TextWrapper _wrap = new();
+    private readonly TextMeasure _measure = new();
+    private readonly OutlineFonts _outlines = new();
+    private float _fade = 1f, _screenWidth = 1280;
+    private GameObject _player;
+
+    private Color Faded(ColorF c) => View.ToColor(_fade >= 1f ? c : c.WithAlpha(c.A * _fade));
+
+    /// <summary>The player's outline on screen (raylib pixels), or empty when there is no player in view.</summary>
+    private Rectangle PlayerRect(Engine engine, Camera3D cam)
+    {
+        if (_player == null || !_player.Alive() || _player.Engine != engine) _player = engine.Find(LevelPlayerName);
+        if (_player == null) return default;
+        var feet = View.Mirror(_player.Transform.Position);
+        var a = Raylib.GetWorldToScreen(feet, cam);
+        var b = Raylib.GetWorldToScreen(feet + new Vector3(0, 1.9f, 0), cam);
+        float h = MathF.Abs(a.Y - b.Y);
+        if (h < 1) return default;
+        return new Rectangle(a.X - h * 0.3f, MathF.Min(a.Y, b.Y), h * 0.6f, h);
+    }
+
+    private const string LevelPlayerName = "Player";
     public int Pieces => _pieces.Count;
 
     public UiRenderer(Fonts fonts, Icons icons) { _fonts = fonts; _icons = icons; }
@@ -51,6 +76,7 @@ internal sealed class UiRenderer
     public void Draw(Engine engine, Camera3D cam, int width, int height)
     {
         Scale = ScaleFor(height, UserScale);
+        _screenWidth = width;
         float uw = width / Scale, uh = height / Scale;
         _world.Clear(); _screen.Clear();
         int order = 0;
@@ -79,34 +105,41 @@ internal sealed class UiRenderer
             if (centre.X < -400 || centre.Y < -400 || centre.X > width + 400 || centre.Y > height + 400) continue;
             AddPieces(e, centre, sy);
         }
+        int worldCount = _pieces.Count;
         foreach (var (e, _, _, _) in _screen)
         {
             var p = (e.Anchor * new Vector2(uw, uh) + e.AnchoredPosition) * Scale;
             AddPieces(e, new Vector2(p.X, height - p.Y), 1f);
         }
+        _layout.Arrange(_pieces, worldCount, width, height, PlayerRect(engine, cam), Scale);
         Regroup();
-        foreach (var p in _pieces) DrawPiece(p);
+        foreach (var p in _pieces) { _fade = p.Fade; DrawPiece(p); }
+        _fade = 1f;
     }
 
     // ---------------------------------------------------------------- pieces
 
     private void AddPieces(UIElement e, Vector2 centre, float squash)
     {
-        var piece = new Piece { Element = e, Centre = centre, Squash = squash, Order = _pieces.Count };
+        var piece = new Piece { Element = e, Centre = centre, Squash = squash, Order = _pieces.Count, Fade = 1f };
         if (e is UIText t)
         {
             if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.003f || t.FontSize < 1) return;
             var font = _fonts.Get(t.FontSize * Scale, out float size);
             var box = t.Size * Scale;
             float spacing = Spacing(size);
-            var dim = Raylib.MeasureTextEx(font, t.Text, size, spacing);
+            string text = t.Wrap ? _wrap.Wrap(t, font, size, spacing, MathF.Min(box.X, _screenWidth - 32 * Scale)) : t.Text;
+            piece.Wrapped = text;
+            var dim = _measure.Measure(font, text, size, spacing);
             float x = t.Align switch
             {
                 TextAlign.Left => centre.X - box.X / 2,
                 TextAlign.Right => centre.X + box.X / 2 - dim.X,
                 _ => centre.X - dim.X / 2,
             };
-            piece.TextPos = new Vector2(MathF.Round(x), MathF.Round(centre.Y - dim.Y / 2));
+            // Wrapped text grows upwards from its first line's bottom, so a bottom line stays on screen.
+            float lineH = t.Wrap ? _measure.Measure(font, "Ag", size, spacing).Y : dim.Y;
+            piece.TextPos = new Vector2(MathF.Round(x), MathF.Round(centre.Y + lineH / 2 - dim.Y));
             piece.TextDim = dim; piece.TextSize = size; piece.Font = font;
             if (t.Background.A > 0.003f)
             {
@@ -168,7 +201,7 @@ internal sealed class UiRenderer
         _pieces.AddRange(arr);
     }
 
-    private static bool Overlap(Rectangle a, Rectangle b) =>
+    internal static bool Overlap(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     // ---------------------------------------------------------------- drawing
@@ -203,26 +236,33 @@ internal sealed class UiRenderer
         {
             float pad = p.TextSize * 0.35f;
             var r = new Rectangle(p.TextPos.X - pad, p.TextPos.Y - pad * 0.5f, p.TextDim.X + 2 * pad, p.TextDim.Y + pad);
-            Raylib.DrawRectangleRounded(r, 0.45f, 8, View.ToColor(t.Background));
+            Raylib.DrawRectangleRounded(r, 0.45f, 5, Faded(t.Background));
             return;
         }
         float size = p.TextSize, spacing = Spacing(size);
-        // Text on a plate has its contrast already; the outline costs four more draws of the text.
+        // Text on a plate has its contrast already; elsewhere the outline is the text drawn once
+        // from the thickened glyph atlas (four offset draws where the font has no room for it).
         if (t.Outline.A > 0.003f && t.Background.A < 0.3f)
         {
-            var oc = View.ToColor(t.Outline.WithAlpha(t.Outline.A * t.Color.A));
+            var oc = Faded(t.Outline.WithAlpha(t.Outline.A * t.Color.A));
             float o = MathF.Max(1f, MathF.Round(size / 16f));
-            Raylib.DrawTextEx(p.Font, t.Text, p.TextPos + new Vector2(-o, -o), size, spacing, oc);
-            Raylib.DrawTextEx(p.Font, t.Text, p.TextPos + new Vector2(o, -o), size, spacing, oc);
-            Raylib.DrawTextEx(p.Font, t.Text, p.TextPos + new Vector2(-o, o), size, spacing, oc);
-            Raylib.DrawTextEx(p.Font, t.Text, p.TextPos + new Vector2(o, o), size, spacing, oc);
+            if (_fonts.HasTtf && _outlines.TryGet(p.Font, (int)o, out var outlined))
+            {
+                Raylib.DrawTextEx(outlined, p.Wrapped ?? t.Text, p.TextPos, size, spacing, oc);
+                Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos, size, spacing, Faded(t.Color));
+                return;
+            }
+            Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(-o, -o), size, spacing, oc);
+            Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(o, -o), size, spacing, oc);
+            Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(-o, o), size, spacing, oc);
+            Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(o, o), size, spacing, oc);
         }
-        Raylib.DrawTextEx(p.Font, t.Text, p.TextPos, size, spacing, View.ToColor(t.Color));
+        Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos, size, spacing, Faded(t.Color));
     }
 
     private void DrawImage(UIImage img, Vector2 centre, bool allowScissor)
     {
-        var c = View.ToColor(ImageColor(img));
+        var c = Faded(ImageColor(img));
         float w = img.Size.X * Scale, h = img.Size.Y * Scale;
         float fill = img.Fill == FillMethod.None ? 1f : Math.Clamp(img.FillAmount, 0f, 1f);
         if (fill <= 0f) return;
@@ -238,7 +278,7 @@ internal sealed class UiRenderer
             {
                 // The part still to fill is dimmed.
                 Raylib.DrawTexturePro(_icons.Atlas, src, dest, Vector2.Zero, 0, new Color(c.R, c.G, c.B, (byte)(c.A * 0.35f)));
-                Raylib.DrawCircleSector(centre, side / 2, -90, -90 + 360 * fill, 36, new Color((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.35f)));
+                Raylib.DrawCircleSector(centre, side / 2, -90, -90 + 360 * fill, 28, new Color((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.35f)));
                 return;
             }
             Raylib.DrawTexturePro(_icons.Atlas, src, dest, Vector2.Zero, 0, c);
@@ -249,8 +289,8 @@ internal sealed class UiRenderer
         if (img.Fill == FillMethod.Radial && fill < 1f)
         {
             float a0 = -90, a1 = -90 + 360 * fill;
-            if (img.Shape == ImageShape.Ring) Raylib.DrawRing(centre, radius * 0.72f, radius, a0, a1, 48, c);
-            else Raylib.DrawCircleSector(centre, radius, a0, a1, 48, c);
+            if (img.Shape == ImageShape.Ring) Raylib.DrawRing(centre, radius * 0.72f, radius, a0, a1, Segments(radius), c);
+            else Raylib.DrawCircleSector(centre, radius, a0, a1, Segments(radius), c);
             return;
         }
         if (img.Fill == FillMethod.Horizontal && fill < 1f)
@@ -267,6 +307,9 @@ internal sealed class UiRenderer
         DrawShape(img.Shape, rect, centre, radius, c);
     }
 
+    /// <summary>Segments of a full circle: enough that no edge is longer than about 4 pixels, 16 to 40.</summary>
+    internal static int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(2f * MathF.PI * radius / 4f), 16, 40);
+
     private void DrawShape(ImageShape shape, Rectangle rect, Vector2 centre, float radius, Color c)
     {
         switch (shape)
@@ -274,9 +317,9 @@ internal sealed class UiRenderer
             case ImageShape.Rect: Raylib.DrawRectangleRec(rect, c); break;
             case ImageShape.RoundedRect:
                 float rr = 2f * MathF.Min(0.5f, 12f * Scale / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)));
-                Raylib.DrawRectangleRounded(rect, Math.Clamp(rr, 0.05f, 1f), 8, c); break;
-            case ImageShape.Circle: Raylib.DrawCircleSector(centre, radius, 0, 360, 48, c); break;
-            case ImageShape.Ring: Raylib.DrawRing(centre, radius * 0.72f, radius, 0, 360, 48, c); break;
+                Raylib.DrawRectangleRounded(rect, Math.Clamp(rr, 0.05f, 1f), 5, c); break;
+            case ImageShape.Circle: Raylib.DrawCircleSector(centre, radius, 0, 360, Segments(radius), c); break;
+            case ImageShape.Ring: Raylib.DrawRing(centre, radius * 0.72f, radius, 0, 360, Segments(radius), c); break;
         }
     }
 }

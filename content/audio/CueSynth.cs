@@ -216,15 +216,18 @@ internal sealed class CueSynth
     {
         var s = Buffer(seconds + 0.02f);
         var noise = new Noise(name == "step" ? 23u : 29u);
-        float lp = 0, a = 1f - MathF.Exp(-2f * MathF.PI * 900f / _rate);
+        // Three one-pole stages: a dull scuff with nothing left up high (no click in the treble).
+        float lp1 = 0, lp2 = 0, lp = 0, a = 1f - MathF.Exp(-2f * MathF.PI * 700f / _rate);
         double phase = 0;
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)_rate;
             phase += 2 * Math.PI * f * (1f + 0.6f * MathF.Exp(-t / 0.015f)) / _rate;
-            lp += a * (noise.Next() - lp);
+            lp1 += a * (noise.Next() - lp1);
+            lp2 += a * (lp1 - lp2);
+            lp += a * (lp2 - lp);
             float env = MathF.Min(1f, t / 0.002f) * MathF.Exp(-t / (seconds * 0.3f));
-            s[i] = env * ((float)Math.Sin(phase) + noiseShare * 1.5f * lp);
+            s[i] = env * ((float)Math.Sin(phase) + noiseShare * 4f * lp);
         }
         return Clip(name, s);
     }

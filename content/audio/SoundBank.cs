@@ -35,6 +35,16 @@ public static class SoundBank
     /// <summary>The cue table of a scene's audio controller: one entry per cue, at the engine's rate.</summary>
     public static List<AudioController.AudioClipType> CueTable() => Now.Table();
 
+    /// <summary>
+    /// Makes the cues and the levels' loops at a rate on a background thread (a loop takes about
+    /// 0.15 s), so the first load of a level does not wait for its music.
+    /// </summary>
+    public static Task Prewarm(int rate) => Task.Run(() =>
+    {
+        At(rate);
+        foreach (var level in LevelsManager.LevelScenes) Music(level, rate);
+    });
+
     /// <summary>The music loop of a level (by its scene or theme name), at the engine's rate.</summary>
     public static AudioClip Music(string level) => Music(level, CurrentRate);
 

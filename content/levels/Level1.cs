@@ -5,8 +5,19 @@ public static class Level1
 {
     public static readonly LevelTheme Theme = new("Coffee corner",
         Floor: ColorF.Hex(0xC9A27E), Walls: ColorF.Hex(0xF1E4D3),
-        CafeWalls: ColorF.Hex(0xF7EBDD), CafeRoof: ColorF.Hex(0x8B5A3C));
+        CafeWalls: ColorF.Hex(0xF7EBDD), CafeRoof: ColorF.Hex(0x8B5A3C))
+    {
+        FloorTexture = "planks", FloorTextureScale = 0.9f,
+        WallTexture = "brick", WallTextureScale = 2.5f,
+    };
 
     [Scene(LevelsManager.SCENE_LEVEL_01)]
-    public static void Build(Engine engine) => LevelCommon.Build(engine, Theme);
+    public static void Build(Engine engine)
+    {
+        var level = LevelCommon.Build(engine, Theme);
+        var kitchen = Level1Kitchen.Build(engine);
+        var hall = Level1Hall.Build(level);
+        Level1Build.Build(level, kitchen, hall);
+        LevelAutopilot.Build(engine);
+    }
 }

@@ -25,89 +25,69 @@ public static class Level1Build
     public static readonly Vector3 SpeedSpot = new(-1.2f, 0, -8.2f);
     public static readonly Vector3 CafeSpot = new(0, 0, 5.6f);
 
-    public sealed class Parts
+    public const string TablesChain = "Tables Chain", BuildingsChain = "Buildings Chain", DecorChain = "Decor Pairs";
+
+    public sealed class Parts : EconomyParts
     {
-        public List<BuildArea> Tables = new(), Buildings = new(), Decor = new();
-        public MoneySpender Capacity, Speed, Cafe;
-        public VirtualCamera ShowCamera;
-        public Transform Pointer;
+        public List<BuildArea> Tables => Chain(TablesChain);
+        public List<BuildArea> Buildings => Chain(BuildingsChain);
+        public List<BuildArea> Decor => Chain(DecorChain);
     }
 
     private static readonly EngineSlot<Parts> _built = new();
+    /// <summary>What the last level 1 built in the running engine has for sale (for tests and benchmarks).</summary>
     public static Parts Built { get => _built.Value; private set => _built.Value = value; }
 
-    [SceneAddon(Level, order: 40)]
-    public static void Build(Engine engine)
-    {
-        var parts = new Parts();
-        Built = parts;
-        var kitchen = Level1Kitchen.Built;
-        var level = LevelCommon.Current;
-        if (level?.Wallet != null) level.Wallet._initialAmount = InitialMoney;
+    public static Parts Build(LevelParts level, Level1Kitchen.Parts kitchen, Level1Hall.Parts hall) =>
+        Built = LevelEconomy.Build<Parts>(Plan(kitchen, hall), level);
 
-        // Tables: the first stands from the start, the others are bought in a chain.
-        for (int i = 1; i < Level1Hall.TableSpots.Length; i++)
+    /// <summary>Level 1's economy: what is sold, where, at which price and in which order.</summary>
+    public static EconomyPlan Plan(Level1Kitchen.Parts kitchen, Level1Hall.Parts hall) => new(Level, InitialMoney,
+        new[]
         {
-            var table = Level1Hall.CreateTable(i);
-            var template = BuildKit.MakeBuildTemplate("Table " + (i + 1) + " Build", Level1Hall.TableSpots[i], table.GameObject);
-            parts.Tables.Add(BuildKit.Area(Level, "Table " + (i + 1), Level1Hall.TableSpots[i], TablePrices[i - 1], template,
-                "icon/TableNumber", active: i == 1));
-        }
-        new GameObject("Tables Chain").AddComponent<TablesBuildAreaController>()._tableBuildAreas = new List<BuildArea>(parts.Tables);
+            // Tables: the first stands from the start, the others are bought in a chain.
+            new OfferChain(TablesChain, ChainKind.InTurn, Enumerable.Range(1, Level1Hall.TableSpots.Length - 1).Select(i =>
+                LevelEconomy.Table("Table " + (i + 1), Level1Hall.TableSpots[i], TablePrices[i - 1], active: i == 1,
+                    () => new[] { Level1Hall.CreateTable(hall, i).GameObject })).ToList()),
+            // Stations: tea, then dough, then the oven that bakes the dough into pizza.
+            new OfferChain(BuildingsChain, ChainKind.Shown, new[]
+            {
+                LevelEconomy.Station("Tea Dispenser", Level1Kitchen.TeaAt, TeaPrice, "icon/Tea",
+                    () => new[] { kitchen.Tea.GameObject, GameObject.Find("Tea Dispenser") }),
+                LevelEconomy.Station("Dough Dispenser", Level1Kitchen.DoughAt, DoughPrice, "icon/DoughBall",
+                    () => new[] { kitchen.Dough.GameObject, GameObject.Find("Dough Dispenser") }),
+                LevelEconomy.Station("Oven", Level1Kitchen.OvenAt, OvenPrice, "icon/Pizza", () => Oven(kitchen)),
+            }),
+            // Decorations, unlocked in pairs.
+            new OfferChain(DecorChain, ChainKind.Pairs, new[]
+            {
+                Decoration("Plant Left", new Vector3(-5.1f, 0, 8.6f), PlantPrice, Plant, active: true),
+                Decoration("Plant Right", new Vector3(6.5f, 0, 8.6f), PlantPrice, Plant, active: true),
+                Decoration("Sofa", new Vector3(-2.9f, 0, 8.5f), SofaPrice, Sofa, active: false),
+                Decoration("Bookshelf", new Vector3(3.8f, 0, 8.9f), ShelfPrice, Bookshelf, active: false),
+            }),
+        },
+        // Upgrades: always in sight; the cafe stands in front of the building it opens.
+        new UpgradeOffers(CapacitySpot, CapacityPrice, SpeedSpot, SpeedPrice, CafeSpot, CafePrice));
 
-        // Stations: tea, then dough, then the oven that bakes the dough into pizza.
-        var teaRoot = GameObject.Find("Tea Dispenser");
-        parts.Buildings.Add(StationArea("Tea Dispenser", Level1Kitchen.TeaAt, TeaPrice, "icon/Tea", kitchen.Tea.GameObject, teaRoot));
-
-        var doughRoot = GameObject.Find("Dough Dispenser");
-        parts.Buildings.Add(StationArea("Dough Dispenser", Level1Kitchen.DoughAt, DoughPrice, "icon/DoughBall", kitchen.Dough.GameObject, doughRoot));
-
+    // Pizza is on the menu once the oven stands.
+    private static GameObject[] Oven(Level1Kitchen.Parts kitchen)
+    {
         var ovenRoot = kitchen.Oven.GameObject;
-        // Pizza is on the menu once the oven stands.
         var pizza = ovenRoot.AddComponent<FoodSource>();
         pizza._foodType = ItemType.Pizza;
         pizza._roomNumber = Level1Kitchen.Room;
-        parts.Buildings.Add(StationArea("Oven", Level1Kitchen.OvenAt, OvenPrice, "icon/Pizza",
-            kitchen.OvenIntake.GameObject, kitchen.OvenHandOver.GameObject, ovenRoot));
-
-        parts.ShowCamera = BuildKit.ShowCamera("Show Camera");
-        parts.Pointer = BuildKit.Pointer("Build Pointer");
-        var chain = new GameObject("Buildings Chain").AddComponent<BuildingsBuildAreaController>();
-        chain._vc = parts.ShowCamera;
-        chain._pointer = parts.Pointer;
-        chain._buildingBuildAreas = new List<BuildArea>(parts.Buildings);
-
-        // Decorations, unlocked in pairs.
-        parts.Decor.Add(Decoration("Plant Left", new Vector3(-5.1f, 0, 8.6f), PlantPrice, Plant, active: true));
-        parts.Decor.Add(Decoration("Plant Right", new Vector3(6.5f, 0, 8.6f), PlantPrice, Plant, active: true));
-        parts.Decor.Add(Decoration("Sofa", new Vector3(-2.9f, 0, 8.5f), SofaPrice, Sofa, active: false));
-        parts.Decor.Add(Decoration("Bookshelf", new Vector3(3.8f, 0, 8.9f), ShelfPrice, Bookshelf, active: false));
-        var decor = new GameObject("Decor Pairs").AddComponent<BuildController>();
-        decor._buildingsActive = new List<BuildArea> { parts.Decor[0], parts.Decor[1] };
-        decor._buildingsInactive = new List<BuildArea> { parts.Decor[2], parts.Decor[3] };
-
-        // Upgrades: always in sight; the cafe stands in front of the building it opens.
-        parts.Capacity = BuildKit.Upgrade(Level, "Capacity Upgrade", CapacitySpot, CapacityPrice, UpgradeType.MaxItems, "icon/Capacity", BuildKit.UpgradeColor);
-        parts.Speed = BuildKit.Upgrade(Level, "Speed Upgrade", SpeedSpot, SpeedPrice, UpgradeType.Speed, "icon/Speed", BuildKit.UpgradeColor);
-        parts.Cafe = BuildKit.Upgrade(Level, "Cafe Upgrade", CafeSpot, CafePrice, UpgradeType.Cafe, "icon/Cafe", BuildKit.CafeColor);
+        return new[] { kitchen.OvenIntake.GameObject, kitchen.OvenHandOver.GameObject, ovenRoot };
     }
 
-    /// <summary>A station taken out of play until its build area (in front of it) is paid.</summary>
-    private static BuildArea StationArea(string name, Vector3 stationAt, int price, string icon, params GameObject[] parts)
-    {
-        var template = BuildKit.MakeBuildTemplate(name + " Build", stationAt, parts);
-        var spot = stationAt + new Vector3(StationKit.AreaOffset, 0, 0);
-        return BuildKit.Area(Level, name, spot, price, template, icon, active: false);
-    }
-
-    private static BuildArea Decoration(string name, Vector3 at, int price, Action<Transform> look, bool active)
-    {
-        var go = new GameObject(name);
-        go.Transform.Position = at;
-        look(go.Transform);
-        var template = BuildKit.MakeBuildTemplate(name + " Build", at, go);
-        return BuildKit.Area(Level, name, at + new Vector3(0, 0, -1.6f), price, template, "icon/Upgrade", active);
-    }
+    private static Offer Decoration(string name, Vector3 at, int price, Action<Transform> look, bool active) =>
+        new(name, at + new Vector3(0, 0, -1.6f), price, "icon/Plant", at, () =>
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = at;
+            look(go.Transform);
+            return new[] { go };
+        }, active);
 
     private static void Plant(Transform t)
     {

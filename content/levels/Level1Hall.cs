@@ -52,27 +52,26 @@ public static class Level1Hall
     }
 
     private static readonly EngineSlot<Parts> _built = new();
+    /// <summary>The hall last built in the running engine (for tests and benchmarks).</summary>
     public static Parts Built { get => _built.Value; private set => _built.Value = value; }
 
-    [SceneAddon(LevelsManager.SCENE_LEVEL_01, order: 30)]
-    public static void Build(Engine engine)
+    public static Parts Build(LevelParts level)
     {
-        var level = LevelCommon.Current;
-        var parts = new Parts { Orders = CreateOrders(), Banknote = level?.BanknoteTemplate };
+        var parts = new Parts { Orders = CreateOrders(), Banknote = level.BanknoteTemplate };
         Built = parts;
         (parts.OrdersController, parts.Tables, parts.Visitors) = HallKit.Registries(parts.Orders);
         parts.Door = HallKit.Door("Hall Door", LevelCommon.HallHalfSize, DoorZ, inward: -1);
         parts.Gather = HallKit.GatherArea("Gather Area", GatherAt, GatherRadius);
         parts.VisitorTemplates = VisitorLooks.CreateTemplates();
-        parts.FirstTable = CreateTable(0);
+        parts.FirstTable = CreateTable(parts, 0);
         parts.Spawner = HallKit.Spawner("Visitors Spawner", Room, parts.Door, parts.Gather, GatherRadius,
             parts.VisitorTemplates, parts.Tables, ExtraVisitors);
         parts.Spawner._spawnDelay = SpawnDelay;
         parts.Spawner._spawnExtraDelay = SpawnExtraDelay;
+        return parts;
     }
 
     /// <summary>A table of this hall at one of its spots (for the first table and the ones bought later).</summary>
-    public static TableNoMarker CreateTable(int spot) =>
-        HallKit.Table("Table " + (spot + 1), TableSpots[Math.Clamp(spot, 0, TableSpots.Length - 1)], 0, Room,
-            Built?.Banknote ?? LevelCommon.Current?.BanknoteTemplate);
+    public static TableNoMarker CreateTable(Parts hall, int spot) =>
+        HallKit.Table("Table " + (spot + 1), TableSpots[Math.Clamp(spot, 0, TableSpots.Length - 1)], 0, Room, hall.Banknote);
 }

@@ -26,76 +26,49 @@ public static class Level2Build
     public static readonly Vector3 SpeedSpot = new(-1.6f, 0, -8.2f);
     public static readonly Vector3 CafeSpot = new(0, 0, 5.6f);
 
-    public sealed class Parts
+    public const string TablesChain = "Tables Chain", BuildingsChain = "Buildings Chain", AssistantsChain = "Assistants Chain";
+
+    public sealed class Parts : EconomyParts
     {
-        public List<BuildArea> Tables = new(), Buildings = new(), Assistants = new();
-        public MoneySpender Capacity, Speed, Cafe;
-        public VirtualCamera ShowCamera;
-        public Transform Pointer;
+        public List<BuildArea> Tables => Chain(TablesChain);
+        public List<BuildArea> Buildings => Chain(BuildingsChain);
+        public List<BuildArea> Assistants => Chain(AssistantsChain);
     }
 
     private static readonly EngineSlot<Parts> _built = new();
+    /// <summary>What the last level 2 built in the running engine has for sale (for tests).</summary>
     public static Parts Built { get => _built.Value; private set => _built.Value = value; }
 
-    [SceneAddon(Level, order: 40)]
-    public static void Build(Engine engine)
-    {
-        var parts = new Parts();
-        Built = parts;
-        var kitchen = Level2Kitchen.Built;
-        var level = LevelCommon.Current;
-        if (level?.Wallet != null) level.Wallet._initialAmount = InitialMoney;
+    public static Parts Build(LevelParts level, Level2Kitchen.Parts kitchen, Level2Hall.Parts hall) =>
+        Built = LevelEconomy.Build<Parts>(Plan(kitchen, hall), level);
 
-        // Tables: the first stands from the start, the others (with their stands) are bought in a chain.
-        for (int i = 1; i < Level2Hall.TableSpots.Length; i++)
+    /// <summary>Level 2's economy: what is sold, where, at which price and in which order.</summary>
+    public static EconomyPlan Plan(Level2Kitchen.Parts kitchen, Level2Hall.Parts hall) => new(Level, InitialMoney,
+        new[]
         {
-            var (table, stand) = Level2Hall.CreateTable(i);
-            var name = "Table " + (i + 1);
-            var template = BuildKit.MakeBuildTemplate(name + " Build", Level2Hall.TableSpots[i], table.GameObject, stand.GameObject);
-            parts.Tables.Add(BuildKit.Area(Level, name, Level2Hall.TableSpots[i], TablePrices[i - 1], template,
-                "icon/TableNumber", active: i == 1));
-        }
-        new GameObject("Tables Chain").AddComponent<TablesBuildAreaController>()._tableBuildAreas = new List<BuildArea>(parts.Tables);
-
-        // Stations: the tortilla rack, then the soy bricks, then the grill that turns them into steaks.
-        if (kitchen != null)
-        {
-            var rack = kitchen.Tortilla;
-            parts.Buildings.Add(StationArea("Tortilla Rack", Level2Kitchen.TortillaAt, TortillaPrice, "icon/Tortilla",
-                rack.Spawner.GameObject, rack.HandOut.GameObject));
-            parts.Buildings.Add(StationArea("Soy Dispenser", Level2Kitchen.SoyAt, SoyPrice, "icon/SoyBrick",
-                kitchen.Soy.GameObject, GameObject.Find("Soy Dispenser")));
-            var grill = kitchen.Grill;
-            parts.Buildings.Add(StationArea("Grill", Level2Kitchen.GrillAt, GrillPrice, "icon/MeatSteak",
-                grill.Consumer.GameObject, grill.Intake.GameObject, grill.HandOut.GameObject));
-        }
-        parts.ShowCamera = BuildKit.ShowCamera("Show Camera");
-        parts.Pointer = BuildKit.Pointer("Build Pointer");
-        var chain = new GameObject("Buildings Chain").AddComponent<BuildingsBuildAreaController>();
-        chain._vc = parts.ShowCamera;
-        chain._pointer = parts.Pointer;
-        chain._buildingBuildAreas = new List<BuildArea>(parts.Buildings);
-
-        // Assistants: each stands where it was bought and from then on takes markers to waiting visitors.
-        for (int i = 0; i < AssistantSpots.Length; i++)
-        {
-            var name = "Assistant " + (i + 1);
-            var assistant = SandboxMarkers.BuildAssistant(name, AssistantSpots[i], Level2Kitchen.Room);
-            var template = BuildKit.MakeBuildTemplate(name + " Build", AssistantSpots[i], assistant.GameObject);
-            parts.Assistants.Add(BuildKit.Area(Level, name, AssistantSpots[i], AssistantPrices[i], template, "icon/Upgrade", active: i == 0));
-        }
-        new GameObject("Assistants Chain").AddComponent<TablesBuildAreaController>()._tableBuildAreas = new List<BuildArea>(parts.Assistants);
-
+            // Tables: the first stands from the start, the others (with their stands) are bought in a chain.
+            new OfferChain(TablesChain, ChainKind.InTurn, Enumerable.Range(1, Level2Hall.TableSpots.Length - 1).Select(i =>
+                LevelEconomy.Table("Table " + (i + 1), Level2Hall.TableSpots[i], TablePrices[i - 1], active: i == 1, () =>
+                {
+                    var (table, stand) = Level2Hall.CreateTable(hall, i);
+                    return new[] { table.GameObject, stand.GameObject };
+                })).ToList()),
+            // Stations: the tortilla rack, then the soy bricks, then the grill that turns them into steaks.
+            new OfferChain(BuildingsChain, ChainKind.Shown, new[]
+            {
+                LevelEconomy.Station("Tortilla Rack", Level2Kitchen.TortillaAt, TortillaPrice, "icon/Tortilla",
+                    () => new[] { kitchen.Tortilla.Spawner.GameObject, kitchen.Tortilla.HandOut.GameObject }),
+                LevelEconomy.Station("Soy Dispenser", Level2Kitchen.SoyAt, SoyPrice, "icon/SoyBrick",
+                    () => new[] { kitchen.Soy.GameObject, GameObject.Find("Soy Dispenser") }),
+                LevelEconomy.Station("Grill", Level2Kitchen.GrillAt, GrillPrice, "icon/MeatSteak",
+                    () => new[] { kitchen.Grill.Consumer.GameObject, kitchen.Grill.Intake.GameObject, kitchen.Grill.HandOut.GameObject }),
+            }),
+            // Assistants: each stands where it was bought and from then on takes markers to waiting visitors.
+            new OfferChain(AssistantsChain, ChainKind.InTurn, Enumerable.Range(0, AssistantSpots.Length).Select(i =>
+                new Offer("Assistant " + (i + 1), AssistantSpots[i], AssistantPrices[i], "icon/Assistant", AssistantSpots[i],
+                    () => new[] { MarkerKit.BuildAssistant("Assistant " + (i + 1), AssistantSpots[i], Level2Kitchen.Room).GameObject },
+                    Active: i == 0)).ToList()),
+        },
         // Upgrades: always in sight; the cafe stands in front of the building it opens.
-        parts.Capacity = BuildKit.Upgrade(Level, "Capacity Upgrade", CapacitySpot, CapacityPrice, UpgradeType.MaxItems, "icon/Capacity", BuildKit.UpgradeColor);
-        parts.Speed = BuildKit.Upgrade(Level, "Speed Upgrade", SpeedSpot, SpeedPrice, UpgradeType.Speed, "icon/Speed", BuildKit.UpgradeColor);
-        parts.Cafe = BuildKit.Upgrade(Level, "Cafe Upgrade", CafeSpot, CafePrice, UpgradeType.Cafe, "icon/Cafe", BuildKit.CafeColor);
-    }
-
-    /// <summary>A station taken out of play until its build area (in front of it) is paid.</summary>
-    private static BuildArea StationArea(string name, Vector3 stationAt, int price, string icon, params GameObject[] stationParts)
-    {
-        var template = BuildKit.MakeBuildTemplate(name + " Build", stationAt, stationParts);
-        return BuildKit.Area(Level, name, stationAt + new Vector3(StationKit.AreaOffset, 0, 0), price, template, icon, active: false);
-    }
+        new UpgradeOffers(CapacitySpot, CapacityPrice, SpeedSpot, SpeedPrice, CafeSpot, CafePrice));
 }

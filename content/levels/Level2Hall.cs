@@ -59,48 +59,37 @@ public static class Level2Hall
     }
 
     private static readonly EngineSlot<Parts> _built = new();
+    /// <summary>The hall last built in the running engine (for tests).</summary>
     public static Parts Built { get => _built.Value; private set => _built.Value = value; }
 
-    [SceneAddon(LevelsManager.SCENE_LEVEL_02, order: 30)]
-    public static void Build(Engine engine)
+    public static Parts Build(LevelParts level)
     {
         var parts = new Parts { Orders = CreateOrders() };
         Built = parts;
         parts.OrdersController = new GameObject("OrdersController").AddComponent<OrdersController>();
         parts.OrdersController._orderSettings = parts.Orders;
-        parts.Tables = new GameObject("TablesController").AddComponent<TablesController>();
-        parts.Visitors = new GameObject("VisitorsController").AddComponent<VisitorsController>();
+        (parts.Tables, parts.Visitors) = MarkerKit.Registries();
 
-        var blast = LevelCommon.Current?.Blast;
-        if (blast != null)
-        {
-            blast._enableExplosion = true;
-            blast._explosionForce = BlastForce;
-            blast._explosionRadius = BlastRadius;
-            blast._upwardsModifier = BlastUpwards;
-        }
+        var blast = level.Blast;
+        blast._enableExplosion = true;
+        blast._explosionForce = BlastForce;
+        blast._explosionRadius = BlastRadius;
+        blast._upwardsModifier = BlastUpwards;
 
         parts.Door = HallKit.Door("Hall Door", LevelCommon.HallHalfSize, DoorZ, inward: -1);
         parts.Gather = HallKit.GatherArea("Gather Area", GatherAt, GatherRadius);
-        parts.VisitorTemplates = HallKit.MarkerVisitorTemplates();
-        parts.MarkerTemplate = SandboxMarkers.CreateMarkerTemplate();
-        (parts.FirstTable, parts.FirstStand) = CreateTable(0);
-
-        var spawner = new GameObject("Visitors Spawner").AddComponent<VisitorsSpawner>();
-        spawner._roomNumber = Room;
-        spawner._spawnDelay = SpawnDelay;
-        spawner._spawnRadius = GatherRadius;
-        spawner._extraVisitors = ExtraVisitors;
-        spawner._spawnPoints = new[] { parts.Door, parts.Gather };
-        spawner._visitorTemplates = parts.VisitorTemplates;
-        spawner._tablesController = parts.Tables;
-        parts.Spawner = spawner;
+        parts.VisitorTemplates = MarkerKit.MarkerVisitorTemplates();
+        parts.MarkerTemplate = MarkerKit.CreateMarkerTemplate();
+        (parts.FirstTable, parts.FirstStand) = CreateTable(parts, 0);
+        parts.Spawner = MarkerKit.Spawner("Visitors Spawner", Room, parts.Door, parts.Gather, GatherRadius, SpawnDelay,
+            parts.VisitorTemplates, parts.Tables, ExtraVisitors);
+        return parts;
     }
 
     /// <summary>A numbered table of this hall with its stand and own orders, at one of its spots (the first, and the ones bought later).</summary>
-    public static (Table table, ResourcePickerByPlayer stand) CreateTable(int spot)
+    public static (Table table, ResourcePickerByPlayer stand) CreateTable(Parts hall, int spot)
     {
         spot = Math.Clamp(spot, 0, TableSpots.Length - 1);
-        return HallKit.MarkerTable("Table " + (spot + 1), TableSpots[spot], 0f, Room, CreateTableOrders(spot), Built?.MarkerTemplate);
+        return MarkerKit.MarkerTable("Table " + (spot + 1), TableSpots[spot], 0f, Room, CreateTableOrders(spot), hall.MarkerTemplate);
     }
 }

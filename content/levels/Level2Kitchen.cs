@@ -48,10 +48,10 @@ public static class Level2Kitchen
     }
 
     private static readonly EngineSlot<Parts> _built = new();
+    /// <summary>The kitchen last built in the running engine (for tests).</summary>
     public static Parts Built { get => _built.Value; private set => _built.Value = value; }
 
-    [SceneAddon(LevelsManager.SCENE_LEVEL_02, order: 20)]
-    public static void Build(Engine engine)
+    public static Parts Build(Engine engine)
     {
         var parts = new Parts { Templates = ItemTemplates.Create(engine) };
         Built = parts;
@@ -73,6 +73,7 @@ public static class Level2Kitchen
         parts.Trash = StationKit.Trash("Trash Can", TrashAt, TrashTime);
         parts.Catering = StationKit.Delivery("Catering Crate", CateringAt, ItemType.MeatSteak, CateringSteaks, "CATERING: STEAKS", yaw: -90f);
         StationKit.EquipPlayer(engine.Find(PlayerPrefab.PlayerName));
+        return parts;
     }
 
     // A dish is on the menu once the station that makes it stands (bought stations start it then).

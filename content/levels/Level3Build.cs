@@ -28,67 +28,47 @@ public static class Level3Build
     public static readonly Vector3 SpeedSpot = new(-1.3f, 0, -8.3f);
     public static readonly Vector3 CafeSpot = new(-2.6f, 0, 6.2f);
 
-    public sealed class Parts
+    public const string BuildingsChain = "Buildings Chain", Room1TablesChain = "Room 1 Tables Chain", Room2TablesChain = "Room 2 Tables Chain";
+    public const string Room2HallOffer = "Room 2 Hall", Room2KitchenOffer = "Room 2 Kitchen";
+
+    public sealed class Parts : EconomyParts
     {
-        public List<BuildArea> Room1Tables = new(), Room2Tables = new(), Buildings = new();
-        public BuildArea Room2Hall, Room2Kitchen;
-        public MoneySpender Capacity, Speed, Cafe;
-        public VirtualCamera ShowCamera;
-        public Transform Pointer;
+        public List<BuildArea> Room1Tables => Chain(Room1TablesChain);
+        public List<BuildArea> Room2Tables => Chain(Room2TablesChain);
+        public List<BuildArea> Buildings => Chain(BuildingsChain);
+        public BuildArea Room2Hall => Area(Room2HallOffer);
+        public BuildArea Room2Kitchen => Area(Room2KitchenOffer);
     }
 
     private static readonly EngineSlot<Parts> _built = new();
+    /// <summary>What the last level 3 built in the running engine has for sale (for tests).</summary>
     public static Parts Built { get => _built.Value; private set => _built.Value = value; }
 
-    [SceneAddon(Level, order: 40)]
-    public static void Build(Engine engine)
-    {
-        var parts = new Parts();
-        Built = parts;
-        var level = LevelCommon.Current;
-        if (level?.Wallet != null) level.Wallet._initialAmount = InitialMoney;
-        var kitchen = Level3Kitchen.Built;
-        var hall = Level3Hall.Built;
+    public static Parts Build(LevelParts level, Level3Kitchen.Parts kitchen, Level3Hall.Parts hall) =>
+        Built = LevelEconomy.Build<Parts>(Plan(kitchen, hall), level);
 
-        // Room 2: its hall, then its kitchen (building chain).
-        var hallTemplate = BuildKit.MakeBuildTemplate("Room 2 Hall Build", Room2HallSpot, hall.Room2Objects.ToArray());
-        parts.Room2Hall = BuildKit.Area(Level, "Room 2 Hall", Room2HallSpot, Room2HallPrice, hallTemplate, "icon/TableNumber", active: false);
-        var kitchenTemplate = BuildKit.MakeBuildTemplate("Room 2 Kitchen Build", Room2KitchenSpot, kitchen.Room2Objects.ToArray());
-        parts.Room2Kitchen = BuildKit.Area(Level, "Room 2 Kitchen", Room2KitchenSpot, Room2KitchenPrice, kitchenTemplate,
-            "icon/PizzaMozzarella", active: false);
-        parts.Buildings.Add(parts.Room2Hall);
-        parts.Buildings.Add(parts.Room2Kitchen);
-        parts.ShowCamera = BuildKit.ShowCamera("Show Camera");
-        parts.Pointer = BuildKit.Pointer("Build Pointer");
-        var chain = new GameObject("Buildings Chain").AddComponent<BuildingsBuildAreaController>();
-        chain._vc = parts.ShowCamera;
-        chain._pointer = parts.Pointer;
-        chain._buildingBuildAreas = new List<BuildArea>(parts.Buildings);
-
-        // Tables: room 1's chain from the start; room 2's chain once its hall is bought.
-        TableChain(parts.Room1Tables, Level3Kitchen.Room1, Level3Hall.Room1Tables, Room1TablePrices, firstActive: true);
-        TableChain(parts.Room2Tables, Level3Kitchen.Room2, Level3Hall.Room2Tables, Room2TablePrices, firstActive: false);
-        new GameObject("Room 1 Tables Chain").AddComponent<TablesBuildAreaController>()._tableBuildAreas = new List<BuildArea>(parts.Room1Tables);
-        var room2Chain = new List<BuildArea> { parts.Room2Hall };
-        room2Chain.AddRange(parts.Room2Tables);
-        new GameObject("Room 2 Tables Chain").AddComponent<TablesBuildAreaController>()._tableBuildAreas = room2Chain;
-
+    /// <summary>Level 3's economy: what is sold, where, at which price and in which order.</summary>
+    public static EconomyPlan Plan(Level3Kitchen.Parts kitchen, Level3Hall.Parts hall) => new(Level, InitialMoney,
+        new[]
+        {
+            // Room 2: its hall, then its kitchen.
+            new OfferChain(BuildingsChain, ChainKind.Shown, new[]
+            {
+                new Offer(Room2HallOffer, Room2HallSpot, Room2HallPrice, "icon/Table", Room2HallSpot, () => hall.Room2Objects.ToArray()),
+                new Offer(Room2KitchenOffer, Room2KitchenSpot, Room2KitchenPrice, "icon/PizzaMozzarella", Room2KitchenSpot,
+                    () => kitchen.Room2Objects.ToArray()),
+            }),
+            // Tables: room 1's chain from the start; room 2's chain once its hall is bought.
+            TableChain(hall, Room1TablesChain, Level3Kitchen.Room1, Level3Hall.Room1Tables, Room1TablePrices, firstActive: true),
+            TableChain(hall, Room2TablesChain, Level3Kitchen.Room2, Level3Hall.Room2Tables, Room2TablePrices, firstActive: false)
+                with { OpenedBy = Room2HallOffer },
+        },
         // Upgrades: always in sight; the cafe stands next to the building it opens.
-        parts.Capacity = BuildKit.Upgrade(Level, "Capacity Upgrade", CapacitySpot, CapacityPrice, UpgradeType.MaxItems, "icon/Capacity", BuildKit.UpgradeColor);
-        parts.Speed = BuildKit.Upgrade(Level, "Speed Upgrade", SpeedSpot, SpeedPrice, UpgradeType.Speed, "icon/Speed", BuildKit.UpgradeColor);
-        parts.Cafe = BuildKit.Upgrade(Level, "Cafe Upgrade", CafeSpot, CafePrice, UpgradeType.Cafe, "icon/Cafe", BuildKit.CafeColor);
-    }
+        new UpgradeOffers(CapacitySpot, CapacityPrice, SpeedSpot, SpeedPrice, CafeSpot, CafePrice));
 
     /// <summary>The bought tables of a room (its spots after the first), each a build area at its spot.</summary>
-    private static void TableChain(List<BuildArea> into, int room, Vector3[] spots, int[] prices, bool firstActive)
-    {
-        for (int i = 1; i < spots.Length; i++)
-        {
-            var table = Level3Hall.CreateTable(room, i);
-            var name = "Room " + room + " Table " + (i + 1);
-            var template = BuildKit.MakeBuildTemplate(name + " Build", spots[i], table.GameObject);
-            into.Add(BuildKit.Area(Level, name, spots[i], prices[Math.Min(i - 1, prices.Length - 1)], template, "icon/TableNumber",
-                active: firstActive && i == 1));
-        }
-    }
+    private static OfferChain TableChain(Level3Hall.Parts hall, string name, int room, Vector3[] spots, int[] prices, bool firstActive) =>
+        new(name, ChainKind.InTurn, Enumerable.Range(1, spots.Length - 1).Select(i =>
+            LevelEconomy.Table("Room " + room + " Table " + (i + 1), spots[i], prices[Math.Min(i - 1, prices.Length - 1)],
+                active: firstActive && i == 1, () => new[] { Level3Hall.CreateTable(hall, room, i).GameObject })).ToList());
 }

@@ -58,19 +58,18 @@ public static class Level3Hall
     }
 
     private static readonly EngineSlot<Parts> _built = new();
+    /// <summary>The hall last built in the running engine (for tests).</summary>
     public static Parts Built { get => _built.Value; private set => _built.Value = value; }
 
-    [SceneAddon(LevelsManager.SCENE_LEVEL_03, order: 30)]
-    public static void Build(Engine engine)
+    public static Parts Build(Engine engine, LevelParts level)
     {
-        var level = LevelCommon.Current;
-        var parts = new Parts { Orders = CreateOrders(), Banknote = level?.BanknoteTemplate };
+        var parts = new Parts { Orders = CreateOrders(), Banknote = level.BanknoteTemplate };
         Built = parts;
-        if (level?.Player != null) level.Player.Transform.Position = PlayerStart;
+        level.Player.Transform.Position = PlayerStart;
 
         (parts.OrdersController, parts.Tables, parts.Visitors) = HallKit.Registries(parts.Orders);
         parts.VisitorTemplates = VisitorLooks.CreateTemplates();
-        BuildDivider(level?.HalfSize ?? LevelCommon.HallHalfSize);
+        BuildDivider(level.HalfSize);
 
         parts.Spawner1 = BuildRoom(parts, Room1, Door1X, Gather1At, out parts.Room1FirstTable);
 
@@ -81,13 +80,14 @@ public static class Level3Hall
         menu._foodType = ItemType.PizzaSalami;
         menu._roomNumber = Room2;
         parts.Room2Objects.AddRange(Level3Kitchen.RootsSince(engine, before));
+        return parts;
     }
 
     private static VisitorsSpawnerNoMarker BuildRoom(Parts parts, int room, float doorX, Vector3 gatherAt, out TableNoMarker firstTable)
     {
         var door = FrontDoor("Room " + room + " Door", doorX, -LevelCommon.HallHalfSize);
         var gather = HallKit.GatherArea("Room " + room + " Gather Area", gatherAt, GatherRadius);
-        firstTable = CreateTable(room, 0);
+        firstTable = CreateTable(parts, room, 0);
         var spawner = HallKit.Spawner("Room " + room + " Visitors Spawner", room, door, gather, GatherRadius,
             parts.VisitorTemplates, parts.Tables, ExtraVisitors);
         spawner._spawnDelay = SpawnDelay;
@@ -96,11 +96,10 @@ public static class Level3Hall
     }
 
     /// <summary>A table of a room at one of its spots (the first table and the ones bought later).</summary>
-    public static TableNoMarker CreateTable(int room, int spot)
+    public static TableNoMarker CreateTable(Parts hall, int room, int spot)
     {
         var spots = room == Room2 ? Room2Tables : Room1Tables;
-        return HallKit.Table("Room " + room + " Table " + (spot + 1), spots[Math.Clamp(spot, 0, spots.Length - 1)], 0, room,
-            Built?.Banknote ?? LevelCommon.Current?.BanknoteTemplate);
+        return HallKit.Table("Room " + room + " Table " + (spot + 1), spots[Math.Clamp(spot, 0, spots.Length - 1)], 0, room, hall.Banknote);
     }
 
     /// <summary>A door in the front wall (at <paramref name="wallZ"/>); visitors appear inside it facing +z.</summary>

@@ -52,22 +52,22 @@ public static class Level3Kitchen
     }
 
     private static readonly EngineSlot<Parts> _built = new();
+    /// <summary>The kitchens last built in the running engine (for tests).</summary>
     public static Parts Built { get => _built.Value; private set => _built.Value = value; }
 
-    [SceneAddon(LevelsManager.SCENE_LEVEL_03, order: 20)]
-    public static void Build(Engine engine)
+    public static Parts Build(Engine engine)
     {
         var parts = new Parts { Templates = ItemTemplates.Create(engine) };
         Built = parts;
         var t = parts.Templates;
         parts.Rooms = new GameObject("RoomsController").AddComponent<RoomsController>();
-        var effect = SandboxChopping.CreateChopEffect();
+        var effect = ChoppingKit.CreateChopEffect();
 
         parts.Dough1 = StationKit.Dispenser("Dough Dispenser", Dough1At, t[ItemType.DoughBall], Room1, DoughTime,
             ColorF.Hex(0xD9C7A0), "DOUGH", withFoodSource: false);
         parts.SalamiOven = StationKit.MultiOven("Salami Oven", SalamiOvenAt, t[ItemType.PizzaSalami], Room1, SalamiBakeTime,
             PizzaHandOverTime, TrayCells, SalamiPizzaInputs, ColorF.Hex(0xA8442E));
-        parts.SalamiBoard = SandboxChopping.BuildSalami(SalamiBoardAt, t[ItemType.Salami], effect);
+        parts.SalamiBoard = ChoppingKit.BuildSalami(SalamiBoardAt, t[ItemType.Salami], effect);
         parts.Trash = StationKit.Trash("Trash Can", TrashAt, TrashTime);
 
         // Room 2: built in place, wrapped into its build template by the build addon.
@@ -76,13 +76,14 @@ public static class Level3Kitchen
             ColorF.Hex(0xD9C7A0), "DOUGH", withFoodSource: false, yaw: -90f);
         parts.MozzarellaOven = StationKit.MultiOven("Mozzarella Oven", MozzarellaOvenAt, t[ItemType.PizzaMozzarella], Room2,
             MozzarellaBakeTime, PizzaHandOverTime, TrayCells, MozzarellaPizzaInputs, ColorF.Hex(0x3E7D5A), yaw: -90f);
-        parts.CheeseBoard = SandboxChopping.BuildCheese(CheeseBoardAt, t[ItemType.Cheese], effect);
-        parts.TomatoBoard = SandboxChopping.BuildTomato(TomatoBoardAt, t[ItemType.Tomato], effect);
+        parts.CheeseBoard = ChoppingKit.BuildCheese(CheeseBoardAt, t[ItemType.Cheese], effect);
+        parts.TomatoBoard = ChoppingKit.BuildTomato(TomatoBoardAt, t[ItemType.Tomato], effect);
         parts.Room2Objects.AddRange(RootsSince(engine, before));
 
         var player = engine.Find(PlayerPrefab.PlayerName);
         StationKit.EquipPlayer(player);
-        if (player != null) SandboxChopping.EquipPlayer(player);
+        if (player != null) ChoppingKit.EquipPlayer(player);
+        return parts;
     }
 
     /// <summary>The root objects created since the scene held <paramref name="count"/> objects.</summary>

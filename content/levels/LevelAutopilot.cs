@@ -8,9 +8,6 @@ public static class LevelAutopilot
 {
     public const string ObjectName = "Autopilot";
 
-    [SceneAddon(LevelsManager.SCENE_LEVEL_01, order: 90)]
-    [SceneAddon(LevelsManager.SCENE_LEVEL_02, order: 90)]
-    [SceneAddon(LevelsManager.SCENE_LEVEL_03, order: 90)]
     public static void Build(Engine engine)
     {
         var pilot = new GameObject(ObjectName).AddComponent<Autopilot>();
@@ -28,7 +25,8 @@ public static class LevelAutopilot
         text.AnchoredPosition = new Vector2(0, 34);
         text.Size = new Vector2(900, 34);
         text.FontSize = 22;
-        text.Background = new ColorF(0.08f, 0.1f, 0.14f, 0.6f);
+        text.Wrap = true;
+        text.Background = new ColorF(0.08f, 0.1f, 0.14f, 0.78f);
         text.GameObject.SetActive(false);
         var line = new GameObject("Hint Line").AddComponent<HintLine>();
         line._advisor = advisor;

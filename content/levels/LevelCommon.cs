@@ -7,7 +7,14 @@ public sealed record LevelTheme(
     ColorF Walls,
     ColorF CafeWalls,
     ColorF CafeRoof,
-    int InitialMoney = 0);
+    int InitialMoney = 0)
+{
+    /// <summary>Pattern of the floor and of the walls (a material texture name), and its repeats per metre.</summary>
+    public string FloorTexture { get; init; }
+    public float FloorTextureScale { get; init; } = 1f;
+    public string WallTexture { get; init; }
+    public float WallTextureScale { get; init; } = 2f;
+}
 
 /// <summary>
 /// The parts of a level scene that the addons (kitchen, hall, build areas) hook into.
@@ -61,6 +68,8 @@ public static class LevelCommon
         parts.Rig.Audio._music = SoundBank.Music(theme.Name);
         var picker = parts.Player.AddComponent<PlayerMoneyPicker>();
         picker._layerMask = Layers.Mask(Layers.Money);
+        // The station exchange parts come now, not with the kitchen: the feedback below reads the picker.
+        StationKit.EquipPlayer(parts.Player);
 
         parts.BanknoteTemplate = CreateBanknoteTemplate("Banknote Template", 10);
         parts.Wallet = BuildWallet(theme.InitialMoney, parts.Player.Transform);
@@ -120,6 +129,17 @@ public static class LevelCommon
         celebration._sparkles = sparkles;
 
         LevelStats.For(engine);
+
+        var controls = new GameObject("Controls Text").AddComponent<UIText>();
+        controls.Anchor = new Vector2(0.5f, 0);
+        controls.AnchoredPosition = new Vector2(0, 84);
+        controls.Size = new Vector2(1000, 30);
+        controls.FontSize = 20;
+        controls.Wrap = true;
+        controls.Color = new ColorF(1f, 0.95f, 0.8f, 1f);
+        controls.Background = new ColorF(0.2f, 0.14f, 0.05f, 0.8f);
+        controls.GameObject.SetActive(false);
+        go.AddComponent<ControlsLine>()._text = controls;
     }
 
     private static void BuildFloor(LevelTheme theme)
@@ -128,7 +148,7 @@ public static class LevelCommon
         floor.Transform.Position = new Vector3(0, -0.1f, 0);
         var r = floor.AddComponent<MeshRenderer>();
         r.Shape = Shape.Box;
-        r.Color = theme.Floor;
+        r.Material = new Material(theme.Name + " Floor", theme.Floor) { Texture = theme.FloorTexture, TextureScale = theme.FloorTextureScale, Roughness = 0.7f };
         r.Scale = new Vector3(HallHalfSize * 2, 0.2f, HallHalfSize * 2);
         // The collider reaches a metre down while its top stays at the surface: a thin one lets the
         // odd falling banknote or cut piece pass through it.
@@ -145,51 +165,67 @@ public static class LevelCommon
     {
         var walls = new GameObject("Walls");
         float h = HallHalfSize, t = WallThickness;
-        Wall(walls, "Wall Back", new Vector3(0, WallHeight / 2, h + t / 2), new Vector3(2 * h + 2 * t, WallHeight, t), theme.Walls);
-        Wall(walls, "Wall Front", new Vector3(0, WallHeight / 2, -h - t / 2), new Vector3(2 * h + 2 * t, WallHeight, t), theme.Walls);
-        Wall(walls, "Wall Left", new Vector3(-h - t / 2, WallHeight / 2, 0), new Vector3(t, WallHeight, 2 * h), theme.Walls);
-        Wall(walls, "Wall Right", new Vector3(h + t / 2, WallHeight / 2, 0), new Vector3(t, WallHeight, 2 * h), theme.Walls);
+        var look = new Material(theme.Name + " Walls", theme.Walls) { Texture = theme.WallTexture, TextureScale = theme.WallTextureScale };
+        Wall(walls, "Wall Back", new Vector3(0, WallHeight / 2, h + t / 2), new Vector3(2 * h + 2 * t, WallHeight, t), look);
+        Wall(walls, "Wall Front", new Vector3(0, WallHeight / 2, -h - t / 2), new Vector3(2 * h + 2 * t, WallHeight, t), look);
+        Wall(walls, "Wall Left", new Vector3(-h - t / 2, WallHeight / 2, 0), new Vector3(t, WallHeight, 2 * h), look);
+        Wall(walls, "Wall Right", new Vector3(h + t / 2, WallHeight / 2, 0), new Vector3(t, WallHeight, 2 * h), look);
     }
 
-    private static void Wall(GameObject parent, string name, Vector3 position, Vector3 size, ColorF color)
+    private static void Wall(GameObject parent, string name, Vector3 position, Vector3 size, Material look)
     {
         var wall = new GameObject(name, parent.Transform);
         wall.Transform.Position = position;
         var r = wall.AddComponent<MeshRenderer>();
         r.Shape = Shape.Box;
-        r.Color = color;
+        r.Material = look;
         r.Scale = size;
+        // A darker skirting board along the foot and a rounded cap along the top.
+        var c = look.Color;
+        var skirting = StationKit.Part(wall.Transform, name + " Skirting", Shape.Box, new Vector3(0, 0.09f - size.Y / 2, 0), new Vector3(size.X + 0.04f, 0.18f, size.Z + 0.04f), new ColorF(c.R * 0.62f, c.G * 0.58f, c.B * 0.55f));
+        skirting.CastShadow = false;
+        var cap = StationKit.Part(wall.Transform, name + " Cap", Shape.Box, new Vector3(0, size.Y / 2, 0), new Vector3(size.X + 0.03f, 0.06f, size.Z + 0.03f), new ColorF(MathF.Min(1, c.R * 1.08f), MathF.Min(1, c.G * 1.08f), MathF.Min(1, c.B * 1.08f)));
+        cap.Mesh = Mesh.Named("BevelBox");
+        cap.CastShadow = false;
         wall.AddComponent<BoxCollider>().Size = size;
         wall.AddComponent<NavObstacle>();
     }
 
     /// <summary>A small house at the back of the hall; the player jumps into it at the end of the level.</summary>
-    private static GameObject BuildCafe(LevelTheme theme) => BuildCafe(theme, new Vector3(0, 0, HallHalfSize - 1.8f));
+    private static GameObject BuildCafe(LevelTheme theme)
+    {
+        var cafe = BuildCafe(theme, new Vector3(0, 0, HallHalfSize - 1.8f));
+        CloseGapBehind(cafe, theme, HallHalfSize);
+        return cafe;
+    }
+
+    /// <summary>
+    /// Fills the space between the house's back and the back wall (at <paramref name="wallZ"/>) with
+    /// a solid back room: a cut piece or a banknote that slid in there could never be reached.
+    /// </summary>
+    public static void CloseGapBehind(GameObject cafe, LevelTheme theme, float wallZ)
+    {
+        const float halfDepth = 1.1f, height = 1.8f, width = 3f;
+        float gap = wallZ - (cafe.Transform.Position.Z + halfDepth);
+        if (gap <= 0.01f) return;
+        var back = StationKit.Part(cafe.Transform, "Cafe Back", Shape.Box, new Vector3(0, height / 2, halfDepth + gap / 2), new Vector3(width, height, gap), theme.CafeWalls).GameObject;
+        back.AddComponent<BoxCollider>().Size = new Vector3(width, height, gap);
+        back.AddComponent<NavObstacle>();
+    }
 
     public static GameObject BuildCafe(LevelTheme theme, Vector3 position)
     {
         var cafe = new GameObject("CafeModel");
         cafe.Transform.Position = position;
-        Part(cafe, "Cafe Body", Shape.Box, new Vector3(0, 0.9f, 0), new Vector3(3f, 1.8f, 2.2f), theme.CafeWalls);
-        Part(cafe, "Cafe Roof", Shape.Cone, new Vector3(0, 2.35f, 0), new Vector3(3.6f, 1.1f, 2.8f), theme.CafeRoof);
-        Part(cafe, "Cafe Door", Shape.Box, new Vector3(0, 0.55f, -1.11f), new Vector3(0.7f, 1.1f, 0.05f), ColorF.Hex(0x6B4226));
-        Part(cafe, "Cafe Window Left", Shape.Box, new Vector3(-0.95f, 1.05f, -1.11f), new Vector3(0.6f, 0.5f, 0.05f), ColorF.Hex(0xBFE3F2));
-        Part(cafe, "Cafe Window Right", Shape.Box, new Vector3(0.95f, 1.05f, -1.11f), new Vector3(0.6f, 0.5f, 0.05f), ColorF.Hex(0xBFE3F2));
+        StationKit.Part(cafe.Transform, "Cafe Body", Shape.Box, new Vector3(0, 0.9f, 0), new Vector3(3f, 1.8f, 2.2f), theme.CafeWalls);
+        StationKit.Part(cafe.Transform, "Cafe Roof", Shape.Cone, new Vector3(0, 2.35f, 0), new Vector3(3.6f, 1.1f, 2.8f), theme.CafeRoof);
+        StationKit.Part(cafe.Transform, "Cafe Door", Shape.Box, new Vector3(0, 0.55f, -1.11f), new Vector3(0.7f, 1.1f, 0.05f), ColorF.Hex(0x6B4226));
+        StationKit.Part(cafe.Transform, "Cafe Window Left", Shape.Box, new Vector3(-0.95f, 1.05f, -1.11f), new Vector3(0.6f, 0.5f, 0.05f), ColorF.Hex(0xBFE3F2));
+        StationKit.Part(cafe.Transform, "Cafe Window Right", Shape.Box, new Vector3(0.95f, 1.05f, -1.11f), new Vector3(0.6f, 0.5f, 0.05f), ColorF.Hex(0xBFE3F2));
         cafe.AddComponent<BoxCollider>().Size = new Vector3(3f, 1.8f, 2.2f);
         cafe.GetComponent<BoxCollider>().Center = new Vector3(0, 0.9f, 0);
         cafe.AddComponent<NavObstacle>();
         return cafe;
-    }
-
-    private static GameObject Part(GameObject parent, string name, Shape shape, Vector3 localPosition, Vector3 size, ColorF color)
-    {
-        var part = new GameObject(name, parent.Transform);
-        part.Transform.LocalPosition = localPosition;
-        var r = part.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Color = color;
-        r.Scale = size;
-        return part;
     }
 
     /// <summary>The wallet, its HUD label (amount and a coin at the top of the screen) and the note that pays.</summary>
@@ -205,7 +241,7 @@ public static class LevelCommon
         label.FontSize = 36;
         label.Align = TextAlign.Left;
         label.Color = ColorF.White;
-        label.Background = new ColorF(0, 0, 0, 0.3f);
+        label.Background = new ColorF(0.08f, 0.1f, 0.14f, 0.78f); // readable over any part of the floor
         var coinObject = new GameObject("Coin Icon", hud.Transform);
         var coin = coinObject.AddComponent<UIImage>();
         coin.Space = UISpace.Screen;

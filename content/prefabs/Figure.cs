@@ -86,16 +86,6 @@ public static class Figure
         return go.Transform;
     }
 
-    /// <summary>A shape on its own child object; the size rides on the renderer, so the child's scale stays one.</summary>
-    public static MeshRenderer Part(Transform parent, string name, Shape shape, Vector3 localPos, Vector3 size, ColorF color, Quaternion? rotation = null)
-    {
-        var go = new GameObject(name, parent) { Layer = parent.GameObject.Layer };
-        go.Transform.LocalPosition = localPos;
-        go.Transform.LocalRotation = rotation ?? Quaternion.Identity;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Scale = size;
-        r.Color = color;
-        return r;
-    }
+    private static MeshRenderer Part(Transform parent, string name, Shape shape, Vector3 localPos, Vector3 size, ColorF color, Quaternion? rotation = null) =>
+        StationKit.Part(parent, name, shape, localPos, size, color, rotation);
 }

@@ -118,16 +118,16 @@ public static class PlayerPrefab
         });
         var m = rig.Model;
         // A long apron tied at the waist, with a pocket.
-        Figure.Part(m, "Apron", Shape.Box, new Vector3(0, 0.86f, 0.165f), new Vector3(0.4f, 0.5f, 0.03f), ColorF.Hex(0xF7F3E8), MathUtil.Euler(-4, 0, 0));
-        Figure.Part(m, "Apron Pocket", Shape.Box, new Vector3(0, 0.78f, 0.185f), new Vector3(0.2f, 0.1f, 0.01f), ColorF.Hex(0xE2DCCB), MathUtil.Euler(-4, 0, 0));
-        Figure.Part(m, "Apron Strap", Shape.Box, new Vector3(0, 1.2f, 0.15f), new Vector3(0.3f, 0.18f, 0.02f), ColorF.Hex(0xF7F3E8));
+        StationKit.Part(m, "Apron", Shape.Box, new Vector3(0, 0.86f, 0.165f), new Vector3(0.4f, 0.5f, 0.03f), ColorF.Hex(0xF7F3E8), MathUtil.Euler(-4, 0, 0));
+        StationKit.Part(m, "Apron Pocket", Shape.Box, new Vector3(0, 0.78f, 0.185f), new Vector3(0.2f, 0.1f, 0.01f), ColorF.Hex(0xE2DCCB), MathUtil.Euler(-4, 0, 0));
+        StationKit.Part(m, "Apron Strap", Shape.Box, new Vector3(0, 1.2f, 0.15f), new Vector3(0.3f, 0.18f, 0.02f), ColorF.Hex(0xF7F3E8));
         var h = rig.Head;
-        Figure.Part(h, "Nose", Shape.Sphere, new Vector3(0, 0.1f, 0.17f), new Vector3(0.07f, 0.07f, 0.08f), ColorF.Hex(0xE8A07A));
-        Figure.Part(h, "Hair", Shape.Sphere, new Vector3(0, 0.17f, -0.04f), new Vector3(0.35f, 0.3f, 0.33f), ColorF.Hex(0x5B3A24));
+        StationKit.Part(h, "Nose", Shape.Sphere, new Vector3(0, 0.1f, 0.17f), new Vector3(0.07f, 0.07f, 0.08f), ColorF.Hex(0xE8A07A));
+        StationKit.Part(h, "Hair", Shape.Sphere, new Vector3(0, 0.17f, -0.04f), new Vector3(0.35f, 0.3f, 0.33f), ColorF.Hex(0x5B3A24));
         // The cap's peak points the way the player faces.
-        Figure.Part(h, "Cap", Shape.Cylinder, new Vector3(0, 0.28f, 0), new Vector3(0.36f, 0.11f, 0.36f), ColorF.Hex(0xD94A3C));
-        Figure.Part(h, "Cap Top", Shape.Sphere, new Vector3(0, 0.33f, 0), new Vector3(0.35f, 0.1f, 0.35f), ColorF.Hex(0xD94A3C));
-        Figure.Part(h, "Peak", Shape.Box, new Vector3(0, 0.25f, 0.2f), new Vector3(0.28f, 0.025f, 0.16f), ColorF.Hex(0xB83A2E));
+        StationKit.Part(h, "Cap", Shape.Cylinder, new Vector3(0, 0.28f, 0), new Vector3(0.36f, 0.11f, 0.36f), ColorF.Hex(0xD94A3C));
+        StationKit.Part(h, "Cap Top", Shape.Sphere, new Vector3(0, 0.33f, 0), new Vector3(0.35f, 0.1f, 0.35f), ColorF.Hex(0xD94A3C));
+        StationKit.Part(h, "Peak", Shape.Box, new Vector3(0, 0.25f, 0.2f), new Vector3(0.28f, 0.025f, 0.16f), ColorF.Hex(0xB83A2E));
         return rig;
     }
 

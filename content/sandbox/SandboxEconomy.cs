@@ -20,14 +20,7 @@ public static class SandboxEconomy
         root.AddComponent<LevelsManager>();
         root.AddComponent<NextLevelKey>();
         if (engine.Find("CafeModel") == null) LevelCommon.BuildCafe(Level1.Theme, new Vector3(6f, 0, 6f));
-        var help = new GameObject("Sandbox Economy Help").AddComponent<UIText>();
-        help.Text = "F: throw money   N: next level (the player jumps into the cafe)";
-        help.Anchor = new Vector2(0, 0);
-        help.AnchoredPosition = new Vector2(16 + 450, 20);
-        help.Background = new ColorF(0, 0, 0, 0.35f);
-        help.Align = TextAlign.Left;
-        help.FontSize = 18;
-        help.Size = new Vector2(900, 30);
+        SandboxScene.HelpLine("Sandbox Economy Help", "F: throw money   N: next level (the player jumps into the cafe)", 16, 20, 900);
 
         if (player != null && player.GetComponent<PlayerMoneyPicker>() == null)
             player.AddComponent<PlayerMoneyPicker>()._layerMask = Layers.Mask(Layers.Money);

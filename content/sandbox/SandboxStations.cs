@@ -74,32 +74,17 @@ public static class SandboxStations
         var salami = StationKit.Tray("Salami Tray", root.Transform, new Vector3(-1.5f, 0.9f, 0.4f), ItemType.Salami, 4);
         var output = StationKit.Tray("Salami Pizza Tray", root.Transform, new Vector3(1.05f, 0.9f, 0.4f), ItemType.PizzaSalami, 4,
             spacing: 0.6f);
-        var oven = root.AddComponent<ResourceMultiConsumer>();
-        oven._producedItemTemplate = product;
-        oven._consumeFrequency = 2.5f;
+        var oven = StationKit.Consumer<ResourceMultiConsumer>(root, product, 2.5f, output, root.Transform);
         oven._sourceStorages = new[] { dough, salami };
         oven._sourceItemsCount = new[] { 1, 1 };
-        oven._outputStorage = output;
-        oven._spawnPoint = root.Transform;
         var anim = root.AddComponent<ResourceConsumerAnimation>();
         anim._consumer = oven;
         anim._animator = animator;
         parts.MultiOven = oven;
 
         foreach (var (tray, text) in new[] { (dough, "DOUGH"), (salami, "SALAMI") })
-        {
-            var area = StationKit.Area(tray.Name + " Area", StationKit.InFront(StationKit.TrayCentre(tray), root.Transform, 1.2f), 1.3f);
-            area.AddComponent<ResourcePickerFromPlayer>()._storage = tray;
-            StationKit.Label(area.Transform, "DROP " + text, 0.4f).FontSize = 14;
-        }
-
-        var outArea = StationKit.Area("Salami Pizza Area", StationKit.InFront(StationKit.TrayCentre(output), root.Transform, 1.2f));
-        var timer = outArea.AddComponent<PickTimer>();
-        timer._progressTime = 0.6f;
-        timer._progressUI = StationKit.Progress(outArea, output.Transform, 0.9f, ItemType.PizzaSalami);
-        var handOver = outArea.AddComponent<ResourcePickerByPlayer>();
-        handOver._pickTimer = timer;
-        handOver._storage = output;
+            StationKit.IntakeArea(tray.Name + " Area", tray, root.Transform, 1.2f, 1.3f, text);
+        StationKit.HandOverArea("Salami Pizza Area", output, root.Transform, 1.2f, 0.6f, ItemType.PizzaSalami, null);
     }
 
     private static void BuildDelivery(Parts parts, Vector3 at) =>

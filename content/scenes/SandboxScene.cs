@@ -101,18 +101,23 @@ public static class SandboxScene
         }
     }
 
-    private static void BuildHelp()
+    // Bottom-left, clear of the money counter at the top.
+    private static void BuildHelp() => HelpLine("SandboxHelp",
+        "Drag or WASD: walk   1-9, 0: take an item   Backspace: drop top   X: clear   U: +1 capacity   G: faster", 16, 46, 1000);
+
+    /// <summary>A line of help at the bottom-left of the screen: its text starts <paramref name="left"/> pixels in, <paramref name="bottom"/> up.</summary>
+    public static UIText HelpLine(string name, string text, float left, float bottom, float width)
     {
-        var help = new GameObject("SandboxHelp").AddComponent<UIText>();
+        var help = new GameObject(name).AddComponent<UIText>();
         // The element's position is the centre of its box; the text starts at the box's left edge.
-        help.Size = new Vector2(1000, 30);
-        // Bottom-left, clear of the money counter at the top.
+        help.Size = new Vector2(width, 30);
         help.Anchor = new Vector2(0, 0);
-        help.AnchoredPosition = new Vector2(16 + help.Size.X / 2, 46);
+        help.AnchoredPosition = new Vector2(left + width / 2, bottom);
         help.Background = new ColorF(0, 0, 0, 0.35f);
         help.Align = TextAlign.Left;
         help.FontSize = 18;
-        help.Text = "Drag or WASD: walk   1-9, 0: take an item   Backspace: drop top   X: clear   U: +1 capacity   G: faster";
+        help.Text = text;
+        return help;
     }
 
     private static void Pillar(Vector3 at)

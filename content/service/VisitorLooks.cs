@@ -103,21 +103,21 @@ public static class VisitorLooks
         switch (extra)
         {
             case Accessory.Cap:
-                Figure.Part(h, "Hair", Shape.Sphere, new Vector3(0, 0.17f, -0.03f), new Vector3(0.35f, 0.3f, 0.33f), hair);
-                Figure.Part(h, "Cap", Shape.Cylinder, new Vector3(0, 0.29f, 0), new Vector3(0.36f, 0.1f, 0.36f), ColorF.Hex(0x264653));
-                Figure.Part(h, "Cap Peak", Shape.Box, new Vector3(0, 0.26f, 0.18f), new Vector3(0.26f, 0.03f, 0.16f), ColorF.Hex(0x264653));
+                StationKit.Part(h, "Hair", Shape.Sphere, new Vector3(0, 0.17f, -0.03f), new Vector3(0.35f, 0.3f, 0.33f), hair);
+                StationKit.Part(h, "Cap", Shape.Cylinder, new Vector3(0, 0.29f, 0), new Vector3(0.36f, 0.1f, 0.36f), ColorF.Hex(0x264653));
+                StationKit.Part(h, "Cap Peak", Shape.Box, new Vector3(0, 0.26f, 0.18f), new Vector3(0.26f, 0.03f, 0.16f), ColorF.Hex(0x264653));
                 break;
             case Accessory.Bun:
-                Figure.Part(h, "Hair", Shape.Sphere, new Vector3(0, 0.2f, -0.03f), new Vector3(0.36f, 0.3f, 0.36f), hair);
-                Figure.Part(h, "Bun", Shape.Sphere, new Vector3(0, 0.36f, -0.08f), new Vector3(0.16f), hair);
+                StationKit.Part(h, "Hair", Shape.Sphere, new Vector3(0, 0.2f, -0.03f), new Vector3(0.36f, 0.3f, 0.36f), hair);
+                StationKit.Part(h, "Bun", Shape.Sphere, new Vector3(0, 0.36f, -0.08f), new Vector3(0.16f), hair);
                 break;
             case Accessory.Beret:
-                Figure.Part(h, "Hair", Shape.Sphere, new Vector3(0, 0.15f, -0.04f), new Vector3(0.35f, 0.3f, 0.33f), hair);
-                Figure.Part(h, "Beret", Shape.Cylinder, new Vector3(0.03f, 0.3f, 0), new Vector3(0.4f, 0.07f, 0.4f), ColorF.Hex(0xB23A48));
+                StationKit.Part(h, "Hair", Shape.Sphere, new Vector3(0, 0.15f, -0.04f), new Vector3(0.35f, 0.3f, 0.33f), hair);
+                StationKit.Part(h, "Beret", Shape.Cylinder, new Vector3(0.03f, 0.3f, 0), new Vector3(0.4f, 0.07f, 0.4f), ColorF.Hex(0xB23A48));
                 break;
             default:
-                Figure.Part(h, "Hair", Shape.Sphere, new Vector3(0, 0.2f, -0.02f), new Vector3(0.355f, 0.26f, 0.345f), hair);
-                Figure.Part(h, "Glasses", Shape.Box, new Vector3(0, 0.16f, 0.17f), new Vector3(0.17f, 0.018f, 0.01f), ColorF.Hex(0x1E1E28));
+                StationKit.Part(h, "Hair", Shape.Sphere, new Vector3(0, 0.2f, -0.02f), new Vector3(0.355f, 0.26f, 0.345f), hair);
+                StationKit.Part(h, "Glasses", Shape.Box, new Vector3(0, 0.16f, 0.17f), new Vector3(0.17f, 0.018f, 0.01f), ColorF.Hex(0x1E1E28));
                 break;
         }
         var torso = rig.Torso;
@@ -127,8 +127,8 @@ public static class VisitorLooks
         var menu = new GameObject("Menu", m);
         menu.Transform.LocalPosition = new Vector3(0, 1.18f, 0.32f);
         menu.Transform.LocalRotation = MathUtil.Euler(-20, 0, 0);
-        Figure.Part(menu.Transform, "Menu Cover", Shape.Box, Vector3.Zero, new Vector3(0.34f, 0.42f, 0.03f), ColorF.Hex(0x8B1E2D));
-        Figure.Part(menu.Transform, "Menu Page", Shape.Box, new Vector3(0, 0, 0.017f), new Vector3(0.28f, 0.36f, 0.005f), ColorF.Hex(0xFFF8E7));
+        StationKit.Part(menu.Transform, "Menu Cover", Shape.Box, Vector3.Zero, new Vector3(0.34f, 0.42f, 0.03f), ColorF.Hex(0x8B1E2D));
+        StationKit.Part(menu.Transform, "Menu Page", Shape.Box, new Vector3(0, 0, 0.017f), new Vector3(0.28f, 0.36f, 0.005f), ColorF.Hex(0xFFF8E7));
         menu.SetActive(false);
 
         var visitor = addVisitor(root, animator, agent, menu);

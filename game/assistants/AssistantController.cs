@@ -4,7 +4,7 @@ namespace Larkmoor;
 public class AssistantController : Component
 {
     internal Transform _hand;
-    internal Item _pickedItem;
+    [NonSerialized] internal Item _pickedItem;
 
     /// <summary>The item in the hand, or null (an item handed on and used up counts as gone).</summary>
     public Item PickedItem => _pickedItem.Alive() ? _pickedItem : null;

@@ -11,7 +11,7 @@ public class AssistantMovement : Component
 
     internal NavMeshAgent _navAgent;
     internal Animator _animator;
-    internal Transform _target;
+    [NonSerialized] internal Transform _target;
     internal Action _onTargetAchieved;
 
     private readonly int _movingId = Animator.StringToHash("Moving");

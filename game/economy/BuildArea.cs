@@ -7,7 +7,7 @@ namespace Larkmoor;
 /// wallet in steps of 5, each step flying a banknote from the wallet's bank point to the area;
 /// when the price has been paid down to 0 it spawns its object and removes itself.
 /// </summary>
-public class BuildArea : Component, IBuyable
+public class BuildArea : PaymentTrigger, IBuyable
 {
     private const int Step = 5;
     /// <summary>The least a payment step takes from the wallet.</summary>
@@ -23,7 +23,6 @@ public class BuildArea : Component, IBuyable
     internal Transform _buildPoint;
     internal UIText _priceText;
     internal int _currentPrice;
-    internal PlayerCarrier _player;
     internal bool _isObjectBought;
 
     public int CurrentPrice => _currentPrice;
@@ -51,37 +50,21 @@ public class BuildArea : Component, IBuyable
         SetLabel(_currentPrice);
     }
 
-    [NonSerialized] private readonly PlayerPresence _presence;
-
-    public BuildArea() { _presence = new PlayerPresence(StartBuying, StopBuing); }
-
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(GameManager.TAG_PLAYER)) return;
         Log.Write("Player enter");
-        _presence.Enter(other);
-        _player = _presence.Player;
+        TakePlayer(other);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag(GameManager.TAG_PLAYER)) return;
         Log.Write("Player exit");
-        StopAllRoutines();
-        IsPaying = false;
-        _presence.Exit(other);
-        _player = null;
+        LetPlayerGo(other);
     }
 
-    private void StartBuying() => StartRoutine(SpendMoneyRoutine());
-    private void StopBuing() { StopAllRoutines(); IsPaying = false; }
-
-    /// <summary>True while a payment run is going on (the player stopped here and money is being taken).</summary>
-    public bool IsPaying { get; private set; }
-    /// <summary>The player standing in the area, or null.</summary>
-    public PlayerCarrier PlayerInside => _player;
-
-    internal IEnumerator SpendMoneyRoutine()
+    internal override IEnumerator SpendMoneyRoutine()
     {
         var wallet = MoneyController.Instance;
         if (wallet == null) yield break;
@@ -111,6 +94,7 @@ public class BuildArea : Component, IBuyable
     {
         if (_isObjectBought || _currentPrice != 0) return;
         _isObjectBought = true;
+        Log.Write(PurchaseLine(Name, _initialPrice));
         if (_priceText.Alive()) _priceText.GameObject.SetActive(false);
         Spawn(_buildObjectTemplate, _buildPoint.Position, Quaternion.Identity);
         if (_player.Alive()) _presence.Release();
@@ -118,6 +102,10 @@ public class BuildArea : Component, IBuyable
         Destroy(GameObject);
         _onObjectBought.Value?.Invoke(this);
     }
+
+    /// <summary>The log line of a purchase made in play: the area's name and its price.</summary>
+    public static string PurchaseLine(string area, int price) =>
+        "Bought " + area + " for " + price.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private void SetLabel(int price)
     {

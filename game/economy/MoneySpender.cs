@@ -6,44 +6,28 @@ namespace Larkmoor;
 /// The trigger over an upgrade spot: while the player stands still in it, it pays the area's
 /// price down from the wallet in at most <see cref="_spendIterations"/> ticks.
 /// </summary>
-public class MoneySpender : Component
+public class MoneySpender : PaymentTrigger
 {
     internal UpgradeArea _upgradeArea;
     internal Transform _moneyTargetPoint;
     internal float _spendDelay = 0.05f;
     internal int _spendIterations = 10;
-    internal PlayerCarrier _player;
 
     public Vector3 TargetPosition => _moneyTargetPoint != null ? _moneyTargetPoint.Position : Transform.Position;
     private int CurrentPrice => _upgradeArea.CurrentPrice;
     public UpgradeArea Area => _upgradeArea;
 
-    [NonSerialized] private readonly PlayerPresence _presence;
-
-    public MoneySpender() { _presence = new PlayerPresence(StartBuying, StopBuing); }
-
     protected override void OnTriggerEnter(Collider other)
     {
-        if (_presence.Enter(other)) _player = _presence.Player;
+        if (other.CompareTag(GameManager.TAG_PLAYER)) TakePlayer(other);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!_presence.Exit(other)) return;
-        StopAllRoutines();
-        IsPaying = false;
-        _player = null;
+        if (other.CompareTag(GameManager.TAG_PLAYER)) LetPlayerGo(other);
     }
 
-    private void StartBuying() => StartRoutine(SpendMoneyRoutine());
-    private void StopBuing() { StopAllRoutines(); IsPaying = false; }
-
-    /// <summary>True while a payment run is going on (the player stopped here and money is being taken).</summary>
-    public bool IsPaying { get; private set; }
-    /// <summary>The player standing in the area, or null.</summary>
-    public PlayerCarrier PlayerInside => _player;
-
-    internal IEnumerator SpendMoneyRoutine()
+    internal override IEnumerator SpendMoneyRoutine()
     {
         var wallet = MoneyController.Instance;
         if (wallet == null || _upgradeArea == null) yield break;

@@ -40,6 +40,7 @@ public abstract class UpgradeAreaBase : Component, IBuyable
         {
             _ui?.RedrawPrice(p);
             if (p != 0) return;
+            if (!IsObjectBought) Log.Write(BuildArea.PurchaseLine(Name, _initialPrice));
             // The last level's purchase sounds as the level's end (the level manager plays it).
             if (_type != UpgradeType.Cafe && !IsObjectBought) AudioController.Cue(ClipType.Upgrade);
             BuyObject();

@@ -1,5 +1,13 @@
 namespace Larkmoor;
 
+/// <summary>The counts of a level in play, as kept between runs of the program.</summary>
+public sealed class LevelCounts
+{
+    public string Level { get; set; }
+    public int VisitorsServed { get; set; }
+    public int MoneyEarned { get; set; }
+}
+
 /// <summary>What one finished level came to, for the summary shown before the next one.</summary>
 public sealed record LevelSummary(string Level, int LevelNumber, float Seconds, int VisitorsServed, int MoneyEarned);
 
@@ -17,6 +25,7 @@ public sealed class LevelStats : Component
     private readonly Action<Visitor, int> _onVisitor;
     private readonly Action<VisitorNoMarker, int> _onVisitorNoMarker;
     private bool _frozen;
+    private LevelCounts _restore;
 
     public float Seconds { get; private set; }
     public int VisitorsServed { get; private set; }
@@ -70,6 +79,9 @@ public sealed class LevelStats : Component
             _frozen = false;
             Seconds = (float)ProgressSaveManager.LoadPlaytime();
             VisitorsServed = 0; MoneyEarned = 0;
+            // Counts kept from the last run go on when the same level is opened again.
+            if (_restore != null && _restore.Level == scene) { VisitorsServed = Math.Max(0, _restore.VisitorsServed); MoneyEarned = Math.Max(0, _restore.MoneyEarned); }
+            _restore = null;
             Watch(null);
         }
         if (_wallet == null || !_wallet.Alive()) Watch(Engine.FindFirst<MoneyController>());
@@ -92,6 +104,13 @@ public sealed class LevelStats : Component
         Finished = new LevelSummary(Scenes.ActiveSceneName, i + 1, Seconds, VisitorsServed, MoneyEarned);
         Log.Write($"Level finished: {Finished.Level}, {Finished.Seconds:0} s, {Finished.VisitorsServed} visitors served, {Finished.MoneyEarned} earned");
     }
+
+    /// <summary>Counts from an earlier run; they apply if their level is the next one opened.</summary>
+    public void Restore(LevelCounts counts) => _restore = counts;
+
+    /// <summary>The counts of the level in play (null outside a level or once it is finished).</summary>
+    public LevelCounts Snapshot() => _frozen || LevelsManager.GetCurrentLevel() < 0 ? null
+        : new LevelCounts { Level = _scene, VisitorsServed = VisitorsServed, MoneyEarned = MoneyEarned };
 
     /// <summary>The summary has been shown.</summary>
     public void ClearFinished() => Finished = null;

@@ -1,23 +1,16 @@
 namespace Larkmoor;
 
 /// <summary>
-/// Grid layout: rows along world x, then rows along world z, then layers upwards. The item of the
-/// lowest recorded cell leaves first.
+/// Grid layout (<see cref="ItemsGrid"/>) whose cells are reserved before the item flies in. The item
+/// of the lowest recorded cell leaves first.
 /// </summary>
 [Serializable]
-public class ItemsQueue : IItemsQueue
+public class ItemsQueue : ItemsGrid, IItemsQueue
 {
-    internal int _maxItemsCount = 6;
-    internal int _rows = 2;
-    internal int _columns = 3;
-    internal Vector3 _betweenSpace = new(1f, 0.25f, 1f);
-    internal Vector3 _itemSize = new(0.6f, 0.18f, 0.6f);
-    internal Transform _placePoint;
     internal Item[] _items;
     internal bool[] _occupedPositions;
 
     public Transform PlacePoint => _placePoint;
-    public int MaxItemsCount => _maxItemsCount;
     public int ItemsCount => ItemsQueue.Count(_items);
     public bool CanPutItem => ItemsQueue.AnyFree(_occupedPositions);
     public bool CanPickItem => ItemsQueue.AnyLive(_items);
@@ -43,20 +36,6 @@ public class ItemsQueue : IItemsQueue
 
     public Item PickItem() => ItemsQueue.PickLowest(_items, _occupedPositions);
 
-    /// <summary>World position of a cell; offsets run along the world axes whatever the place point's rotation.</summary>
-    public Vector3 CellPosition(int cellIndex) =>
-        GridPosition(_placePoint, cellIndex, _rows, _columns, _betweenSpace, _itemSize);
-
-    internal static Vector3 GridPosition(Transform placePoint, int i, int rows, int columns, Vector3 between, Vector3 itemSize)
-    {
-        int cols = Math.Max(1, columns);
-        int perLayer = Math.Max(1, rows) * cols;
-        int column = i % cols;
-        int row = i % perLayer / cols;
-        int layer = i / perLayer;
-        var origin = placePoint != null ? placePoint.Position : Vector3.Zero;
-        return origin + new Vector3(column * between.X, layer * between.Y + itemSize.Y / 2f, row * between.Z);
-    }
 
     // ---- cell bookkeeping shared by the layouts ----
 

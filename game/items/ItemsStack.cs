@@ -2,28 +2,21 @@ namespace Larkmoor;
 
 /// <summary>Grid layout with last-in-first-out picking; items are placed as soon as they are put.</summary>
 [Serializable]
-public class ItemsStack
+public class ItemsStack : ItemsGrid
 {
-    internal int _maxItemsCount = 6;
-    internal int _rows = 2;
-    internal int _columns = 3;
-    internal Vector3 _betweenSpace = new(1f, 0.25f, 1f);
-    internal Vector3 _itemSize = new(0.6f, 0.18f, 0.6f);
-    internal Transform _placePoint;
     internal Stack<Item> _items = new();
 
     // A copied layout is made without running its initialisers; the stack is then made on first use.
     private Stack<Item> Items => _items ??= new Stack<Item>();
 
     public int ItemsCount => Items.Count;
-    public int MaxItemsCount => _maxItemsCount;
     public bool HasFreeSpace => ItemsCount < _maxItemsCount;
 
     /// <summary>Places the item in the next cell; a full stack does not take it.</summary>
     public void PutItem(Item item)
     {
         if (item == null || !HasFreeSpace) return;
-        var position = ItemsQueue.GridPosition(_placePoint, ItemsCount, _rows, _columns, _betweenSpace, _itemSize);
+        var position = CellPosition(ItemsCount);
         Items.Push(item);
         ItemsQueue.Place(item, _placePoint, position);
     }

@@ -14,7 +14,7 @@ public abstract class ResourceStorageAbstract : Component
     internal ItemType _itemType;
     internal float _putFrequency = 0.1f;
     internal float _pickFrequency = 0.1f;
-    internal PlayerItemsAnimator _itemsAnimator;
+    [OptionalReference] internal PlayerItemsAnimator _itemsAnimator;
 
     private WaitForSeconds _putWait, _pickWait;
 

@@ -10,7 +10,7 @@ public class TrashCan : Component
     public const string TAG_PLAYER = "Player";
 
     internal PickTimer _pickTimer;
-    internal PlayerCarrier _player;
+    [NonSerialized] internal PlayerCarrier _player;
 
     private Action _onTimerCompleted;
 

@@ -25,7 +25,7 @@ public abstract class ChoppingZoneBase : Component, IChoppingZone
     internal float _hitRadius = 2f;
     internal Transform _chopEffect;
     internal Transform _model;
-    internal Transform _fullModel;
+    [OptionalReference] internal Transform _fullModel;
     internal float _pieceForce = 70f;
     internal float _pieceForceSlope = 7f;
     internal float _pieceRotationForce = 20f;

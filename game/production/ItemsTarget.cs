@@ -11,7 +11,7 @@ public class ItemsTarget : Component
     internal ItemType _itemType;
     internal int _itemsCount = 1;
     internal ProgressCounterUI _progressCounterUI;
-    internal PlayerCarrier _player;
+    [NonSerialized] internal PlayerCarrier _player;
 
     public int ItemsCount => _itemsCount;
 

@@ -11,6 +11,9 @@ public class RepetableTimer : Component
     internal float _cooldown;
     internal Routine _routine;
 
+    private Func<bool> _isActive;
+    private Action _raise;
+
     public bool IsActive { get; private set; }
 
     public void Init(float cooldown) => _cooldown = cooldown;
@@ -19,7 +22,8 @@ public class RepetableTimer : Component
     public void StartTimer()
     {
         IsActive = true;
-        if (_routine == null) _routine = StartRoutine(RepeatRoutine(_cooldown));
+        if (_routine == null)
+            _routine = StartRoutine(RepetableTimerM.Repeat(_cooldown, _isActive ??= () => IsActive, _raise ??= () => OnIterationComplete?.Invoke()));
     }
 
     public void StopTimer()
@@ -29,16 +33,6 @@ public class RepetableTimer : Component
         {
             StopRoutine(_routine);
             _routine = null;
-        }
-    }
-
-    private IEnumerator RepeatRoutine(float cooldown)
-    {
-        var wait = new WaitForSeconds(cooldown);
-        while (IsActive)
-        {
-            yield return wait;
-            if (IsActive) OnIterationComplete?.Invoke();
         }
     }
 }

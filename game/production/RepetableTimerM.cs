@@ -14,6 +14,9 @@ public class RepetableTimerM
     internal float _cooldown;
     internal Routine _routine;
 
+    private Func<bool> _isActive;
+    private Action _raise;
+
     public bool IsActive { get; private set; }
 
     public void Init(Component host, float cooldown)
@@ -26,7 +29,8 @@ public class RepetableTimerM
     public void StartTimer()
     {
         IsActive = true;
-        if (_routine == null && _host != null) _routine = _host.StartRoutine(RepeatRoutine(_cooldown));
+        if (_routine == null && _host != null)
+            _routine = _host.StartRoutine(Repeat(_cooldown, _isActive ??= () => IsActive, _raise ??= () => OnIterationComplete?.Invoke()));
     }
 
     public void StopTimer()
@@ -39,13 +43,14 @@ public class RepetableTimerM
         }
     }
 
-    private IEnumerator RepeatRoutine(float cooldown)
+    /// <summary>The loop of both repeating timers: while active, wait a full cooldown, then one iteration if still active.</summary>
+    internal static IEnumerator Repeat(float cooldown, Func<bool> isActive, Action iterationComplete)
     {
         var wait = new WaitForSeconds(cooldown);
-        while (IsActive)
+        while (isActive())
         {
             yield return wait;
-            if (IsActive) OnIterationComplete?.Invoke();
+            if (isActive()) iterationComplete();
         }
     }
 }

@@ -2,11 +2,18 @@ namespace Larkmoor;
 
 /// <summary>
 /// Working part of a production station: takes inputs from storages, waits the production time
-/// and puts a fresh product into its output storage.
+/// and puts a fresh product into its output storage. Each kind says when its inputs are ready and
+/// how it takes them.
 /// </summary>
 public abstract class ResourceConsumerAbstract : Component
 {
     public const float POLL_DELAY = 0.1f;
+
+    // What it makes, how long one product takes, where products go and where they appear.
+    internal Item _producedItemTemplate;
+    internal float _consumeFrequency = 1f;
+    internal ResourceStorage _outputStorage;
+    internal Transform _spawnPoint;
 
     /// <summary>Invoked after the inputs of one product were taken and destroyed.</summary>
     public Action OnConsume;
@@ -15,6 +22,37 @@ public abstract class ResourceConsumerAbstract : Component
 
     private WaitForSeconds _pollWait;
     protected WaitForSeconds PollWait => _pollWait ??= new WaitForSeconds(POLL_DELAY);
+
+    /// <summary>True between taking the inputs and putting their product.</summary>
+    public bool IsProducing { get; private set; }
+
+    /// <summary>Whether the inputs of one product are ready to be taken.</summary>
+    protected abstract bool CanTakeInputs { get; }
+
+    /// <summary>Takes the inputs of one product and destroys them (called only when <see cref="CanTakeInputs"/>).</summary>
+    protected abstract void TakeInputs();
+
+    protected override void Start() => StartRoutine(ConsumeRoutine());
+
+    private IEnumerator ConsumeRoutine()
+    {
+        var produceWait = new WaitForSeconds(_consumeFrequency);
+        while (true)
+        {
+            if (_outputStorage != null && CanTakeInputs && _outputStorage.CanPutItem)
+            {
+                TakeInputs();
+                IsProducing = true;
+                OnConsume?.Invoke();
+                yield return produceWait;
+                // Nested wait: the product is put in this same frame when the output has room.
+                var deliver = DeliverProduct(_producedItemTemplate, _outputStorage, _spawnPoint);
+                while (deliver.MoveNext()) yield return deliver.Current;
+                IsProducing = false;
+            }
+            else yield return PollWait;
+        }
+    }
 
     /// <summary>
     /// Spawns the product and puts it into the output. Normally the output kept the room it had

@@ -4,18 +4,16 @@ namespace Larkmoor;
 /// Turns a fixed count of items from each of several input storages into one product after the
 /// production time. An input is ready when its pick cooldown is over and it holds its count.
 /// </summary>
-public class ResourceMultiConsumer : ResourceConsumerAbstract
+public class ResourceMultiConsumer : ResourceConsumerAbstract, IStorageFiller
 {
-    internal Item _producedItemTemplate;
-    internal float _consumeFrequency = 1f;
     internal int[] _sourceItemsCount = Array.Empty<int>();
     internal ResourceStorage[] _sourceStorages = Array.Empty<ResourceStorage>();
-    internal ResourceStorage _outputStorage;
-    internal Transform _spawnPoint;
 
-    public bool IsProducing { get; private set; }
-
-    protected override void Start() => StartRoutine(ConsumeRoutine());
+    ResourceStorageAbstract IStorageFiller.FilledStorage => _outputStorage;
+    int IStorageFiller.InputCount => _sourceStorages?.Length ?? 0;
+    ResourceStorageAbstract IStorageFiller.Input(int i) => _sourceStorages[i];
+    int IStorageFiller.Needed(int i) => _sourceItemsCount != null && i < _sourceItemsCount.Length ? _sourceItemsCount[i] : 1;
+    bool IStorageFiller.IsWorking => IsProducing;
 
     /// <summary>Every input, in order, has its pick cooldown over and holds its count.</summary>
     public bool CanPickFromSources
@@ -33,27 +31,15 @@ public class ResourceMultiConsumer : ResourceConsumerAbstract
         }
     }
 
-    private IEnumerator ConsumeRoutine()
+    protected override bool CanTakeInputs => CanPickFromSources;
+
+    protected override void TakeInputs()
     {
-        var produceWait = new WaitForSeconds(_consumeFrequency);
-        while (true)
+        for (int i = 0; i < _sourceStorages.Length; i++)
         {
-            if (_outputStorage != null && CanPickFromSources && _outputStorage.CanPutItem)
-            {
-                for (int i = 0; i < _sourceStorages.Length; i++)
-                {
-                    var taken = _sourceStorages[i].PickItems(_sourceItemsCount[i]);
-                    foreach (var item in taken)
-                        if (item != null) Destroy(item.GameObject);
-                }
-                IsProducing = true;
-                OnConsume?.Invoke();
-                yield return produceWait;
-                var deliver = DeliverProduct(_producedItemTemplate, _outputStorage, _spawnPoint);
-                while (deliver.MoveNext()) yield return deliver.Current;
-                IsProducing = false;
-            }
-            else yield return PollWait;
+            var taken = _sourceStorages[i].PickItems(_sourceItemsCount[i]);
+            foreach (var item in taken)
+                if (item != null) Destroy(item.GameObject);
         }
     }
 }

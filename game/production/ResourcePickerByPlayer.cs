@@ -5,13 +5,16 @@ namespace Larkmoor;
 /// (the progress display fills before each item). A run starts when the player stops with an item
 /// waiting, or when an item arrives while the player stands there.
 /// </summary>
-public class ResourcePickerByPlayer : Component, IResourcePickerByPlayer
+public class ResourcePickerByPlayer : Component, IResourcePickerByPlayer, IStationPort
 {
     internal PickTimer _pickTimer;
     internal ResourceStorage _storage;
     internal Action<Item> _onPickCallback;
 
     private Action _onResouceAvailable, _onTimerCompleted;
+
+    ResourceStorageAbstract IStationPort.PortStorage => _storage;
+    bool IStationPort.GivesToPlayer => true;
 
     public bool IsActive { get; private set; }
     public bool CanPickItem => _storage != null && _storage.CanPickItem;

@@ -5,12 +5,16 @@ namespace Larkmoor;
 /// one per put cooldown of the storage. The pull starts on entry only if the player carries that
 /// kind, pauses while the player walks, and ends when the player has none left or leaves.
 /// </summary>
-public class ResourcePickerFromPlayer : Component
+public class ResourcePickerFromPlayer : Component, IStationPort
 {
     public const string TAG_PLAYER = "Player";
 
     internal ResourceStorage _storage;
+
     internal Routine _pullItemRoutine;
+
+    ResourceStorageAbstract IStationPort.PortStorage => _storage;
+    bool IStationPort.GivesToPlayer => false;
 
     public bool IsPulling => _pullItemRoutine != null && _pullItemRoutine.IsRunning;
 

@@ -21,7 +21,7 @@ public class StationPopAnimation : Component
 
     private int _selfSeen, _foodSeen;
     private Vector3 _baseScale = Vector3.One;
-    private Tween _pop;
+    private TweenHandle _pop;
 
     public int PopsPlayed { get; private set; }
     public int SquashesPlayed { get; private set; }
@@ -49,7 +49,7 @@ public class StationPopAnimation : Component
         var m = Model;
         Tweens.Kill(m);
         m.LocalScale = Vector3.Zero;
-        _pop = m.DoScale(_baseScale, POP_DURATION).SetEase(Ease.OutBack);
+        _pop = m.DoScale(_baseScale, POP_DURATION).SetEase(Ease.OutBack).Handle;
     }
 
     private void Squash()
@@ -57,7 +57,7 @@ public class StationPopAnimation : Component
         SquashesPlayed++;
         var m = Model;
         // Never squash over a pop still running: the pop already reads as "something appeared".
-        if (_pop != null && _pop.IsActive) return;
+        if (_pop.IsActive) return;
         Tweens.Kill(m);
         m.LocalScale = _baseScale;
         m.DoPunchScale(new Vector3(0.12f, -0.16f, 0.12f) * _baseScale, SQUASH_DURATION, 6, 0.6f);

@@ -10,10 +10,16 @@ namespace Larkmoor;
 /// table chooses again every second. Once a dish has been taken, the table takes nothing more until
 /// it has landed: the order stays open during the flight, but it is already being served.
 /// </summary>
-public abstract class HallTable<TVisitor> : Component, ICreateAnimation, IServiceTable where TVisitor : HallVisitor
+public abstract class HallTable<TVisitor, TSelf> : Component, ICreateAnimation, IServiceTable, IAnnouncesTables<TSelf>
+    where TVisitor : HallVisitor
+    where TSelf : HallTable<TVisitor, TSelf>
 {
     /// <summary>Seconds between two order choices while nothing orderable is offered in the room.</summary>
     public const float OrderRetryDelay = 1f;
+
+    private static readonly EngineSlot<Action<TSelf>> _onCreated = new();
+    /// <summary>Raised by every table of this kind before its first frame (its registry listens).</summary>
+    public static event Action<TSelf> OnCreated { add => _onCreated.Value += value; remove => _onCreated.Value -= value; }
 
     internal int _roomNumber;
 
@@ -75,6 +81,9 @@ public abstract class HallTable<TVisitor> : Component, ICreateAnimation, IServic
 
     /// <summary>The meal is over and paid (<paramref name="paid"/> false when no money was laid out).</summary>
     protected virtual void OnMealOver(bool paid) { }
+
+    /// <summary>Announces this table to its registry.</summary>
+    protected void AnnounceCreated() => _onCreated.Value?.Invoke((TSelf)this);
 
     public void DisableCreateAnimation()
     {

@@ -7,11 +7,8 @@ namespace Larkmoor;
 /// steps up to it, lets the visitor eat, throws the price out as loose banknotes, removes the
 /// visitor and puts a fresh marker on itself at once.
 /// </summary>
-public class Table : HallTable<Visitor>
+public class Table : HallTable<Visitor, Table>
 {
-    private static readonly EngineSlot<Action<Table>> _onCreated = new();
-    public static event Action<Table> OnCreated { add => _onCreated.Value += value; remove => _onCreated.Value -= value; }
-
     internal OrderSettings _settings;
 
     // Table Number
@@ -33,7 +30,7 @@ public class Table : HallTable<Visitor>
     protected override void Start()
     {
         CreateTableNumberMarker();
-        _onCreated.Value?.Invoke(this);
+        AnnounceCreated();
     }
 
     /// <summary>Seats the arriving visitor and starts its order.</summary>

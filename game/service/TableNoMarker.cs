@@ -8,20 +8,17 @@ namespace Larkmoor;
 /// A meal that lays no banknote (no pile, or a price below 1) frees the table at once instead of
 /// leaving it waiting for money that was never laid.
 /// </summary>
-public class TableNoMarker : HallTable<VisitorNoMarker>
+public class TableNoMarker : HallTable<VisitorNoMarker, TableNoMarker>
 {
     /// <summary>Seconds after the order is shown until the player already standing here is served.</summary>
     public const float LateServeDelay = 1f;
-
-    private static readonly EngineSlot<Action<TableNoMarker>> _onCreated = new();
-    public static event Action<TableNoMarker> OnCreated { add => _onCreated.Value += value; remove => _onCreated.Value -= value; }
 
     public TableState State;
 
     internal Transform _itemPoint;
     internal MoneyPile _moneyPile;
 
-    internal PlayerCarrier _player;
+    [NonSerialized] internal PlayerCarrier _player;
 
     private Action _onMoneyPicked;
 
@@ -41,7 +38,7 @@ public class TableNoMarker : HallTable<VisitorNoMarker>
         if (_moneyPile != null && _onMoneyPicked != null) _moneyPile.OnAllMoneyPicked -= _onMoneyPicked;
     }
 
-    protected override void Start() => _onCreated.Value?.Invoke(this);
+    protected override void Start() => AnnounceCreated();
 
     protected override void OnTriggerEnter(Collider other)
     {

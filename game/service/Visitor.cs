@@ -6,7 +6,7 @@ namespace Larkmoor;
 /// then it walks to that table, which seats it, drives it through reading, waiting and eating,
 /// and finally removes it. A visitor takes at most one marker.
 /// </summary>
-public class Visitor : HallVisitor
+public class Visitor : HallVisitor, IAnnouncesVisitors<Visitor>, IAnnouncesSitting<Table>
 {
     /// <summary>How far above the visitor the effect of a taken marker appears.</summary>
     public const float DisappearEffectHeight = 2f;

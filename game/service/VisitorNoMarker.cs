@@ -5,7 +5,7 @@ namespace Larkmoor;
 /// there for a vacant table of its room, claims it, walks to it and sits down; from then on the
 /// table drives it (reading, waiting for the dish, eating) and finally removes it.
 /// </summary>
-public class VisitorNoMarker : HallVisitor
+public class VisitorNoMarker : HallVisitor, IAnnouncesVisitors<VisitorNoMarker>, IAnnouncesSitting<TableNoMarker>
 {
     /// <summary>Seconds between two looks for a vacant table while waiting.</summary>
     public const float TablePollDelay = 0.5f;

@@ -19,6 +19,8 @@ public sealed class AnalyticsSenderOptions
     public HttpMessageHandler Handler { get; init; }
     /// <summary>The most events the outbox keeps; past it the oldest are dropped (and counted in the log).</summary>
     public int OutboxCap { get; init; } = 20000;
+    /// <summary>The clock the back-off waits run on (tests step a clock of their own).</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 }
 
 /// <summary>
@@ -239,9 +241,9 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
         return TimeSpan.FromMilliseconds(ms * (0.8 + 0.4 * Random.Shared.NextDouble()));
     }
 
-    private static async Task<bool> Pause(TimeSpan wait, CancellationToken ct)
+    private async Task<bool> Pause(TimeSpan wait, CancellationToken ct)
     {
-        try { await Task.Delay(wait, ct); return true; }
+        try { await Task.Delay(wait, _options.Time ?? TimeProvider.System, ct); return true; }
         catch (OperationCanceledException) { return false; }
     }
 

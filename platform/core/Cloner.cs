@@ -64,7 +64,7 @@ internal static class Cloner
                 foreach (var fi in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (typeof(Delegate).IsAssignableFrom(fi.FieldType)) continue;
-                    if (fi.IsNotSerialized) continue; // run-time state: the copy keeps what its constructor made
+                    if (fi.IsDefined(typeof(NonSerializedAttribute), false)) continue; // run-time state: the copy keeps what its constructor made
                     if (fi.IsInitOnly && fi.FieldType.IsValueType) { list.Add(fi); continue; }
                     list.Add(fi);
                 }

@@ -192,11 +192,11 @@ public sealed class Engine : IDisposable
         return null;
     }
 
-    public IEnumerable<T> FindAll<T>() where T : class
-    {
-        foreach (var c in _components)
-            if (c is T t && !c._destroyed && !c.GameObject.IsDestroyed && !c.GameObject.IsTemplate) yield return t;
-    }
+    /// <summary>
+    /// Every live component of type <typeparamref name="T"/> (templates excluded), in creation order.
+    /// A plain foreach over it allocates nothing; LINQ works on it as on any sequence.
+    /// </summary>
+    public ComponentQuery<T> FindAll<T>() where T : class => new(_components);
 
     public T FindFirst<T>() where T : class
     {
@@ -404,4 +404,40 @@ public interface IEngineTap
     void BeforeStep(Engine engine, float dt, float realDt);
     void OnPause(bool paused);
     void OnAdvanceRealTime(double seconds);
+}
+
+/// <summary>The components of one type, walked without allocating (see <see cref="Engine.FindAll{T}"/>).</summary>
+public readonly struct ComponentQuery<T> : IEnumerable<T> where T : class
+{
+    private readonly List<Component> _components;
+    internal ComponentQuery(List<Component> components) { _components = components; }
+
+    public Enumerator GetEnumerator() => new(_components);
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<T>
+    {
+        private readonly List<Component> _list;
+        private int _i;
+        private T _current;
+        internal Enumerator(List<Component> list) { _list = list; _i = -1; _current = null; }
+        public readonly T Current => _current;
+        readonly object System.Collections.IEnumerator.Current => _current;
+
+        public bool MoveNext()
+        {
+            // By index: components added while walking are seen too (removals happen between frames).
+            while (++_i < _list.Count)
+            {
+                var c = _list[_i];
+                if (c is T t && !c._destroyed && !c.GameObject.IsDestroyed && !c.GameObject.IsTemplate) { _current = t; return true; }
+            }
+            _current = null;
+            return false;
+        }
+
+        public void Reset() { _i = -1; _current = null; }
+        public readonly void Dispose() { }
+    }
 }

@@ -20,7 +20,7 @@ public sealed class InputState
     private readonly HashSet<Key> _down = new(), _pressed = new(), _released = new(), _raw = new();
     private bool _rawPointer, _pointerHeld, _pointerPressed, _pointerReleased;
     private Vector2 _rawPointerPos, _pointerPos;
-    private bool _rawPointerPressQueued, _rawPointerReleaseQueued;
+    private bool _rawPointerPressQueued;
 
     public Vector2 PointerPosition => _pointerPos;
     public bool PointerHeld => _pointerHeld;
@@ -35,7 +35,6 @@ public sealed class InputState
     public void SetPointer(bool held, Vector2 position)
     {
         if (held && !_rawPointer) _rawPointerPressQueued = true;
-        if (!held && _rawPointer) _rawPointerReleaseQueued = true;
         _rawPointer = held; _rawPointerPos = position;
     }
     public void SetKey(Key k, bool down) { if (down) _raw.Add(k); else _raw.Remove(k); }
@@ -55,7 +54,7 @@ public sealed class InputState
             var keys = new List<int>(_raw.Count);
             foreach (var k in _raw) keys.Add((int)k);
             keys.Sort();
-            return new RawInput(_rawPointer, _rawPointerPos, _rawPointerPressQueued, _rawPointerReleaseQueued, _rawSteer, keys.ToArray());
+            return new RawInput(_rawPointer, _rawPointerPos, _rawPointerPressQueued, _rawSteer, keys.ToArray());
         }
     }
 
@@ -63,7 +62,7 @@ public sealed class InputState
     public void SetRaw(RawInput r)
     {
         _rawPointer = r.Pointer; _rawPointerPos = r.PointerPosition;
-        _rawPointerPressQueued = r.PressQueued; _rawPointerReleaseQueued = r.ReleaseQueued;
+        _rawPointerPressQueued = r.PressQueued;
         _rawSteer = r.Steer;
         _raw.Clear();
         foreach (var k in r.Keys) _raw.Add((Key)k);
@@ -86,7 +85,6 @@ public sealed class InputState
         }
         else if (_pointerHeld && !_rawPointer) { _pointerReleased = true; _pointerHeld = false; }
         else _pointerHeld = _rawPointer;
-        _rawPointerReleaseQueued = false;
         _pointerPos = _rawPointerPos;
         SteerAxis = AutopilotSteer ?? _rawSteer;
     }
@@ -105,8 +103,8 @@ public sealed class InputState
     public bool GetButtonDown(string name) => name == "Jump" && GetKeyDown(Key.Space);
 }
 
-/// <summary>The input a host has written for the next frame: pointer, queued press/release, steering, keys held (sorted).</summary>
-public readonly record struct RawInput(bool Pointer, Vector2 PointerPosition, bool PressQueued, bool ReleaseQueued, Vector2 Steer, int[] Keys);
+/// <summary>The input a host has written for the next frame: pointer, a queued press, steering, keys held (sorted).</summary>
+public readonly record struct RawInput(bool Pointer, Vector2 PointerPosition, bool PressQueued, Vector2 Steer, int[] Keys);
 
 /// <summary>The running engine's input.</summary>
 public static class Input

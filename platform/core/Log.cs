@@ -12,6 +12,13 @@ public static class Log
         if (e != null) e.WriteLog(line);
         else foreach (var s in GlobalSinks) s(line);
     }
+
+    /// <summary>Game time as minutes:seconds ("03:07", "125:40"), the stamp a log file line carries besides the clock time.</summary>
+    public static string GameTimeStamp(double seconds)
+    {
+        long whole = (long)Math.Floor(Math.Max(0, seconds));
+        return $"{whole / 60:00}:{whole % 60:00}";
+    }
 }
 
 /// <summary>Keeps log lines in memory; tests assert on them.</summary>

@@ -11,6 +11,7 @@ public sealed class Routine
     internal double ResumeAt;
     internal long ResumeFrame;
     internal object WaitTarget;
+    internal int WaitVersion;        // the play of a pooled tween being waited for
     internal Routine Child;
     /// <summary>Started without a handle (RunRoutine): reused once it has ended and left the list.</summary>
     internal bool Pooled;
@@ -125,7 +126,7 @@ public sealed class RoutineScheduler
                 r.ResumeFrame = _engine.InEndOfFramePhase ? _engine.Clock.FrameCount + 1 : _engine.Clock.FrameCount;
                 break;
             case Tween t:
-                r.Kind = WaitKind.Tween; r.WaitTarget = t; break;
+                r.Kind = WaitKind.Tween; r.WaitTarget = t; r.WaitVersion = t.Version; break;
             case Routine child:
                 r.Kind = WaitKind.Routine; r.WaitTarget = child; break;
             case IEnumerator nested:
@@ -143,7 +144,7 @@ public sealed class RoutineScheduler
             case WaitKind.EndOfFrame: return endOfFrame && _engine.Clock.FrameCount >= r.ResumeFrame;
             case WaitKind.Frame: return !endOfFrame && _engine.Clock.FrameCount >= r.ResumeFrame;
             case WaitKind.Seconds: return !endOfFrame && _engine.Clock.GameTimeD + TimeSlack >= r.ResumeAt;
-            case WaitKind.Tween: return !endOfFrame && !((Tween)r.WaitTarget).IsActive;
+            case WaitKind.Tween: { var t = (Tween)r.WaitTarget; return !endOfFrame && (!t.IsActive || t.Version != r.WaitVersion); }
             case WaitKind.Routine: return !endOfFrame && !((Routine)r.WaitTarget).IsRunning;
         }
         return false;

@@ -50,7 +50,7 @@ public sealed class RunStart
 /// once with a count. <see cref="Finish"/> writes the state the run ended in, which a replay
 /// compares with its own.
 /// Format: "larkmoor-replay 1", "seed N", "scene JSON", "autoplay 0|1", "pref KIND JSON-key VALUE",
-/// "start", then "f dt realDt w h ptr px py press release sx sy keys", "= N" (the last frame line
+/// "start", then "f dt realDt w h ptr px py press sx sy keys", "= N" (the last frame line
 /// N more times), "p 0|1", "r SECONDS", "x NAME ARG" (a host action, such as switching the
 /// autopilot), and last "end FRAMES STATE".
 /// </summary>
@@ -110,7 +110,7 @@ public sealed class RunRecorder : IEngineTap, IDisposable
           .Append(engine.ScreenHeight.ToString(CultureInfo.InvariantCulture)).Append(' ')
           .Append(r.Pointer ? '1' : '0').Append(' ')
           .Append(Bits(r.PointerPosition.X)).Append(' ').Append(Bits(r.PointerPosition.Y)).Append(' ')
-          .Append(r.PressQueued ? '1' : '0').Append(' ').Append(r.ReleaseQueued ? '1' : '0').Append(' ')
+          .Append(r.PressQueued ? '1' : '0').Append(' ')
           .Append(Bits(r.Steer.X)).Append(' ').Append(Bits(r.Steer.Y)).Append(' ')
           .Append(r.Keys.Length == 0 ? "-" : string.Join(",", r.Keys));
         string line = sb.ToString();
@@ -291,11 +291,11 @@ public sealed class RunReplay
 
     private static Event ParseFrame(string[] p)
     {
-        if (p.Length != 13) throw new FormatException("a frame line has 13 fields");
+        if (p.Length != 12) throw new FormatException("a frame line has 12 fields");
         float F(int i) => RunRecorder.FromBits(p[i]);
         int I(int i) => int.Parse(p[i], CultureInfo.InvariantCulture);
-        var keys = p[12] == "-" ? Array.Empty<int>() : p[12].Split(',').Select(k => int.Parse(k, CultureInfo.InvariantCulture)).ToArray();
-        var input = new RawInput(p[5] == "1", new Vector2(F(6), F(7)), p[8] == "1", p[9] == "1", new Vector2(F(10), F(11)), keys);
+        var keys = p[11] == "-" ? Array.Empty<int>() : p[11].Split(',').Select(k => int.Parse(k, CultureInfo.InvariantCulture)).ToArray();
+        var input = new RawInput(p[5] == "1", new Vector2(F(6), F(7)), p[8] == "1", new Vector2(F(9), F(10)), keys);
         return new Event(Kind.Frame, F(1), F(2), I(3), I(4), input);
     }
 

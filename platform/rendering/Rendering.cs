@@ -15,31 +15,131 @@ public struct ColorF
 
 public enum Shape { Box, Sphere, Cylinder, Capsule, Plane, Cone, Torus }
 
-/// <summary>A look that renderers share (a colour, optionally a named pattern).</summary>
+/// <summary>An axis-aligned box: centre and half sizes.</summary>
+public readonly struct Bounds
+{
+    public readonly Vector3 Center, Extents;
+    public Bounds(Vector3 center, Vector3 extents) { Center = center; Extents = extents; }
+    public Vector3 Min => Center - Extents;
+    public Vector3 Max => Center + Extents;
+
+    /// <summary>The box around this one carried by a (row-vector) world matrix.</summary>
+    public Bounds Transformed(in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(Center, m);
+        var e = Extents;
+        var h = new Vector3(
+            e.X * MathF.Abs(m.M11) + e.Y * MathF.Abs(m.M21) + e.Z * MathF.Abs(m.M31),
+            e.X * MathF.Abs(m.M12) + e.Y * MathF.Abs(m.M22) + e.Z * MathF.Abs(m.M32),
+            e.X * MathF.Abs(m.M13) + e.Y * MathF.Abs(m.M23) + e.Z * MathF.Abs(m.M33));
+        return new Bounds(c, h);
+    }
+
+    public bool Intersects(in Bounds o) =>
+        MathF.Abs(Center.X - o.Center.X) <= Extents.X + o.Extents.X &&
+        MathF.Abs(Center.Y - o.Center.Y) <= Extents.Y + o.Extents.Y &&
+        MathF.Abs(Center.Z - o.Center.Z) <= Extents.Z + o.Extents.Z;
+
+    public override string ToString() => $"(centre {Center}, extents {Extents})";
+}
+
+/// <summary>
+/// The geometry a renderer draws: one of the unit primitives, or a model built in code and known
+/// to the renderer by name (a bevelled box, a rounded slab...). Every mesh fits the unit box
+/// around its origin (its <see cref="LocalBounds"/>), so a renderer's scale sizes it alike.
+/// A name the renderer does not know draws as the mesh's <see cref="Fallback"/> primitive.
+/// </summary>
+public sealed class Mesh
+{
+    private static readonly Mesh[] s_primitives = CreatePrimitives();
+    private static readonly Dictionary<string, Mesh> s_named = new(StringComparer.Ordinal);
+    private static readonly object s_lock = new();
+
+    public string Name { get; }
+    /// <summary>Null for a model built in code.</summary>
+    public Shape? Primitive { get; }
+    /// <summary>What a renderer without this model draws instead.</summary>
+    public Shape Fallback { get; }
+    public Bounds LocalBounds { get; }
+
+    private Mesh(string name, Shape? primitive, Shape fallback, Bounds bounds)
+    {
+        Name = name; Primitive = primitive; Fallback = fallback; LocalBounds = bounds;
+    }
+
+    private static Mesh[] CreatePrimitives()
+    {
+        var all = Enum.GetValues<Shape>();
+        var list = new Mesh[all.Length];
+        foreach (var s in all)
+            list[(int)s] = new Mesh(s.ToString(), s, s,
+                new Bounds(Vector3.Zero, s == Shape.Plane ? new Vector3(0.5f, 0f, 0.5f) : s == Shape.Torus ? new Vector3(0.5f, 0.125f, 0.5f) : new Vector3(0.5f)));
+        return list;
+    }
+
+    public static Mesh Of(Shape shape) => s_primitives[(int)shape];
+
+    /// <summary>The model of that name (one object per name).</summary>
+    public static Mesh Named(string name, Shape fallback = Shape.Box)
+    {
+        lock (s_lock)
+        {
+            if (!s_named.TryGetValue(name, out var m))
+                s_named[name] = m = new Mesh(name, null, fallback, new Bounds(Vector3.Zero, new Vector3(0.5f)));
+            return m;
+        }
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// A look that renderers share: a base colour, an optional texture (a pattern the renderer makes,
+/// by name: "tiles", "planks", "checker", "weave", "brick"; seen in world units so it does not
+/// stretch with the object), unlit, transparent, and how rough the surface is (1 matte, 0 glossy).
+/// </summary>
 public sealed class Material
 {
     public string Name { get; set; }
     public ColorF Color { get; set; } = ColorF.White;
+    public string Texture { get; set; }
+    /// <summary>Pattern repeats per metre.</summary>
+    public float TextureScale { get; set; } = 1f;
+    public bool Unlit { get; set; }
+    /// <summary>Drawn in the see-through pass even at full alpha (glass).</summary>
+    public bool Transparent { get; set; }
+    public float Roughness { get; set; } = 0.8f;
     public Material(string name, ColorF color) { Name = name; Color = color; }
 }
 
 /// <summary>
-/// Draws a primitive shape scaled by its object's transform (a unit shape: a 1x1x1 box, a sphere
-/// of diameter 1, a cylinder 1 high and 1 across). The colour is the renderer's own, so fading
-/// one renderer never touches another sharing the material.
+/// Draws a mesh with a material, placed by its object's transform and the renderer's own
+/// <see cref="Offset"/> and <see cref="Scale"/> (a unit mesh: a 1x1x1 box, a sphere of
+/// diameter 1, a cylinder 1 high and 1 across). The colour is the renderer's own (set from the
+/// material when one is given), so fading one renderer never touches another sharing the material.
 /// </summary>
 public sealed class MeshRenderer : Component
 {
     private Material _material;
-    public Shape Shape { get; set; } = Shape.Box;
+    private Mesh _mesh = Mesh.Of(Shape.Box);
+
+    /// <summary>The primitive drawn; setting it sets <see cref="Mesh"/>.</summary>
+    public Shape Shape { get => _mesh.Primitive ?? _mesh.Fallback; set => _mesh = Mesh.Of(value); }
+    public Mesh Mesh { get => _mesh; set => _mesh = value ?? Mesh.Of(Shape.Box); }
     public ColorF Color { get; set; } = ColorF.White;
     /// <summary>Extra local offset and scale of the shape inside its object.</summary>
     public Vector3 Offset { get; set; }
     public Vector3 Scale { get; set; } = Vector3.One;
     public bool CastShadow { get; set; } = true;
-    /// <summary>Unlit shapes ignore the light (floor marks, glows).</summary>
+    /// <summary>Unlit shapes ignore the light (floor marks, glows); an unlit material makes it unlit too.</summary>
     public bool Unlit { get; set; }
     public Material Material { get => _material; set { _material = value; if (value != null) Color = value.Color; } }
+
+    /// <summary>Where the mesh is drawn: the renderer's scale and offset inside the object's transform.</summary>
+    public Matrix4x4 WorldMatrix => Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;
+
+    /// <summary>The box in the world that the drawn mesh fits in.</summary>
+    public Bounds WorldBounds => _mesh.LocalBounds.Transformed(WorldMatrix);
 }
 
 /// <summary>A simple particle effect (dust, sparkles, coins), played and stopped by game code.</summary>

@@ -44,24 +44,8 @@ public sealed class SettingsStore
     public bool Save(GameSettings settings)
     {
         if (_path == null || settings == null) return false;
-        var tmp = _path + ".tmp";
-        try
-        {
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(settings.Clone().Normalize(), Json);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, _path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write($"Settings could not be saved ({e.Message})");
-            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            return false;
-        }
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(settings.Clone().Normalize(), Json);
+        return AtomicFile.Write(_path, bytes, "Settings");
     }
 
     private void MoveAside()

@@ -44,6 +44,9 @@ public class Tween
     internal float SeqPos;
     internal bool SeqEntered;
 
+    /// <summary>Counts the lives of this object: a pooled tween starts a new one each time it is reused.</summary>
+    internal int Version;
+
     public object Id { get; internal set; }
     public bool IsActive { get; internal set; } = true;
     public bool IsComplete { get; internal set; }
@@ -60,6 +63,19 @@ public class Tween
     /// <summary>Back to the start value and the start of its delay; the tween stays paused at its start.</summary>
     public virtual void Rewind(bool includeDelay = true) => Manager?.Rewind(this, includeDelay);
     public float Fraction => Duration <= 0 ? 1 : Math.Clamp(Elapsed / Duration, 0, 1);
+    /// <summary>A reference that stays true to this play of the tween after the object is reused.</summary>
+    public TweenHandle Handle => new(this);
+
+    /// <summary>Back to a fresh tween (a pooled object taken for a new play).</summary>
+    internal virtual void ResetForReuse()
+    {
+        Target = null; Duration = 0; Elapsed = 0; DelaySeconds = 0; DelayElapsed = 0;
+        EaseType = Ease.OutQuad; Loops = 1; LoopsDone = 0; LoopKind = LoopType.Restart;
+        CompleteCallback = null; Apply = null; Capture = null;
+        Started = false; Captured = false; Paused = false; InSequence = false;
+        Parent = null; SeqAt = 0; SeqPos = 0; SeqEntered = false;
+        Id = null; IsActive = true; IsComplete = false;
+    }
 
     /// <summary>Length of one play including the delay (endless loops count once, as inside a sequence).</summary>
     internal float PlayLength => DelaySeconds + Duration * Math.Max(1, Loops);
@@ -150,6 +166,23 @@ public class Tween
     }
 }
 
+/// <summary>
+/// A tween as one play of it: transform tweens are pooled, so a <see cref="Tween"/> object may be
+/// reused by a later play once its own has ended; a handle taken while it plays keeps answering
+/// for that play (ended, not active) and its Kill does nothing to a later one.
+/// </summary>
+public readonly struct TweenHandle
+{
+    private readonly Tween _tween;
+    private readonly int _version;
+    public TweenHandle(Tween tween) { _tween = tween; _version = tween?.Version ?? 0; }
+    private bool Same => _tween != null && _tween.Version == _version;
+    /// <summary>Still playing (or paused by a rewind) in the play this handle was taken of; false once it ended.</summary>
+    public bool IsActive => Same && _tween.IsActive;
+    public bool IsNull => _tween == null;
+    public void Kill(bool complete = false) { if (Same) _tween.Kill(complete); }
+}
+
 internal enum TransformOp : byte { Jump, Move, Scale, ScaleY, RotateEuler, RotateQuat, PunchScale }
 
 /// <summary>
@@ -167,6 +200,14 @@ internal sealed class TransformTween : Tween
     internal float Power;
     /// <summary>Number of jumps, or the punch's vibrato.</summary>
     internal int Count;
+
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        Op = default; T = null; Local = false;
+        From = To = default; RotFrom = RotTo = Quaternion.Identity;
+        Power = 0; Count = 0;
+    }
 
     internal override void OnBegin()
     {

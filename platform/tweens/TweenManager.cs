@@ -13,6 +13,8 @@ public sealed class TweenManager
 {
     private readonly Engine _engine;
     private readonly List<Tween> _tweens = new();
+    // Transform tweens that ended outside any sequence, for reuse: item flights make two a flight.
+    private readonly Stack<TransformTween> _pool = new();
     private bool _anyDead;
 
     internal TweenManager(Engine engine) { _engine = engine; }
@@ -56,12 +58,29 @@ public sealed class TweenManager
                 if (_engine.RethrowExceptions) throw;
             }
         }
-        if (_anyDead)
-        {
-            _tweens.RemoveAll(static t => !t.IsActive || t.InSequence);
-            _anyDead = false;
-        }
+        if (_anyDead) Compact();
     }
+
+    /// <summary>Drops ended tweens and tweens moved into sequences; ended transform tweens go back to the pool.</summary>
+    private void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive && !t.InSequence) { _tweens[w++] = t; continue; }
+            if (!t.IsActive && !t.InSequence && t.Parent == null && t is TransformTween tt)
+            {
+                tt.Version++; // handles of the play that ended now answer "not active"
+                _pool.Push(tt);
+            }
+        }
+        _tweens.RemoveRange(w, _tweens.Count - w);
+        _anyDead = false;
+    }
+
+    /// <summary>Transform tweens waiting for reuse (for tests).</summary>
+    internal int PooledCount => _pool.Count;
 
     internal void Complete(Tween t)
     {
@@ -247,7 +266,10 @@ public sealed class TweenManager
 
     private TransformTween Add(Transform t, TransformOp op, float duration, bool local)
     {
-        var tw = new TransformTween { Manager = this, Target = t, Duration = MathF.Max(0, duration), Op = op, T = t, Local = local };
+        TransformTween tw;
+        if (_pool.Count > 0) { tw = _pool.Pop(); tw.ResetForReuse(); }
+        else tw = new TransformTween();
+        tw.Manager = this; tw.Target = t; tw.Duration = MathF.Max(0, duration); tw.Op = op; tw.T = t; tw.Local = local;
         _tweens.Add(tw);
         return tw;
     }

@@ -49,12 +49,29 @@ public sealed class MenuStack
     public Action<Key> AwaitingKey { get; private set; }
     public string AwaitingKeyPrompt { get; private set; }
 
-    public void Push(MenuPage page) { if (page != null) _pages.Add(page); }
-    public void Pop() { if (_pages.Count > 0) _pages.RemoveAt(_pages.Count - 1); }
-    public void Clear() { _pages.Clear(); AwaitingKey = null; }
+    public void Push(MenuPage page)
+    {
+        if (page == null) return;
+        _pages.Add(page);
+        Log.Write("Menu page: " + page.Title);
+    }
+
+    public void Pop()
+    {
+        if (_pages.Count == 0) return;
+        _pages.RemoveAt(_pages.Count - 1);
+        Log.Write(_pages.Count > 0 ? "Menu page: " + Top.Title : "Menu closed");
+    }
+
+    public void Clear()
+    {
+        bool was = _pages.Count > 0;
+        _pages.Clear(); AwaitingKey = null;
+        if (was) Log.Write("Menu closed");
+    }
 
     /// <summary>Replaces the whole stack with one page.</summary>
-    public void Show(MenuPage page) { Clear(); Push(page); }
+    public void Show(MenuPage page) { _pages.Clear(); AwaitingKey = null; Push(page); }
 
     public void AwaitKey(string prompt, Action<Key> onKey) { AwaitingKey = onKey; AwaitingKeyPrompt = prompt; }
 

@@ -47,6 +47,8 @@ public sealed class UIText : UIElement
     public TextAlign Align { get; set; } = TextAlign.Center;
     /// <summary>Optional background plate behind the text.</summary>
     public ColorF Background { get; set; } = new(0, 0, 0, 0);
+    /// <summary>Breaks the text into lines at spaces to fit <see cref="UIElement.Size"/>'s width (and the screen); extra lines go upwards.</summary>
+    public bool Wrap { get; set; }
 }
 
 public enum ImageShape { Rect, RoundedRect, Circle, Ring }

@@ -4,6 +4,8 @@ using System.Runtime.InteropServices;
 namespace Larkmoor.Tests.Desktop;
 
 /// <summary>The program against data folders a player's machine can have: in use, read-only, not a folder; a lost display.</summary>
+// Each test starts the desktop program as a process of its own.
+[Trait("Category", "Slow")]
 public class DataFolderHostTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "larkmoor-host-" + Guid.NewGuid().ToString("N"));
@@ -111,7 +113,7 @@ public class DataFolderHostTests : IDisposable
 
     [DllImport("libc")] private static extern uint geteuid();
 
-    [XvfbFact, Trait("Category", "Slow")]
+    [XvfbFact]
     public void Losing_the_display_saves_the_game_before_it_ends()
     {
         var (xvfb, display) = StartXvfb();

@@ -27,7 +27,10 @@ internal static class DesktopProgram
         }
     }
 
-    /// <summary>The built desktop assembly; builds it on first use.</summary>
+    /// <summary>
+    /// The built desktop assembly. .ci/run builds it before the tests; a test run on its own
+    /// builds it here when it is missing or older than a source file of the game.
+    /// </summary>
     public static string Dll
     {
         get
@@ -37,9 +40,10 @@ internal static class DesktopProgram
                 if (_dll != null) return _dll;
                 if (_buildError != null) throw new InvalidOperationException(_buildError);
                 string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+                var dll = Path.Combine(RepoRoot, "desktop", "bin", config, "net10.0", "Larkmoor.Desktop.dll");
+                if (IsCurrent(dll)) return _dll = dll;
                 var project = Path.Combine(RepoRoot, "desktop", "Larkmoor.Desktop.csproj");
                 var r = Run("dotnet", new[] { "build", project, "-c", config, "--nologo", "-v", "q", "-clp:ErrorsOnly" }, null, TimeSpan.FromMinutes(4));
-                var dll = Path.Combine(RepoRoot, "desktop", "bin", config, "net10.0", "Larkmoor.Desktop.dll");
                 if (r.ExitCode != 0 || !File.Exists(dll))
                 {
                     _buildError = $"Building the desktop program failed ({r.ExitCode}):\n{r.Stdout}\n{r.Stderr}";
@@ -48,6 +52,20 @@ internal static class DesktopProgram
                 return _dll = dll;
             }
         }
+    }
+
+    // Built, and not older than any source or project file of the projects it is made of.
+    private static bool IsCurrent(string dll)
+    {
+        if (!File.Exists(dll)) return false;
+        var built = File.GetLastWriteTimeUtc(dll);
+        foreach (var dir in new[] { "desktop", "content", "game", "platform" })
+            foreach (var f in Directory.EnumerateFiles(Path.Combine(RepoRoot, dir), "*", SearchOption.AllDirectories))
+            {
+                if (f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}") || f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
+                if ((f.EndsWith(".cs") || f.EndsWith(".csproj")) && File.GetLastWriteTimeUtc(f) > built) return false;
+            }
+        return !File.Exists(Path.Combine(RepoRoot, "Directory.Build.props")) || File.GetLastWriteTimeUtc(Path.Combine(RepoRoot, "Directory.Build.props")) <= built;
     }
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr, bool TimedOut);
@@ -144,6 +162,29 @@ internal static class DesktopProgram
 
     private static string StartXvfb()
     {
+        var (p, display) = LaunchXvfb();
+        _xvfb = p; _display = display;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(p);
+        return display;
+    }
+
+    /// <summary>An Xvfb server of the caller's own (keyboard focus and key presses are not shared with other tests); disposing stops it.</summary>
+    public static IDisposable OwnDisplay(out string display)
+    {
+        var (p, d) = LaunchXvfb();
+        display = d;
+        return new XvfbServer(p);
+    }
+
+    private sealed class XvfbServer : IDisposable
+    {
+        private Process _p;
+        public XvfbServer(Process p) { _p = p; }
+        public void Dispose() { if (_p != null) { Stop(_p); _p.Dispose(); _p = null; } }
+    }
+
+    private static (Process, string) LaunchXvfb()
+    {
         // The server picks a free display itself and tells its number (-displayfd), so test runs
         // in parallel never share or fight over one.
         var xvfb = XvfbPath ?? throw new InvalidOperationException("Xvfb is not installed.");
@@ -161,12 +202,7 @@ internal static class DesktopProgram
                 var sw = Stopwatch.StartNew();
                 while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
                 {
-                    if (CanOpen(display))
-                    {
-                        _xvfb = p; _display = display;
-                        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(p);
-                        return display;
-                    }
+                    if (CanOpen(display)) return (p, display);
                     Thread.Sleep(100);
                 }
             }

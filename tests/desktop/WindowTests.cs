@@ -1,6 +1,8 @@
 namespace Larkmoor.Tests.Desktop;
 
 /// <summary>The desktop program run as a player would start it: window, screenshot, command line.</summary>
+// Each test starts the desktop program as a process of its own.
+[Trait("Category", "Slow")]
 public class WindowTests : IDisposable
 {
     private readonly List<string> _dirs = new();
@@ -78,6 +80,10 @@ public class WindowTests : IDisposable
     [InlineData("--scene", "--scene needs a scene name")]
     [InlineData("--scene Nowhere --headless", "No scene named \"Nowhere\"")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
+    [InlineData("--size 10x10", "--size needs a window size WxH")]
+    [InlineData("--size 1920", "--size needs a window size WxH")]
+    [InlineData("--size x1080", "--size needs a window size WxH")]
+    [InlineData("--size -5x100", "--size needs a window size WxH")]
     public void Command_line_mistakes_are_explained_and_exit_with_2(string args, string message)
     {
         var r = DesktopProgram.RunGame(args.Split(' '), new Dictionary<string, string> { ["DISPLAY"] = null });
@@ -169,7 +175,7 @@ public class WindowTests : IDisposable
         }
     }
 
-    private static string WindowOf(GameProcess g, string display)
+    internal static string WindowOf(GameProcess g, string display)
     {
         // Each window is found by the process id that the window layer records on it.
         for (int i = 0; i < 100; i++)
@@ -183,14 +189,14 @@ public class WindowTests : IDisposable
         throw new InvalidOperationException("window not found\n" + g.Output);
     }
 
-    private static void Xdotool(string display, params string[] args)
+    internal static void Xdotool(string display, params string[] args)
     {
         var r = DesktopProgram.Run(DesktopProgram.XdotoolPath, args, new Dictionary<string, string> { ["DISPLAY"] = display }, TimeSpan.FromSeconds(10));
         Assert.True(r.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {r.Stderr}");
     }
 
     /// <summary>The game running in the background with its output collected line by line.</summary>
-    private sealed class GameProcess : IDisposable
+    internal sealed class GameProcess : IDisposable
     {
         private readonly System.Text.StringBuilder _out = new();
         public System.Diagnostics.Process Process { get; }

@@ -2,6 +2,8 @@ using Larkmoor.Content;
 
 namespace Larkmoor.Tests.Economy;
 
+// Plays a whole level.
+[Trait("Category", "Slow")]
 public class AutopilotLevel1Tests
 {
     private readonly Xunit.Abstractions.ITestOutputHelper _out;

@@ -12,7 +12,7 @@ public class HintLineTests
         host.Load(LevelsManager.SCENE_LEVEL_01);
         var hint = host.Find("Hint Line").GetComponent<HintLine>();
         host.StepSeconds(1);
-        Assert.Equal("Stand still on the blue patch to buy the table 2", hint._text.Text);
+        Assert.Equal("Stand still on the blue patch to buy the table 2, up ahead on your right", hint._text.Text);
         Assert.True(hint._text.GameObject.ActiveSelf);
 
         MoneyController.Instance.SpendMoney(MoneyController.Instance.Amount); // nothing left to buy with

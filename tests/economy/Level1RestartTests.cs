@@ -2,6 +2,8 @@ using Larkmoor.Content;
 
 namespace Larkmoor.Tests.Economy;
 
+// Plays a level for minutes before the restart.
+[Trait("Category", "Slow")]
 public class Level1RestartTests
 {
     private sealed record Snapshot(int Wallet, Dictionary<string, int> Prices, HashSet<string> Bought, int MaxItems, float Speed, int Tables);

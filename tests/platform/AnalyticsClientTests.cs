@@ -221,26 +221,40 @@ public class AnalyticsClientTests : IDisposable
     [Fact]
     public void Failed_sends_back_off_exponentially_and_succeed_once_the_endpoint_recovers()
     {
-        var clock = Stopwatch.StartNew();
-        using var receiver = new LoopbackReceiver(_ => clock.ElapsedMilliseconds < 700 ? 503 : 200);
+        // The sender's waits run on a clock the test moves: the endpoint is down for the first
+        // 700 ms of that clock, and each wait the sender asks for is passed at once.
+        var clock = new ManualClock();
+        var outage = TimeSpan.FromMilliseconds(700);
+        using var receiver = new LoopbackReceiver(_ => clock.Elapsed < outage ? 503 : 200);
         var options = new AnalyticsSenderOptions
         {
             InitialBackoff = TimeSpan.FromMilliseconds(25),
-            MaxBackoff = TimeSpan.FromSeconds(2),
+            MaxBackoff = TimeSpan.FromMilliseconds(300),
             RequestTimeout = TimeSpan.FromSeconds(5),
+            Time = clock,
         };
         using var client = new AttributionAnalyticsClient(_f.Dir, receiver.Url, options: options);
         client.TrackEvent(Minute(1));
-        Assert.True(WaitFor(() => client.PendingCount == 0), client.LastSendError);
+        while (client.PendingCount > 0)
+        {
+            Assert.True(WaitFor(() => client.PendingCount == 0 || clock.PendingTimers > 0), "the sender neither sent nor waited: " + client.LastSendError);
+            if (clock.PendingTimers == 0) break;
+            Assert.True(clock.Requested.Count < 20, "the sender keeps retrying: " + string.Join(", ", clock.Requested.Select(w => w.TotalMilliseconds.ToString("F0"))));
+            clock.Advance(clock.Requested[^1]);
+        }
 
+        var waits = clock.Requested.Select(w => w.TotalMilliseconds).ToList();
         var failed = receiver.Requests.Where(r => r.Status == 503).ToList();
-        // Waits of 25, 50, 100, 200, 400 ms (±20 %) fit about six attempts into the outage; a
-        // sender without back-off would make dozens.
-        Assert.InRange(failed.Count, 3, 7);
-        // Each wait is at least 80 % of 25 ms * 2^k (a slow machine only makes them longer).
-        var gaps = failed.Zip(failed.Skip(1), (a, b) => (b.At - a.At).TotalMilliseconds).ToList();
-        for (int k = 0; k < gaps.Count; k++)
-            Assert.True(gaps[k] >= 0.75 * 25 * Math.Pow(2, k), "the waits do not double: " + string.Join(", ", gaps.Select(g => g.ToString("F0"))));
+        // One wait after each failure: 25 ms doubling (±20 % spread), never above the 300 ms cap.
+        Assert.Equal(failed.Count, waits.Count);
+        Assert.InRange(waits.Count, 4, 8);
+        for (int k = 0; k < waits.Count; k++)
+        {
+            double nominal = Math.Min(25 * Math.Pow(2, k), 300);
+            Assert.InRange(waits[k], 0.8 * nominal - 0.001, 1.2 * nominal + 0.001);
+        }
+        Assert.Equal(300, waits.Max(), 0.2 * 300 + 0.001);
+        Assert.True(clock.Elapsed >= outage);
         Assert.Single(receiver.Accepted());
     }
 

@@ -48,7 +48,7 @@ public class EngineIsolationTests
         return Snapshot(host);
     }
 
-    [Theory]
+    [Theory, Trait("Category", "Slow")]
     [InlineData(LevelsManager.SCENE_LEVEL_01)]
     [InlineData(LevelsManager.SCENE_LEVEL_02)]
     public void Two_engines_stepped_in_turn_each_play_as_if_alone(string level)

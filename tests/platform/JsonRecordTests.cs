@@ -15,7 +15,9 @@ public class JsonRecordTests
         public string zeta = "z";
         public float alpha = 0.5f;
         public int Property { get; set; } = 99;
+#pragma warning disable CS0414 // never read: it is here to show that private fields are not written
         private int _hidden = 7;
+#pragma warning restore CS0414
         internal int inner = 8;
         public static int Shared = 3;
         public int[] list = { 1, 2 };

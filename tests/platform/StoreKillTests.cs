@@ -11,6 +11,8 @@ namespace Larkmoor.Tests.Platform;
 /// each with its own store file, run side by side so that the start-up time of the children
 /// does not add up.
 /// </summary>
+// Kills a writer process many times over.
+[Trait("Category", "Slow")]
 public class StoreKillTests : IDisposable
 {
     private const int Lanes = 4;

@@ -34,7 +34,7 @@ public class ChoppingTests : IDisposable
         {
             _zone = Volume("Zone", ZoneAt).AddComponent<RecordingZone>();
             Volume("Plain Volume", PlainAt);
-            SandboxChopping.EquipPlayer(e.Find(PlayerPrefab.PlayerName));
+            ChoppingKit.EquipPlayer(e.Find(PlayerPrefab.PlayerName));
         });
         _f.Host.Step();
     }

@@ -7,18 +7,14 @@ namespace Larkmoor.Tests.Service;
 /// with their number labels, marker storages and bubbles, optionally one room's spawner with a door
 /// and a gather area, and a player (the same test player as the hall without markers).
 /// </summary>
-internal sealed class MarkerHallFixture : IDisposable
+internal sealed class MarkerHallFixture : HallFixtureBase
 {
-    public const int Room = 1;
     public const int NotePrice = 10;
     public static readonly Vector3 DoorAt = new(5, 0, -5);
     public static readonly Vector3 GatherAt = new(3, 0, -4);
 
     public static readonly Sprite CoffeeIcon = new("icon/Coffee"), TeaIcon = new("icon/Tea");
 
-    public readonly HeadlessHost Host;
-    public OrderSettings Settings;
-    public RoomsController Rooms;
     public TablesController Tables;
     public VisitorsController Visitors;
     public VisitorsSpawner Spawner;
@@ -26,12 +22,9 @@ internal sealed class MarkerHallFixture : IDisposable
     public Visitor VisitorTemplate;
     public GameObject EffectTemplate;
     public TableMaker MarkerTemplate;
-    public HallPlayer Player;
     public readonly List<Table> TableList = new();
 
-    public MarkerHallFixture(int seed = 1) { Host = new HeadlessHost(seed); }
-
-    public Engine Engine => Host.Engine;
+    public MarkerHallFixture(int seed = 1) : base(seed) { }
 
     public static OrderSettings DefaultOrders() => new()
     {
@@ -48,10 +41,7 @@ internal sealed class MarkerHallFixture : IDisposable
     {
         Host.Build(_ =>
         {
-            var floor = new GameObject("Floor").AddComponent<NavMeshSurface>();
-            floor.Min = new Vector2(-6, -6); floor.Max = new Vector2(6, 6);
-
-            EconomyFixture.Wallet("Wallet", 0);
+            BuildGround(6);
             Blast = new GameObject("MoneyBlast").AddComponent<MoneyBlast>();
             Blast._moneyTemplate = EconomyFixture.Banknote(NotePrice, canPickDelay: 1f);
             Settings = settings ?? DefaultOrders();
@@ -68,8 +58,7 @@ internal sealed class MarkerHallFixture : IDisposable
 
             for (int i = 0; i < tables; i++) TableList.Add(Table("Table " + i, new Vector3(-3 + i * 3, 0, 3), Room));
             if (spawner) Spawner = MakeSpawner(Room, extraVisitors);
-            Player = HallPlayer.Make();
-            Player.Object.Transform.Position = new Vector3(-5, 0, -5);
+            PlacePlayer(new Vector3(-5, 0, -5));
             extra?.Invoke(this);
         });
         return this;
@@ -87,68 +76,33 @@ internal sealed class MarkerHallFixture : IDisposable
 
     public static Visitor Visitor(string name, GameObject effect)
     {
-        var go = new GameObject(name) { Layer = Layers.Visitors };
-        var agent = go.AddComponent<NavMeshAgent>();
-        var animator = go.AddComponent<Animator>();
-        go.AddComponent<Rigidbody>().UseGravity = false;
-        var capsule = go.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.3f; capsule.Height = 1.6f; capsule.Center = new Vector3(0, 0.8f, 0);
-        var volume = go.AddComponent<SphereCollider>();
-        volume.IsTrigger = true;
-        volume.Radius = 0.6f;
-        var menu = new GameObject("Menu", go.Transform);
-        menu.SetActive(false);
-        var v = go.AddComponent<Visitor>();
-        v._navAgent = agent;
-        v._animator = animator;
-        v._menu = menu;
+        var v = VisitorBody<Visitor>(name, go =>
+        {
+            var volume = go.AddComponent<SphereCollider>();
+            volume.IsTrigger = true;
+            volume.Radius = 0.6f;
+        });
         v._disappearVFXTemplate = effect;
         return v;
     }
 
     public Table Table(string name, Vector3 at, int room, float orderDelay = 2f, float eatingDuration = 3f, OrderSettings settings = null)
     {
-        var root = new GameObject(name);
-        root.Transform.Position = at;
-        var volume = root.AddComponent<BoxCollider>();
-        volume.IsTrigger = true;
-        volume.Size = new Vector3(2.4f, 1, 2.4f);
-        var top = new GameObject("Top", root.Transform);
-        top.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
-        top.AddComponent<BoxCollider>().Size = new Vector3(1, 0.8f, 1);
-        Transform Point(string n, Vector3 local)
-        {
-            var p = new GameObject(n, root.Transform);
-            p.Transform.LocalPosition = local;
-            return p.Transform;
-        }
-        var bubble = new GameObject("Order Bubble", root.Transform);
-        var icon = new GameObject("Icon", bubble.Transform).AddComponent<UIImage>();
-        var ui = bubble.AddComponent<OrderUI>();
-        ui._icon = icon;
-        bubble.SetActive(false);
-        var labelGo = new GameObject("Number Label", root.Transform);
+        var f = Frame(name, at, bubbleAt: Vector3.Zero);
+        var labelGo = new GameObject("Number Label", f.Root.Transform);
         var label = labelGo.AddComponent<TableNumberUI>();
         label._numberText = labelGo.AddComponent<UIText>();
-        var markerPoint = Point("Marker Point", new Vector3(0, 0.8f, 0));
+        var markerPoint = f.Point("Marker Point", new Vector3(0, 0.8f, 0));
 
-        var storage = root.AddComponent<ResourceStorage>();
+        var storage = f.Root.AddComponent<ResourceStorage>();
         storage._itemType = ItemType.TableNumber;
         storage._itemsQueue._maxItemsCount = 1;
         storage._itemsQueue._rows = 1;
         storage._itemsQueue._columns = 1;
         storage._itemsQueue._placePoint = markerPoint;
 
-        var table = root.AddComponent<Table>();
-        table._roomNumber = room;
-        table._orderDelay = orderDelay;
-        table._eatingDuration = eatingDuration;
-        table._sittingPoint = Point("Seat", new Vector3(0, 0, -0.8f));
-        table._visitorDestinationPoint = Point("Destination", new Vector3(0, 0, -1.6f));
-        table._moneyBlastPoint = Point("Money Point", new Vector3(0.3f, 0.8f, 0));
-        table._orderUI = ui;
+        var table = AddTable<Table, Visitor>(f, room, orderDelay, eatingDuration, destinationZ: -1.6f);
         table._settings = settings ?? Settings;
-        table._itemsAnimator = root.AddComponent<PlayerItemsAnimator>();
         table._storage = storage;
         table._tableNumberUI = label;
         table._numberMarkerTemplate = MarkerTemplate;
@@ -156,21 +110,8 @@ internal sealed class MarkerHallFixture : IDisposable
         return table;
     }
 
-    public VisitorsSpawner MakeSpawner(int room, int extraVisitors)
-    {
-        var door = new GameObject("Door " + room);
-        door.Transform.Position = DoorAt;
-        var gather = new GameObject("Gather " + room);
-        gather.Transform.Position = GatherAt;
-        var s = new GameObject("Spawner " + room).AddComponent<VisitorsSpawner>();
-        s._roomNumber = room;
-        s._extraVisitors = extraVisitors;
-        s._spawnRadius = 0f;
-        s._spawnPoints = new[] { door.Transform, gather.Transform };
-        s._visitorTemplates = new[] { VisitorTemplate };
-        s._tablesController = Tables;
-        return s;
-    }
+    public VisitorsSpawner MakeSpawner(int room, int extraVisitors) =>
+        Spawner<VisitorsSpawner, Visitor, Table, TablesController>(room, DoorAt, GatherAt, extraVisitors, 0f, VisitorTemplate, Tables);
 
     /// <summary>An assistant made of its four parts, standing at <paramref name="at"/>.</summary>
     public static AssistantStateMachine Assistant(string name, Vector3 at, int room)
@@ -218,11 +159,4 @@ internal sealed class MarkerHallFixture : IDisposable
     public List<TableMaker> LiveMarkers() => Engine.FindAll<TableMaker>().ToList();
     public List<ParticleEffect> Effects() => Engine.FindAll<ParticleEffect>().ToList();
     public int LyingNotes => Engine.FindAll<Money>().Count();
-
-    public void StepUntil(Func<bool> condition, float maxSeconds, string what)
-    {
-        Assert.True(Host.StepUntil(condition, (int)(maxSeconds * 60) + 1), $"timed out waiting for: {what} (t={Host.GameTime:0.000})");
-    }
-
-    public void Dispose() => Host.Dispose();
 }

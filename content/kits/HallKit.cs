@@ -1,9 +1,10 @@
 namespace Larkmoor.Content;
 
 /// <summary>
-/// Builds the pieces of a hall without markers from primitives: tables with their chair, trigger
-/// volume, order bubble and money pile; the door visitors come in by; the gather area they wait in;
-/// the registries and a room's spawner.
+/// Builds the pieces of a service hall from primitives: the table body both halls share (chair,
+/// serve volume, order bubble); the hall without markers' tables with their money pile, its
+/// registries and a room's spawner; the door visitors come in by and the gather area they wait in.
+/// The hall with markers adds its own pieces in <see cref="MarkerKit"/>.
 /// </summary>
 public static class HallKit
 {
@@ -76,17 +77,19 @@ public static class HallKit
 
         // The model: top, leg and foot (solid, so visitors walk round it), and the chair.
         var model = new GameObject(name + " Model", r);
-        Part(model.Transform, "Top", Shape.Box, new Vector3(0, TableHeight, 0), new Vector3(TableSize, 0.07f, TableSize), Wood);
-        Part(model.Transform, "Leg", Shape.Cylinder, new Vector3(0, TableHeight / 2, 0), new Vector3(0.14f, TableHeight, 0.14f), DarkWood);
-        Part(model.Transform, "Foot", Shape.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(0.6f, 0.04f, 0.6f), DarkWood);
+        StationKit.Part(model.Transform, "Top", Shape.Box, new Vector3(0, TableHeight, 0), new Vector3(TableSize, 0.07f, TableSize), Wood).Mesh = Mesh.Named("BevelBox");
+        StationKit.Part(model.Transform, "Cloth", Shape.Box, new Vector3(0, TableHeight + 0.037f, 0), new Vector3(TableSize * 0.5f, 0.004f, TableSize * 0.9f), ColorF.Hex(0xF4EDE1)).CastShadow = false;
+        StationKit.Part(model.Transform, "Leg", Shape.Cylinder, new Vector3(0, TableHeight / 2, 0), new Vector3(0.14f, TableHeight, 0.14f), DarkWood);
+        StationKit.Part(model.Transform, "Foot", Shape.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(0.6f, 0.04f, 0.6f), DarkWood);
         var solid = model.AddComponent<BoxCollider>();
         solid.Size = new Vector3(TableSize, TableHeight, TableSize);
         solid.Center = new Vector3(0, TableHeight / 2, 0);
         var chair = new GameObject("Chair", r);
         chair.Transform.LocalPosition = new Vector3(0, 0, -0.85f);
-        Part(chair.Transform, "Seat", Shape.Box, new Vector3(0, 0.42f, 0), new Vector3(0.46f, 0.06f, 0.46f), ChairColor);
-        Part(chair.Transform, "Back", Shape.Box, new Vector3(0, 0.72f, -0.21f), new Vector3(0.46f, 0.55f, 0.05f), ChairColor);
-        Part(chair.Transform, "Legs", Shape.Box, new Vector3(0, 0.2f, 0), new Vector3(0.4f, 0.4f, 0.4f), DarkWood);
+        StationKit.Bevel(StationKit.Part(chair.Transform, "Seat", Shape.Box, new Vector3(0, 0.42f, 0), new Vector3(0.46f, 0.06f, 0.46f), ChairColor));
+        StationKit.Bevel(StationKit.Part(chair.Transform, "Back", Shape.Box, new Vector3(0, 0.72f, -0.21f), new Vector3(0.46f, 0.55f, 0.05f), ChairColor));
+        foreach (var (x, z) in new[] { (-0.18f, -0.18f), (0.18f, -0.18f), (-0.18f, 0.18f), (0.18f, 0.18f) })
+            StationKit.Part(chair.Transform, "Leg", Shape.Cylinder, new Vector3(x, 0.2f, z), new Vector3(0.05f, 0.4f, 0.05f), DarkWood);
 
         var seat = Point(r, "Sitting Point", new Vector3(0, 0, -0.85f));
         var destination = Point(r, "Visitor Destination", new Vector3(0, 0, -1.35f));
@@ -112,104 +115,15 @@ public static class HallKit
         return (root, seat, destination, itemPoint, moneyPoint, bubble);
     }
 
-    /// <summary>Seconds the player stands at a marker stand to take the marker.</summary>
-    public const float MarkerPickTime = 0.5f;
-    /// <summary>Where a table's marker stand lies, from the table in its own frame (behind it and to the right, away from the chair and the bubble).</summary>
-    public static readonly Vector3 MarkerStandOffset = new(1.0f, 0, 2.1f);
-    public static readonly ColorF NumberPlate = ColorF.Hex(0x2D6CDF);
-
-    /// <summary>
-    /// A table of the hall with markers: the table body, a number plate over it, its marker storage
-    /// on the table top (where the dish lands too), the settings its orders come from, and the
-    /// marker stand behind it where the player takes the marker like any station item.
-    /// </summary>
-    public static (Table table, ResourcePickerByPlayer stand) MarkerTable(string name, Vector3 at, float yaw, int room,
-        OrderSettings settings, TableMaker markerTemplate)
-    {
-        var (root, seat, destination, itemPoint, moneyPoint, bubble) = TableBody(name, at, yaw);
-
-        var plate = new GameObject(name + " Number", root.Transform);
-        plate.Transform.LocalPosition = new Vector3(-0.85f, 1.05f, 0.2f);
-        var plateText = plate.AddComponent<UIText>();
-        plateText.Space = UISpace.World;
-        plateText.FontSize = 30;
-        plateText.Size = new Vector2(46, 40);
-        plateText.Color = ColorF.White;
-        plateText.Background = new ColorF(NumberPlate.R, NumberPlate.G, NumberPlate.B, 0.9f);
-        var number = plate.AddComponent<TableNumberUI>();
-        number._numberText = plateText;
-
-        var storage = root.AddComponent<ResourceStorage>();
-        storage._itemType = ItemType.TableNumber;
-        storage._itemsQueue._maxItemsCount = 1;
-        storage._itemsQueue._rows = 1;
-        storage._itemsQueue._columns = 1;
-        storage._itemsQueue._itemSize = Vector3.Zero;
-        storage._itemsQueue._placePoint = itemPoint;
-
-        var table = root.AddComponent<Table>();
-        table._roomNumber = room;
-        table._orderDelay = OrderDelay;
-        table._eatingDuration = EatingDuration;
-        table._sittingPoint = seat;
-        table._visitorDestinationPoint = destination;
-        table._orderUI = bubble;
-        table._settings = settings;
-        table._itemsAnimator = root.AddComponent<PlayerItemsAnimator>();
-        table._moneyBlastPoint = moneyPoint;
-        table._storage = storage;
-        table._tableNumberUI = number;
-        table._numberMarkerTemplate = markerTemplate;
-        table._numberMarkerPoint = itemPoint;
-
-        var area = StationKit.Area(name + " Marker Stand", at + MathUtil.Rotate(MathUtil.Euler(0, yaw, 0), MarkerStandOffset), 1.3f);
-        var timer = area.AddComponent<PickTimer>();
-        timer._progressTime = MarkerPickTime;
-        timer._progressUI = StationKit.Progress(area, area.Transform, 1.3f, ItemType.TableNumber);
-        var stand = area.AddComponent<ResourcePickerByPlayer>();
-        stand._pickTimer = timer;
-        stand._storage = storage;
-        StationKit.Label(area.Transform, "TAKE MARKER", 0.4f).FontSize = 14;
-        return (table, stand);
-    }
-
-    /// <summary>
-    /// The visitor looks of the hall with markers: each carries a trigger volume (the player hands
-    /// it a marker by walking into it) and the effect shown when it takes one.
-    /// </summary>
-    public static Visitor[] MarkerVisitorTemplates()
-    {
-        var effect = new GameObject("Marker Taken Effect Template");
-        var burst = effect.AddComponent<ParticleEffect>();
-        burst.Kind = "sparkles";
-        burst.Color = new ColorF(0.55f, 0.75f, 1f, 0.95f);
-        burst.PlayOnAwake = true;
-        effect.AddComponent<EffectLifetime>()._lifetime = 1f;
-        effect.MakeTemplate();
-        return VisitorLooks.CreateTemplates((root, animator, agent, menu) =>
-        {
-            var volume = root.AddComponent<SphereCollider>();
-            volume.IsTrigger = true;
-            volume.Radius = 0.75f;
-            volume.Center = new Vector3(0, 0.8f, 0);
-            var visitor = root.AddComponent<Visitor>();
-            visitor._animator = animator;
-            visitor._navAgent = agent;
-            visitor._menu = menu;
-            visitor._disappearVFXTemplate = effect;
-            return visitor;
-        });
-    }
-
     /// <summary>A door frame in a wall along z at <paramref name="wallX"/>; returns the point visitors appear at (facing into the hall).</summary>
     public static Transform Door(string name, float wallX, float z, float inward)
     {
         var root = new GameObject(name);
         root.Transform.Position = new Vector3(wallX, 0, z);
-        Part(root.Transform, "Door Leaf", Shape.Box, new Vector3(0, 1.0f, 0), new Vector3(0.12f, 2.0f, 1.1f), ColorF.Hex(0x7A4E2D));
-        Part(root.Transform, "Door Frame Top", Shape.Box, new Vector3(0, 2.05f, 0), new Vector3(0.2f, 0.12f, 1.35f), ColorF.Hex(0xF3EDE2));
-        Part(root.Transform, "Door Knob", Shape.Sphere, new Vector3(-0.08f * MathF.Sign(inward), 1.0f, 0.38f), new Vector3(0.08f), ColorF.Hex(0xE3B448));
-        Part(root.Transform, "Door Mat", Shape.Box, new Vector3(0.7f * MathF.Sign(inward), 0.01f, 0), new Vector3(1.0f, 0.02f, 1.3f), ColorF.Hex(0x7F8C8D));
+        StationKit.Part(root.Transform, "Door Leaf", Shape.Box, new Vector3(0, 1.0f, 0), new Vector3(0.12f, 2.0f, 1.1f), ColorF.Hex(0x7A4E2D));
+        StationKit.Part(root.Transform, "Door Frame Top", Shape.Box, new Vector3(0, 2.05f, 0), new Vector3(0.2f, 0.12f, 1.35f), ColorF.Hex(0xF3EDE2));
+        StationKit.Part(root.Transform, "Door Knob", Shape.Sphere, new Vector3(-0.08f * MathF.Sign(inward), 1.0f, 0.38f), new Vector3(0.08f), ColorF.Hex(0xE3B448));
+        StationKit.Part(root.Transform, "Door Mat", Shape.Box, new Vector3(0.7f * MathF.Sign(inward), 0.01f, 0), new Vector3(1.0f, 0.02f, 1.3f), ColorF.Hex(0x7F8C8D));
         var spawn = Point(root.Transform, "Visitors Spawn Point", new Vector3(0.7f * MathF.Sign(inward), 0, 0));
         spawn.Rotation = MathUtil.Euler(0, inward > 0 ? 90 : -90, 0);
         return spawn;
@@ -248,16 +162,5 @@ public static class HallKit
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = local;
         return go.Transform;
-    }
-
-    private static MeshRenderer Part(Transform parent, string name, Shape shape, Vector3 localPos, Vector3 size, ColorF color)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = localPos;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Scale = size;
-        r.Color = color;
-        return r;
     }
 }

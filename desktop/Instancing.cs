@@ -1,0 +1,99 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using GpuMesh = Raylib_cs.Mesh;
+
+namespace Larkmoor.Desktop;
+
+/// <summary>One drawn copy of a mesh: its (mirrored, raylib-ready) model matrix, colour and material.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct Instance
+{
+    public Matrix4x4 Model;
+    public Vector4 Color;
+    /// <summary>x roughness, y pattern, z pattern repeats per metre, w 1 for unlit.</summary>
+    public Vector4 Material;
+    public const int Size = 96;
+}
+
+/// <summary>
+/// Draws many copies of a mesh in one call. Each mesh has its own instance buffer, bound into its
+/// vertex array once at the shaders' fixed locations and refilled per draw (raylib's own instanced
+/// draw makes and deletes a buffer on every call, and binds the matrices only).
+/// </summary>
+internal sealed unsafe class InstanceDrawer : IDisposable
+{
+    private readonly GpuMesh[] _meshes;
+    private readonly uint[] _vbo;
+    private readonly int[] _capacity;
+    private int _mvpLoc = -1;
+    public int DrawCalls, Instances, Triangles;
+
+    public InstanceDrawer(GpuMesh[] meshes)
+    {
+        _meshes = meshes;
+        _vbo = new uint[meshes.Length];
+        _capacity = new int[meshes.Length];
+    }
+
+    public GpuMesh Mesh(int id) => _meshes[id];
+
+    public void ResetCounts() { DrawCalls = 0; Instances = 0; Triangles = 0; }
+
+    /// <summary>Makes a shader current for the draws that follow, with this frame's view and projection.</summary>
+    public void Use(Shader shader, int mvpLoc)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(shader.Id);
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(mvpLoc, mvp);
+        _mvpLoc = mvpLoc;
+    }
+
+    public void Draw(int mesh, Instance[] data, int start, int count)
+    {
+        if (count <= 0) return;
+        Ensure(mesh, count);
+        Rlgl.EnableVertexArray(_meshes[mesh].VaoId);
+        Rlgl.EnableVertexBuffer(_vbo[mesh]);
+        fixed (Instance* p = &data[start]) Rlgl.UpdateVertexBuffer(_vbo[mesh], p, count * Instance.Size, 0);
+        Rlgl.DrawVertexArrayElementsInstanced(0, _meshes[mesh].TriangleCount * 3, null, count);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        DrawCalls++; Instances += count; Triangles += count * _meshes[mesh].TriangleCount;
+    }
+
+    public void End() => Rlgl.DisableShader();
+
+    private void Ensure(int mesh, int count)
+    {
+        if (_capacity[mesh] >= count) return;
+        int cap = Math.Max(64, _capacity[mesh]);
+        while (cap < count) cap *= 2;
+        Rlgl.EnableVertexArray(_meshes[mesh].VaoId);
+        if (_vbo[mesh] != 0) Rlgl.UnloadVertexBuffer(_vbo[mesh]);
+        _vbo[mesh] = Rlgl.LoadVertexBuffer(null, cap * Instance.Size, true);
+        const int Float = 0x1406;
+        for (uint i = 0; i < 4; i++)
+        {
+            uint loc = Shaders.LocModel + i;
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttribute(loc, 4, Float, false, Instance.Size, (int)(i * 16));
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+        Rlgl.EnableVertexAttribute(Shaders.LocColor);
+        Rlgl.SetVertexAttribute(Shaders.LocColor, 4, Float, false, Instance.Size, 64);
+        Rlgl.SetVertexAttributeDivisor(Shaders.LocColor, 1);
+        Rlgl.EnableVertexAttribute(Shaders.LocMaterial);
+        Rlgl.SetVertexAttribute(Shaders.LocMaterial, 4, Float, false, Instance.Size, 80);
+        Rlgl.SetVertexAttributeDivisor(Shaders.LocMaterial, 1);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        _capacity[mesh] = cap;
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < _vbo.Length; i++) if (_vbo[i] != 0) Rlgl.UnloadVertexBuffer(_vbo[i]);
+        foreach (var m in _meshes) Raylib.UnloadMesh(m);
+    }
+}

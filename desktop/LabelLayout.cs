@@ -1,0 +1,141 @@
+using Raylib_cs;
+using Transform = Larkmoor.Platform.Transform;
+
+namespace Larkmoor.Desktop;
+
+/// <summary>
+/// Keeps the labels over the world readable and out of the way. A board (a world element with
+/// the world elements below it) moves as one. In this order: boards are kept inside the screen
+/// and clear of the HUD;
+/// a board that overlaps a nearer one steps above it (below it at the top of the screen); a board over the player, or under the
+/// HUD (the screen elements with a backing) moves clear of it, or fades where it cannot.
+/// </summary>
+internal sealed class LabelLayout
+{
+    public const float UnderHudFade = 0.15f, OverPlayerFade = 0.3f;
+    private const int MaxSteps = 4;
+
+    private struct Group { public Transform Key; public Rectangle Bounds; public float Dx, Dy; public float Fade; public bool Player; }
+
+    private readonly List<Group> _groups = new();
+    private readonly Dictionary<Transform, int> _index = new(ReferenceEqualityComparer.Instance);
+    private readonly List<int> _groupOf = new();
+    private readonly List<Rectangle> _placed = new();
+    private readonly List<Rectangle> _hud = new();
+
+    /// <summary>
+    /// Pieces [0, worldCount) are the world's, drawn far to near; the rest are the HUD's.
+    /// </summary>
+    public void Arrange(List<UiRenderer.Piece> pieces, int worldCount, int width, int height, Rectangle player, float scale)
+    {
+        _groups.Clear(); _index.Clear(); _groupOf.Clear(); _placed.Clear(); _hud.Clear();
+        for (int i = worldCount; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            if (p.Plate || (p.Kind == UiRenderer.Kind.Shape && p.Element is UIImage { Shape: ImageShape.RoundedRect or ImageShape.Rect })) _hud.Add(Inflate(p.Bounds, 4 * scale));
+            else if (p.Kind == UiRenderer.Kind.Text && p.Element is UIText) _hud.Add(Inflate(p.Bounds, 2 * scale));
+        }
+
+        for (int i = 0; i < worldCount; i++)
+        {
+            var p = pieces[i];
+            var key = BoardOf(p.Element, out bool onPlayer);
+            if (!_index.TryGetValue(key, out int g))
+            {
+                g = _groups.Count;
+                _index[key] = g;
+                _groups.Add(new Group { Key = key, Bounds = p.Bounds, Fade = 1f, Player = onPlayer });
+            }
+            else
+            {
+                var gr = _groups[g];
+                gr.Bounds = Union(gr.Bounds, p.Bounds);
+                _groups[g] = gr;
+            }
+            _groupOf.Add(g);
+        }
+
+        float margin = 4 * scale, gap = 3 * scale;
+        bool hasPlayer = player.Width > 0;
+        // Nearest boards (drawn last) keep their place; farther ones give way.
+        for (int g = _groups.Count - 1; g >= 0; g--)
+        {
+            var gr = _groups[g];
+            var r = gr.Bounds;
+            float dy = 0;
+            if (r.Y < margin && r.Height < height - 2 * margin) dy = margin - r.Y;                 // cut off at the top
+            else if (r.Y + r.Height > height - margin && r.Height < height) dy = height - margin - (r.Y + r.Height);
+            r.Y += dy;
+            float dx = 0;
+            if (r.X < margin && r.Width < width - 2 * margin) dx = margin - r.X;                  // cut off at a side
+            else if (r.X + r.Width > width - margin && r.Width < width) dx = width - margin - (r.X + r.Width);
+            r.X += dx;
+            // The HUD stays clear: a board under it moves below it (at the top) or above it (at the bottom).
+            foreach (var h in _hud)
+            {
+                if (!Overlap(r, h)) continue;
+                float shift = h.Y + h.Height / 2 < height / 2f ? h.Y + h.Height + gap - r.Y : h.Y - gap - (r.Y + r.Height);
+                if (r.Y + shift < margin || r.Y + shift + r.Height > height - margin) continue;
+                r.Y += shift; dy += shift;
+            }
+            if (!gr.Player)
+                for (int step = 0; step < MaxSteps; step++)
+                {
+                    bool moved = false;
+                    foreach (var o in _placed)
+                    {
+                        if (!Overlap(r, o)) continue;
+                        // Above the other board, or below it when there is no room above;
+                        // with room for neither it stays rather than leave the screen.
+                        float shift = o.Y - gap - (r.Y + r.Height);
+                        if (r.Y + shift < margin) shift = o.Y + o.Height + gap - r.Y;
+                        if (r.Y + shift + r.Height > height - margin) break;
+                        r.Y += shift; dy += shift; moved = true;
+                        break;
+                    }
+                    if (!moved) break;
+                }
+            gr.Dy = dy; gr.Dx = dx;
+            gr.Bounds = r;
+            if (!gr.Player && hasPlayer && Overlap(r, player)) gr.Fade = OverPlayerFade;
+            foreach (var h in _hud) if (Overlap(r, h)) { gr.Fade = UnderHudFade; break; }
+            _groups[g] = gr;
+            _placed.Add(r);
+        }
+
+        for (int i = 0; i < worldCount; i++)
+        {
+            var gr = _groups[_groupOf[i]];
+            if (gr.Dy == 0 && gr.Dx == 0 && gr.Fade >= 1f) continue;
+            var p = pieces[i];
+            p.Bounds.Y += gr.Dy; p.Centre.Y += gr.Dy; p.TextPos.Y += gr.Dy;
+            p.Bounds.X += gr.Dx; p.Centre.X += gr.Dx; p.TextPos.X += gr.Dx;
+            p.Fade = gr.Fade;
+            pieces[i] = p;
+        }
+    }
+
+    /// <summary>The board an element belongs to: its top-most ancestor that is itself a world element.</summary>
+    private static Transform BoardOf(UIElement e, out bool onPlayer)
+    {
+        var t = e.Transform;
+        onPlayer = false;
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            if (p.GameObject.Tag == GameManager.TAG_PLAYER) { onPlayer = true; break; }
+            if (p.GameObject.GetComponent<UIElement>() is { Space: UISpace.World }) t = p;
+        }
+        return t;
+    }
+
+    private static Rectangle Inflate(Rectangle r, float d) => new(r.X - d, r.Y - d, r.Width + 2 * d, r.Height + 2 * d);
+
+    private static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        float x1 = MathF.Max(a.X + a.Width, b.X + b.Width), y1 = MathF.Max(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Overlap(Rectangle a, Rectangle b) => UiRenderer.Overlap(a, b);
+}

@@ -1,0 +1,165 @@
+using Raylib_cs;
+
+namespace Larkmoor.Desktop;
+
+/// <summary>
+/// A way of drawing shadows. The scene renderer hands every frame's receivers (flat tops) and
+/// casters to it while it extracts the render list, then lets it draw after the opaque pass.
+/// </summary>
+internal interface IShadowPass : IDisposable
+{
+    void Begin(Vector3 sunDirection);
+    void AddReceiver(in Bounds b);
+    /// <summary>A shadow caster; parts that share a <paramref name="group"/> may cast one shadow together.</summary>
+    void AddCaster(in Bounds b, object group);
+    void Draw(InstanceDrawer drawer, in Frustum view);
+}
+
+/// <summary>
+/// Soft round blobs under shadow casters, on the highest receiver below each one, nudged away from
+/// the sun by the caster's height; touching parts of one thing cast one blob together.
+/// </summary>
+internal sealed class BlobShadows : IShadowPass
+{
+    private struct Receiver { public float MinX, MaxX, MinZ, MaxZ, Top; }
+    private struct Caster
+    {
+        public Vector3 Centre; public float Bottom, Radius;
+        public float MinX, MaxX, MinZ, MaxZ;
+        public object Group; public int Root;
+    }
+
+    private readonly Shader _shader;
+    private readonly int _mvpLoc;
+    private readonly int _plane;
+    private readonly List<Receiver> _receivers = new();
+    private readonly List<Caster> _casters = new();
+    private readonly Dictionary<object, List<int>> _groups = new(ReferenceEqualityComparer.Instance);
+    private readonly List<List<int>> _groupPool = new();
+    private int _groupPoolUsed;
+    private Instance[] _blobs = new Instance[256];
+    private int _count;
+    private Vector2 _sunSlant;
+
+    public BlobShadows(int planeMesh)
+    {
+        _plane = planeMesh;
+        _shader = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
+        _mvpLoc = Raylib.GetShaderLocation(_shader, "mvp");
+        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "shadowColor"), new Vector3(0.08f, 0.07f, 0.12f), ShaderUniformDataType.Vec3);
+    }
+
+    public void Begin(Vector3 sd)
+    {
+        _sunSlant = sd.Y < -0.2f ? new Vector2(sd.X, sd.Z) / -sd.Y : Vector2.Zero;
+        if (_sunSlant.Length() > 1.5f) _sunSlant = Vector2.Normalize(_sunSlant) * 1.5f;
+        _receivers.Clear(); _casters.Clear(); _count = 0;
+    }
+
+    public void AddReceiver(in Bounds b)
+    {
+        var c = b.Center; var h = b.Extents;
+        _receivers.Add(new Receiver { MinX = c.X - h.X, MaxX = c.X + h.X, MinZ = c.Z - h.Z, MaxZ = c.Z + h.Z, Top = c.Y + h.Y });
+    }
+
+    public void AddCaster(in Bounds b, object group)
+    {
+        var c = b.Center; var h = b.Extents;
+        float radius = MathF.Max(h.X, h.Z);
+        if (radius > 2.5f || radius < 0.02f) return;
+        _casters.Add(new Caster
+        {
+            Centre = c, Bottom = c.Y - h.Y, Radius = radius,
+            MinX = c.X - h.X, MaxX = c.X + h.X, MinZ = c.Z - h.Z, MaxZ = c.Z + h.Z,
+            Group = group, Root = _casters.Count,
+        });
+    }
+
+    public void Draw(InstanceDrawer drawer, in Frustum view)
+    {
+        MergeTouchingParts();
+        foreach (var cs in _casters)
+        {
+            if (cs.Root < 0) continue; // merged into another part's shadow
+            float top = float.NegativeInfinity;
+            foreach (var rc in _receivers)
+                if (rc.Top <= cs.Bottom + 0.06f && rc.Top > top &&
+                    cs.Centre.X >= rc.MinX && cs.Centre.X <= rc.MaxX && cs.Centre.Z >= rc.MinZ && cs.Centre.Z <= rc.MaxZ)
+                    top = rc.Top;
+            if (float.IsNegativeInfinity(top)) { if (cs.Bottom < -0.06f) continue; top = 0f; }
+            float height = MathF.Max(cs.Bottom - top, 0f);
+            float strength = 0.5f * Math.Clamp(1f - height / 3f, 0f, 1f);
+            if (strength < 0.02f) continue;
+            float size = 2f * cs.Radius * (1.25f + height * 0.12f);
+            var off = _sunSlant * MathF.Min(MathF.Max(cs.Centre.Y - top, 0f), 3f) * 0.4f;
+            var at = new Vector3(cs.Centre.X + off.X, top + 0.02f, cs.Centre.Z + off.Y);
+            if (!view.Sees(new Bounds(at, new Vector3(size / 2, 0.01f, size / 2)))) continue;
+            var m = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(at);
+            if (_count == _blobs.Length) Array.Resize(ref _blobs, _count * 2);
+            _blobs[_count++] = new Instance { Model = View.Mirror(m), Color = new Vector4(0, 0, 0, strength) };
+        }
+        if (_count == 0) return;
+        // Blended on the receivers with no depth writes, after the opaque pass so that things
+        // standing on them hide the part underneath.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        drawer.Use(_shader, _mvpLoc);
+        drawer.Draw(_plane, _blobs, 0, _count);
+        drawer.End();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// Parts of one parent whose footprints touch cast one shadow together (the union of their
+    /// footprints, from the lowest part), so overlapping blobs do not darken each other.
+    /// </summary>
+    private void MergeTouchingParts()
+    {
+        _groups.Clear(); _groupPoolUsed = 0;
+        for (int i = 0; i < _casters.Count; i++)
+        {
+            var key = _casters[i].Group;
+            if (!_groups.TryGetValue(key, out var list))
+            {
+                if (_groupPoolUsed == _groupPool.Count) _groupPool.Add(new List<int>());
+                list = _groupPool[_groupPoolUsed++]; list.Clear();
+                _groups[key] = list;
+            }
+            list.Add(i);
+        }
+        foreach (var list in _groups.Values)
+        {
+            if (list.Count < 2 || list.Count > 64) continue;
+            bool changed = true;
+            while (changed)
+            {
+                changed = false;
+                for (int a = 0; a < list.Count; a++)
+                {
+                    var ca = _casters[list[a]];
+                    if (ca.Root < 0) continue;
+                    for (int b = a + 1; b < list.Count; b++)
+                    {
+                        var cb = _casters[list[b]];
+                        if (cb.Root < 0) continue;
+                        if (ca.MaxX < cb.MinX || cb.MaxX < ca.MinX || ca.MaxZ < cb.MinZ || cb.MaxZ < ca.MinZ) continue;
+                        ca.MinX = MathF.Min(ca.MinX, cb.MinX); ca.MaxX = MathF.Max(ca.MaxX, cb.MaxX);
+                        ca.MinZ = MathF.Min(ca.MinZ, cb.MinZ); ca.MaxZ = MathF.Max(ca.MaxZ, cb.MaxZ);
+                        ca.Bottom = MathF.Min(ca.Bottom, cb.Bottom);
+                        cb.Root = -1;
+                        _casters[list[b]] = cb;
+                        changed = true;
+                    }
+                    if (changed)
+                    {
+                        ca.Centre = new Vector3((ca.MinX + ca.MaxX) / 2, ca.Centre.Y, (ca.MinZ + ca.MaxZ) / 2);
+                        ca.Radius = MathF.Max(ca.MaxX - ca.MinX, ca.MaxZ - ca.MinZ) / 2;
+                        _casters[list[a]] = ca;
+                    }
+                }
+            }
+        }
+    }
+
+    public void Dispose() => Raylib.UnloadShader(_shader);
+}

@@ -1,0 +1,102 @@
+namespace Larkmoor;
+
+/// <summary>
+/// What the autopilot buys: tables, stations and assistants (they earn) before upgrades, upgrades
+/// before decorations, the cafe last when nothing else is left; the area the game's pointer shows
+/// first, then the cheapest.
+/// </summary>
+public partial class Autopilot
+{
+    private bool BuyStep(int money, bool fullPriceOnly, out Step step)
+    {
+        step = default;
+        float now = Time.GameTime;
+        var shown = ShownArea();
+        _offers.Clear();
+        foreach (var area in Engine.FindAll<BuildArea>())
+        {
+            if (!area.IsActiveAndEnabled || area.IsObjectBought || area.CurrentPrice <= 0 || Avoided(area, now)) continue;
+            _offers.Add((area, area.CurrentPrice, InAChain(area) ? 0 : 2, area == shown));
+        }
+        MoneySpender cafe = null;
+        foreach (var spender in Engine.FindAll<MoneySpender>())
+        {
+            var up = spender._upgradeArea;
+            if (!spender.IsActiveAndEnabled || up == null || up.IsObjectBought || up.CurrentPrice <= 0 || Avoided(spender, now)) continue;
+            if (up.Type == UpgradeType.Cafe) cafe = spender;
+            else _offers.Add((spender, up.CurrentPrice, 1, false));
+        }
+        if (cafe != null && NothingLeftButCafe()) _offers.Add((cafe, cafe._upgradeArea.CurrentPrice, 3, false));
+
+        // Save up for the most useful kind still on offer: what earns before upgrades, upgrades
+        // before decorations; within it the area the pointer shows, then the cheapest.
+        int group = int.MaxValue;
+        foreach (var o in _offers) group = Math.Min(group, o.group);
+        Component best = null; long bestRank = long.MaxValue; int bestPrice = 0;
+        foreach (var (c, price, g, isShown) in _offers)
+        {
+            if (g != group) continue;
+            bool afford = money >= price;
+            // Part payments only when nothing else is to be done, and only with half the price in hand.
+            if (!afford && (fullPriceOnly || money < Math.Max(5, price / 2))) continue;
+            long rank = (isShown ? 0 : 100_000L) + price;
+            if (rank < bestRank) { best = c; bestRank = rank; bestPrice = price; }
+        }
+        if (best == null) return false;
+
+        string hint = best is BuildArea
+            ? $"Stand still on the blue patch to buy the {ThingName(best)}"
+            : $"Stand still on the {ThingName(best)} patch to buy it";
+        if (money < bestPrice) hint = $"Pay towards the {ThingName(best)}: stand still on its patch";
+        step = new Step { Key = best, Activity = "buying", Spot = best.Transform.Position, Hint = hint };
+        return true;
+    }
+
+    private readonly List<(Component area, int price, int group, bool shown)> _offers = new();
+
+    /// <summary>The cheapest thing on offer in the most useful kind, and its price (for the hint line when nothing can be done).</summary>
+    private bool NextPurchase(out Component area, out int price)
+    {
+        area = null; price = 0;
+        BuyStep(int.MaxValue, true, out var s);
+        if (!s.IsSet) return false;
+        area = (Component)s.Key;
+        price = area is BuildArea b ? b.CurrentPrice : area is MoneySpender m && m._upgradeArea != null ? m._upgradeArea.CurrentPrice : 0;
+        return true;
+    }
+
+    /// <summary>The building area the game's pointer shows: the first area of a building chain not bought yet.</summary>
+    private BuildArea ShownArea()
+    {
+        foreach (var chain in Engine.FindAll<BuildingsBuildAreaController>())
+            foreach (var area in chain._buildingBuildAreas)
+                if (area.Alive() && area.IsActiveAndEnabled && !area.IsObjectBought) return area;
+        return null;
+    }
+
+    /// <summary>True for an area of the table or building chains (they earn), false for the rest.</summary>
+    private bool InAChain(BuildArea area)
+    {
+        foreach (var t in Engine.FindAll<TablesBuildAreaController>()) if (t._tableBuildAreas.Contains(area)) return true;
+        foreach (var b in Engine.FindAll<BuildingsBuildAreaController>()) if (b._buildingBuildAreas.Contains(area)) return true;
+        return false;
+    }
+
+    private bool NothingLeftButCafe()
+    {
+        foreach (var area in Engine.FindAll<BuildArea>())
+            if (!area.IsObjectBought) return false;
+        foreach (var spender in Engine.FindAll<MoneySpender>())
+            if (spender._upgradeArea != null && spender._upgradeArea.Type != UpgradeType.Cafe && !spender._upgradeArea.IsObjectBought) return false;
+        return true;
+    }
+
+    /// <summary>What an area sells, in words: its object's name without the area part ("table 2").</summary>
+    private static string ThingName(Component area)
+    {
+        var name = area.Name ?? "";
+        foreach (var tail in new[] { " Build Area", " Spot" })
+            if (name.EndsWith(tail, StringComparison.Ordinal)) name = name[..^tail.Length];
+        return name.ToLowerInvariant();
+    }
+}

@@ -1,0 +1,100 @@
+using System.Text.Json;
+
+namespace Larkmoor.Tests.Desktop;
+
+/// <summary>The menus driven in a real window with real key presses.</summary>
+public class MenuWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "larkmoor-menus-" + Guid.NewGuid().ToString("N"));
+
+    public MenuWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private string Data => Path.Combine(_dir, "data");
+
+    private float SavedMasterVolume()
+    {
+        var path = Path.Combine(Data, "settings.json");
+        if (!File.Exists(path)) return -1;
+        try { return JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("MasterVolume").GetSingle(); }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException) { return -1; }
+    }
+
+    private static bool WaitUntil(Func<bool> condition, int seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until) { if (condition()) return true; Thread.Sleep(100); }
+        return condition();
+    }
+
+    [FocusFact, Trait("Category", "Slow")]
+    public void Title_new_game_pause_settings_and_quit_work_with_the_keyboard()
+    {
+        using var server = DesktopProgram.OwnDisplay(out var display);
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
+        using var game = new WindowTests.GameProcess(new[] { "--data-dir", Data, "--frames", "100000" }, env);
+        Assert.True(game.WaitFor("Menu page: Larkmoor", 90), "no title screen\n" + game.Output);
+        var window = WindowTests.WindowOf(game, display);
+        WindowTests.Xdotool(display, "windowfocus", window);
+        Thread.Sleep(300);
+        // A key held for a few frames, as a hand presses it (a press and release within one
+        // frame would not be seen as a press).
+        void Tap(string k)
+        {
+            WindowTests.Xdotool(display, "keydown", k);
+            Thread.Sleep(120);
+            WindowTests.Xdotool(display, "keyup", k);
+            Thread.Sleep(120);
+        }
+        void Key(string k, string expect, int count = 1)
+        {
+            int before = game.Count(expect);
+            Tap(k);
+            Assert.True(game.WaitForCount(expect, before + count, 30), $"after {k}: no \"{expect}\"\n" + game.Output);
+        }
+
+        // Title: New game asks first; "No" is the safe default, Up picks "Yes".
+        Tap("Down");
+        Key("Return", "Menu page: Start a new game?");
+        Tap("Up");
+        Key("Return", "New game");
+        Assert.True(game.WaitForCount("Load money", 2, 30), "level 1 did not load anew\n" + game.Output);
+
+        // Escape pauses; Settings, one step up of the master volume, saved at once.
+        Key("Escape", "Menu page: Paused");
+        Tap("Down");
+        Key("Return", "Menu page: Settings");
+        Tap("Right");
+        Assert.True(WaitUntil(() => Math.Abs(SavedMasterVolume() - 0.9f) < 0.001f, 10), $"master volume saved as {SavedMasterVolume()}");
+        Key("Escape", "Menu page: Paused");
+        Key("Escape", "Menu closed");
+
+        // Pause again; Up wraps to "Quit to desktop".
+        Key("Escape", "Menu page: Paused");
+        Tap("Up");
+        Tap("Return");
+        Assert.True(game.Process.WaitForExit(30000), "the game did not quit\n" + game.Output);
+        game.Process.WaitForExit();
+        Assert.Equal(0, game.Process.ExitCode);
+        Assert.Contains("Save money:", game.Output);
+        Assert.Equal(0.9f, SavedMasterVolume(), 3);
+    }
+
+    [WindowFact, Trait("Category", "Slow")]
+    public void The_size_option_sets_the_window_size_for_one_run()
+    {
+        var shot = Path.Combine(_dir, "big.png");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = DesktopProgram.Display() };
+        var r = DesktopProgram.RunGame(new[] { "--scene", "Game Level 1", "--size", "1920x1080", "--frames", "60", "--screenshot", shot, "--data-dir", Data }, env);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var (w, h, _) = PngReader.Read(shot);
+        Assert.Equal((1920, 1080), (w, h));
+        // A size for one run is not remembered.
+        var settings = File.ReadAllText(Path.Combine(Data, "settings.json"));
+        Assert.Contains("\"WindowWidth\": 1280", settings);
+    }
+}

@@ -1,0 +1,203 @@
+using Larkmoor.Content;
+using Larkmoor.Tests.Economy;
+
+namespace Larkmoor.Tests.Frame;
+
+/// <summary>Every event a player acts on or waits for starts its cue, in the frame it happens.</summary>
+public class GameCueTests
+{
+    private static int Cues(HeadlessHost host, int from, ClipType cue)
+    {
+        var clip = SoundBank.CueTable().Single(e => e.Type == cue).Clip.Name;
+        int n = 0;
+        for (int i = from; i < host.Audio.Sounds.Count; i++)
+            if (host.Audio.Sounds[i].Action != "stop" && host.Audio.Sounds[i].Clip == clip) n++;
+        return n;
+    }
+
+    [Fact]
+    public void Level_1_played_by_the_autopilot_sounds_each_event_in_the_frame_it_happens()
+    {
+        Catalog.RegisterAll();
+        using var host = new HeadlessHost(seed: 7);
+        AutoplaySettings.Enabled = true;
+        host.Load(LevelsManager.SCENE_LEVEL_01);
+
+        int arrived = 0, sat = 0, bought = 0;
+        VisitorNoMarker.OnCreateVisitor += (_, _) => arrived++;
+        VisitorNoMarker.OnSit += _ => sat++;
+        BuildArea.OnObjectBought += _ => bought++;
+
+        var expected = new Dictionary<ClipType, int>();
+        var heard = new Dictionary<ClipType, int>();
+        ClipType[] watched =
+        {
+            ClipType.VisitorArrive, ClipType.VisitorSit, ClipType.OrderShown, ClipType.DishServed, ClipType.MealDone,
+            ClipType.MoneyOnTable, ClipType.Bought, ClipType.Upgrade, ClipType.PickMoney, ClipType.LevelComplete,
+        };
+        foreach (var c in watched) { expected[c] = 0; heard[c] = 0; }
+        var bubbles = new Dictionary<OrderUI, bool>();
+        var tables = new Dictionary<TableNoMarker, TableState>();
+        var upgrades = new Dictionary<UpgradeAreaBase, bool>();
+        // A banknote pulled by the magnet switches its collider off in the frame its flight starts.
+        var notes = new Dictionary<Money, bool>();
+        bool levelDone = false;
+        float walked = 0;
+        var player = host.Find("Player").Transform;
+        var last = player.Position;
+        int footstepsAtStart = 0, frames = 0;
+
+        while (!levelDone && frames < 20 * 3600)
+        {
+            foreach (var m in host.Engine.FindAll<Money>()) notes.TryAdd(m, m.GetComponent<Collider>().Enabled);
+            foreach (var b in host.Engine.FindAll<OrderUI>()) bubbles.TryAdd(b, b.GameObject.ActiveSelf);
+            foreach (var t in host.Engine.FindAll<TableNoMarker>()) tables.TryAdd(t, t.State);
+            foreach (var u in host.Engine.FindAll<UpgradeAreaBase>()) upgrades.TryAdd(u, u.IsObjectBought);
+            int a0 = arrived, s0 = sat, b0 = bought, sounds = host.Audio.Sounds.Count;
+
+            host.Step();
+            frames++;
+            levelDone = host.Logs.Contains("Start next level");
+
+            int shown = 0, served = 0, eaten = 0, upgraded = 0, pulled = 0;
+            foreach (var m in notes.Keys.ToArray())
+            {
+                if (!m.Alive()) { notes.Remove(m); continue; }
+                bool free = m.GetComponent<Collider>().Enabled;
+                if (notes[m] && !free) pulled++;
+                notes[m] = free;
+            }
+            foreach (var b in bubbles.Keys.ToArray())
+            {
+                bool on = b.Alive() && b.GameObject.ActiveSelf;
+                if (on && !bubbles[b]) shown++;
+                bubbles[b] = on;
+            }
+            foreach (var t in tables.Keys.ToArray())
+            {
+                if (!t.Alive()) continue;
+                var was = tables[t];
+                if (t.State == TableState.VisitorEating && was != TableState.VisitorEating) served++;
+                if (was == TableState.VisitorEating && t.State != TableState.VisitorEating) eaten++;
+                tables[t] = t.State;
+            }
+            foreach (var u in upgrades.Keys.ToArray())
+            {
+                if (u.IsObjectBought && !upgrades[u] && u.Type != UpgradeType.Cafe) upgraded++;
+                upgrades[u] = u.IsObjectBought;
+            }
+
+            void Frame(ClipType cue, int facts)
+            {
+                int n = Cues(host, sounds, cue);
+                Assert.True(n == facts, $"frame {frames}: {facts} x {cue} happened, {n} cues started");
+                expected[cue] += facts; heard[cue] += n;
+            }
+            Frame(ClipType.VisitorArrive, arrived - a0);
+            Frame(ClipType.VisitorSit, sat - s0);
+            Frame(ClipType.OrderShown, shown);
+            Frame(ClipType.DishServed, served);
+            Frame(ClipType.MealDone, eaten);
+            // Every meal in this hall lays its price out as banknotes.
+            Frame(ClipType.MoneyOnTable, eaten);
+            Frame(ClipType.Bought, frames > 1 ? bought - b0 : 0);
+            Frame(ClipType.Upgrade, upgraded);
+            Frame(ClipType.PickMoney, pulled);
+            Frame(ClipType.LevelComplete, levelDone ? 1 : 0);
+
+            var p = player.Alive() ? player.Position : last;
+            var d = p - last;
+            last = p;
+            if (frames == 1) footstepsAtStart = Cues(host, 0, ClipType.Footstep);
+            else if (player.Alive()) walked += MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        }
+
+        Assert.True(levelDone, "the autopilot did not finish level 1");
+        // The level had every kind of event, so each of these cues was really heard.
+        foreach (var c in watched) Assert.True(heard[c] > 0, $"no {c} during the level");
+        Assert.Equal(1, heard[ClipType.LevelComplete]);
+        Assert.True(Cues(host, 0, ClipType.BuyProgress) > heard[ClipType.Bought]);
+        Assert.True(Cues(host, 0, ClipType.PickItem) > 0 && Cues(host, 0, ClipType.PutItem) > 0);
+        // Footsteps follow the ground covered: one per stride.
+        int steps = Cues(host, 0, ClipType.Footstep) - footstepsAtStart;
+        Assert.InRange(steps, walked / 0.85f * 0.9f, walked / 0.85f * 1.1f);
+        // The music started with the level and loops on its own bus.
+        var music = host.Audio.Sounds.First(s => s.Clip.StartsWith("music-"));
+        Assert.Equal((AudioBus.Music, true), (music.Bus, music.Loop));
+    }
+
+    [Fact]
+    public void A_patch_that_cannot_pay_says_not_enough_and_the_ticks_of_a_purchase_rise()
+    {
+        using var f = new BuyFixture(initialMoney: 0);
+        AudioController audio = null;
+        BuildArea area = null;
+        f.Host.Build(_ =>
+        {
+            var go = new GameObject("Audio");
+            audio = go.AddComponent<AudioController>();
+            audio._sourceSfxOneShot = go.AddComponent<AudioSource>();
+            audio._clips = SoundBank.CueTable();
+            area = BuildAreaTests.MakeArea("Area", new Vector3(0, 0, 0), price: 100);
+        });
+        f.Host.Step();
+
+        f.StandAt(area.Transform.Position);
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal(1, Cues(f.Host, 0, ClipType.NotEnough));
+        Assert.Equal(0, Cues(f.Host, 0, ClipType.BuyProgress));
+
+        // With money for half the price: ticks, each higher than the last, then "not enough".
+        f.WalkAway();
+        f.Wallet.AddMoney(50);
+        int from = f.Host.Audio.Sounds.Count;
+        f.StandAt(area.Transform.Position);
+        f.Host.StepSeconds(5f); // ten ticks 0.4 s apart
+        var tick = SoundBank.CueTable().Single(e => e.Type == ClipType.BuyProgress).Clip.Name;
+        var ticks = f.Host.Audio.Sounds.Skip(from).Where(s => s.Clip == tick).ToList();
+        Assert.Equal(10, ticks.Count);
+        // Each tick is varied by at most 5 %; the rise from tick to tick is larger than that over a few ticks.
+        Assert.True(ticks[^1].Pitch > ticks[0].Pitch * 1.1f, $"{ticks[0].Pitch} -> {ticks[^1].Pitch}");
+        Assert.Equal(1, Cues(f.Host, from, ClipType.NotEnough));
+        Assert.Equal(0, Cues(f.Host, from, ClipType.Bought));
+
+        // The rest of the price: the last ticks and the purchase.
+        f.WalkAway();
+        f.Wallet.AddMoney(60);
+        from = f.Host.Audio.Sounds.Count;
+        f.StandAt(area.Transform.Position);
+        f.Host.StepSeconds(6f); // ten ticks and the last banknote's flight
+        Assert.Equal(1, Cues(f.Host, from, ClipType.Bought));
+        Assert.Equal(0, Cues(f.Host, from, ClipType.NotEnough));
+    }
+
+    [Theory]
+    [InlineData(3.5f)]
+    [InlineData(7f)]
+    public void Footsteps_keep_the_walking_pace_and_stop_with_the_player(float speed)
+    {
+        using var f = new BuyFixture();
+        f.Host.Build(_ =>
+        {
+            var go = new GameObject("Audio");
+            var audio = go.AddComponent<AudioController>();
+            audio._sourceSfxOneShot = go.AddComponent<AudioSource>();
+            audio._clips = SoundBank.CueTable();
+            f.Controller.GameObject.AddComponent<FootstepCues>()._controller = f.Controller._controller;
+        });
+        f.Controller.SetWalkSpeed(speed);
+        f.Host.Step(5);
+        int from = f.Host.Audio.Sounds.Count;
+        f.Host.Steer(new Vector2(1, 0));
+        f.Host.StepSeconds(4f);
+        int steps = Cues(f.Host, from, ClipType.Footstep);
+        float perSecond = steps / 4f;
+        Assert.InRange(perSecond, speed / 0.85f * 0.9f, speed / 0.85f * 1.1f);
+
+        f.Host.Steer(Vector2.Zero);
+        f.Host.StepSeconds(0.1f);
+        from = f.Host.Audio.Sounds.Count;
+        f.Host.StepSeconds(2f);
+        Assert.Equal(0, Cues(f.Host, from, ClipType.Footstep));
+    }
+}

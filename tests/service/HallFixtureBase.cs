@@ -1,0 +1,140 @@
+using Larkmoor.Tests.Economy;
+
+namespace Larkmoor.Tests.Service;
+
+/// <summary>
+/// What the two small test halls share: the host, a square floor, the wallet and rooms registry, the
+/// player, the frame of a table (trigger volume, top, order bubble, named points), the common table
+/// settings, a visitor's body, and a room's spawner with its door and gather area.
+/// </summary>
+internal abstract class HallFixtureBase : IDisposable
+{
+    public const int Room = 1;
+
+    public readonly HeadlessHost Host;
+    public OrderSettings Settings;
+    public RoomsController Rooms;
+    public HallPlayer Player;
+
+    protected HallFixtureBase(int seed) { Host = new HeadlessHost(seed); }
+
+    public Engine Engine => Host.Engine;
+
+    /// <summary>The floor from -<paramref name="half"/> to +<paramref name="half"/> on both axes, an empty wallet and the rooms registry.</summary>
+    protected void BuildGround(float half)
+    {
+        var floor = new GameObject("Floor").AddComponent<NavMeshSurface>();
+        floor.Min = new Vector2(-half, -half); floor.Max = new Vector2(half, half);
+        EconomyFixture.Wallet("Wallet", 0);
+    }
+
+    /// <summary>The player, standing at <paramref name="at"/>.</summary>
+    protected void PlacePlayer(Vector3 at)
+    {
+        Player = HallPlayer.Make();
+        Player.Object.Transform.Position = at;
+    }
+
+    /// <summary>The parts of a table that both halls build alike, before the hall's own parts are added.</summary>
+    protected sealed class TableFrame
+    {
+        public GameObject Root;
+        public OrderUI Bubble;
+
+        public Transform Point(string name, Vector3 local)
+        {
+            var p = new GameObject(name, Root.Transform);
+            p.Transform.LocalPosition = local;
+            return p.Transform;
+        }
+    }
+
+    /// <summary>Root with its trigger volume, a solid top and the (inactive) order bubble at <paramref name="bubbleAt"/>.</summary>
+    protected static TableFrame Frame(string name, Vector3 at, Vector3 bubbleAt)
+    {
+        var root = new GameObject(name);
+        root.Transform.Position = at;
+        var volume = root.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(2.4f, 1, 2.4f);
+        var top = new GameObject("Top", root.Transform);
+        top.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
+        top.AddComponent<BoxCollider>().Size = new Vector3(1, 0.8f, 1);
+        var bubble = new GameObject("Order Bubble", root.Transform);
+        bubble.Transform.LocalPosition = bubbleAt;
+        var icon = new GameObject("Icon", bubble.Transform).AddComponent<UIImage>();
+        var ui = bubble.AddComponent<OrderUI>();
+        ui._icon = icon;
+        bubble.SetActive(false);
+        return new TableFrame { Root = root, Bubble = ui };
+    }
+
+    /// <summary>Adds the table component with the settings both halls share, and its dish flight.</summary>
+    protected static TTable AddTable<TTable, TVisitor>(TableFrame f, int room, float orderDelay, float eatingDuration, float destinationZ)
+        where TTable : HallTable<TVisitor, TTable>, new()
+        where TVisitor : HallVisitor
+    {
+        var table = f.Root.AddComponent<TTable>();
+        table._roomNumber = room;
+        table._orderDelay = orderDelay;
+        table._eatingDuration = eatingDuration;
+        table._sittingPoint = f.Point("Seat", new Vector3(0, 0, -0.8f));
+        table._visitorDestinationPoint = f.Point("Destination", new Vector3(0, 0, destinationZ));
+        table._moneyBlastPoint = f.Point("Money Point", new Vector3(0.3f, 0.8f, 0));
+        table._orderUI = f.Bubble;
+        table._itemsAnimator = f.Root.AddComponent<PlayerItemsAnimator>();
+        return table;
+    }
+
+    /// <summary>
+    /// A visitor's body: agent, animator, a free body without gravity (kinematic once it has a table),
+    /// a capsule, what <paramref name="extra"/> adds, the visitor component and its hidden menu.
+    /// </summary>
+    protected static TVisitor VisitorBody<TVisitor>(string name, Action<GameObject> extra = null) where TVisitor : HallVisitor, new()
+    {
+        var go = new GameObject(name) { Layer = Layers.Visitors };
+        var agent = go.AddComponent<NavMeshAgent>();
+        var animator = go.AddComponent<Animator>();
+        go.AddComponent<Rigidbody>().UseGravity = false;
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f; capsule.Height = 1.6f; capsule.Center = new Vector3(0, 0.8f, 0);
+        extra?.Invoke(go);
+        var menu = new GameObject("Menu", go.Transform);
+        menu.SetActive(false);
+        var v = go.AddComponent<TVisitor>();
+        v._navAgent = agent;
+        v._animator = animator;
+        v._menu = menu;
+        return v;
+    }
+
+    /// <summary>A room's spawner with its door and gather area, sending copies of <paramref name="template"/>.</summary>
+    protected static TSpawner Spawner<TSpawner, TVisitor, TTable, TRegistry>(int room, Vector3 doorAt, Vector3 gatherAt,
+        int extraVisitors, float spawnRadius, TVisitor template, TRegistry tables)
+        where TSpawner : HallSpawner<TVisitor, TTable, TRegistry>, new()
+        where TVisitor : HallVisitor, IAnnouncesSitting<TTable>
+        where TTable : Component, IServiceTable, IAnnouncesTables<TTable>
+        where TRegistry : HallTablesRegistry<TTable, TRegistry>
+    {
+        var door = new GameObject("Door " + room);
+        door.Transform.Position = doorAt;
+        var gather = new GameObject("Gather " + room);
+        gather.Transform.Position = gatherAt;
+        var s = new GameObject("Spawner " + room).AddComponent<TSpawner>();
+        s._roomNumber = room;
+        s._extraVisitors = extraVisitors;
+        s._spawnRadius = spawnRadius;
+        s._spawnPoints = new[] { door.Transform, gather.Transform };
+        s._visitorTemplates = new[] { template };
+        s._tablesController = tables;
+        return s;
+    }
+
+    /// <summary>Steps until the condition holds; fails the test when it does not within the time.</summary>
+    public void StepUntil(Func<bool> condition, float maxSeconds, string what)
+    {
+        Assert.True(Host.StepUntil(condition, (int)(maxSeconds * 60) + 1), $"timed out waiting for: {what} (t={Host.GameTime:0.000})");
+    }
+
+    public void Dispose() => Host.Dispose();
+}
