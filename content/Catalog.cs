@@ -12,7 +12,8 @@ public sealed class SceneAttribute : Attribute
 
 /// <summary>
 /// Marks a static method <c>void Build(Engine)</c> that adds to a scene after its builder ran
-/// (a kitchen, a hall, the build areas). Addons run in <see cref="Order"/>, then by name.
+/// (the sandbox's examples). Addons run in <see cref="Order"/>, then by name. A level is built by
+/// its own builder alone, which calls its parts in order and hands each what it needs.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
 public sealed class SceneAddonAttribute : Attribute

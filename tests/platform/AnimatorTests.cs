@@ -43,7 +43,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void StartsInTheDefaultStateAndCountsTime()
+    public void Starts_in_the_default_state_and_counts_time()
     {
         Make();
         Assert.Equal("Idle", _anim.CurrentState);
@@ -56,7 +56,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void DefaultCanBeNamed()
+    public void Default_can_be_named()
     {
         Make(Player().Default("Dance"));
         Assert.Equal("Dance", _anim.CurrentState);
@@ -65,7 +65,7 @@ public sealed class AnimatorTests : IDisposable
     [Theory]
     [InlineData("Moving", "Walk")]
     [InlineData("Chopping", "Chop")]
-    public void BoolConditionsMoveBetweenStatesBothWays(string param, string state)
+    public void Bool_conditions_move_between_states_both_ways(string param, string state)
     {
         Make();
         _anim.SetBool(param, true);
@@ -79,7 +79,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void FloatGreaterAndLessConditions()
+    public void Float_greater_and_less_conditions()
     {
         Make();
         _anim.SetBool("Moving", true);
@@ -99,7 +99,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void IntConditionNeedsTheExactValue()
+    public void Int_condition_needs_the_exact_value()
     {
         Make();
         _anim.SetInteger("Mood", 2);
@@ -111,7 +111,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void TriggerIsConsumedOnceAndTheOneShotReturnsToItsNextState()
+    public void Trigger_is_consumed_once_and_the_one_shot_returns_to_its_next_state()
     {
         Make();
         _anim.SetTrigger("CreateSelf");
@@ -130,7 +130,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void UnusedTriggerStaysSetUntilATransitionTakesIt()
+    public void Unused_trigger_stays_set_until_a_transition_takes_it()
     {
         Make(new AnimatorController("Station")
             .State("Idle", 1f).State("Make", 0.5f, loop: false, next: "Idle")
@@ -146,7 +146,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void AnyStateDoesNotReenterItsOwnStateAndOneShotHoldsItsLastPose()
+    public void Any_state_does_not_reenter_its_own_state_and_one_shot_holds_its_last_pose()
     {
         Make();
         _anim.SetBool("Sitting", true);
@@ -159,7 +159,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void ChoppingEventsFireOncePerLoopAtTheirTimes()
+    public void Chopping_events_fire_once_per_loop_at_their_times()
     {
         Make();
         _anim.SetBool("Chopping", true);
@@ -176,7 +176,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void EventsAreNotSkippedWhenAFrameSpansALoop()
+    public void Events_are_not_skipped_when_a_frame_spans_a_loop()
     {
         Make(new AnimatorController("Fast").State("Spin", 0.05f, loop: true).Event("Spin", 0.01f, "tick"));
         _host.Step(60); // 1 s: 20 loops, frames longer than the gap between ticks
@@ -184,7 +184,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void ParameterIdsAreTheHashOfTheName()
+    public void Parameter_ids_are_the_hash_of_the_name()
     {
         Make();
         int id = Animator.StringToHash("Moving");
@@ -199,7 +199,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void SpeedScalesTheClipAndTransitionsWithoutConditionsWaitForTheClipEnd()
+    public void Speed_scales_the_clip_and_transitions_without_conditions_wait_for_the_clip_end()
     {
         Make(new AnimatorController("Intro").State("Hello", 1f).State("Idle", 1f).Transition("Hello", "Idle"));
         _anim.Speed = 2f;
@@ -210,7 +210,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void UpdatingDoesNotAllocate()
+    public void Updating_does_not_allocate()
     {
         Make();
         _anim.SetBool("Chopping", true);

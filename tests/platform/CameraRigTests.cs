@@ -37,7 +37,7 @@ public sealed class CameraRigTests : IDisposable
         Assert.True(Vector3.Distance(a, b) <= eps, $"expected {a}, got {b}");
 
     [Fact]
-    public void WithoutAVirtualCameraTheViewIsTheMainCamera()
+    public void Without_a_virtual_camera_the_view_is_the_main_camera()
     {
         _host.Step(5);
         Near(CameraPos, _brain.ViewPosition);
@@ -46,7 +46,7 @@ public sealed class CameraRigTests : IDisposable
     }
 
     [Fact]
-    public void SwitchingOnBlendsInEasedOverASecondAndSwitchingOffBlendsBack()
+    public void Switching_on_blends_in_eased_over_a_second_and_switching_off_blends_back()
     {
         _vcam.GameObject.SetActive(true);
         _host.Step();
@@ -77,7 +77,7 @@ public sealed class CameraRigTests : IDisposable
     }
 
     [Fact]
-    public void TheViewFollowsAMovingTargetOnceBlendedIn()
+    public void The_view_follows_a_moving_target_once_blended_in()
     {
         _vcam.GameObject.SetActive(true);
         _host.Step(61);
@@ -87,7 +87,7 @@ public sealed class CameraRigTests : IDisposable
     }
 
     [Fact]
-    public void SwitchingOffMidBlendTurnsBackWithoutAJump()
+    public void Switching_off_mid_blend_turns_back_without_a_jump()
     {
         _vcam.GameObject.SetActive(true);
         _host.Step(30);
@@ -100,7 +100,7 @@ public sealed class CameraRigTests : IDisposable
     }
 
     [Fact]
-    public void HigherPriorityWinsAndADestroyedCameraHandsBack()
+    public void Higher_priority_wins_and_a_destroyed_camera_hands_back()
     {
         var other = new GameObject("Close").AddComponent<VirtualCamera>();
         other.Transform.Position = new Vector3(-5, 2, 0);

@@ -35,7 +35,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Theory, MemberData(nameof(EndCases))]
-    public void EveryTweenKindEndsExactlyOnItsEndValueAfterItsDuration(string kind, Ease ease)
+    public void Every_tween_kind_ends_exactly_on_its_end_value_after_its_duration(string kind, Ease ease)
     {
         T.LocalPosition = new Vector3(1, 2, 3);
         T.LocalScale = new Vector3(1, 1, 1);
@@ -87,7 +87,7 @@ public sealed class TweenTests : IDisposable
     [InlineData(Ease.InQuad, 0.25f)]
     [InlineData(Ease.OutSine, 0.70710677f)]
     [InlineData(Ease.InOutSine, 0.5f)]
-    public void EaseShapesTheProgressAtHalfTime(Ease ease, float expected)
+    public void Ease_shapes_the_progress_at_half_time(Ease ease, float expected)
     {
         T.LocalPosition = Vector3.Zero;
         T.DoMove(new Vector3(10, 0, 0), 1f).SetEase(ease);
@@ -96,7 +96,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void OutBackOvershootsBeforeSettling()
+    public void Out_back_overshoots_before_settling()
     {
         T.DoMove(new Vector3(10, 0, 0), 1f).SetEase(Ease.OutBack);
         float max = 0;
@@ -109,7 +109,7 @@ public sealed class TweenTests : IDisposable
     [InlineData(1, 2f)]
     [InlineData(2, 1.5f)]
     [InlineData(3, 1f)]
-    public void JumpMakesItsNumberOfArcsOfItsPowerAboveTheStraightLine(int jumps, float power)
+    public void Jump_makes_its_number_of_arcs_of_its_power_above_the_straight_line(int jumps, float power)
     {
         T.Position = new Vector3(0, 1, 0);
         T.DoJump(new Vector3(6, 3, 0), power, jumps, 1f).SetEase(Ease.Linear);
@@ -133,7 +133,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void JumpApexIsPowerAboveTheMidpoint()
+    public void Jump_apex_is_power_above_the_midpoint()
     {
         T.Position = Vector3.Zero;
         T.DoJump(new Vector3(4, 0, 0), 2f, 1, 1f).SetEase(Ease.Linear);
@@ -142,7 +142,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void LocalJumpMovesInTheParentFrameWhileTheParentMoves()
+    public void Local_jump_moves_in_the_parent_frame_while_the_parent_moves()
     {
         var hand = new GameObject("Hand");
         _child.Transform.SetParent(hand.Transform, false);
@@ -153,7 +153,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void FullTurnRotationSpinsAWholeTurnAboutTheUpAxis()
+    public void Full_turn_rotation_spins_a_whole_turn_about_the_up_axis()
     {
         T.DoLocalRotate(new Vector3(0, 360, 0), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear);
         _host.Step(15);
@@ -168,7 +168,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void FastRotationTakesTheShortWay()
+    public void Fast_rotation_takes_the_short_way()
     {
         T.LocalRotation = MathUtil.Euler(0, 10, 0);
         T.DoLocalRotate(new Vector3(0, 350, 0), 1f).SetEase(Ease.Linear);
@@ -178,7 +178,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void EndlessRestartLoopsKeepSpinning()
+    public void Endless_restart_loops_keep_spinning()
     {
         var tw = T.DoLocalRotate(new Vector3(0, 360, 0), 0.5f, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1);
         bool completed = false;
@@ -194,7 +194,7 @@ public sealed class TweenTests : IDisposable
     [InlineData(3, LoopType.Restart, 10f)]
     [InlineData(2, LoopType.Yoyo, 0f)]
     [InlineData(3, LoopType.Yoyo, 10f)]
-    public void FiniteLoopsCompleteAfterAllLoops(int loops, LoopType type, float endX)
+    public void Finite_loops_complete_after_all_loops(int loops, LoopType type, float endX)
     {
         int done = 0;
         var tw = T.DoMove(new Vector3(10, 0, 0), 0.5f).SetEase(Ease.Linear).SetLoops(loops, type).OnComplete(() => done++);
@@ -208,7 +208,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void YoyoComesBackInTheSecondLoop()
+    public void Yoyo_comes_back_in_the_second_loop()
     {
         T.DoMove(new Vector3(10, 0, 0), 0.5f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
         _host.Step(30);
@@ -218,7 +218,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void PunchScaleSwingsAndReturnsExactlyToTheStartScale()
+    public void Punch_scale_swings_and_returns_exactly_to_the_start_scale()
     {
         var start = new Vector3(1.5f, 2f, 1.5f);
         T.LocalScale = start;
@@ -238,7 +238,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void PunchWithoutElasticityNeverGoesBelowTheStart()
+    public void Punch_without_elasticity_never_goes_below_the_start()
     {
         T.DoPunchScale(new Vector3(0.3f, 0.3f, 0.3f), 0.5f, 4, 0f).SetEase(Ease.Linear);
         for (int i = 0; i < 30; i++) { _host.Step(); Assert.True(T.LocalScale.X >= 1f - 1e-5f); }
@@ -246,7 +246,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void StartValueIsReadWhenTheDelayEnds()
+    public void Start_value_is_read_when_the_delay_ends()
     {
         T.Position = Vector3.Zero;
         var tw = T.DoMove(new Vector3(10, 0, 0), 0.5f).SetEase(Ease.Linear).SetDelay(0.5f);
@@ -263,7 +263,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void SequenceAppendJoinAndInsertPlaceTweensInTime()
+    public void Sequence_append_join_and_insert_place_tweens_in_time()
     {
         var log = new List<string>();
         var other = new GameObject("Other").Transform;
@@ -292,7 +292,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void LoopingSequenceReplaysItsChildrenFromTheirStartValues()
+    public void Looping_sequence_replays_its_children_from_their_start_values()
     {
         T.Position = Vector3.Zero;
         int calls = 0;
@@ -311,7 +311,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void RewoundSequenceGoesBackToItsFirstStartValue()
+    public void Rewound_sequence_goes_back_to_its_first_start_value()
     {
         T.Position = Vector3.Zero;
         var s = Tweens.Sequence()
@@ -327,7 +327,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void RoutineWaitsForATweenToComplete()
+    public void Routine_waits_for_a_tween_to_complete()
     {
         Waiter w = null;
         _host.Build(e => w = new GameObject("W").AddComponent<Waiter>());
@@ -353,7 +353,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void RewindReturnsToTheStartAndStaysThereUntilKilled()
+    public void Rewind_returns_to_the_start_and_stays_there_until_killed()
     {
         T.LocalScale = Vector3.One;
         var punch = T.DoPunchScale(new Vector3(0.5f, 0.5f, 0.5f), 1f, 3);
@@ -380,7 +380,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void KillStopsWithoutCompletingAndKillWithCompleteFinishes()
+    public void Kill_stops_without_completing_and_kill_with_complete_finishes()
     {
         int a = 0, b = 0;
         var ta = T.DoMove(new Vector3(4, 0, 0), 1f).SetEase(Ease.Linear).OnComplete(() => a++);
@@ -401,7 +401,7 @@ public sealed class TweenTests : IDisposable
     [InlineData("transform")]
     [InlineData("renderer")]
     [InlineData("id")]
-    public void KillByTargetCoversTheObjectItsChildrenAndIds(string how)
+    public void Kill_by_target_covers_the_object_its_children_and_ids(string how)
     {
         var r = _box.AddComponent<MeshRenderer>();
         var other = new GameObject("Other").Transform;
@@ -422,7 +422,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void DestroyedTargetStopsQuietlyAndReleasesAWaitingRoutine()
+    public void Destroyed_target_stops_quietly_and_releases_a_waiting_routine()
     {
         int done = 0;
         var tw = _child.Transform.DoMove(Vector3.One, 1f).OnComplete(() => done++);
@@ -440,7 +440,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void DestroyedComponentTargetStopsItsTween()
+    public void Destroyed_component_target_stops_its_tween()
     {
         var r = _box.AddComponent<MeshRenderer>();
         int done = 0;
@@ -452,7 +452,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void ChainedTweensTakeExactlyTheSumOfTheirDurations()
+    public void Chained_tweens_take_exactly_the_sum_of_their_durations()
     {
         int frameDone = -1;
         long f0 = _host.Engine.Clock.FrameCount;
@@ -464,7 +464,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void CompletionsRunInCreationOrder()
+    public void Completions_run_in_creation_order()
     {
         var order = new List<int>();
         for (int i = 0; i < 5; i++) { int k = i; _child.Transform.DoScale(i, 0.25f).OnComplete(() => order.Add(k)); }
@@ -473,7 +473,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void UiFadesChangeOnlyTheAlpha()
+    public void Ui_fades_change_only_the_alpha()
     {
         var img = _box.AddComponent<UIImage>();
         var txt = _child.AddComponent<UIText>();

@@ -1,3 +1,4 @@
+using Larkmoor.Content;
 using Larkmoor.Tests.Economy;
 
 namespace Larkmoor.Tests.Service;
@@ -60,14 +61,12 @@ internal sealed class HallFixture : HallFixtureBase
 
     public static VisitorNoMarker Visitor(string name) => VisitorBody<VisitorNoMarker>(name);
 
+    /// <summary>A table as the levels build it, with this hall's banknote and the fixture's timings.</summary>
     public TableNoMarker Table(string name, Vector3 at, int room, float orderDelay = 2f, float eatingDuration = 3f)
     {
-        var f = Frame(name, at, bubbleAt: new Vector3(0, 2, 0));
-        var pile = f.Root.AddComponent<MoneyPile>();
-        pile._moneyTemplate = Banknote;
-        var table = AddTable<TableNoMarker, VisitorNoMarker>(f, room, orderDelay, eatingDuration, destinationZ: -1.1f);
-        table._itemPoint = f.Point("Item Point", new Vector3(0, 0.8f, 0));
-        table._moneyPile = pile;
+        var table = HallKit.Table(name, at, 0f, room, Banknote);
+        table._orderDelay = orderDelay;
+        table._eatingDuration = eatingDuration;
         return table;
     }
 

@@ -4,8 +4,8 @@ namespace Larkmoor.Tests.Service;
 
 /// <summary>
 /// What the two small test halls share: the host, a square floor, the wallet and rooms registry, the
-/// player, the frame of a table (trigger volume, top, order bubble, named points), the common table
-/// settings, a visitor's body, and a room's spawner with its door and gather area.
+/// player, a visitor's body, and a room's spawner with its door and gather area. Tables come from
+/// the content kits, as in the levels.
 /// </summary>
 internal abstract class HallFixtureBase : IDisposable
 {
@@ -33,57 +33,6 @@ internal abstract class HallFixtureBase : IDisposable
     {
         Player = HallPlayer.Make();
         Player.Object.Transform.Position = at;
-    }
-
-    /// <summary>The parts of a table that both halls build alike, before the hall's own parts are added.</summary>
-    protected sealed class TableFrame
-    {
-        public GameObject Root;
-        public OrderUI Bubble;
-
-        public Transform Point(string name, Vector3 local)
-        {
-            var p = new GameObject(name, Root.Transform);
-            p.Transform.LocalPosition = local;
-            return p.Transform;
-        }
-    }
-
-    /// <summary>Root with its trigger volume, a solid top and the (inactive) order bubble at <paramref name="bubbleAt"/>.</summary>
-    protected static TableFrame Frame(string name, Vector3 at, Vector3 bubbleAt)
-    {
-        var root = new GameObject(name);
-        root.Transform.Position = at;
-        var volume = root.AddComponent<BoxCollider>();
-        volume.IsTrigger = true;
-        volume.Size = new Vector3(2.4f, 1, 2.4f);
-        var top = new GameObject("Top", root.Transform);
-        top.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
-        top.AddComponent<BoxCollider>().Size = new Vector3(1, 0.8f, 1);
-        var bubble = new GameObject("Order Bubble", root.Transform);
-        bubble.Transform.LocalPosition = bubbleAt;
-        var icon = new GameObject("Icon", bubble.Transform).AddComponent<UIImage>();
-        var ui = bubble.AddComponent<OrderUI>();
-        ui._icon = icon;
-        bubble.SetActive(false);
-        return new TableFrame { Root = root, Bubble = ui };
-    }
-
-    /// <summary>Adds the table component with the settings both halls share, and its dish flight.</summary>
-    protected static TTable AddTable<TTable, TVisitor>(TableFrame f, int room, float orderDelay, float eatingDuration, float destinationZ)
-        where TTable : HallTable<TVisitor, TTable>, new()
-        where TVisitor : HallVisitor
-    {
-        var table = f.Root.AddComponent<TTable>();
-        table._roomNumber = room;
-        table._orderDelay = orderDelay;
-        table._eatingDuration = eatingDuration;
-        table._sittingPoint = f.Point("Seat", new Vector3(0, 0, -0.8f));
-        table._visitorDestinationPoint = f.Point("Destination", new Vector3(0, 0, destinationZ));
-        table._moneyBlastPoint = f.Point("Money Point", new Vector3(0.3f, 0.8f, 0));
-        table._orderUI = f.Bubble;
-        table._itemsAnimator = f.Root.AddComponent<PlayerItemsAnimator>();
-        return table;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Larkmoor.Content;
 using Larkmoor.Tests.Economy;
 
 namespace Larkmoor.Tests.Service;
@@ -86,27 +87,12 @@ internal sealed class MarkerHallFixture : HallFixtureBase
         return v;
     }
 
+    /// <summary>A numbered table as the levels build it (with its marker stand), with the fixture's marker and timings.</summary>
     public Table Table(string name, Vector3 at, int room, float orderDelay = 2f, float eatingDuration = 3f, OrderSettings settings = null)
     {
-        var f = Frame(name, at, bubbleAt: Vector3.Zero);
-        var labelGo = new GameObject("Number Label", f.Root.Transform);
-        var label = labelGo.AddComponent<TableNumberUI>();
-        label._numberText = labelGo.AddComponent<UIText>();
-        var markerPoint = f.Point("Marker Point", new Vector3(0, 0.8f, 0));
-
-        var storage = f.Root.AddComponent<ResourceStorage>();
-        storage._itemType = ItemType.TableNumber;
-        storage._itemsQueue._maxItemsCount = 1;
-        storage._itemsQueue._rows = 1;
-        storage._itemsQueue._columns = 1;
-        storage._itemsQueue._placePoint = markerPoint;
-
-        var table = AddTable<Table, Visitor>(f, room, orderDelay, eatingDuration, destinationZ: -1.6f);
-        table._settings = settings ?? Settings;
-        table._storage = storage;
-        table._tableNumberUI = label;
-        table._numberMarkerTemplate = MarkerTemplate;
-        table._numberMarkerPoint = markerPoint;
+        var (table, _) = MarkerKit.MarkerTable(name, at, 0f, room, settings ?? Settings, MarkerTemplate);
+        table._orderDelay = orderDelay;
+        table._eatingDuration = eatingDuration;
         return table;
     }
 
