@@ -74,6 +74,7 @@ internal sealed class DesktopApp
         var ui = new UiRenderer(fonts, icons);
         var shell = new Shell(engine, settings, () => { window.Apply(); settings.ApplyTo(engine.Audio.Mix); settingsStore.Save(settings); }, fonts,
             showTitle: _o.Scene == null && !_o.Autoplay && !_tape.Replaying, autoplay: _o.Autoplay);
+        Larkmoor.Content.MenuCues.Attach(shell.Menu, engine);
         var zoomSaver = new Debounce(1f, () => settingsStore.Save(settings));
 
         _tape.Begin(engine, _o, _scene);
@@ -118,9 +119,11 @@ internal sealed class DesktopApp
             ui.UserScale = settings.UiScale / 100f;
             float uiScale = UiRenderer.ScaleFor(h, ui.UserScale);
             if (!paused && !_tape.Replaying) shell.Update(uiScale);
-            // A menu holds the game's sounds (the menu's own play on) and lowers the music.
+            // A menu holds the game's sounds (the menu's own play on) and lowers the music; a
+            // window in the background holds the music too.
             engine.Audio.Mix.Ducked = shell.IsOpen;
-            engine.Audio.Mix.Paused = paused || shell.IsOpen;
+            engine.Audio.Mix.EffectsHeld = shell.IsOpen;
+            engine.Audio.Mix.Paused = paused;
             if (!paused && !shell.IsOpen && PlayerKeys.Handle(settings, engine.Audio.Mix))
             {
                 zoomSaver.Touch();

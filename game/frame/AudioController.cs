@@ -33,8 +33,15 @@ public sealed class AudioController : Component
     /// <summary>Largest change of level (a fraction, about 1 dB).</summary>
     internal float _levelVariation = 0.12f;
 
+    /// <summary>Banknotes picked closer together than this make a run of rising and falling notes.</summary>
+    internal float _coinRunWindow = 0.3f;
+
     // The variation has its own random source: sounds never change the game's random sequence.
     [NonSerialized] private uint _rng = 0x2545F491u;
+    [NonSerialized] private float _lastCoinAt = float.NegativeInfinity;
+    [NonSerialized] private int _coinRun;
+    // Semitones of a coin run: up a pentatonic scale and back, so a stream of notes is a tune, not a buzz.
+    private static readonly int[] CoinRun = { 0, 2, 4, 7, 9, 12, 9, 7, 4, 2 };
 
     protected override void Awake() => Instance = this;
 
@@ -95,7 +102,16 @@ public sealed class AudioController : Component
         var clip = GetClip(clipType);
         var source = IsMenuCue(clipType) && _sourceUi.Alive() ? _sourceUi : _sourceSfxOneShot;
         if (clip == null || !source.Alive()) return;
+        if (clipType == ClipType.PickMoney) pitch *= CoinRunPitch();
         source.PlayOneShot(clip, Vary(_levelVariation), pitch * Vary(_pitchVariation));
+    }
+
+    private float CoinRunPitch()
+    {
+        float now = Time.GameTime;
+        _coinRun = now - _lastCoinAt <= _coinRunWindow ? _coinRun + 1 : 0;
+        _lastCoinAt = now;
+        return MathF.Pow(2f, CoinRun[_coinRun % CoinRun.Length] / 12f);
     }
 
     /// <summary>The cue of moving between menu entries.</summary>

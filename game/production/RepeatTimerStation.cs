@@ -3,9 +3,10 @@ namespace Larkmoor;
 /// <summary>
 /// What the two repeat-timer station pickers share: a <see cref="RepetableTimerM"/> run on the
 /// station, started while the exchange is active and the station can act, restarted when its
-/// storage gets an item, and one exchange step per completed cooldown.
+/// storage gets an item, and one exchange step per completed cooldown. Its storage is the
+/// station's end for the player (<see cref="IStationPort"/>).
 /// </summary>
-public abstract class RepeatTimerStation : Component
+public abstract class RepeatTimerStation : Component, IStationPort
 {
     internal float _cooldown = 0.5f;
     internal RepetableTimerM _repetableTimer;
@@ -16,6 +17,15 @@ public abstract class RepeatTimerStation : Component
 
     /// <summary>The storage whose put events restart the timer.</summary>
     protected abstract ResourceStorageAbstract Storage { get; }
+
+    /// <summary>True for a hand-out (items go to the player), false for an intake.</summary>
+    protected abstract bool GivesToPlayer { get; }
+
+    ResourceStorageAbstract IStationPort.PortStorage => Storage;
+    bool IStationPort.GivesToPlayer => GivesToPlayer;
+
+    /// <summary>The kind of the station's storage.</summary>
+    public ItemType ItemType => Storage != null ? Storage.ItemType : ItemType.NotDefined;
 
     /// <summary>Whether one exchange step can happen now.</summary>
     protected abstract bool CanAct { get; }

@@ -4,18 +4,15 @@ namespace Larkmoor;
 /// Hands items from a station's storage to a standing player at a fixed cooldown, without a
 /// display: each tick gives one item if the storage can give one then.
 /// </summary>
-public class ResourcePickerByPlayerM : RepeatTimerStation, IResourcePickerByPlayer, IStationPort
+public class ResourcePickerByPlayerM : RepeatTimerStation, IResourcePickerByPlayer
 {
     internal ResourceStorageAbstract _storage;
     internal Action<Item> _onPickCallback;
 
-    ResourceStorageAbstract IStationPort.PortStorage => _storage;
-    bool IStationPort.GivesToPlayer => true;
-
     public bool CanPickItem => _storage != null && _storage.CanPickItem;
-    public ItemType ItemType => _storage != null ? _storage.ItemType : ItemType.NotDefined;
 
     protected override ResourceStorageAbstract Storage => _storage;
+    protected override bool GivesToPlayer => true;
     protected override bool CanAct => CanPickItem;
 
     public void StartPick(Action<Item> onPickCallback)

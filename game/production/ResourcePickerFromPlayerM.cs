@@ -6,20 +6,17 @@ namespace Larkmoor;
 /// the putter found it by); each tick with room in the storage pulls the topmost item of that kind
 /// from that player's stack, puts it into the storage and reports it through the callback.
 /// </summary>
-public class ResourcePickerFromPlayerM : RepeatTimerStation, IResourcePutterByPlayer, IStationPort
+public class ResourcePickerFromPlayerM : RepeatTimerStation, IResourcePutterByPlayer
 {
     internal ResourceStorage _storage;
 
     internal Action<Item> _onPutCallback;
     [NonSerialized] internal PlayerCarrier _player;
 
-    ResourceStorageAbstract IStationPort.PortStorage => _storage;
-    bool IStationPort.GivesToPlayer => false;
-
     public bool CanPutItem => _storage != null && _storage.CanPutItem;
-    public ItemType ItemType => _storage != null ? _storage.ItemType : ItemType.NotDefined;
 
     protected override ResourceStorageAbstract Storage => _storage;
+    protected override bool GivesToPlayer => false;
     protected override bool CanAct => CanPutItem;
 
     protected override void OnTriggerEnter(Collider other)

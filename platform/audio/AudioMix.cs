@@ -11,7 +11,7 @@ public sealed class AudioMix
     public const float DuckLevel = 0.32f;
 
     private volatile float _master = 1f, _effects = 1f, _music = 1f, _ui = 1f;
-    private volatile bool _muted, _ducked, _paused;
+    private volatile bool _muted, _ducked, _paused, _effectsHeld;
 
     public float Master { get => _master; set => _master = Clamp01(value); }
     public bool Muted { get => _muted; set => _muted = value; }
@@ -19,6 +19,8 @@ public sealed class AudioMix
     public bool Ducked { get => _ducked; set => _ducked = value; }
     /// <summary>The game is paused: music and effects hold where they are; the UI bus plays on.</summary>
     public bool Paused { get => _paused; set => _paused = value; }
+    /// <summary>The game's sounds hold (a menu stops the game) while the music plays on.</summary>
+    public bool EffectsHeld { get => _effectsHeld; set => _effectsHeld = value; }
 
     public float GetVolume(AudioBus bus) => bus switch
     {
@@ -44,15 +46,19 @@ public sealed class AudioMix
     /// <summary>The gain a bus should have now (before the mixer's glide).</summary>
     public float TargetGain(AudioBus bus)
     {
-        if (_muted) return 0f;
-        if (_paused && bus != AudioBus.Ui) return 0f;
+        if (_muted || Holds(bus)) return 0f;
         float g = _master * GetVolume(bus);
         if (bus == AudioBus.Music && _ducked) g *= DuckLevel;
         return g;
     }
 
     /// <summary>True when the bus's voices should hold still (paused game, not the UI).</summary>
-    public bool Holds(AudioBus bus) => _paused && bus != AudioBus.Ui;
+    public bool Holds(AudioBus bus) => bus switch
+    {
+        AudioBus.Ui => false,
+        AudioBus.Music => _paused,
+        _ => _paused || _effectsHeld,
+    };
 
     private static float Clamp01(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
 }

@@ -42,6 +42,10 @@ public sealed class MenuStack
     private readonly List<MenuPage> _pages = new();
 
     public bool IsOpen => _pages.Count > 0;
+    /// <summary>The selection moved to another item (keys, stick or pointer).</summary>
+    public event Action OnMoved;
+    /// <summary>An item was chosen, a value stepped, or a page left with Back.</summary>
+    public event Action OnChosen;
     public MenuPage Top => _pages.Count > 0 ? _pages[^1] : null;
     public int Depth => _pages.Count;
 
@@ -92,28 +96,37 @@ public sealed class MenuStack
         int n = page.Items.Count;
         switch (command)
         {
-            case MenuCommand.Up: if (n > 0) page.Selected = (page.Selected - 1 + n) % n; break;
-            case MenuCommand.Down: if (n > 0) page.Selected = (page.Selected + 1) % n; break;
-            case MenuCommand.Left: page.Current?.Adjust?.Invoke(-1); break;
-            case MenuCommand.Right: page.Current?.Adjust?.Invoke(+1); break;
+            case MenuCommand.Up: if (n > 1) { page.Selected = (page.Selected - 1 + n) % n; OnMoved?.Invoke(); } break;
+            case MenuCommand.Down: if (n > 1) { page.Selected = (page.Selected + 1) % n; OnMoved?.Invoke(); } break;
+            case MenuCommand.Left: Step(page.Current, -1); break;
+            case MenuCommand.Right: Step(page.Current, +1); break;
             case MenuCommand.Accept:
                 var item = page.Current;
                 if (item == null) break;
-                if (item.Activate != null) item.Activate();
-                else item.Adjust?.Invoke(+1);
+                if (item.Activate != null) { OnChosen?.Invoke(); item.Activate(); }
+                else Step(item, +1);
                 break;
             case MenuCommand.Back:
-                if (page.Back != null) page.Back();
-                else if (!page.Modal) Pop();
+                if (page.Back != null) { OnChosen?.Invoke(); page.Back(); }
+                else if (!page.Modal) { OnChosen?.Invoke(); Pop(); }
                 break;
         }
+    }
+
+    private void Step(MenuItem item, int step)
+    {
+        if (item?.Adjust == null) return;
+        OnChosen?.Invoke();
+        item.Adjust(step);
     }
 
     /// <summary>The pointer is over item <paramref name="index"/> of the top page.</summary>
     public void Hover(int index)
     {
         var page = Top;
-        if (page != null && AwaitingKey == null && index >= 0 && index < page.Items.Count) page.Selected = index;
+        if (page == null || AwaitingKey != null || index < 0 || index >= page.Items.Count || page.Selected == index) return;
+        page.Selected = index;
+        OnMoved?.Invoke();
     }
 
     /// <summary>A click on item <paramref name="index"/>: <paramref name="step"/> -1 or +1 on a value's arrows, 0 on the item itself.</summary>
@@ -123,7 +136,7 @@ public sealed class MenuStack
         var page = Top;
         if (page == null || AwaitingKey != null || index < 0 || index >= page.Items.Count) return;
         var item = page.Items[index];
-        if (step != 0 && item.Adjust != null) item.Adjust(step);
+        if (step != 0 && item.Adjust != null) Step(item, step);
         else Handle(MenuCommand.Accept);
     }
 }

@@ -103,7 +103,7 @@ public class GameMixTests
         var (host, _, rig) = RigHost();
         using var _h = host;
         float before = host.Engine.Random.Value;
-        for (int i = 0; i < 12; i++) rig.Audio.PlayOneShotSfx(ClipType.PickMoney);
+        for (int i = 0; i < 12; i++) rig.Audio.PlayOneShotSfx(ClipType.PickItem);
         var plays = ((RecordingAudioBackend)host.Engine.Audio.Backend).Sounds.Where(s => s.Action == "oneshot").ToList();
         Assert.Equal(12, plays.Count);
         Assert.True(plays.Select(p => p.Pitch).Distinct().Count() >= 10);
@@ -117,6 +117,25 @@ public class GameMixTests
         other.Step();
         Assert.Equal(other.Engine.Random.Value, before);
         Assert.Equal(other.Engine.Random.Value, host.Engine.Random.Value);
+    }
+
+    [Fact]
+    public void Banknotes_picked_in_a_quick_stream_play_a_run_of_notes_and_a_lone_one_plays_as_made()
+    {
+        var (host, _, rig) = RigHost();
+        using var _h = host;
+        var sounds = ((RecordingAudioBackend)host.Engine.Audio.Backend).Sounds;
+        for (int i = 0; i < 10; i++) { rig.Audio.PlayOneShotSfx(ClipType.PickMoney); host.StepSeconds(0.1f); }
+        var run = sounds.Select(s => s.Pitch).ToList();
+        // Up a scale to an octave and back down (each note varied by at most 5 %).
+        Assert.InRange(run[0], 0.95f, 1.05f);
+        Assert.InRange(run[5], 2f * 0.95f, 2f * 1.05f);
+        Assert.True(run.Take(6).Zip(run.Skip(1).Take(5)).All(p => p.Second > p.First), string.Join(", ", run));
+        Assert.True(run.Skip(5).Zip(run.Skip(6)).All(p => p.Second < p.First), string.Join(", ", run));
+
+        host.StepSeconds(1f);
+        rig.Audio.PlayOneShotSfx(ClipType.PickMoney);
+        Assert.InRange(sounds[^1].Pitch, 0.95f, 1.05f); // a new run starts at the bottom
     }
 
     [Fact]

@@ -195,6 +195,25 @@ public class AudioMixerTests
         Assert.Equal(0f, Level(x => x.SetVolume(AudioBus.Effects, 0f), AudioBus.Effects));
     }
 
+    [Fact]
+    public void An_open_menu_holds_the_effects_and_lets_the_music_play_on_ducked()
+    {
+        var mix = new AudioMix();
+        var m = new AudioMixer(Rate, mix);
+        int music = m.Play(Sine("music", 200f, 0.4f, 1f), AudioBus.Music, loop: true);
+        int effect = m.Play(Constant("effect", 0.3f), AudioBus.Effects, loop: true);
+        Render(m, 0.2f);
+        mix.EffectsHeld = true; mix.Ducked = true;
+        Render(m, 0.1f);
+        var menu = Render(m, 0.5f);
+        Assert.Equal(0.4f / MathF.Sqrt(2) * AudioMix.DuckLevel, Rms(menu), 0.005f); // the music alone, lower
+        Assert.True(m.IsPlaying(music) && m.IsPlaying(effect));
+        mix.EffectsHeld = false; mix.Ducked = false;
+        m.Stop(music);
+        Render(m, 0.1f);
+        Assert.Equal(0.3f, Render(m, 0.1f)[^1], 1e-3f); // the held effect goes on
+    }
+
     [Theory]
     [InlineData(48000, 1f, 0.25f)]
     [InlineData(22050, 1f, 0.25f)]  // a clip made at another rate lasts as long
