@@ -166,7 +166,9 @@ internal sealed class DesktopApp
 
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));
+            // The last measured frame may be captured for the bare renderer (bench/bare).
+            if (_o.CaptureFrame != null && _o.Frames is { } ct && frames + 1 >= ct) FrameCapture.Recording = new FrameCapture();
+            FrameCapture.Clear(View.ToColor(SceneRenderer.Sky));
             // The quality tier: light per pixel on a graphics card, per vertex on software GL (auto), or as set.
             scene.HighQuality = settings.Quality == RenderQuality.High || (settings.Quality == RenderQuality.Auto && card);
             var cam = scene.PrepareCamera(engine, nudge);
@@ -174,6 +176,11 @@ internal sealed class DesktopApp
             Rlgl.DrawRenderBatchActive(); long t1 = Stopwatch.GetTimestamp();
             ui.Draw(engine, cam, w, h);
             Rlgl.DrawRenderBatchActive(); long t2 = Stopwatch.GetTimestamp();
+            if (FrameCapture.Recording is { } capture)
+            {
+                FrameCapture.Recording = null;
+                capture.Save(_o.CaptureFrame, w, h, icons.Atlas.Width, icons.Atlas.Height, fonts.Path);
+            }
             T3d += t1 - t0; TUi += t2 - t1;
             shell.Draw(w, h, uiScale);
             PlayerKeys.DrawToast(fonts, w, h, uiScale);

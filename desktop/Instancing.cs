@@ -40,9 +40,10 @@ internal sealed unsafe class InstanceDrawer : IDisposable
     public void ResetCounts() { DrawCalls = 0; Instances = 0; Triangles = 0; }
 
     /// <summary>Makes a shader current for the draws that follow, with this frame's view and projection.</summary>
-    public void Use(Shader shader, int mvpLoc)
+    public void Use(Shader shader, int mvpLoc, int kind)
     {
         Rlgl.DrawRenderBatchActive();
+        FrameCapture.UseShader(kind);
         Rlgl.EnableShader(shader.Id);
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.SetUniformMatrix(mvpLoc, mvp);
@@ -59,10 +60,11 @@ internal sealed unsafe class InstanceDrawer : IDisposable
         Rlgl.DrawVertexArrayElementsInstanced(0, _meshes[mesh].TriangleCount * 3, null, count);
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
+        FrameCapture.Instances(mesh, data, start, count);
         DrawCalls++; Instances += count; Triangles += count * _meshes[mesh].TriangleCount;
     }
 
-    public void End() => Rlgl.DisableShader();
+    public void End() { Rlgl.DisableShader(); FrameCapture.EndShader(); }
 
     private void Ensure(int mesh, int count)
     {
@@ -96,4 +98,39 @@ internal sealed unsafe class InstanceDrawer : IDisposable
         for (int i = 0; i < _vbo.Length; i++) if (_vbo[i] != 0) Rlgl.UnloadVertexBuffer(_vbo[i]);
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
     }
+}
+
+/// <summary>A lit instanced shader with the locations of its frame uniforms: the sun, ambient light, the eye and fog.</summary>
+internal sealed class LitShader : IDisposable
+{
+    public readonly Shader Shader;
+    public readonly int Mvp, LightDir, LightColor, Ambient, ViewPos, FogColor, FogDensity, FogStart;
+
+    public LitShader(string vertex, string fragment)
+    {
+        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        Mvp = Raylib.GetShaderLocation(Shader, "mvp");
+        LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+        ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        FogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
+        FogStart = Raylib.GetShaderLocation(Shader, "fogStart");
+    }
+
+    public static readonly Vector3 Fog = new(0.78f, 0.85f, 0.92f);
+
+    public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
+    {
+        Raylib.SetShaderValue(Shader, LightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, LightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, Ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, ViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, FogColor, Fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, FogDensity, 0.018f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, FogStart, 18f, ShaderUniformDataType.Float);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
 }

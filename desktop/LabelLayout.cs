@@ -12,8 +12,9 @@ namespace Larkmoor.Desktop;
 /// </summary>
 internal sealed class LabelLayout
 {
-    public const float UnderHudFade = 0.15f, OverPlayerFade = 0.3f;
-    private const int MaxSteps = 4;
+    public const float UnderHudFade = 0.15f, OverPlayerFade = 0.3f, CrowdedFade = 0.55f;
+    /// <summary>How far (in board heights) a board may move from its object.</summary>
+    private const float MaxStep = 1.5f;
 
     private struct Group { public Transform Key; public Rectangle Bounds; public float Dx, Dy; public float Fade; public bool Player; }
 
@@ -70,33 +71,27 @@ internal sealed class LabelLayout
             if (r.X < margin && r.Width < width - 2 * margin) dx = margin - r.X;                  // cut off at a side
             else if (r.X + r.Width > width - margin && r.Width < width) dx = width - margin - (r.X + r.Width);
             r.X += dx;
-            // The HUD stays clear: a board under it moves below it (at the top) or above it (at the bottom).
-            foreach (var h in _hud)
+            // The HUD and the nearer boards stay clear: the board takes the smallest vertical
+            // step that puts it in a free place on screen; with none it stays where it is.
+            if (!gr.Player && Blocked(r) )
             {
-                if (!Overlap(r, h)) continue;
-                float shift = h.Y + h.Height / 2 < height / 2f ? h.Y + h.Height + gap - r.Y : h.Y - gap - (r.Y + r.Height);
-                if (r.Y + shift < margin || r.Y + shift + r.Height > height - margin) continue;
-                r.Y += shift; dy += shift;
-            }
-            if (!gr.Player)
-                for (int step = 0; step < MaxSteps; step++)
+                float best = float.NaN;
+                _shifts.Clear();
+                foreach (var o in _hud) AddShifts(r, o, gap);
+                foreach (var o in _placed) AddShifts(r, o, gap);
+                foreach (var shift in _shifts)
                 {
-                    bool moved = false;
-                    foreach (var o in _placed)
-                    {
-                        if (!Overlap(r, o)) continue;
-                        // Above the other board, or below it when there is no room above;
-                        // with room for neither it stays rather than leave the screen.
-                        float shift = o.Y - gap - (r.Y + r.Height);
-                        if (r.Y + shift < margin) shift = o.Y + o.Height + gap - r.Y;
-                        if (r.Y + shift + r.Height > height - margin) break;
-                        r.Y += shift; dy += shift; moved = true;
-                        break;
-                    }
-                    if (!moved) break;
+                    if (!float.IsNaN(best) && MathF.Abs(shift) >= MathF.Abs(best)) continue;
+                    if (MathF.Abs(shift) > MaxStep * r.Height + 40 * scale) continue; // too far from its object: it fades instead
+                    var moved = r; moved.Y += shift;
+                    if (moved.Y < margin || moved.Y + moved.Height > height - margin || Blocked(moved)) continue;
+                    best = shift;
                 }
+                if (!float.IsNaN(best)) { r.Y += best; dy += best; }
+            }
             gr.Dy = dy; gr.Dx = dx;
             gr.Bounds = r;
+            if (!gr.Player && Blocked(r)) gr.Fade = CrowdedFade;
             if (!gr.Player && hasPlayer && Overlap(r, player)) gr.Fade = OverPlayerFade;
             foreach (var h in _hud) if (Overlap(r, h)) { gr.Fade = UnderHudFade; break; }
             _groups[g] = gr;
@@ -126,6 +121,23 @@ internal sealed class LabelLayout
             if (p.GameObject.GetComponent<UIElement>() is { Space: UISpace.World }) t = p;
         }
         return t;
+    }
+
+    private readonly List<float> _shifts = new();
+
+    private bool Blocked(Rectangle r)
+    {
+        foreach (var h in _hud) if (Overlap(r, h)) return true;
+        foreach (var o in _placed) if (Overlap(r, o)) return true;
+        return false;
+    }
+
+    /// <summary>The steps that put <paramref name="r"/> just above or just below <paramref name="o"/>, if they share columns.</summary>
+    private void AddShifts(Rectangle r, Rectangle o, float gap)
+    {
+        if (r.X >= o.X + o.Width || o.X >= r.X + r.Width) return;
+        _shifts.Add(o.Y - gap - (r.Y + r.Height));
+        _shifts.Add(o.Y + o.Height + gap - r.Y);
     }
 
     private static Rectangle Inflate(Rectangle r, float d) => new(r.X - d, r.Y - d, r.Width + 2 * d, r.Height + 2 * d);

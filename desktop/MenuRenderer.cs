@@ -23,6 +23,8 @@ internal sealed class MenuRenderer
     public void HandleMouse(MenuStack menu)
     {
         var m = Raylib.GetMousePosition();
+        // Only a pointer that moves picks an item: one resting where a page opens does not.
+        if (_lastMouse.X < 0) _lastMouse = m;
         bool moved = Vector2.DistanceSquared(m, _lastMouse) > 0.5f;
         _lastMouse = m;
         bool click = Raylib.IsMouseButtonPressed(MouseButton.Left);

@@ -42,7 +42,19 @@ internal static class Meshes
         _ => Box(),
     });
 
-    public static int TriangleCount(GpuMesh m) => m.TriangleCount;
+    /// <summary>
+    /// Every mesh the renderer draws, by id: the primitives in the order of <see cref="Shape"/>,
+    /// the coarse sphere and capsule, then the models (their ids into <paramref name="models"/>).
+    /// </summary>
+    public static GpuMesh[] BuildAll(Dictionary<string, int> models)
+    {
+        var meshes = new List<GpuMesh>();
+        foreach (var s in Enum.GetValues<Shape>()) meshes.Add(Build(s));
+        meshes.Add(Build(Lod.LowSphere));
+        meshes.Add(Build(Lod.LowCapsule));
+        foreach (var name in ModelNames) { models[name] = meshes.Count; meshes.Add(BuildModel(name)); }
+        return meshes.ToArray();
+    }
 
     public static GpuMesh Build(Shape shape) => Upload(shape switch
     {

@@ -7,6 +7,7 @@ public sealed class Options
 {
     public int? Frames;
     public string Screenshot;
+    public string CaptureFrame;
     public bool Headless;
     public int? Seed;
     public string Scene;
@@ -36,6 +37,7 @@ Usage: dotnet run --project desktop -- [options]
   --record FILE      write the run's seed and input, frame by frame, to FILE
   --replay FILE      play a recorded run back (its seed, scene and input) and check it
                      ends in the recorded state (exit code 1 if not)
+  --capture-frame F  with --frames: write the last frame's drawing to F (for bench/bare)
   --help             show this text
 
 Controls: press and drag with the left mouse button (a floating joystick), or WASD (the keys
@@ -78,6 +80,10 @@ Close the window to quit (the game saves first).";
                     { error = "--seed needs a whole number (e.g. --seed 42)."; return null; }
                     o.Seed = n; break;
                 }
+                case "--capture-frame":
+                    o.CaptureFrame = Value();
+                    if (string.IsNullOrWhiteSpace(o.CaptureFrame)) { error = "--capture-frame needs a file path (e.g. --capture-frame frame.bin)."; return null; }
+                    break;
                 case "--screenshot":
                     o.Screenshot = Value();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file path (e.g. --screenshot shot.png)."; return null; }

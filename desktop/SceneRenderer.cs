@@ -23,12 +23,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<string, int> _models = new(StringComparer.Ordinal);
     private readonly IShadowPass _shadows;
 
-    private struct Lit
-    {
-        public Shader Shader;
-        public int Mvp, LightDir, LightColor, Ambient, ViewPos, FogColor, FogDensity, FogStart;
-    }
-    private readonly Lit _vertexLit, _pixelLit;
+    private readonly LitShader _vertexLit, _pixelLit;
 
     private sealed class Bucket { public Instance[] Items = new Instance[16]; public int Count; public int Mesh; }
     // Opaque buckets: one per mesh, and one more per mesh for the backdrop.
@@ -62,36 +57,15 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        var meshes = new List<GpuMesh>();
-        foreach (var s in Enum.GetValues<Shape>()) meshes.Add(Meshes.Build(s));
-        meshes.Add(Meshes.Build(Meshes.Lod.LowSphere));
-        meshes.Add(Meshes.Build(Meshes.Lod.LowCapsule));
-        foreach (var name in Meshes.ModelNames) { _models[name] = meshes.Count; meshes.Add(Meshes.BuildModel(name)); }
-        _meshCount = meshes.Count;
-        _drawer = new InstanceDrawer(meshes.ToArray());
+        var meshes = Meshes.BuildAll(_models);
+        _meshCount = meshes.Length;
+        _drawer = new InstanceDrawer(meshes);
         _buckets = new Bucket[_meshCount * 2];
         for (int i = 0; i < _buckets.Length; i++) _buckets[i] = new Bucket { Mesh = i % _meshCount };
 
-        _vertexLit = LoadLit(Shaders.LitVertex, Shaders.LitFragment);
-        _pixelLit = LoadLit(Shaders.PixelVertex, Shaders.PixelFragment);
+        _vertexLit = new LitShader(Shaders.LitVertex, Shaders.LitFragment);
+        _pixelLit = new LitShader(Shaders.PixelVertex, Shaders.PixelFragment);
         _shadows = new BlobShadows((int)Shape.Plane);
-    }
-
-    private static Lit LoadLit(string vs, string fs)
-    {
-        var sh = Raylib.LoadShaderFromMemory(vs, fs);
-        return new Lit
-        {
-            Shader = sh,
-            Mvp = Raylib.GetShaderLocation(sh, "mvp"),
-            LightDir = Raylib.GetShaderLocation(sh, "lightDir"),
-            LightColor = Raylib.GetShaderLocation(sh, "lightColor"),
-            Ambient = Raylib.GetShaderLocation(sh, "ambient"),
-            ViewPos = Raylib.GetShaderLocation(sh, "viewPos"),
-            FogColor = Raylib.GetShaderLocation(sh, "fogColor"),
-            FogDensity = Raylib.GetShaderLocation(sh, "fogDensity"),
-            FogStart = Raylib.GetShaderLocation(sh, "fogStart"),
-        };
     }
 
     /// <summary>Sets up the view for this frame; returns the raylib camera (mirrored).</summary>
@@ -127,18 +101,22 @@ internal sealed class SceneRenderer : IDisposable
         var lit = HighQuality ? _pixelLit : _vertexLit;
         var lc = light?.Color ?? new ColorF(1f, 0.96f, 0.9f);
         var am = light?.Ambient ?? new ColorF(0.42f, 0.44f, 0.5f);
-        SetFrameUniforms(lit, Vector3.Normalize(View.Mirror(sun)), new Vector3(lc.R, lc.G, lc.B) * 0.75f, new Vector3(am.R, am.G, am.B), cam.Position);
+        var lightDir = Vector3.Normalize(View.Mirror(sun));
+        var lightColor = new Vector3(lc.R, lc.G, lc.B) * 0.75f;
+        var ambient = new Vector3(am.R, am.G, am.B);
+        lit.SetFrame(lightDir, lightColor, ambient, cam.Position);
+        FrameCapture.Uniforms(HighQuality ? FrameCapture.ShaderPixelLit : FrameCapture.ShaderVertexLit, lightDir, lightColor, ambient, cam.Position);
 
         _drawer.ResetCounts();
-        Raylib.BeginMode3D(cam);
+        FrameCapture.Begin3D(cam);
         // Opaque shapes need no blending; software GL saves a read of every covered pixel.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        _drawer.Use(lit.Shader, lit.Mvp);
+        FrameCapture.Flush();
+        FrameCapture.Blend(false);
+        _drawer.Use(lit.Shader, lit.Mvp, HighQuality ? FrameCapture.ShaderPixelLit : FrameCapture.ShaderVertexLit);
         foreach (var b in _buckets)
             if (b.Count > 0) _drawer.Draw(b.Mesh, b.Items, 0, b.Count);
         _drawer.End();
-        Rlgl.EnableColorBlend();
+        FrameCapture.Blend(true);
 
         _shadows.Draw(_drawer, View3D);
 
@@ -147,9 +125,9 @@ internal sealed class SceneRenderer : IDisposable
             // Far to near, in runs of one mesh; no depth writes, so glass does not hide glass.
             for (int i = 0; i < _transparentCount; i++) _order[i] = i;
             Array.Sort(_transparentKey, _order, 0, _transparentCount);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            _drawer.Use(lit.Shader, lit.Mvp);
+            FrameCapture.Flush();
+            FrameCapture.DepthMask(false);
+            _drawer.Use(lit.Shader, lit.Mvp, HighQuality ? FrameCapture.ShaderPixelLit : FrameCapture.ShaderVertexLit);
             int k = 0;
             while (k < _transparentCount)
             {
@@ -163,22 +141,10 @@ internal sealed class SceneRenderer : IDisposable
                 k += n;
             }
             _drawer.End();
-            Rlgl.EnableDepthMask();
+            FrameCapture.DepthMask(true);
         }
         Trails.Draw(cam);
-        Raylib.EndMode3D();
-    }
-
-    private static void SetFrameUniforms(in Lit lit, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
-    {
-        var s = lit.Shader;
-        Raylib.SetShaderValue(s, lit.LightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, lit.LightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, lit.Ambient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, lit.ViewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, lit.FogColor, new Vector3(Sky.R, Sky.G, Sky.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, lit.FogDensity, 0.018f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, lit.FogStart, 18f, ShaderUniformDataType.Float);
+        FrameCapture.End3D();
     }
 
     /// <summary>Adds a shape to this frame (particles: always the coarse round meshes).</summary>
@@ -278,7 +244,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         _drawer.Dispose();
         _shadows.Dispose();
-        Raylib.UnloadShader(_vertexLit.Shader);
-        Raylib.UnloadShader(_pixelLit.Shader);
+        _vertexLit.Dispose();
+        _pixelLit.Dispose();
     }
 }

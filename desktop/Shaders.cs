@@ -27,7 +27,7 @@ float pattern(int kind, vec3 p, float scale)
 {
     vec2 q = p.xz * scale; // floors and tops; walls take the brick pattern, which runs along them
     if (kind == 1) { float g = max(lineMask(q.x, 0.035), lineMask(q.y, 0.035)); return 1.0 - 0.22 * g + 0.04 * sin(floor(q.x) * 7.1 + floor(q.y) * 3.7); }
-    if (kind == 2) { float row = floor(q.y * 4.0); float x = q.x + 0.37 * row; float seam = max(lineMask(q.y * 4.0, 0.05), lineMask(x, 0.012)); return 1.0 - 0.2 * seam + 0.06 * sin(row * 12.9 + floor(x) * 4.1); }
+    if (kind == 2) { float row = floor(q.y * 4.0); float x = q.x + fract(sin(row * 91.7) * 43758.5); float seam = max(lineMask(q.y * 4.0, 0.05), lineMask(x, 0.012)); return 1.0 - 0.2 * seam + 0.06 * sin(row * 12.9 + floor(x) * 4.1); }
     if (kind == 3) { float c = mod(floor(q.x) + floor(q.y), 2.0); return 0.9 + 0.16 * c; }
     if (kind == 4) { float w = sin(q.x * 25.0) * sin(q.y * 25.0); return 0.95 + 0.07 * w; }
     if (kind == 5) { vec2 b = vec2(p.x + p.z, p.y) * scale * vec2(1.0, 2.0); b.x += 0.5 * floor(b.y); float g = max(lineMask(b.x, 0.04), lineMask(b.y, 0.06)); return 1.0 - 0.25 * g; }

@@ -44,9 +44,16 @@ internal sealed class BlobShadows : IShadowPass
     public BlobShadows(int planeMesh)
     {
         _plane = planeMesh;
-        _shader = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
-        _mvpLoc = Raylib.GetShaderLocation(_shader, "mvp");
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "shadowColor"), new Vector3(0.08f, 0.07f, 0.12f), ShaderUniformDataType.Vec3);
+        _shader = LoadShader(out _mvpLoc);
+    }
+
+    /// <summary>The blob shader with its shadow colour set.</summary>
+    public static Shader LoadShader(out int mvpLoc)
+    {
+        var shader = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
+        mvpLoc = Raylib.GetShaderLocation(shader, "mvp");
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "shadowColor"), new Vector3(0.08f, 0.07f, 0.12f), ShaderUniformDataType.Vec3);
+        return shader;
     }
 
     public void Begin(Vector3 sd)
@@ -101,12 +108,12 @@ internal sealed class BlobShadows : IShadowPass
         if (_count == 0) return;
         // Blended on the receivers with no depth writes, after the opaque pass so that things
         // standing on them hide the part underneath.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        drawer.Use(_shader, _mvpLoc);
+        FrameCapture.Flush();
+        FrameCapture.DepthMask(false);
+        drawer.Use(_shader, _mvpLoc, FrameCapture.ShaderShadow);
         drawer.Draw(_plane, _blobs, 0, _count);
         drawer.End();
-        Rlgl.EnableDepthMask();
+        FrameCapture.DepthMask(true);
     }
 
     /// <summary>

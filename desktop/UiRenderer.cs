@@ -220,14 +220,14 @@ internal sealed class UiRenderer
         bool squash = MathF.Abs(p.Squash - 1f) > 0.001f;
         if (squash)
         {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(p.Centre.X, p.Centre.Y, 0);
-            Rlgl.Scalef(1, p.Squash, 1);
-            Rlgl.Translatef(-p.Centre.X, -p.Centre.Y, 0);
+            FrameCapture.Push();
+            FrameCapture.Translate(p.Centre.X, p.Centre.Y);
+            FrameCapture.Scale(1, p.Squash);
+            FrameCapture.Translate(-p.Centre.X, -p.Centre.Y);
         }
         if (p.Element is UIText t) DrawText(t, p);
         else if (p.Element is UIImage img) DrawImage(img, p.Centre, allowScissor: !squash && img.Space == UISpace.Screen);
-        if (squash) Rlgl.PopMatrix();
+        if (squash) FrameCapture.Pop();
     }
 
     private void DrawText(UIText t, in Piece p)
@@ -236,7 +236,7 @@ internal sealed class UiRenderer
         {
             float pad = p.TextSize * 0.35f;
             var r = new Rectangle(p.TextPos.X - pad, p.TextPos.Y - pad * 0.5f, p.TextDim.X + 2 * pad, p.TextDim.Y + pad);
-            Raylib.DrawRectangleRounded(r, 0.45f, 5, Faded(t.Background));
+            FrameCapture.RoundedRect(r, 0.45f, 5, Faded(t.Background));
             return;
         }
         float size = p.TextSize, spacing = Spacing(size);
@@ -248,16 +248,16 @@ internal sealed class UiRenderer
             float o = MathF.Max(1f, MathF.Round(size / 16f));
             if (_fonts.HasTtf && _outlines.TryGet(p.Font, (int)o, out var outlined))
             {
-                Raylib.DrawTextEx(outlined, p.Wrapped ?? t.Text, p.TextPos, size, spacing, oc);
-                Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos, size, spacing, Faded(t.Color));
+                FrameCapture.OutlinedText(outlined, p.Font.BaseSize, (int)o, p.Wrapped ?? t.Text, p.TextPos, size, spacing, oc);
+                FrameCapture.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos, size, spacing, Faded(t.Color));
                 return;
             }
-            Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(-o, -o), size, spacing, oc);
-            Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(o, -o), size, spacing, oc);
-            Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(-o, o), size, spacing, oc);
-            Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(o, o), size, spacing, oc);
+            FrameCapture.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(-o, -o), size, spacing, oc);
+            FrameCapture.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(o, -o), size, spacing, oc);
+            FrameCapture.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(-o, o), size, spacing, oc);
+            FrameCapture.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(o, o), size, spacing, oc);
         }
-        Raylib.DrawTextEx(p.Font, p.Wrapped ?? t.Text, p.TextPos, size, spacing, Faded(t.Color));
+        FrameCapture.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos, size, spacing, Faded(t.Color));
     }
 
     private void DrawImage(UIImage img, Vector2 centre, bool allowScissor)
@@ -277,11 +277,11 @@ internal sealed class UiRenderer
             else if (img.Fill == FillMethod.Radial && fill < 1f)
             {
                 // The part still to fill is dimmed.
-                Raylib.DrawTexturePro(_icons.Atlas, src, dest, Vector2.Zero, 0, new Color(c.R, c.G, c.B, (byte)(c.A * 0.35f)));
-                Raylib.DrawCircleSector(centre, side / 2, -90, -90 + 360 * fill, 28, new Color((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.35f)));
+                FrameCapture.IconQuad(_icons.Atlas, src, dest, new Color(c.R, c.G, c.B, (byte)(c.A * 0.35f)));
+                FrameCapture.CircleSector(centre, side / 2, -90, -90 + 360 * fill, 28, new Color((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.35f)));
                 return;
             }
-            Raylib.DrawTexturePro(_icons.Atlas, src, dest, Vector2.Zero, 0, c);
+            FrameCapture.IconQuad(_icons.Atlas, src, dest, c);
             return;
         }
 
@@ -289,8 +289,8 @@ internal sealed class UiRenderer
         if (img.Fill == FillMethod.Radial && fill < 1f)
         {
             float a0 = -90, a1 = -90 + 360 * fill;
-            if (img.Shape == ImageShape.Ring) Raylib.DrawRing(centre, radius * 0.72f, radius, a0, a1, Segments(radius), c);
-            else Raylib.DrawCircleSector(centre, radius, a0, a1, Segments(radius), c);
+            if (img.Shape == ImageShape.Ring) FrameCapture.Ring(centre, radius * 0.72f, radius, a0, a1, Segments(radius), c);
+            else FrameCapture.CircleSector(centre, radius, a0, a1, Segments(radius), c);
             return;
         }
         if (img.Fill == FillMethod.Horizontal && fill < 1f)
@@ -298,9 +298,9 @@ internal sealed class UiRenderer
             if (img.Shape is ImageShape.Rect or ImageShape.RoundedRect) rect.Width *= fill;
             else if (allowScissor)
             {
-                Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width * fill), (int)MathF.Ceiling(rect.Height) + 1);
+                FrameCapture.Scissor((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width * fill), (int)MathF.Ceiling(rect.Height) + 1);
                 DrawShape(img.Shape, rect, centre, radius, c);
-                Raylib.EndScissorMode();
+                FrameCapture.EndScissor();
                 return;
             }
         }
@@ -314,12 +314,12 @@ internal sealed class UiRenderer
     {
         switch (shape)
         {
-            case ImageShape.Rect: Raylib.DrawRectangleRec(rect, c); break;
+            case ImageShape.Rect: FrameCapture.Rect(rect, c); break;
             case ImageShape.RoundedRect:
                 float rr = 2f * MathF.Min(0.5f, 12f * Scale / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)));
-                Raylib.DrawRectangleRounded(rect, Math.Clamp(rr, 0.05f, 1f), 5, c); break;
-            case ImageShape.Circle: Raylib.DrawCircleSector(centre, radius, 0, 360, Segments(radius), c); break;
-            case ImageShape.Ring: Raylib.DrawRing(centre, radius * 0.72f, radius, 0, 360, Segments(radius), c); break;
+                FrameCapture.RoundedRect(rect, Math.Clamp(rr, 0.05f, 1f), 5, c); break;
+            case ImageShape.Circle: FrameCapture.CircleSector(centre, radius, 0, 360, Segments(radius), c); break;
+            case ImageShape.Ring: FrameCapture.Ring(centre, radius * 0.72f, radius, 0, 360, Segments(radius), c); break;
         }
     }
 }

@@ -202,9 +202,77 @@ public static class StationKit
         return (first + last) / 2f;
     }
 
-    /// <summary>A dispenser: a tall cabinet with a nozzle and a sample of its item on top.</summary>
-    public static ItemsSource Dispenser(string name, Vector3 at, Item template, int room, float progressTime, ColorF color, string label,
+    /// <summary>
+    /// A dispenser: a tall cabinet with a nozzle and a sample of its item on top. The machine makes
+    /// one item every <paramref name="progressTime"/> seconds onto the small tray in front of its
+    /// nozzle (up to <see cref="DispenserTrayCells"/> wait there), and a player standing still on its
+    /// floor area takes them one at a time, as many as the stack has room for: the carry limit counts.
+    /// Returns the hand-out on the floor area.
+    /// </summary>
+    public static ResourcePickerByPlayer Dispenser(string name, Vector3 at, Item template, int room, float progressTime, ColorF color, string label,
         bool withFoodSource, float yaw = 90f)
+    {
+        var (root, model, animator) = DispenserModel(name, at, template, color, label, yaw);
+        var tray = Tray(name + " Tray", root.Transform, new Vector3(0, 0.5f, 0.72f), template.Type, DispenserTrayCells,
+            rows: 1, columns: DispenserTrayCells, spacing: 0.3f);
+        var maker = root.AddComponent<ResourceSpawner>();
+        // A template of its own at the nozzle: the items appear under the nozzle, not in the middle of the hall.
+        maker._resourceItemTemplate = ItemTemplates.CreateTemplate(template.Type, root.Transform.TransformPoint(new Vector3(0, 0.75f, 0.5f)));
+        maker._spawnFrequency = progressTime;
+        maker._storage = tray;
+        var pop = root.AddComponent<SpawnerAnimation>();
+        pop._storage = tray;
+        pop._animator = animator;
+
+        var area = Area(name + " Area", InFront(root.Transform, AreaOffset));
+        var timer = area.AddComponent<PickTimer>();
+        timer._progressTime = DispenserHandOverTime;
+        timer._progressUI = Progress(area, root.Transform, 2.8f, template.Type);
+        var handOut = area.AddComponent<ResourcePickerByPlayer>();
+        handOut._pickTimer = timer;
+        handOut._storage = tray;
+        if (withFoodSource)
+        {
+            var food = root.AddComponent<FoodSource>();
+            food._foodType = template.Type;
+            food._roomNumber = room;
+        }
+        return handOut;
+    }
+
+    /// <summary>Items a dispenser keeps ready on its tray.</summary>
+    public const int DispenserTrayCells = 3;
+    /// <summary>Seconds to take one item from a dispenser's tray.</summary>
+    public const float DispenserHandOverTime = 0.25f;
+
+    /// <summary>
+    /// A dispenser with no limit: each run of its progress display gives the standing player a fresh
+    /// item, whatever the stack holds (an item source). For places where an endless supply is meant.
+    /// </summary>
+    public static ItemsSource EndlessDispenser(string name, Vector3 at, Item template, int room, float progressTime, ColorF color, string label,
+        bool withFoodSource, float yaw = 90f)
+    {
+        var (root, _, animator) = DispenserModel(name, at, template, color, label, yaw);
+        var area = Area(name + " Area", InFront(root.Transform, AreaOffset));
+        var src = area.AddComponent<ItemsSource>();
+        // A template of its own at the nozzle: handed-out items fly from the machine, not from the
+        // middle of the hall.
+        src._itemTemplate = ItemTemplates.CreateTemplate(template.Type, root.Transform.TransformPoint(new Vector3(0, 0.75f, 0.5f)));
+        src._roomNumber = room;
+        src._progressTime = progressTime;
+        src._animator = animator;
+        src._progressUI = Progress(area, root.Transform, 2.8f, template.Type);
+        if (withFoodSource)
+        {
+            var food = root.AddComponent<FoodSource>();
+            food._foodType = template.Type;
+            food._roomNumber = room;
+        }
+        return src;
+    }
+
+    private static (GameObject root, Transform model, Animator animator) DispenserModel(string name, Vector3 at, Item template, ColorF color,
+        string label, float yaw)
     {
         var (root, model, animator) = StationRoot(name, at, yaw);
         Bevel(Part(model, "Cabinet", Shape.Box, new Vector3(0, 0.75f, 0), new Vector3(1.1f, 1.5f, 0.8f), color));
@@ -227,23 +295,7 @@ public static class StationKit
         sample.Transform.LocalScale = new Vector3(1.4f);
         ItemTemplates.AddLook(sample.Transform, template.Type);
         Label(root.Transform, label, 2.2f);
-
-        var area = Area(name + " Area", InFront(root.Transform, AreaOffset));
-        var src = area.AddComponent<ItemsSource>();
-        // A template of its own at the nozzle: handed-out items fly from the machine, not from the
-        // middle of the hall.
-        src._itemTemplate = ItemTemplates.CreateTemplate(template.Type, root.Transform.TransformPoint(new Vector3(0, 0.75f, 0.5f)));
-        src._roomNumber = room;
-        src._progressTime = progressTime;
-        src._animator = animator;
-        src._progressUI = Progress(area, root.Transform, 2.8f, template.Type);
-        if (withFoodSource)
-        {
-            var food = root.AddComponent<FoodSource>();
-            food._foodType = template.Type;
-            food._roomNumber = room;
-        }
-        return src;
+        return (root, model, animator);
     }
 
     /// <summary>

@@ -4,8 +4,10 @@ namespace Larkmoor.Content;
 /// What level 1 sells, and in which order. The coffee dispenser and the first table work from
 /// the start; everything else is bought:
 /// - tables 2 to 4, one after the other (table chain);
-/// - the tea dispenser, then the dough dispenser, then the oven (building chain: each new area
-///   is shown with a camera move and the spinning pointer);
+/// - the tea dispenser, then the oven with the dough dispenser that feeds it, sold together since
+///   neither does anything alone (building chain: each new area is shown with a camera move and
+///   the spinning pointer; the tea costs what the player starts with, so the first thing the camera
+///   shows is also the first thing the hint line advises);
 /// - two pairs of decorations (plants, then a sofa and a bookshelf), unlocked in pairs;
 /// - the carry and speed upgrades, and last the cafe, which ends the level.
 /// Prices are multiples of 5; a visitor pays 10 for coffee or tea and 30 for pizza.
@@ -16,10 +18,10 @@ public static class Level1Build
 
     // Economy, in one place.
     public const int InitialMoney = 30;
-    public static readonly int[] TablePrices = { 30, 60, 90 };
-    public const int TeaPrice = 40, DoughPrice = 40, OvenPrice = 80;
-    public const int PlantPrice = 20, SofaPrice = 30, ShelfPrice = 30;
-    public const int CapacityPrice = 50, SpeedPrice = 60, CafePrice = 200;
+    public static readonly int[] TablePrices = { 30, 50, 70 };
+    public const int TeaPrice = 30, OvenPrice = 60;
+    public const int PlantPrice = 15, SofaPrice = 20, ShelfPrice = 20;
+    public const int CapacityPrice = 40, SpeedPrice = 50, CafePrice = 100;
 
     public static readonly Vector3 CapacitySpot = new(-4f, 0, -8.2f);
     public static readonly Vector3 SpeedSpot = new(-1.2f, 0, -8.2f);
@@ -49,13 +51,11 @@ public static class Level1Build
             new OfferChain(TablesChain, ChainKind.InTurn, Enumerable.Range(1, Level1Hall.TableSpots.Length - 1).Select(i =>
                 LevelEconomy.Table("Table " + (i + 1), Level1Hall.TableSpots[i], TablePrices[i - 1], active: i == 1,
                     () => new[] { Level1Hall.CreateTable(hall, i).GameObject })).ToList()),
-            // Stations: tea, then dough, then the oven that bakes the dough into pizza.
+            // Stations: tea, then the oven that bakes pizza with the dough dispenser beside it.
             new OfferChain(BuildingsChain, ChainKind.Shown, new[]
             {
                 LevelEconomy.Station("Tea Dispenser", Level1Kitchen.TeaAt, TeaPrice, "icon/Tea",
                     () => new[] { kitchen.Tea.GameObject, GameObject.Find("Tea Dispenser") }),
-                LevelEconomy.Station("Dough Dispenser", Level1Kitchen.DoughAt, DoughPrice, "icon/DoughBall",
-                    () => new[] { kitchen.Dough.GameObject, GameObject.Find("Dough Dispenser") }),
                 LevelEconomy.Station("Oven", Level1Kitchen.OvenAt, OvenPrice, "icon/Pizza", () => Oven(kitchen)),
             }),
             // Decorations, unlocked in pairs.
@@ -77,7 +77,8 @@ public static class Level1Build
         var pizza = ovenRoot.AddComponent<FoodSource>();
         pizza._foodType = ItemType.Pizza;
         pizza._roomNumber = Level1Kitchen.Room;
-        return new[] { kitchen.OvenIntake.GameObject, kitchen.OvenHandOver.GameObject, ovenRoot };
+        return new[] { kitchen.OvenIntake.GameObject, kitchen.OvenHandOver.GameObject, ovenRoot,
+            kitchen.Dough.GameObject, GameObject.Find("Dough Dispenser") };
     }
 
     private static Offer Decoration(string name, Vector3 at, int price, Action<Transform> look, bool active) =>

@@ -31,7 +31,7 @@ public static class Level1Kitchen
     public sealed class Parts
     {
         public RoomsController Rooms;
-        public ItemsSource Tea, Coffee, Dough;
+        public ResourcePickerByPlayer Tea, Coffee, Dough;
         public ResourceConsumer Oven;
         public ResourceStorage OvenInput, OvenOutput;
         public ResourcePickerFromPlayer OvenIntake;

@@ -4,7 +4,7 @@ namespace Larkmoor.Content;
 /// What level 2 sells, and in which order. The coffee dispenser and table 1 with its marker stand
 /// work from the start; everything else is bought:
 /// - tables 2 to 4 with their stands, one after the other (table chain);
-/// - the tortilla rack, then the soy-brick dispenser, then the grill (building chain: each new area
+/// - the tortilla rack, then the grill with its soy-brick dispenser (building chain: each new area
 ///   is shown with a camera move and the spinning pointer);
 /// - two assistants, one after the other, who take markers to waiting visitors;
 /// - the carry and speed upgrades, and last the cafe, which ends the level.
@@ -14,14 +14,16 @@ public static class Level2Build
 {
     private const string Level = LevelsManager.SCENE_LEVEL_02;
 
-    // Economy, in one place. The player starts with nothing: table 1 and the coffee pay for the rest.
-    public const int InitialMoney = 0;
-    public static readonly int[] TablePrices = { 30, 70, 110 };
-    public const int TortillaPrice = 40, SoyPrice = 50, GrillPrice = 80;
-    public static readonly int[] AssistantPrices = { 100, 160 };
-    public const int CapacityPrice = 60, SpeedPrice = 80, CafePrice = 250;
+    // Economy, in one place. The player starts with the price of the tortilla rack, the first thing
+    // the camera shows: a new dish at once instead of minutes of coffee at one table.
+    public const int InitialMoney = 40;
+    public static readonly int[] TablePrices = { 30, 50, 70 };
+    public const int TortillaPrice = 40, GrillPrice = 70;
+    public static readonly int[] AssistantPrices = { 60, 90 };
+    public const int CapacityPrice = 50, SpeedPrice = 60, CafePrice = 120;
 
-    public static readonly Vector3[] AssistantSpots = { new(0.6f, 0, -1.4f), new(0.6f, 0, 1.8f) };
+    /// <summary>The assistants' patches lie by the right wall between the rows of tables, off the player's way from the kitchen.</summary>
+    public static readonly Vector3[] AssistantSpots = { new(9.0f, 0, 2.8f), new(9.0f, 0, 7.6f) };
     public static readonly Vector3 CapacitySpot = new(-4.4f, 0, -8.2f);
     public static readonly Vector3 SpeedSpot = new(-1.6f, 0, -8.2f);
     public static readonly Vector3 CafeSpot = new(0, 0, 5.6f);
@@ -53,15 +55,15 @@ public static class Level2Build
                     var (table, stand) = Level2Hall.CreateTable(hall, i);
                     return new[] { table.GameObject, stand.GameObject };
                 })).ToList()),
-            // Stations: the tortilla rack, then the soy bricks, then the grill that turns them into steaks.
+            // Stations: the tortilla rack, then the grill that turns soy bricks into steaks, sold with
+            // the soy-brick dispenser beside it (neither does anything alone).
             new OfferChain(BuildingsChain, ChainKind.Shown, new[]
             {
                 LevelEconomy.Station("Tortilla Rack", Level2Kitchen.TortillaAt, TortillaPrice, "icon/Tortilla",
                     () => new[] { kitchen.Tortilla.Spawner.GameObject, kitchen.Tortilla.HandOut.GameObject }),
-                LevelEconomy.Station("Soy Dispenser", Level2Kitchen.SoyAt, SoyPrice, "icon/SoyBrick",
-                    () => new[] { kitchen.Soy.GameObject, GameObject.Find("Soy Dispenser") }),
                 LevelEconomy.Station("Grill", Level2Kitchen.GrillAt, GrillPrice, "icon/MeatSteak",
-                    () => new[] { kitchen.Grill.Consumer.GameObject, kitchen.Grill.Intake.GameObject, kitchen.Grill.HandOut.GameObject }),
+                    () => new[] { kitchen.Grill.Consumer.GameObject, kitchen.Grill.Intake.GameObject, kitchen.Grill.HandOut.GameObject,
+                        kitchen.Soy.GameObject, GameObject.Find("Soy Dispenser") }),
             }),
             // Assistants: each stands where it was bought and from then on takes markers to waiting visitors.
             new OfferChain(AssistantsChain, ChainKind.InTurn, Enumerable.Range(0, AssistantSpots.Length).Select(i =>

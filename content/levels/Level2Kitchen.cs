@@ -3,9 +3,9 @@ namespace Larkmoor.Content;
 /// <summary>
 /// The kitchen of level 2, along the left wall of the grill house: a coffee dispenser, a soy-brick
 /// dispenser, the grill that turns soy bricks into steaks (taken from and handed to a standing
-/// player at a fixed pace), a tortilla rack that fills itself, a trash can, and a catering crate
-/// at the right wall that counts down the steaks it still wants. Every station is
-/// worked from a floor area in front of it.
+/// player at a fixed pace), a tortilla rack that fills itself and a trash can. Every station is
+/// worked from a floor area in front of it. (No delivery crate: a task that takes steaks and gives
+/// nothing back is no task a player wants.)
 /// </summary>
 public static class Level2Kitchen
 {
@@ -21,8 +21,6 @@ public static class Level2Kitchen
     public const float TortillaSpawnTime = 2.0f;
     public const float TortillaHandOutCooldown = 0.4f;
     public const float TrashTime = 1.0f;
-    /// <summary>Steaks the catering crate at the front wall asks for.</summary>
-    public const int CateringSteaks = 10;
 
     // Station positions (the model stands at the wall facing +x, its floor area one step into the hall).
     // The coffee, the one station working from the start, stands nearest the player's start; the
@@ -32,18 +30,15 @@ public static class Level2Kitchen
     public static readonly Vector3 TortillaAt = new(-9.0f, 0, 0f);
     public static readonly Vector3 CoffeeAt = new(-8.8f, 0, -3.6f);
     public static readonly Vector3 TrashAt = new(-8.9f, 0, -7.4f);
-    /// <summary>The catering crate stands at the right wall between the gather area and the tables, facing into the hall.</summary>
-    public static readonly Vector3 CateringAt = new(9.1f, 0, -2.6f);
 
     /// <summary>What was built, for tests and the build areas.</summary>
     public sealed class Parts
     {
         public RoomsController Rooms;
-        public ItemsSource Coffee, Soy;
+        public ResourcePickerByPlayer Coffee, Soy;
         public StationKit.GrillParts Grill;
         public StationKit.RackParts Tortilla;
         public TrashCan Trash;
-        public ItemsTarget Catering;
         public IReadOnlyDictionary<ItemType, Item> Templates;
     }
 
@@ -71,7 +66,6 @@ public static class Level2Kitchen
         AddFoodSource(parts.Tortilla.Spawner.GameObject, ItemType.Tortilla);
 
         parts.Trash = StationKit.Trash("Trash Can", TrashAt, TrashTime);
-        parts.Catering = StationKit.Delivery("Catering Crate", CateringAt, ItemType.MeatSteak, CateringSteaks, "CATERING: STEAKS", yaw: -90f);
         StationKit.EquipPlayer(engine.Find(PlayerPrefab.PlayerName));
         return parts;
     }

@@ -7,7 +7,7 @@ namespace Larkmoor.Content;
 /// - room 2's hall (door, gather area, visitors, first table; it orders salami pizza), then room
 ///   2's kitchen (dough, cheese and tomato boards, the mozzarella oven) (building chain, each new
 ///   area shown with a camera move and the spinning pointer);
-/// - room 2's tables 2 and 3, once its hall stands (second table chain);
+/// - room 2's tables 2 and 3, once its kitchen stands (second table chain);
 /// - the carry and speed upgrades, and last the cafe, which ends the level.
 /// Prices are multiples of 5; a visitor pays 30 for salami pizza and 40 for mozzarella pizza.
 /// </summary>
@@ -19,8 +19,8 @@ public static class Level3Build
     public const int InitialMoney = 20;
     public static readonly int[] Room1TablePrices = { 40, 70 };
     public static readonly int[] Room2TablePrices = { 60, 90 };
-    public const int Room2HallPrice = 100, Room2KitchenPrice = 120;
-    public const int CapacityPrice = 60, SpeedPrice = 80, CafePrice = 300;
+    public const int Room2HallPrice = 100, Room2KitchenPrice = 100;
+    public const int CapacityPrice = 60, SpeedPrice = 80, CafePrice = 160;
 
     public static readonly Vector3 Room2HallSpot = new(2.6f, 0, 6.2f);
     public static readonly Vector3 Room2KitchenSpot = new(6.8f, 0, 2.1f);
@@ -58,10 +58,11 @@ public static class Level3Build
                 new Offer(Room2KitchenOffer, Room2KitchenSpot, Room2KitchenPrice, "icon/PizzaMozzarella", Room2KitchenSpot,
                     () => kitchen.Room2Objects.ToArray()),
             }),
-            // Tables: room 1's chain from the start; room 2's chain once its hall is bought.
+            // Tables: room 1's chain from the start; room 2's chain once its kitchen stands, so the
+            // mozzarella pizza, the level's new dish, comes early enough to be played with.
             TableChain(hall, Room1TablesChain, Level3Kitchen.Room1, Level3Hall.Room1Tables, Room1TablePrices, firstActive: true),
             TableChain(hall, Room2TablesChain, Level3Kitchen.Room2, Level3Hall.Room2Tables, Room2TablePrices, firstActive: false)
-                with { OpenedBy = Room2HallOffer },
+                with { OpenedBy = Room2KitchenOffer },
         },
         // Upgrades: always in sight; the cafe stands next to the building it opens.
         new UpgradeOffers(CapacitySpot, CapacityPrice, SpeedSpot, SpeedPrice, CafeSpot, CafePrice));

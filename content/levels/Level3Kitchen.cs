@@ -41,7 +41,7 @@ public static class Level3Kitchen
     {
         public RoomsController Rooms;
         public IReadOnlyDictionary<ItemType, Item> Templates;
-        public ItemsSource Dough1, Dough2;
+        public ResourcePickerByPlayer Dough1, Dough2;
         public StationKit.MultiOvenParts SalamiOven, MozzarellaOven;
         public ChoppingZoneSalami SalamiBoard;
         public ChoppingZone CheeseBoard;

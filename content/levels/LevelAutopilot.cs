@@ -20,14 +20,7 @@ public static class LevelAutopilot
             advisor = new GameObject("Advisor").AddComponent<Autopilot>();
             advisor._adviseOnly = true;
         }
-        var text = new GameObject("Hint Text").AddComponent<UIText>();
-        text.Anchor = new Vector2(0.5f, 0);
-        text.AnchoredPosition = new Vector2(0, 34);
-        text.Size = new Vector2(900, 34);
-        text.FontSize = 22;
-        text.Wrap = true;
-        text.Background = new ColorF(0.08f, 0.1f, 0.14f, 0.78f);
-        text.GameObject.SetActive(false);
+        var text = LevelCommon.ScreenLine("Hint Text", 34, new Vector2(900, 34), 22, new ColorF(0.08f, 0.1f, 0.14f, 0.78f));
         var line = new GameObject("Hint Line").AddComponent<HintLine>();
         line._advisor = advisor;
         line._text = text;

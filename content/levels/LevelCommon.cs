@@ -130,16 +130,23 @@ public static class LevelCommon
 
         LevelStats.For(engine);
 
-        var controls = new GameObject("Controls Text").AddComponent<UIText>();
-        controls.Anchor = new Vector2(0.5f, 0);
-        controls.AnchoredPosition = new Vector2(0, 84);
-        controls.Size = new Vector2(1000, 30);
-        controls.FontSize = 20;
-        controls.Wrap = true;
+        var controls = ScreenLine("Controls Text", 84, new Vector2(1000, 30), 20, new ColorF(0.2f, 0.14f, 0.05f, 0.8f));
         controls.Color = new ColorF(1f, 0.95f, 0.8f, 1f);
-        controls.Background = new ColorF(0.2f, 0.14f, 0.05f, 0.8f);
-        controls.GameObject.SetActive(false);
         go.AddComponent<ControlsLine>()._text = controls;
+    }
+
+    /// <summary>A wrapping line of text centred at the bottom of the screen, hidden until its component shows it.</summary>
+    public static UIText ScreenLine(string name, float bottom, Vector2 size, int fontSize, ColorF background)
+    {
+        var text = new GameObject(name).AddComponent<UIText>();
+        text.Anchor = new Vector2(0.5f, 0);
+        text.AnchoredPosition = new Vector2(0, bottom);
+        text.Size = size;
+        text.FontSize = fontSize;
+        text.Wrap = true;
+        text.Background = background;
+        text.GameObject.SetActive(false);
+        return text;
     }
 
     private static void BuildFloor(LevelTheme theme)

@@ -67,8 +67,8 @@ public static class SandboxMarkers
         for (int i = 0; i < TableSpots.Length; i++)
             parts.TableList.Add(BuildTable(parts, "Marker Table " + (i + 1), TableSpots[i], marker));
 
-        StationKit.Dispenser("Markers Coffee", CoffeeAt, templates[ItemType.Coffee], Room, 1.5f, ColorF.Hex(0x6B4226), "COFFEE", false, 90f);
-        StationKit.Dispenser("Markers Tea", TeaAt, templates[ItemType.Tea], Room, 1.5f, ColorF.Hex(0x3E8E5E), "TEA", false, 0f);
+        StationKit.EndlessDispenser("Markers Coffee", CoffeeAt, templates[ItemType.Coffee], Room, 1.5f, ColorF.Hex(0x6B4226), "COFFEE", false, 90f);
+        StationKit.EndlessDispenser("Markers Tea", TeaAt, templates[ItemType.Tea], Room, 1.5f, ColorF.Hex(0x3E8E5E), "TEA", false, 0f);
 
         var door = HallKit.Door("Markers Door", DoorAt.X, DoorAt.Z, 1f);
         var gather = HallKit.GatherArea("Markers Gather Area", GatherAt, GatherRadius);

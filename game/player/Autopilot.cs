@@ -35,6 +35,7 @@ public partial class Autopilot : Component
     private float _goalSince;
     private Collider _goalZone;
     private Step _step;
+    private int _carriedBefore;
     private readonly Dictionary<object, float> _avoidUntil = new();
     private const float GiveUpAfter = 12f;
     private const float AvoidFor = 15f;
@@ -150,6 +151,8 @@ public partial class Autopilot : Component
         Hint = s.Hint + Where(pos, s.Spot);
         HintTarget = s.Spot;
         if (!Equals(s.Key, _goalKey)) { _goalKey = s.Key; _goalSince = now; _goalZone = TriggerOf(s.Key); }
+        // Items coming or going mean the place is working: no need to step out and back in yet.
+        else if (_carrier.ItemsCount != _carriedBefore && now > _goalSince) _goalSince = now;
         else if (!_adviseOnly && now - _goalSince > GiveUpAfter && !Arrived(pos) && !s.IsWait)
         {
             // Cannot get there (blocked by someone standing in the way?): try something else for a while.
@@ -158,6 +161,7 @@ public partial class Autopilot : Component
             _hasGoal = false;
             return;
         }
+        _carriedBefore = _carrier.ItemsCount;
         _goalName = s.Activity;
         // Plan again at every decision: a sidestep or a push leaves the old route behind a wall.
         if (!_hasGoal || Flat(s.Spot - _goal).Length() >= 0.05f || _path.Count == 0 || !Arrived(pos))
@@ -276,7 +280,8 @@ public partial class Autopilot : Component
         return _step.Key switch
         {
             ItemsSource src => src.IsActiveAndEnabled,
-            IStationPort port => ((Component)port).IsActiveAndEnabled && port.PortStorage != null && port.PortStorage.ItemsCount > 0,
+            IStationPort port => ((Component)port).IsActiveAndEnabled && port.PortStorage != null
+                && (port.PortStorage.ItemsCount > 0 || MadeFromNothing(port.PortStorage)),
             ChoppingZoneBase zone => zone.IsActiveAndEnabled && zone.HasPieces(),
             _ => false,
         };

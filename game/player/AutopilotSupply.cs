@@ -30,11 +30,14 @@ public partial class Autopilot
         {
             var c = (Component)port;
             var s = port.PortStorage;
-            if (!port.GivesToPlayer || !c.IsActiveAndEnabled || s == null || s.ItemType != kind || s.ItemsCount == 0 || Avoided(c, now)) continue;
+            if (!port.GivesToPlayer || !c.IsActiveAndEnabled || s == null || s.ItemType != kind || Avoided(c, now)) continue;
+            // A tray that a machine keeps filling by itself (a dispenser) is worth standing at even while empty.
+            bool endless = MadeFromNothing(s);
+            if (s.ItemsCount == 0 && !endless) continue;
             return new Step
             {
                 Key = c, Activity = "taking " + kind, Spot = c.Transform.Position, RetryAfter = 2.5f,
-                HoldKind = kind, HoldCount = Math.Min(target, Carried(kind) + s.ItemsCount), Takes = true,
+                HoldKind = kind, HoldCount = endless ? target : Math.Min(target, Carried(kind) + s.ItemsCount), Takes = true,
                 Hint = kind == ItemType.TableNumber
                     ? $"{want}: take a free table's marker from the yellow stand behind it"
                     : $"{want}: take it from its tray, standing still on the yellow patch",
@@ -94,6 +97,14 @@ public partial class Autopilot
             if (sub.IsSet && !wait.IsSet) wait = sub;
         }
         return wait;
+    }
+
+    /// <summary>True when a spawner fills the storage (it needs nothing brought to it).</summary>
+    private bool MadeFromNothing(ResourceStorageAbstract storage)
+    {
+        foreach (var filler in Engine.FindAll<IStorageFiller>())
+            if (filler.FilledStorage == storage && filler.InputCount == 0 && ((Component)filler).IsActiveAndEnabled) return true;
+        return false;
     }
 
     private Component IntakeOf(ResourceStorageAbstract storage)

@@ -12,7 +12,7 @@ public sealed class GameSettings
 {
     public static readonly int[] FrameCaps = { 30, 60, 120, 144, 0 }; // 0: unlimited
     public const int MinUiScale = 75, MaxUiScale = 200;
-    public const float MinZoom = 0.6f, MaxZoom = 1.6f, DefaultZoom = 1f;
+    public const float MinZoom = 0.6f, MaxZoom = 1.4f, DefaultZoom = 1f;
     public const int MinWindowWidth = 320, MinWindowHeight = 200, MaxWindowSide = 16384;
 
     public float MasterVolume { get; set; } = 0.8f;

@@ -26,11 +26,12 @@ public class EconomySceneTests : IDisposable
         Assert.Equal(4, notes.Count);
 
         _host.StepSeconds(0.9f);
-        Assert.Equal(0, MoneyController.Instance.Amount);
+        int start = Level2Build.InitialMoney;
+        Assert.Equal(start, MoneyController.Instance.Amount);
         Assert.All(notes, n => Assert.InRange(n.Transform.Position.Y, -0.05f, 1.6f));
         _host.StepSeconds(2f);
-        Assert.Equal(40, MoneyController.Instance.Amount);
-        Assert.Equal("40", _host.Find("Money HUD").GetComponent<UIText>().Text);
+        Assert.Equal(start + 40, MoneyController.Instance.Amount);
+        Assert.Equal((start + 40).ToString(), _host.Find("Money HUD").GetComponent<UIText>().Text);
         Assert.All(notes, n => Assert.False(n.Alive()));
     }
 

@@ -12,8 +12,17 @@ public class HintLineTests
         host.Load(LevelsManager.SCENE_LEVEL_01);
         var hint = host.Find("Hint Line").GetComponent<HintLine>();
         host.StepSeconds(1);
-        Assert.Equal("Stand still on the blue patch to buy the table 2, up ahead on your right", hint._text.Text);
+        // The first thing the camera and the pointer show (the tea dispenser) is what the line advises.
+        Assert.Equal("Stand still on the blue patch to buy the tea dispenser, up ahead on your left", hint._text.Text);
         Assert.True(hint._text.GameObject.ActiveSelf);
+        var advisor = host.Find("Advisor").GetComponent<Autopilot>();
+        var tea = Level1Build.Built.Buildings[0];
+        host.StepSeconds(3);
+        var pointer = Level1Build.Built.Pointer;
+        Assert.True(pointer.GameObject.ActiveSelf);
+        Assert.Equal(tea.Transform.Position.X, pointer.Position.X, 3);
+        Assert.Equal(tea.Transform.Position.Z, pointer.Position.Z, 3);
+        Assert.Equal(tea.Transform.Position, advisor.HintTarget);
 
         MoneyController.Instance.SpendMoney(MoneyController.Instance.Amount); // nothing left to buy with
         host.StepSeconds(1);

@@ -42,6 +42,29 @@ public class PresentationTests : IDisposable
         Assert.Equal(rot, follow.Transform.Rotation);
     }
 
+    [Theory]
+    [InlineData(1.3f, 1.3f)]
+    [InlineData(0.6f, 0.6f)]
+    [InlineData(9f, GameSettings.MaxZoom)]
+    [InlineData(0.1f, GameSettings.MinZoom)]
+    public void Camera_follow_stands_back_by_the_players_zoom_within_its_limits(float zoom, float applied)
+    {
+        CameraFollow follow = null;
+        Transform target = null;
+        _host.Engine.Settings.CameraZoom = zoom;
+        _host.Build(_ =>
+        {
+            target = new GameObject("Target").Transform;
+            target.Position = new Vector3(2, 0, 6);
+            follow = new GameObject("Cam").AddComponent<CameraFollow>();
+            follow.camTarget = target;
+            follow.distance = 7; follow.height = 9; follow.smoothness = 0.2f;
+        });
+        _host.StepSeconds(3f);
+        Assert.Equal(applied, follow.Zoom, 3);
+        Assert.True(Vector3.Distance(new Vector3(2, 9 * applied, 6 - 7 * applied), follow.Transform.Position) < 0.01f);
+    }
+
     [Fact]
     public void Face_to_camera_points_its_forward_axis_at_the_main_camera()
     {

@@ -56,7 +56,7 @@ public sealed class Level2Tests : IDisposable
         var build = Level2Build.Built;
         var areas = build.Tables.Concat(build.Buildings).Concat(build.Assistants).Select(a => a.GameObject)
             .Concat(new[] { build.Capacity, build.Speed, build.Cafe }.Select(s => s.Transform.Parent.GameObject)).ToList();
-        Assert.Equal(3 + 3 + 2 + 3, areas.Count);
+        Assert.Equal(3 + 2 + 2 + 3, areas.Count);
         var ids = areas.Select(a => a.GetComponent<UniqueId>()._id).ToList();
         Assert.Equal(ids.Count, ids.Distinct().Count());
         Assert.Equal(BuildKit.StableId(Level, "Table 2"), build.Tables[0].GetComponent<UniqueId>()._id);
@@ -87,7 +87,7 @@ public sealed class Level2Tests : IDisposable
         StepUntil(() => visitor.State == VisitorState.Eating, 2, "the coffee is served");
         StepUntil(() => !visitor.Alive(), HallKit.EatingDuration + 1, "the meal ends");
         Assert.True(table.IsNumberMarekerOnTable);
-        StepUntil(() => MoneyController.Instance.Amount == Level2Hall.CoffeePrice, 4, "the thrown notes are in the wallet");
+        StepUntil(() => MoneyController.Instance.Amount == Level2Build.InitialMoney + Level2Hall.CoffeePrice, 4, "the thrown notes are in the wallet");
     }
 
     [Fact]
@@ -115,11 +115,11 @@ public sealed class Level2Tests : IDisposable
         StepUntil(() => assistant._controller.PickedItem is TableMaker, 15, "the assistant fetches a marker");
     }
 
-    // Buys the rack, the soy bricks and the grill in turn, checking that each puts its dish on the menu.
+    // Buys the rack, then the grill with its soy bricks, checking that each puts its dish on the menu.
     private void BuyStations()
     {
         var build = Level2Build.Built;
-        var menu = new[] { ItemType.Tortilla, ItemType.NotDefined, ItemType.MeatSteak };
+        var menu = new[] { ItemType.Tortilla, ItemType.MeatSteak };
         for (int i = 0; i < build.Buildings.Count; i++)
         {
             var area = build.Buildings[i];
@@ -135,7 +135,7 @@ public sealed class Level2Tests : IDisposable
     private GameObject Live(string name) => _host.Find(name) ?? throw new Xunit.Sdk.XunitException(name + " is not in play");
 
     [Fact]
-    public void Soy_bricks_from_the_dispenser_go_onto_the_grill_and_come_back_as_steaks_for_the_catering_crate()
+    public void Soy_bricks_from_the_dispenser_go_onto_the_grill_and_come_back_as_steaks()
     {
         MoneyController.Instance.AddMoney(500);
         BuyStations();
@@ -152,10 +152,6 @@ public sealed class Level2Tests : IDisposable
         StandOn(Live("Grill Output Area"));
         StepUntil(() => carrier.ItemsCount == bricks, 4, "the steaks are taken");
         Assert.All(carrier.Items, i => Assert.Equal(ItemType.MeatSteak, i.Type));
-        var crate = Live("Catering Crate Area").GetComponent<ItemsTarget>();
-        StandOn(crate.GameObject);
-        _host.Step();
-        Assert.Equal(Level2Kitchen.CateringSteaks - 1, crate.ItemsCount);
     }
 
     [Theory]

@@ -118,7 +118,7 @@ public class Level3Tests : IDisposable
     }
 
     [Fact]
-    public void Buying_room_2_opens_its_hall_then_its_kitchen_adds_mozzarella_pizza()
+    public void Buying_room_2_opens_its_hall_then_its_kitchen_adds_mozzarella_pizza_and_more_tables()
     {
         var b = Level3Build.Built;
         _host.Step(2);
@@ -133,7 +133,8 @@ public class Level3Tests : IDisposable
         var rooms = RoomsController.Instance;
         Assert.Equal(new[] { ItemType.PizzaSalami }, rooms.GetActiveItemTypes(Level3Kitchen.Room2));
         Assert.True(b.Room2Kitchen.GameObject.ActiveSelf);
-        Assert.True(b.Room2Tables[0].GameObject.ActiveSelf);
+        // Room 2's further tables are sold once its kitchen stands: its own dish comes first.
+        Assert.False(b.Room2Tables[0].GameObject.ActiveSelf);
         Assert.Contains(_host.Engine.FindAll<TableNoMarker>(), t => t.RoomNumber == Level3Kitchen.Room2);
 
         StandIn(b.Room2Kitchen);
@@ -143,6 +144,7 @@ public class Level3Tests : IDisposable
         Assert.DoesNotContain(ItemType.PizzaMozzarella, rooms.GetActiveItemTypes(Level3Kitchen.Room1));
         Assert.NotNull(_host.Find("Cheese Chopping Zone"));
         Assert.NotNull(_host.Find("Tomato Chopping Zone"));
+        Assert.True(b.Room2Tables[0].GameObject.ActiveSelf);
         Assert.Equal(Level3Build.InitialMoney, MoneyController.Instance.Amount);
     }
 

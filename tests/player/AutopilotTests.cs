@@ -102,6 +102,8 @@ public class AutopilotTests
         var hint = host.Find("Hint Line").GetComponent<HintLine>();
         var advisor = host.Find("Advisor").GetComponent<Autopilot>();
         var carrier = host.Find("Player").GetComponent<PlayerCarrier>();
+        host.Step();
+        MoneyController.Instance.SpendMoney(MoneyController.Instance.Amount); // nothing to buy: the hall is the advice
         Assert.True(host.StepUntil(() => host.Engine.FindAll<Visitor>().Any(v => v.State == VisitorState.WaitingTable), 60 * 30));
         host.StepSeconds(1);
         Assert.Contains("marker", hint._text.Text);

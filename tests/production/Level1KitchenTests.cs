@@ -48,14 +48,15 @@ public class Level1KitchenTests : IDisposable
         Assert.Contains(ItemType.Tea, kinds);
         Assert.Contains(ItemType.Coffee, kinds);
         Assert.Contains(ItemType.Pizza, kinds);
-        Assert.Equal(4, kinds.Count); // and the dough balls of the dispenser
+        Assert.Equal(3, kinds.Count); // the dough balls are no dish
     }
 
     [Fact]
     public void Dough_goes_into_the_oven_comes_out_as_pizza_and_the_trash_can_empties_the_stack()
     {
         StandIn(_k.Dough);
-        _host.StepSeconds(Level1Kitchen.DoughTime * 3 + 0.2f);
+        // Each ball lands on the dispenser's tray half a second after it is made, then is handed over.
+        _host.StepSeconds(Level1Kitchen.DoughTime * 3 + 0.9f);
         Assert.Equal(3, Count(ItemType.DoughBall));
 
         StandIn(_k.OvenIntake);
@@ -79,15 +80,18 @@ public class Level1KitchenTests : IDisposable
     }
 
     [Fact]
-    public void The_coffee_dispenser_fills_its_bar_and_hands_out_coffee()
+    public void The_coffee_dispenser_makes_cups_onto_its_tray_and_hands_them_out_up_to_the_carry_limit()
     {
         StandIn(_k.Coffee);
-        _host.StepSeconds(0.5f);
-        Assert.True(_k.Coffee._progressUI.IsShown);
-        Assert.InRange(_k.Coffee._progressUI.Progress, 0.3f, 0.7f);
-        _host.StepSeconds(0.6f);
+        // The first cup is made and lands on the tray (half a second's flight), then is handed over with the bar filling.
+        _host.StepSeconds(Level1Kitchen.CoffeeTime + 0.6f);
+        Assert.True(_k.Coffee._pickTimer._progressUI.IsShown);
+        _host.StepSeconds(StationKit.DispenserHandOverTime + 0.2f);
         Assert.Equal(1, Count(ItemType.Coffee));
-        Assert.Contains("Item produced", _host.Logs.Lines);
+        // Standing on: one more cup per run of the machine, up to the carry limit and no further.
+        _host.StepSeconds(Level1Kitchen.CoffeeTime * (Carrier.MaxItemsCount + 3));
+        Assert.Equal(Carrier.MaxItemsCount, Count(ItemType.Coffee));
+        Assert.Equal(Carrier.MaxItemsCount, Carrier.ItemsCount);
     }
 }
 
@@ -115,7 +119,8 @@ public class Level1SceneKitchenTests : IDisposable
         player.Transform.Position = k.Coffee.Transform.Position;
         _host.Step(2);
         _host.Steer(Vector2.Zero);
-        _host.StepSeconds(Level1Kitchen.CoffeeTime + 0.2f);
+        // The machine's first cup lands on its tray (half a second's flight), then is handed over.
+        _host.StepSeconds(Level1Kitchen.CoffeeTime + 0.5f + StationKit.DispenserHandOverTime + 0.3f);
         Assert.Contains(carrier.Items, i => i.Type == ItemType.Coffee);
     }
 }

@@ -99,29 +99,12 @@ internal sealed class MarkerHallFixture : HallFixtureBase
     public VisitorsSpawner MakeSpawner(int room, int extraVisitors) =>
         Spawner<VisitorsSpawner, Visitor, Table, TablesController>(room, DoorAt, GatherAt, extraVisitors, 0f, VisitorTemplate, Tables);
 
-    /// <summary>An assistant made of its four parts, standing at <paramref name="at"/>.</summary>
+    /// <summary>An assistant as the levels build it, standing at <paramref name="at"/>, a little quicker.</summary>
     public static AssistantStateMachine Assistant(string name, Vector3 at, int room)
     {
-        var go = new GameObject(name);
-        go.Transform.Position = at;
-        var agent = go.AddComponent<NavMeshAgent>();
-        agent.Speed = 3f;
-        var animator = go.AddComponent<Animator>();
-        var hand = new GameObject("Hand", go.Transform);
-        hand.Transform.LocalPosition = new Vector3(0, 1, 0.4f);
-        var controller = go.AddComponent<AssistantController>();
-        controller._hand = hand.Transform;
-        var movement = go.AddComponent<AssistantMovement>();
-        movement._navAgent = agent;
-        movement._animator = animator;
-        var relations = go.AddComponent<AssistantRelations>();
-        relations._roomNumber = room;
-        relations._animator = animator;
-        var machine = go.AddComponent<AssistantStateMachine>();
-        machine._controller = controller;
-        machine._movement = movement;
-        machine._relations = relations;
-        return machine;
+        var assistant = MarkerKit.BuildAssistant(name, at, room);
+        assistant._movement._navAgent.Speed = 3f;
+        return assistant;
     }
 
     /// <summary>A visitor spawned by hand and sent to a spot (as the spawner does).</summary>

@@ -89,7 +89,7 @@ public class MenuTests
     [InlineData("Frame cap", 4, +1, "30")]
     [InlineData("UI scale", 10, +1, "200 %")]
     [InlineData("UI scale", 10, -1, "75 %")]
-    [InlineData("Camera zoom", 20, +1, "160 %")]
+    [InlineData("Camera zoom", 20, +1, "140 %")]
     [InlineData("Camera zoom", 20, -1, "60 %")]
     [InlineData("Window size", 2, +1, "1920 x 1080")]
     [InlineData("Mute (M)", 1, +1, "On")]

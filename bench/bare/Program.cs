@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Raylib_cs;
+
+namespace Larkmoor.Desktop;
+
+/// <summary>
+/// The renderer's limit for a scene: runs the game for N uncapped frames (its own fps), has it
+/// capture its last frame, then replays that one frame N times in a window of the same size with
+/// the same meshes, shaders, instance data, states and text draws, drawing nothing else, and prints
+/// one line: "scene=... size=WxH game_fps=X bare_fps=Y ratio=Z" (ratio = game / bare).
+///
+/// Under a virtual display, for example:
+///   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/bare -- --scene "Game Level 1" --size 1920x1080
+/// </summary>
+internal static class BareProgram
+{
+    public static int Main(string[] args)
+    {
+        string scene = "Game Level 1", size = "1280x720", game = null, shot = null;
+        int frames = 600, repeat = 3;
+        bool autoplay = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--scene": scene = Next(); break;
+                case "--size": size = Next(); break;
+                case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--game": game = Next(); break;
+                case "--autoplay": autoplay = true; break;
+                case "--repeat": repeat = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
+                case "--screenshot": shot = Next(); break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}; options: --scene NAME --size WxH --frames N --repeat N --game PATH --autoplay --screenshot PNG"); return 2;
+            }
+        }
+        game ??= FindGame();
+        if (game == null) { Console.Error.WriteLine("The game is not built: run `dotnet build -c Release desktop` first, or pass --game PATH."); return 2; }
+
+        var work = Directory.CreateTempSubdirectory("larkmoor-bare-");
+        try
+        {
+            // Game and bare runs take turns, and each figure is the median of its runs, so a
+            // passing load on the machine weighs on both alike.
+            string capture = Path.Combine(work.FullName, "frame.bin");
+            var gameRuns = new List<double>(); var bareRuns = new List<double>();
+            for (int k = 0; k < repeat; k++)
+            {
+                double g = RunGame(game, scene, size, frames, autoplay, capture, Path.Combine(work.FullName, "run" + k));
+                if (g <= 0 || !File.Exists(capture)) { Console.Error.WriteLine("The game did not report a frame rate or a captured frame."); return 1; }
+                gameRuns.Add(g);
+                bareRuns.Add(Replay(capture, frames, k == repeat - 1 ? shot : null));
+            }
+            double gameFps = Median(gameRuns), bareFps = Median(bareRuns);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"scene={scene} size={size} game_fps={gameFps:0.0} bare_fps={bareFps:0.0} ratio={gameFps / bareFps:0.00}"));
+            return 0;
+        }
+        finally { try { work.Delete(true); } catch (IOException) { } }
+    }
+
+    private static string FindGame()
+    {
+        var here = AppContext.BaseDirectory;
+        foreach (var cfg in new[] { "Release", "Debug" })
+        {
+            var dir = new DirectoryInfo(here);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Larkmoor.slnx"))) dir = dir.Parent;
+            if (dir == null) return null;
+            var p = Path.Combine(dir.FullName, "desktop", "bin", cfg, "net10.0", "Larkmoor.Desktop.dll");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    private static double RunGame(string game, string scene, string size, int frames, bool autoplay, string capture, string dataDir)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { game, "--scene", scene, "--size", size, "--frames", frames.ToString(CultureInfo.InvariantCulture),
+                     "--seed", "1", "--data-dir", Path.Combine(dataDir, "data"), "--capture-frame", capture })
+            psi.ArgumentList.Add(a);
+        if (autoplay) psi.ArgumentList.Add("--autoplay");
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith("fps=", StringComparison.Ordinal) && double.TryParse(line[4..].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fps))
+                return fps;
+        return 0;
+    }
+
+    private static double Median(List<double> v) { v.Sort(); return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2; }
+
+    private static double Replay(string path, int frames, string screenshot)
+    {
+        var frame = CapturedFrame.Load(path);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(frame.Width, frame.Height, "Larkmoor bare renderer");
+        var player = new FramePlayer(frame);
+        Raylib.SetTargetFPS(0);
+        int warmup = Math.Min(10, frames / 4);
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames + warmup; i++)
+        {
+            if (i == warmup) sw.Start();
+            Raylib.BeginDrawing();
+            player.Draw();
+            Raylib.EndDrawing();
+        }
+        sw.Stop();
+        if (screenshot != null)
+        {
+            Raylib.BeginDrawing(); player.Draw();
+            Rlgl.DrawRenderBatchActive(); // the 2D draws wait in raylib's batch
+            Raylib.TakeScreenshot(Path.GetFileName(screenshot));
+            Raylib.EndDrawing();
+            var made = Path.Combine(Environment.CurrentDirectory, Path.GetFileName(screenshot));
+            if (File.Exists(made) && Path.GetFullPath(made) != Path.GetFullPath(screenshot)) File.Move(made, screenshot, true);
+        }
+        player.Dispose();
+        Raylib.CloseWindow();
+        return frames / sw.Elapsed.TotalSeconds;
+    }
+}
