@@ -15,11 +15,12 @@ internal sealed class DesktopApp
     private readonly Options _o;
     private readonly string _scene;
     private readonly string _dataDir;
+    private readonly RunTape _tape;
     private float _shake;
     private long T3d, TUi, TSwap; // time spent per part of the frame, for the --frames figures
     private readonly Random _shakeRng = new(7);
 
-    public DesktopApp(Options o, string scene, string dataDir) { _o = o; _scene = scene; _dataDir = dataDir; }
+    public DesktopApp(Options o, string scene, string dataDir, RunTape tape) { _o = o; _scene = scene; _dataDir = dataDir; _tape = tape; }
 
     public int Run()
     {
@@ -72,10 +73,11 @@ internal sealed class DesktopApp
         var scene = new SceneRenderer();
         var ui = new UiRenderer(fonts, icons);
         var shell = new Shell(engine, settings, () => { window.Apply(); settings.ApplyTo(engine.Audio.Mix); settingsStore.Save(settings); }, fonts,
-            showTitle: _o.Scene == null && !_o.Autoplay, autoplay: _o.Autoplay);
+            showTitle: _o.Scene == null && !_o.Autoplay && !_tape.Replaying, autoplay: _o.Autoplay);
         Larkmoor.Content.MenuCues.Attach(shell.Menu, engine);
         var zoomSaver = new Debounce(1f, () => settingsStore.Save(settings));
 
+        _tape.Begin(engine, _o, _scene);
         engine.Scenes.LoadNow(_scene);
         int target = engine.Clock.TargetFrameRate;
         bool measuring = _o.Frames != null;
@@ -97,6 +99,8 @@ internal sealed class DesktopApp
             if (Raylib.WindowShouldClose() || Program.QuitRequested || shell.QuitToDesktop) break;
 
             bool away = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || !Raylib.IsWindowFocused();
+            // A replay pauses where the recorded run paused, not with this window's focus.
+            if (_tape.Replaying) away = false;
             if (away != paused)
             {
                 paused = away;
@@ -114,7 +118,7 @@ internal sealed class DesktopApp
             // The game sees the screen in UI units (a 720 high screen, scaled to the window and the player's UI size).
             ui.UserScale = settings.UiScale / 100f;
             float uiScale = UiRenderer.ScaleFor(h, ui.UserScale);
-            if (!paused) shell.Update(uiScale);
+            if (!paused && !_tape.Replaying) shell.Update(uiScale);
             // A menu holds the game's sounds (the menu's own play on) and lowers the music; a
             // window in the background holds the music too.
             engine.Audio.Mix.Ducked = shell.IsOpen;
@@ -132,7 +136,13 @@ internal sealed class DesktopApp
             float raw = first ? 1f / 60f : MathF.Max(Raylib.GetFrameTime(), 0f);
             float dt = MathF.Min(raw, MaxStep);
             first = false;
-            if (paused || shell.IsOpen) engine.AdvanceRealTime(raw);
+            if (_tape.Replaying)
+            {
+                // Time steps, pauses and input all come from the recording.
+                if (!_tape.Replay.StepNext(engine, out bool stepped)) break;
+                if (stepped) dt = engine.Clock.UnscaledDeltaTime;
+            }
+            else if (paused || shell.IsOpen) engine.AdvanceRealTime(raw);
             else
             {
                 InputFeeder.Feed(engine.Input, h, uiScale, settings.Keys);
@@ -193,7 +203,8 @@ internal sealed class DesktopApp
         sw.Stop();
 
         // Quitting counts as going to the background: the game saves on pause.
-        if (!paused) engine.SetPaused(true);
+        if (!engine.IsPaused) engine.SetPaused(true);
+        int tapeCode = _tape.End(engine);
         window.Remember();
         settingsStore.Save(settings);
         countsFile.Save(engine.FindFirst<LevelStats>()?.Snapshot());
@@ -227,7 +238,7 @@ internal sealed class DesktopApp
         Raylib.CloseWindow();
         // Last, after whatever the game logs while shutting down.
         if (figures != null) Console.WriteLine(figures);
-        return screenshotFailed ? 2 : 0;
+        return screenshotFailed ? 2 : tapeCode;
     }
 
     private static void DrawPausedOverlay(Fonts fonts, int w, int h, float scale)

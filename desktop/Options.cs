@@ -15,6 +15,8 @@ public sealed class Options
     public bool Autoplay;
     public bool NoShake;
     public bool Help;
+    public string Record;
+    public string Replay;
     /// <summary>Window size for this run (--size WxH); null: the size the settings remember.</summary>
     public (int Width, int Height)? Size;
 
@@ -32,6 +34,9 @@ Usage: dotnet run --project desktop -- [options]
   --autoplay         let the autopilot play
   --no-shake         no camera nudge on vibrations
   --size WxH         open the window at this size for this run (e.g. --size 1920x1080)
+  --record FILE      write the run's seed and input, frame by frame, to FILE
+  --replay FILE      play a recorded run back (its seed, scene and input) and check it
+                     ends in the recorded state (exit code 1 if not)
   --capture-frame F  with --frames: write the last frame's drawing to F (for bench/bare)
   --help             show this text
 
@@ -96,6 +101,16 @@ Close the window to quit (the game saves first).";
                     { error = $"--size needs a window size WxH, from {GameSettings.MinWindowWidth}x{GameSettings.MinWindowHeight} to {GameSettings.MaxWindowSide}x{GameSettings.MaxWindowSide} (e.g. --size 1920x1080)."; return null; }
                     o.Size = size; break;
                 }
+                case "--record":
+                    o.Record = Value();
+                    if (string.IsNullOrWhiteSpace(o.Record)) { error = "--record needs a file path (e.g. --record run.replay)."; return null; }
+                    if (Directory.Exists(o.Record)) { error = $"--record {o.Record} is a folder; give a file name."; return null; }
+                    break;
+                case "--replay":
+                    o.Replay = Value();
+                    if (string.IsNullOrWhiteSpace(o.Replay)) { error = "--replay needs a file recorded with --record."; return null; }
+                    if (!File.Exists(o.Replay)) { error = $"--replay {o.Replay}: no such file."; return null; }
+                    break;
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder."; return null; }
@@ -105,6 +120,7 @@ Close the window to quit (the game saves first).";
                     return null;
             }
         }
+        if (o.Record != null && o.Replay != null) { error = "--record and --replay cannot be used together."; return null; }
         return o;
     }
 

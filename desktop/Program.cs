@@ -20,6 +20,7 @@ public static class Program
         if (o == null) return Fail(error);
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        if (!RunTape.TryOpen(o, out var tape, out var tapeError)) return Fail(tapeError);
 
         Catalog.RegisterAll();
         string scene = o.Scene ?? Catalog.FirstScene;
@@ -39,7 +40,7 @@ public static class Program
         // The window uses the player's data folder; a headless run only uses one given with
         // --data-dir, so test and benchmark runs never touch a player's progress.
         string dir = null;
-        if (o.DataDir != null || !o.Headless)
+        if (o.DataDir != null || (!o.Headless && !tape.Replaying))
         {
             dir = DataFolder.Resolve(o.DataDir);
             if (dir == null && o.DataDir != null)
@@ -54,8 +55,8 @@ public static class Program
         }
 
         HookQuitSignals();
-        try { return o.Headless ? RunHeadless(o, scene, dir) : new DesktopApp(o, scene, dir).Run(); }
-        finally { folderLock?.Dispose(); }
+        try { return o.Headless ? RunHeadless(o, scene, dir, tape) : new DesktopApp(o, scene, dir, tape).Run(); }
+        finally { folderLock?.Dispose(); tape.Dispose(); }
     }
 
     private static int Fail(string message)
@@ -83,6 +84,7 @@ public static class Program
     internal static Engine CreateEngine(Options o, string dir, out IDisposable resources, out string notSavedNotice)
     {
         int seed = o.Seed ?? (Environment.TickCount & int.MaxValue);
+        o.Seed = seed; // known to a recording
         var engine = new Engine(seed);
         AutoplaySettings.Enabled = o.Autoplay;
         engine.AddLogSink(Console.WriteLine);
@@ -123,22 +125,30 @@ public static class Program
         public void Dispose() { for (int i = _items.Count - 1; i >= 0; i--) _items[i].Dispose(); _items.Clear(); }
     }
 
-    private static int RunHeadless(Options o, string scene, string dir)
+    private static int RunHeadless(Options o, string scene, string dir, RunTape tape)
     {
         var engine = CreateEngine(o, dir, out var resources, out _);
+        tape.Begin(engine, o, scene);
         engine.Scenes.LoadNow(scene);
         var sw = Stopwatch.StartNew();
         long frames = 0;
         while (!_quitRequested && (o.Frames == null || frames < o.Frames))
         {
+            if (tape.Replaying)
+            {
+                if (!tape.Replay.StepNext(engine, out bool stepped)) break;
+                if (stepped) frames++;
+                continue;
+            }
             engine.Step(HeadlessHost.FrameTime);
             frames++;
         }
         sw.Stop();
-        engine.SetPaused(true);
+        if (!engine.IsPaused) engine.SetPaused(true);
+        int code = tape.End(engine);
         engine.Dispose();
         resources.Dispose();
         Console.WriteLine($"fps={(frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9)).ToString("0.0", CultureInfo.InvariantCulture)}");
-        return 0;
+        return code;
     }
 }

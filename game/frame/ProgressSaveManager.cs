@@ -26,6 +26,8 @@ public class ProgressSaveManager : Component
     public const double MaxStoredPlaytime = 1e9;
 
     private bool IsMoneyInitialized;
+    /// <summary>True once the wallet has been set from the store (before this component's first frame).</summary>
+    public bool HasLoadedMoney => IsMoneyInitialized;
     private float _sinceSave;
 
     protected override void Start() => LoadMoney();
@@ -43,6 +45,13 @@ public class ProgressSaveManager : Component
     {
         if (paused) SaveMoney();
     }
+
+    /// <summary>
+    /// The scene is unloading: commit the wallet with every area record still to be written, so
+    /// that the savers destroyed after this component (which then find no wallet to stage) add
+    /// nothing the wallet has not paid for.
+    /// </summary>
+    protected override void OnDestroy() => SaveProgress();
 
     private void LoadMoney()
     {
@@ -91,8 +100,10 @@ public class ProgressSaveManager : Component
     private void StageWallet()
     {
         if (!IsMoneyInitialized) return;
+        // While the scene unloads the wallet may already be marked destroyed but is still readable:
+        // test for presence, not liveness.
         var wallet = MoneyController.Instance;
-        if (wallet.Alive()) Prefs.SetInt(KEY_MONEY, wallet.Amount);
+        if (wallet != null) Prefs.SetInt(KEY_MONEY, wallet.Amount);
     }
 
     /// <summary>The wallet of the running level, staged for the next commit (nothing before it was loaded).</summary>

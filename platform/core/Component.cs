@@ -33,6 +33,8 @@ public abstract class Component
     internal bool IsDestroyedComponent => _destroyed;
 
     /// <summary>False once this component or its object has been destroyed.</summary>
+    /// <summary>True once the component has run its first-frame step.</summary>
+    public bool HasStarted => _started;
     public bool IsAlive() => !_destroyed && GameObject != null && !GameObject.IsDestroyed;
 
     /// <summary>Enabled flag of the component itself; hooks run only while enabled and active.</summary>

@@ -324,6 +324,7 @@ public sealed class Engine : IDisposable
     public void Step(float dt, float? realDt = null)
     {
         MakeCurrent();
+        Tap?.BeforeStep(this, dt, realDt ?? dt);
         Clock.UnscaledDeltaTime = dt;
         Clock.DeltaTime = dt * Clock.TimeScale;
         Clock.GameTimeD += Clock.DeltaTime;
@@ -361,12 +362,20 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Moves real time on without running frames (the app in the background).</summary>
-    public void AdvanceRealTime(double seconds) => Clock.RealTimeD += seconds;
+    public void AdvanceRealTime(double seconds)
+    {
+        Tap?.OnAdvanceRealTime(seconds);
+        Clock.RealTimeD += seconds;
+    }
+
+    /// <summary>Sees everything a host feeds the engine (a run being recorded); null for none.</summary>
+    public IEngineTap Tap { get; set; }
 
     /// <summary>The app goes to the background (true) or comes back (false).</summary>
     public void SetPaused(bool paused)
     {
         MakeCurrent();
+        Tap?.OnPause(paused);
         IsPaused = paused;
         Audio.Mix.Paused = paused;
         foreach (var c in _components.ToArray())
@@ -386,6 +395,15 @@ public sealed class Engine : IDisposable
         (Analytics as IDisposable)?.Dispose();
         if (Current == this) Current = null;
     }
+}
+
+/// <summary>Sees the host's calls into an engine, before they take effect: each frame step (with
+/// the raw input written for it), pauses and resumes, and real time passing without frames.</summary>
+public interface IEngineTap
+{
+    void BeforeStep(Engine engine, float dt, float realDt);
+    void OnPause(bool paused);
+    void OnAdvanceRealTime(double seconds);
 }
 
 /// <summary>The components of one type, walked without allocating (see <see cref="Engine.FindAll{T}"/>).</summary>

@@ -46,6 +46,28 @@ public sealed class InputState
     /// </summary>
     public Vector2? AutopilotSteer { get; set; }
 
+    /// <summary>What the host has written since the last frame (recorded by a replay file).</summary>
+    public RawInput Raw
+    {
+        get
+        {
+            var keys = new List<int>(_raw.Count);
+            foreach (var k in _raw) keys.Add((int)k);
+            keys.Sort();
+            return new RawInput(_rawPointer, _rawPointerPos, _rawPointerPressQueued, _rawSteer, keys.ToArray());
+        }
+    }
+
+    /// <summary>Writes a recorded raw state, as the host would have.</summary>
+    public void SetRaw(RawInput r)
+    {
+        _rawPointer = r.Pointer; _rawPointerPos = r.PointerPosition;
+        _rawPointerPressQueued = r.PressQueued;
+        _rawSteer = r.Steer;
+        _raw.Clear();
+        foreach (var k in r.Keys) _raw.Add((Key)k);
+    }
+
     /// <summary>Turns the raw state written since the last frame into this frame's edges.</summary>
     internal void BeginFrame()
     {
@@ -80,6 +102,9 @@ public sealed class InputState
     };
     public bool GetButtonDown(string name) => name == "Jump" && GetKeyDown(Key.Space);
 }
+
+/// <summary>The input a host has written for the next frame: pointer, a queued press, steering, keys held (sorted).</summary>
+public readonly record struct RawInput(bool Pointer, Vector2 PointerPosition, bool PressQueued, Vector2 Steer, int[] Keys);
 
 /// <summary>The running engine's input.</summary>
 public static class Input

@@ -15,6 +15,8 @@ public interface IPreferenceStore
     /// <summary>Makes every write so far durable.</summary>
     void Save();
     IReadOnlyCollection<string> Keys { get; }
+    /// <summary>The stored value as it is (a string, int or float), without a type to ask for; null when absent.</summary>
+    object GetValue(string key);
 }
 
 /// <summary>An in-memory store, for tests and runs without a data folder.</summary>
@@ -32,6 +34,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void DeleteAll() => _v.Clear();
     public void Save() { }
     public IReadOnlyCollection<string> Keys => _v.Keys;
+    public object GetValue(string key) => key != null && _v.TryGetValue(key, out var o) ? o : null;
 }
 
 /// <summary>The running engine's preference store.</summary>

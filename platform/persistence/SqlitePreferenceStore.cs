@@ -88,6 +88,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public IReadOnlyCollection<string> Keys => _values.Keys.ToArray();
 
+    public object GetValue(string key) => key != null && _values.TryGetValue(key, out var e) ? e.Value : null;
+
     public string GetString(string key, string defaultValue = "") => Get(key, Kind.String, defaultValue);
     public int GetInt(string key, int defaultValue = 0) => Get(key, Kind.Int, defaultValue);
     public float GetFloat(string key, float defaultValue = 0f) => Get(key, Kind.Float, defaultValue);

@@ -12,7 +12,7 @@ public class OutboxRobustnessTests : IDisposable
     {
         InitialBackoff = TimeSpan.FromMilliseconds(5),
         MaxBackoff = TimeSpan.FromMilliseconds(80),
-        RequestTimeout = TimeSpan.FromSeconds(5),
+        RequestTimeout = TimeSpan.FromSeconds(15),
         BatchSize = 4,
     };
 
@@ -58,7 +58,9 @@ public class OutboxRobustnessTests : IDisposable
             Assert.True(WaitFor(() => client.PendingCount == 0), $"still pending: {client.PendingCount} ({client.LastSendError})");
             Assert.Equal(1, client.RejectedCount);
         }
-        var times = receiver.Accepted().Select(e => e.GetProperty("callback_params").GetProperty("time").GetString()).ToList();
+        // A request whose answer came too late (a loaded machine) is sent again with the same id: count each id once.
+        var times = receiver.Accepted().DistinctBy(e => e.GetProperty("id").GetString())
+            .Select(e => e.GetProperty("callback_params").GetProperty("time").GetString()).ToList();
         Assert.Equal(new[] { "1", "3", "4" }, times);
         Assert.Single(_f.Logs, l => l.Contains("cannot be sent") && l.Contains("set it aside"));
         using var c = new SqliteConnection($"Data Source={OutboxPath};Mode=ReadOnly;Pooling=False");

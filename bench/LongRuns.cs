@@ -1,0 +1,62 @@
+using System.Globalization;
+using Larkmoor.Content;
+
+namespace Larkmoor.Bench;
+
+/// <summary>
+/// The long checks, run by hand (see the README):
+///   fuzz [--frames N] [--seed S]   N frames (default 1,000,000) of random input, shared out over
+///                                  the three levels and the sandbox, autopilot on and off
+///   soak [--hours H] [--seed S] [--scene NAME]...   H simulated hours (default 8) of autopilot per level
+/// Exit code 1 when a check fails; the failure prints the replay that shows it.
+/// </summary>
+public static class LongRuns
+{
+    private static readonly string[] FuzzScenes = { LevelsManager.SCENE_LEVEL_01, LevelsManager.SCENE_LEVEL_02, LevelsManager.SCENE_LEVEL_03, Catalog.SandboxScene };
+
+    private static string Arg(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    private static string ReplayFolder() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "larkmoor-replays")).FullName;
+
+    public static int Fuzz(string[] args)
+    {
+        long frames = long.Parse(Arg(args, "--frames", "1000000"), CultureInfo.InvariantCulture);
+        int seed = int.Parse(Arg(args, "--seed", "1"), CultureInfo.InvariantCulture);
+        long each = Math.Max(1, frames / FuzzScenes.Length);
+        bool ok = true;
+        long total = 0;
+        for (int i = 0; i < FuzzScenes.Length; i++)
+        {
+            string file = Path.Combine(ReplayFolder(), $"fuzz-{seed + i}-{FuzzScenes[i].Replace(' ', '-')}.replay");
+            var (passed, r, control) = FuzzRun.RunJudged(FuzzScenes[i], seed + i, each, file, finishMinutes: 60);
+            Console.WriteLine(FuzzRun.Describe(r));
+            if (control != null) Console.WriteLine("  the same seed without fuzzing: " + FuzzRun.Describe(control));
+            ok &= passed;
+            total += each;
+        }
+        Console.WriteLine($"fuzzed frames={total} result={(ok ? "ok" : "FAILED")}");
+        return ok ? 0 : 1;
+    }
+
+    public static int Soak(string[] args)
+    {
+        double hours = double.Parse(Arg(args, "--hours", "8"), CultureInfo.InvariantCulture);
+        int seed = int.Parse(Arg(args, "--seed", "1"), CultureInfo.InvariantCulture);
+        var scenes = new List<string>();
+        for (int i = 0; i < args.Length - 1; i++) if (args[i] == "--scene") scenes.Add(args[i + 1]);
+        if (scenes.Count == 0) scenes.AddRange(LevelsManager.LevelScenes);
+        bool ok = true;
+        foreach (var scene in scenes)
+        {
+            string file = Path.Combine(ReplayFolder(), $"soak-{seed}-{scene.Replace(' ', '-')}.replay");
+            var r = SoakRun.Run(scene, seed, hours, file, line => Console.WriteLine(line));
+            Console.WriteLine(SoakRun.Summary(r));
+            ok &= r.Failure == null;
+        }
+        return ok ? 0 : 1;
+    }
+}
