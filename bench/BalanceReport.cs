@@ -183,7 +183,7 @@ public static class BalanceReport
         var s = new StringBuilder();
         s.AppendLine($"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{W}\" height=\"{H}\" font-family=\"sans-serif\" font-size=\"12\">");
         s.AppendLine($"<rect width=\"{W}\" height=\"{H}\" fill=\"white\"/>");
-        s.AppendLine($"<text x=\"{L}\" y=\"24\" font-size=\"16\">{level}: wallet over game time ({runs.Count} seeds; dots are purchases)</text>");
+        s.AppendLine($"<text x=\"{L}\" y=\"24\" font-size=\"16\">{level}: wallet over game time ({runs.Count} seeds, mean in black; dots are purchases, dashes the finish)</text>");
         for (int m = 0; m * 60 <= maxT; m++)
         {
             var x = X(m * 60).ToString("0.0", Inv);
@@ -211,6 +211,15 @@ public static class BalanceReport
             if (run.Finished)
                 s.AppendLine($"<line x1=\"{X(run.FinishedAt).ToString("0.0", Inv)}\" y1=\"{T}\" x2=\"{X(run.FinishedAt).ToString("0.0", Inv)}\" y2=\"{H - B}\" stroke=\"{c}\" stroke-dasharray=\"4 3\"/>");
         }
+        // The mean over the seeds still playing, bold.
+        var mean = new List<string>();
+        for (int i = 0; ; i++)
+        {
+            var at = runs.Where(r => i < r.Wallet.Count).Select(r => r.Wallet[i]).ToList();
+            if (at.Count == 0) break;
+            mean.Add($"{X(at[0].t).ToString("0.0", Inv)},{Y((float)at.Average(w => w.amount)).ToString("0.0", Inv)}");
+        }
+        s.AppendLine($"<polyline fill=\"none\" stroke=\"black\" stroke-width=\"3\" points=\"{string.Join(" ", mean)}\"><title>mean</title></polyline>");
         s.AppendLine("</svg>");
         return s.ToString();
     }

@@ -150,6 +150,13 @@ public partial class Autopilot : Component
         _step = s;
         Hint = s.Hint + Where(pos, s.Spot);
         HintTarget = s.Spot;
+        // While the camera and the pointer show a new area, the line speaks of the same thing.
+        if (ShownByPointer(out var shown, out int price) && !ReferenceEquals(s.Key, shown)
+            && price > (MoneyController.Instance != null ? MoneyController.Instance.Amount : 0))
+        {
+            Hint = $"New: the {ThingName(shown)} for {price}. Serve the visitors to earn it" + Where(pos, shown.Transform.Position);
+            HintTarget = shown.Transform.Position;
+        }
         if (!Equals(s.Key, _goalKey)) { _goalKey = s.Key; _goalSince = now; _goalZone = TriggerOf(s.Key); }
         // Items coming or going mean the place is working: no need to step out and back in yet.
         else if (_carrier.ItemsCount != _carriedBefore && now > _goalSince) _goalSince = now;

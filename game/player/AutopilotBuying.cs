@@ -74,6 +74,21 @@ public partial class Autopilot
         return null;
     }
 
+    /// <summary>True while a building chain's camera move and pointer show its next area (which the wallet does not cover yet, or it would be the step).</summary>
+    private bool ShownByPointer(out BuildArea area, out int price)
+    {
+        area = null; price = 0;
+        foreach (var chain in Engine.FindAll<BuildingsBuildAreaController>())
+        {
+            if (chain._pointer == null || !chain._pointer.GameObject.ActiveSelf) continue;
+            area = ShownArea();
+            if (area == null) return false;
+            price = area.CurrentPrice;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>True for an area of the table or building chains (they earn), false for the rest.</summary>
     private bool InAChain(BuildArea area)
     {

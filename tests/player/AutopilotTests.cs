@@ -104,6 +104,7 @@ public class AutopilotTests
         var carrier = host.Find("Player").GetComponent<PlayerCarrier>();
         host.Step();
         MoneyController.Instance.SpendMoney(MoneyController.Instance.Amount); // nothing to buy: the hall is the advice
+        host.StepSeconds(7); // past the camera move that shows the first station
         Assert.True(host.StepUntil(() => host.Engine.FindAll<Visitor>().Any(v => v.State == VisitorState.WaitingTable), 60 * 30));
         host.StepSeconds(1);
         Assert.Contains("marker", hint._text.Text);
@@ -135,6 +136,24 @@ public class AutopilotTests
             host.StepSeconds(0.5f);
             Assert.False(string.IsNullOrWhiteSpace(hint._text.Text), $"empty hint at {host.GameTime:0.0} s");
         }
+    }
+
+    [Fact]
+    public void While_the_camera_shows_a_new_area_the_hint_speaks_of_it()
+    {
+        // The pizzeria starts with less than room 2's hall costs: while the camera and the pointer
+        // show that area, the line names it and its price instead of something else.
+        using var host = Level(LevelsManager.SCENE_LEVEL_03, autoplay: false, seed: 1);
+        var hint = host.Find("Hint Line").GetComponent<HintLine>();
+        var advisor = host.Find("Advisor").GetComponent<Autopilot>();
+        var hall = Level3Build.Built.Room2Hall;
+        Assert.True(host.StepUntil(() => Level3Build.Built.Pointer.GameObject.ActiveSelf, 60 * 5));
+        host.StepSeconds(0.6f);
+        Assert.StartsWith($"New: the room 2 hall for {Level3Build.Room2HallPrice}.", hint._text.Text);
+        Assert.Equal(hall.Transform.Position, advisor.HintTarget);
+        Assert.True(host.StepUntil(() => !Level3Build.Built.Pointer.GameObject.ActiveSelf, 60 * 5));
+        host.StepSeconds(0.6f);
+        Assert.DoesNotContain("New:", hint._text.Text);
     }
 
     [Theory]
