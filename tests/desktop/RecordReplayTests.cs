@@ -40,9 +40,9 @@ public class RecordReplayTests : IDisposable
     public void A_replay_that_ends_elsewhere_says_so_and_exits_with_1()
     {
         string file = Path.Combine(_dir, "run.replay");
-        var rec = DesktopProgram.RunGame(new[] { "--headless", "--scene", "Game Level 1", "--autoplay", "--frames", "600", "--seed", "3", "--record", file }, NoDisplay);
+        var rec = DesktopProgram.RunGame(new[] { "--headless", "--scene", "Game Level 1", "--autoplay", "--frames", "1200", "--seed", "3", "--record", file }, NoDisplay);
         Assert.True(rec.ExitCode == 0, rec.Stdout + rec.Stderr);
-        // Another seed: the same input leads somewhere else.
+        // Another seed: the same input leads somewhere else once visitors have come in (the first ten seconds are only purchases).
         var lines = File.ReadAllLines(file);
         lines[Array.FindIndex(lines, l => l.StartsWith("seed "))] = "seed 4";
         File.WriteAllLines(file, lines);
