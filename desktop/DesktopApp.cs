@@ -231,7 +231,7 @@ internal sealed class DesktopApp
         scene.Dispose();
         icons.Dispose();
         fonts.Dispose();
-        engine.Audio.Backend = new RecordingAudioBackend();
+        engine.Audio.Backend = new SilentAudioBackend();
         audio.Dispose();
         engine.Dispose();
         resources.Dispose();
