@@ -15,6 +15,9 @@ public class AutopilotRoadTests
     [InlineData(LevelsManager.SCENE_LEVEL_01, 11)]
     [InlineData(LevelsManager.SCENE_LEVEL_02, 12)]
     [InlineData(LevelsManager.SCENE_LEVEL_03, 13)]
+    // Here the player, fast after the speed upgrade, came up beside the salami tray facing past it
+    // and would only have walked round it.
+    [InlineData(LevelsManager.SCENE_LEVEL_03, 12)]
     public void The_autopilot_finishes_each_level_within_ten_minutes(string level, int seed)
     {
         Catalog.RegisterAll();
