@@ -24,9 +24,22 @@ public class AutopilotRoadTests
         using var host = new HeadlessHost(seed, new MemoryPreferenceStore());
         AutoplaySettings.Enabled = true;
         host.Load(level);
-        bool done = host.StepUntil(() => host.Logs.Lines.Contains("Start next level"), TenMinutes);
+        var hint = host.Find("Hint Line").GetComponent<HintLine>();
+        int frame = 0, emptyFrames = 0;
+        string firstEmpty = null;
+        bool done = host.StepUntil(() =>
+        {
+            // The line says something on every frame of the level, from the second on.
+            if (++frame > 1 && host.Engine.Scenes.ActiveSceneName == level && string.IsNullOrWhiteSpace(hint._text.Text))
+            {
+                emptyFrames++;
+                firstEmpty ??= $"{host.GameTime:0.0} s ({host.Engine.FindFirst<Autopilot>()?.Activity})";
+            }
+            return host.Logs.Lines.Contains("Start next level");
+        }, TenMinutes);
         Assert.True(done, $"{level} (seed {seed}) not finished in ten minutes; wallet {MoneyController.Instance?.Amount}, "
             + $"doing: {host.Engine.FindFirst<Autopilot>()?.Activity}");
+        Assert.True(emptyFrames == 0, $"the hint line was empty on {emptyFrames} frames, first at {firstEmpty}");
         // Every purchase on the way was logged with its area and price.
         Assert.Contains(host.Logs.Lines, l => l.StartsWith("Bought Cafe Upgrade for ", StringComparison.Ordinal));
     }
