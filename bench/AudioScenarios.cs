@@ -44,3 +44,55 @@ public static partial class Scenarios
             $"scenario=sound-synthesis cues_ms={cuesMs:0.0} music_3_loops_ms={musicMs:0.0}"));
     });
 }
+
+public static partial class Scenarios
+{
+    /// <summary>
+    /// Each cue as the game plays it (through the scene's audio controller, with its variation)
+    /// rendered by the mixer: the loudest 50 ms RMS and the peak, over eight plays of each.
+    /// </summary>
+    private static void RegisterCueLevels() => Add("cue-levels", () =>
+    {
+        const int rate = 48000, plays = 8;
+        using var host = new HeadlessHost();
+        PlayerRig rig = null;
+        host.Build(e => rig = PlayerPrefab.Create(e, Vector3.Zero));
+        host.Step();
+        static double Db(double x) => 20 * Math.Log10(Math.Max(x, 1e-9));
+        var all = new List<double>();
+        foreach (var cue in Enum.GetValues<ClipType>().Where(c => c != ClipType.NoType))
+        {
+            var levels = new List<double>();
+            double peak = 0;
+            for (int p = 0; p < plays; p++)
+            {
+                var mixer = new AudioMixer(rate, host.Engine.Audio.Mix);
+                host.Engine.Audio.Backend = new RecordingAudioBackend(mixer);
+                if (cue is ClipType.KnifeSwing or ClipType.ScissorsSnip) rig.Audio.PlaySfx(cue);
+                else rig.Audio.PlayOneShotSfx(cue);
+                var y = new float[2 * rate];
+                mixer.Render(y);
+                levels.Add(Db(LoudestRms(y, rate / 20)));
+                foreach (var x in y) peak = Math.Max(peak, Math.Abs(x));
+                host.StepSeconds(0.5f); // apart, so banknotes do not make a run
+            }
+            all.Add(levels.Average());
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"scenario=cue-levels cue={cue} loudest_50ms_rms_dbfs_mean={levels.Average():0.0} min={levels.Min():0.0} max={levels.Max():0.0} peak_dbfs={Db(peak):0.0}"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"scenario=cue-levels spread_db={all.Max() - all.Min():0.0} quietest={all.Min():0.0} loudest={all.Max():0.0}"));
+    });
+
+    private static double LoudestRms(float[] s, int w)
+    {
+        double sum = 0, best = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            sum += s[i] * s[i];
+            if (i >= w) sum -= s[i - w] * s[i - w];
+            best = Math.Max(best, sum);
+        }
+        return Math.Sqrt(best / w);
+    }
+}
