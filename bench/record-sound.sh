@@ -11,7 +11,8 @@
 #
 # The levels play with the settings a new player has (master 0.8, music 0.6, effects 0.9);
 # the sandbox and the cues at full volume (the hardest case for the limiter, and the reference
-# tone then measures only the way from the mixer to the recorder). FULL_VOLUME=0 or 1 overrides.
+# tone then measures only the way from the mixer to the recorder). FULL_VOLUME=0 or 1 overrides;
+# SETTINGS='{"MusicVolume":0}' plays with those settings instead (e.g. the effects alone).
 #
 # A private PulseAudio daemon (its own runtime folder, a null sink "rec") is started for the run
 # and stopped after it, unless PULSE_SERVER already points at a running one. Needs pulseaudio,
@@ -28,7 +29,7 @@ bin="${LARKMOOR_BIN:-$here/desktop/bin/Debug/net10.0/Larkmoor.Desktop}"
 present_db="${PRESENT_DB:--50}"
 rate=48000
 
-usage() { sed -n '2,18p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'; exit 2; }
+usage() { sed -n '2,19p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'; exit 2; }
 
 own_pulse=""
 start_pulse() {
@@ -133,8 +134,11 @@ run_window() { # SCENE SECONDS OUT EXTRA...
     local scene="$1" seconds="$2" out="$3"; shift 3
     local data
     data="$(mktemp -d /tmp/larkmoor-rec-data.XXXXXX)"
-    # FULL_VOLUME=1: master, music and effects at 1 (else the defaults a new player has).
-    if [[ "${FULL_VOLUME:-}" == 1 ]]; then
+    # FULL_VOLUME=1: master, music and effects at 1 (else the defaults a new player has);
+    # SETTINGS='{"MusicVolume":0}' (any of the settings file's values) wins over both.
+    if [[ -n "${SETTINGS:-}" ]]; then
+        echo "$SETTINGS" > "$data/settings.json"
+    elif [[ "${FULL_VOLUME:-}" == 1 ]]; then
         echo '{"MasterVolume":1,"MusicVolume":1,"EffectsVolume":1}' > "$data/settings.json"
     fi
     parecord -d rec.monitor --rate=$rate --channels=2 --format=s16le --file-format=wav "$out.wav" &
