@@ -43,11 +43,25 @@ public sealed class MixerBackend : IAudioBackend
     }
 
     public void PlayOneShot(AudioClip clip, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects) =>
-        Mixer.Play(clip, bus, volume, pitch);
+        Mixer.PlayOneShot(clip, bus, volume, pitch);
 
     public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var id) && Mixer.IsPlaying(id);
 
     public void Dispose() => Mixer.StopAll();
+}
+
+/// <summary>
+/// Plays nothing and keeps nothing but which voices are on: the sound of a run nobody listens to
+/// (a headless program run, a benchmark), so a long run does not gather a list of every cue.
+/// </summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    private readonly HashSet<int> _playing = new();
+    public void Play(AudioClip clip, int voice, bool loop, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects) => _playing.Add(voice);
+    public void Stop(int voice) => _playing.Remove(voice);
+    public void PlayOneShot(AudioClip clip, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects) { }
+    public bool IsPlaying(int voice) => _playing.Contains(voice);
+    public void Dispose() { }
 }
 
 /// <summary>One sound the game asked for, with how it was asked.</summary>
@@ -121,7 +135,7 @@ public sealed class AudioSystem : IDisposable
     private readonly Engine _engine;
     private int _nextVoice = 1;
     private int _sampleRate = DefaultSampleRate;
-    internal AudioSystem(Engine engine) { _engine = engine; Backend = new RecordingAudioBackend(); }
+    internal AudioSystem(Engine engine) { _engine = engine; Backend = new SilentAudioBackend(); }
     public IAudioBackend Backend { get; set; }
     /// <summary>Shared with the mixer the host plays: setting a volume here is heard at once.</summary>
     public AudioMix Mix { get; set; } = new();
@@ -152,7 +166,9 @@ public sealed class AudioSource : Component
     public AudioBus Bus { get; set; } = AudioBus.Effects;
     private int Voice => _voice != 0 ? _voice : (_voice = Engine.Audio.NewVoice());
     public bool IsPlaying => Engine.Audio.Backend.IsPlaying(Voice);
-    public void Play() { if (Clip != null) Engine.Audio.Backend.Play(Clip, Voice, Loop, Volume, Pitch, Bus); }
+    public void Play() => Play(1f);
+    /// <summary>Plays the clip at the source's volume times <paramref name="volumeScale"/>.</summary>
+    public void Play(float volumeScale) { if (Clip != null) Engine.Audio.Backend.Play(Clip, Voice, Loop, Volume * volumeScale, Pitch, Bus); }
     public void Stop() => Engine.Audio.Backend.Stop(Voice);
     public void PlayOneShot(AudioClip clip) => PlayOneShot(clip, 1f, 1f);
     /// <summary>A one-shot at the source's volume times <paramref name="volumeScale"/>, at a pitch.</summary>
