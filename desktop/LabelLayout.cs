@@ -5,10 +5,10 @@ namespace Larkmoor.Desktop;
 
 /// <summary>
 /// Keeps the labels over the world readable and out of the way. A board (a world element with
-/// the world elements below it) moves as one. In this order: boards are kept inside the screen
-/// and clear of the HUD;
-/// a board that overlaps a nearer one steps above it (below it at the top of the screen); a board over the player, or under the
-/// HUD (the screen elements with a backing) moves clear of it, or fades where it cannot.
+/// the world elements below it) moves as one. In this order: boards are kept inside the screen;
+/// a board that overlaps the HUD (the screen elements with a backing, and icons) or a nearer
+/// board takes the shortest step up, down or sideways that clears them, within a board's size or
+/// so of its object, or fades where it cannot; a board over the player fades.
 /// </summary>
 internal sealed class LabelLayout
 {
@@ -33,7 +33,8 @@ internal sealed class LabelLayout
         for (int i = worldCount; i < pieces.Count; i++)
         {
             var p = pieces[i];
-            if (p.Plate || (p.Kind == UiRenderer.Kind.Shape && p.Element is UIImage { Shape: ImageShape.RoundedRect or ImageShape.Rect })) _hud.Add(Inflate(p.Bounds, 4 * scale));
+            // The money counter's coin and other HUD icons count as much as the plates beside them.
+            if (p.Plate || p.Kind == UiRenderer.Kind.Icon || (p.Kind == UiRenderer.Kind.Shape && p.Element is UIImage { Shape: ImageShape.RoundedRect or ImageShape.Rect })) _hud.Add(Inflate(p.Bounds, 4 * scale));
             else if (p.Kind == UiRenderer.Kind.Text && p.Element is UIText) _hud.Add(Inflate(p.Bounds, 2 * scale));
         }
 
@@ -71,23 +72,26 @@ internal sealed class LabelLayout
             if (r.X < margin && r.Width < width - 2 * margin) dx = margin - r.X;                  // cut off at a side
             else if (r.X + r.Width > width - margin && r.Width < width) dx = width - margin - (r.X + r.Width);
             r.X += dx;
-            // The HUD and the nearer boards stay clear: the board takes the smallest vertical
-            // step that puts it in a free place on screen; with none it stays where it is.
-            if (!gr.Player && Blocked(r) )
+            // The HUD and the nearer boards stay clear: the board takes the shortest step (up,
+            // down or sideways) that puts it in a free place on screen; with none it stays where it is.
+            if (!gr.Player && Blocked(r))
             {
-                float best = float.NaN;
+                var best = new Vector2(float.NaN, float.NaN);
+                float bestLength = float.MaxValue;
                 _shifts.Clear();
                 foreach (var o in _hud) AddShifts(r, o, gap);
                 foreach (var o in _placed) AddShifts(r, o, gap);
                 foreach (var shift in _shifts)
                 {
-                    if (!float.IsNaN(best) && MathF.Abs(shift) >= MathF.Abs(best)) continue;
-                    if (MathF.Abs(shift) > MaxStep * r.Height + 40 * scale) continue; // too far from its object: it fades instead
-                    var moved = r; moved.Y += shift;
-                    if (moved.Y < margin || moved.Y + moved.Height > height - margin || Blocked(moved)) continue;
-                    best = shift;
+                    float length = shift.Length();
+                    if (length >= bestLength) continue;
+                    // Too far from its object: it fades instead.
+                    if (MathF.Abs(shift.Y) > MaxStep * r.Height + 40 * scale || MathF.Abs(shift.X) > MaxStep * r.Width + 40 * scale) continue;
+                    var moved = r; moved.X += shift.X; moved.Y += shift.Y;
+                    if (moved.Y < margin || moved.Y + moved.Height > height - margin || moved.X < margin || moved.X + moved.Width > width - margin || Blocked(moved)) continue;
+                    best = shift; bestLength = length;
                 }
-                if (!float.IsNaN(best)) { r.Y += best; dy += best; }
+                if (!float.IsNaN(best.X)) { r.X += best.X; r.Y += best.Y; dx += best.X; dy += best.Y; }
             }
             gr.Dy = dy; gr.Dx = dx;
             gr.Bounds = r;
@@ -123,7 +127,7 @@ internal sealed class LabelLayout
         return t;
     }
 
-    private readonly List<float> _shifts = new();
+    private readonly List<Vector2> _shifts = new();
 
     private bool Blocked(Rectangle r)
     {
@@ -132,12 +136,22 @@ internal sealed class LabelLayout
         return false;
     }
 
-    /// <summary>The steps that put <paramref name="r"/> just above or just below <paramref name="o"/>, if they share columns.</summary>
+    /// <summary>
+    /// The steps that put <paramref name="r"/> just above or below <paramref name="o"/> if they share
+    /// columns, and just left or right of it if they share rows.
+    /// </summary>
     private void AddShifts(Rectangle r, Rectangle o, float gap)
     {
-        if (r.X >= o.X + o.Width || o.X >= r.X + r.Width) return;
-        _shifts.Add(o.Y - gap - (r.Y + r.Height));
-        _shifts.Add(o.Y + o.Height + gap - r.Y);
+        if (r.X < o.X + o.Width && o.X < r.X + r.Width)
+        {
+            _shifts.Add(new Vector2(0, o.Y - gap - (r.Y + r.Height)));
+            _shifts.Add(new Vector2(0, o.Y + o.Height + gap - r.Y));
+        }
+        if (r.Y < o.Y + o.Height && o.Y < r.Y + r.Height)
+        {
+            _shifts.Add(new Vector2(o.X - gap - (r.X + r.Width), 0));
+            _shifts.Add(new Vector2(o.X + o.Width + gap - r.X, 0));
+        }
     }
 
     private static Rectangle Inflate(Rectangle r, float d) => new(r.X - d, r.Y - d, r.Width + 2 * d, r.Height + 2 * d);

@@ -141,6 +141,9 @@ internal static class PlayerKeys
 
     private static void Toast(string text) { _toast = text; _toastLeft = 1.5f; }
 
+    /// <summary>A short note on screen from outside these keys (a screenshot taken).</summary>
+    public static void Note(string text) => Toast(text);
+
     public static void DrawToast(Fonts fonts, int w, int h, float scale)
     {
         if (_toast == null) return;

@@ -18,7 +18,7 @@ public static class ControlsText
         "Stand still on a station or a patch to use it or to pay for it",
         "Mouse wheel or + / -: zoom the camera",
         "M: sound on or off      F11 or Alt+Enter: full screen",
-        "Escape or the gamepad's Start: pause menu",
+        "Escape or the gamepad's Start: pause menu      F12: screenshot",
     };
 
     public static string Duration(float seconds)

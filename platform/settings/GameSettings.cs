@@ -96,7 +96,7 @@ public sealed class KeyBindings
     public KeyBindings Clone() => (KeyBindings)MemberwiseClone();
 
     /// <summary>Keys the game uses for itself and that cannot walk.</summary>
-    public static bool IsReserved(Key k) => k is Key.None or Key.Escape or Key.Enter or Key.M or Key.F11 or Key.Tab
+    public static bool IsReserved(Key k) => k is Key.None or Key.Escape or Key.Enter or Key.M or Key.F11 or Key.F12 or Key.Tab
         or Key.Up or Key.Down or Key.Left or Key.Right;
 
     public Key Get(WalkDirection d) => d switch { WalkDirection.Up => Up, WalkDirection.Down => Down, WalkDirection.Left => Left, _ => Right };
