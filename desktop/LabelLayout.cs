@@ -156,7 +156,7 @@ internal sealed class LabelLayout
 
     private static Rectangle Inflate(Rectangle r, float d) => new(r.X - d, r.Y - d, r.Width + 2 * d, r.Height + 2 * d);
 
-    private static Rectangle Union(Rectangle a, Rectangle b)
+    internal static Rectangle Union(Rectangle a, Rectangle b)
     {
         float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
         float x1 = MathF.Max(a.X + a.Width, b.X + b.Width), y1 = MathF.Max(a.Y + a.Height, b.Y + b.Height);

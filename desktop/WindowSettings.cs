@@ -22,7 +22,9 @@ internal sealed class WindowSettings
         _s = settings;
         _sizeForRun = runSize != null;
         (Width, Height) = runSize ?? (settings.WindowWidth, settings.WindowHeight);
-        _applied = (Width, Height);
+        // What the settings asked for last: a --size run keeps its size until the player picks
+        // another one in the settings (any other change there leaves the window as it is).
+        _applied = (settings.WindowWidth, settings.WindowHeight);
         _vsync = settings.VSync;
     }
 

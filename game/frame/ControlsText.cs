@@ -18,7 +18,8 @@ public static class ControlsText
         "Stand still on a station or a patch to use it or to pay for it",
         "Mouse wheel or + / -: zoom the camera",
         "M: sound on or off      F11 or Alt+Enter: full screen",
-        "Escape or the gamepad's Start: pause menu      F12: screenshot",
+        "Escape or the gamepad's Start: pause menu",
+        "F12: a screenshot (in the data folder's screenshots)",
     };
 
     public static string Duration(float seconds)

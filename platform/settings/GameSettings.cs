@@ -76,8 +76,8 @@ public sealed class GameSettings
     private static float Volume(float v, float fallback) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
 
     /// <summary>The loudness the effects should have: master times effects, nothing when muted.</summary>
-    public float EffectiveEffectsVolume => Muted ? 0f : MasterVolume * EffectsVolume;
-    public float EffectiveMusicVolume => Muted ? 0f : MasterVolume * MusicVolume;
+    [JsonIgnore] public float EffectiveEffectsVolume => Muted ? 0f : MasterVolume * EffectsVolume;
+    [JsonIgnore] public float EffectiveMusicVolume => Muted ? 0f : MasterVolume * MusicVolume;
 }
 
 public enum WindowMode { Windowed, Fullscreen }
