@@ -8,7 +8,8 @@ namespace Larkmoor.Desktop;
 /// the world elements below it) moves as one. In this order: boards are kept inside the screen;
 /// a board that overlaps the HUD (the screen elements with a backing, and icons) or a nearer
 /// board takes the shortest step up, down or sideways that clears them, within a board's size or
-/// so of its object, or fades where it cannot; a board over the player fades.
+/// so of its object, or fades where it cannot; a board over the player fades. What an action
+/// just did ("+10", "Bought!", "need 20") is placed before the boards and never fades for them.
 /// </summary>
 internal sealed class LabelLayout
 {
@@ -16,7 +17,11 @@ internal sealed class LabelLayout
     /// <summary>How far (in board heights) a board may move from its object.</summary>
     private const float MaxStep = 1.5f;
 
-    private struct Group { public Transform Key; public Rectangle Bounds; public float Dx, Dy; public float Fade; public bool Player; }
+    private struct Group { public Transform Key; public Rectangle Bounds; public float Dx, Dy; public float Fade; public bool Player, Priority; }
+
+    /// <summary>World labels sorted at least this high (what an action just did: "+10", "Bought!", "need 20") are placed first; boards give way to them.</summary>
+    public const int PrioritySort = 90;
+    private readonly List<int> _order = new();
 
     private readonly List<Group> _groups = new();
     private readonly Dictionary<Transform, int> _index = new(ReferenceEqualityComparer.Instance);
@@ -46,12 +51,13 @@ internal sealed class LabelLayout
             {
                 g = _groups.Count;
                 _index[key] = g;
-                _groups.Add(new Group { Key = key, Bounds = p.Bounds, Fade = 1f, Player = onPlayer });
+                _groups.Add(new Group { Key = key, Bounds = p.Bounds, Fade = 1f, Player = onPlayer, Priority = p.Element.SortOrder >= PrioritySort });
             }
             else
             {
                 var gr = _groups[g];
                 gr.Bounds = Union(gr.Bounds, p.Bounds);
+                gr.Priority |= p.Element.SortOrder >= PrioritySort;
                 _groups[g] = gr;
             }
             _groupOf.Add(g);
@@ -59,8 +65,12 @@ internal sealed class LabelLayout
 
         float margin = 4 * scale, gap = 3 * scale;
         bool hasPlayer = player.Width > 0;
-        // Nearest boards (drawn last) keep their place; farther ones give way.
-        for (int g = _groups.Count - 1; g >= 0; g--)
+        // What an action just did is placed first, then the boards nearest first (drawn last):
+        // those placed earlier keep their place, later ones give way.
+        _order.Clear();
+        for (int g = _groups.Count - 1; g >= 0; g--) if (_groups[g].Priority) _order.Add(g);
+        for (int g = _groups.Count - 1; g >= 0; g--) if (!_groups[g].Priority) _order.Add(g);
+        foreach (int g in _order)
         {
             var gr = _groups[g];
             var r = gr.Bounds;
@@ -74,7 +84,7 @@ internal sealed class LabelLayout
             r.X += dx;
             // The HUD and the nearer boards stay clear: the board takes the shortest step (up,
             // down or sideways) that puts it in a free place on screen; with none it stays where it is.
-            if (!gr.Player && Blocked(r))
+            if ((!gr.Player || gr.Priority) && Blocked(r))
             {
                 var best = new Vector2(float.NaN, float.NaN);
                 float bestLength = float.MaxValue;
@@ -95,8 +105,8 @@ internal sealed class LabelLayout
             }
             gr.Dy = dy; gr.Dx = dx;
             gr.Bounds = r;
-            if (!gr.Player && Blocked(r)) gr.Fade = CrowdedFade;
-            if (!gr.Player && hasPlayer && Overlap(r, player)) gr.Fade = OverPlayerFade;
+            if (!gr.Player && !gr.Priority && Blocked(r)) gr.Fade = CrowdedFade;
+            if (!gr.Player && !gr.Priority && hasPlayer && Overlap(r, player)) gr.Fade = OverPlayerFade;
             foreach (var h in _hud) if (Overlap(r, h)) { gr.Fade = UnderHudFade; break; }
             _groups[g] = gr;
             _placed.Add(r);
