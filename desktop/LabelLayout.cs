@@ -14,6 +14,8 @@ namespace Larkmoor.Desktop;
 internal sealed class LabelLayout
 {
     public const float UnderHudFade = 0.15f, OverPlayerFade = 0.3f, CrowdedFade = 0.55f;
+    /// <summary>A board with more than this part of it beyond an edge of the screen is not drawn.</summary>
+    private const float OffScreenPart = 0.6f;
     /// <summary>How far (in board heights) a board may move from its object.</summary>
     private const float MaxStep = 1.5f;
 
@@ -82,6 +84,14 @@ internal sealed class LabelLayout
             if (r.X < margin && r.Width < width - 2 * margin) dx = margin - r.X;                  // cut off at a side
             else if (r.X + r.Width > width - margin && r.Width < width) dx = width - margin - (r.X + r.Width);
             r.X += dx;
+            // A board mostly beyond the edge belongs to something out of view: it is not pulled
+            // in over what is in view, it is not drawn.
+            if (!gr.Priority && (MathF.Abs(dy) > OffScreenPart * r.Height || MathF.Abs(dx) > OffScreenPart * r.Width))
+            {
+                gr.Fade = 0f; gr.Dx = gr.Dy = 0;
+                _groups[g] = gr;
+                continue;
+            }
             // The HUD and the nearer boards stay clear: the board takes the shortest step (up,
             // down or sideways) that puts it in a free place on screen; with none it stays where it is.
             if ((!gr.Player || gr.Priority) && Blocked(r))

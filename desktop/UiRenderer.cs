@@ -114,7 +114,7 @@ internal sealed class UiRenderer
         StackBottomLines(worldCount);
         _layout.Arrange(_pieces, worldCount, width, height, PlayerRect(engine, cam), Scale);
         Regroup();
-        foreach (var p in _pieces) { _fade = p.Fade; DrawPiece(p); }
+        foreach (var p in _pieces) { if (p.Fade <= 0f) continue; _fade = p.Fade; DrawPiece(p); }
         _fade = 1f;
     }
 
