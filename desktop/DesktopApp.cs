@@ -58,6 +58,9 @@ internal sealed class DesktopApp
             (engine.Preferences as IDisposable)?.Dispose();
             resources.Dispose();
         });
+        // The player's volumes are set before the mixer exists: it starts at them instead of
+        // gliding down from full volume under the level's first sounds.
+        settings.ApplyTo(engine.Audio.Mix);
         var audio = new RaylibAudio(engine.Audio.Mix);
         if (audio.Ready)
         {
