@@ -134,3 +134,28 @@ internal sealed class LitShader : IDisposable
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 }
+
+/// <summary>
+/// The lit shaders of one lighting tier, one per surface pattern, each compiled when first drawn
+/// with (a scene uses two or three of them).
+/// </summary>
+internal sealed class LitShaderSet : IDisposable
+{
+    private readonly LitShader[] _byPattern = new LitShader[Shaders.PatternKinds];
+    public readonly bool PerPixel;
+
+    public LitShaderSet(bool perPixel) { PerPixel = perPixel; }
+
+    public LitShader Get(int pattern) => _byPattern[pattern] ??= PerPixel
+        ? new LitShader(Shaders.PixelVertex, Shaders.PixelFragment(pattern))
+        : new LitShader(Shaders.LitVertex, Shaders.LitFragment(pattern));
+
+    /// <summary>The shader's id in a captured frame.</summary>
+    public int CaptureId(int pattern) => FrameCapture.LitShaderId(PerPixel, pattern);
+
+    public void Dispose()
+    {
+        foreach (var s in _byPattern) s?.Dispose();
+        Array.Clear(_byPattern);
+    }
+}
