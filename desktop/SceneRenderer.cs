@@ -21,7 +21,12 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly InstanceDrawer _drawer;
     private readonly Dictionary<string, int> _models = new(StringComparer.Ordinal);
-    private readonly IShadowPass _shadows;
+    private readonly BlobShadows _blobs;
+    private ShadowMap _shadowMap;
+    private bool _shadowMapFailed;
+    private IShadowPass _shadows;
+    private readonly Action<InstanceDrawer> _drawCasters;
+    private Vector3 _camForward = Vector3.UnitZ;
 
     private readonly LitShaderSet _vertexLit = new(perPixel: false), _pixelLit = new(perPixel: true);
 
@@ -64,7 +69,32 @@ internal sealed class SceneRenderer : IDisposable
         _drawer = new InstanceDrawer(meshes);
         _buckets = new Bucket[_meshCount * Shaders.PatternKinds * 2];
         for (int i = 0; i < _buckets.Length; i++) _buckets[i] = new Bucket { Mesh = i % _meshCount };
-        _shadows = new BlobShadows((int)Shape.Plane);
+        _blobs = new BlobShadows((int)Shape.Plane);
+        _shadows = _blobs;
+        _drawCasters = DrawOpaqueGeometry;
+    }
+
+    /// <summary>Per-pixel light casts real shadows from a shadow map where the driver makes one; per-vertex light keeps blobs.</summary>
+    private IShadowPass ChooseShadows()
+    {
+        if (!HighQuality || _shadowMapFailed) return _blobs;
+        if (_shadowMap == null)
+        {
+            _shadowMap = new ShadowMap();
+            if (!_shadowMap.Ready)
+            {
+                _shadowMap.Dispose(); _shadowMap = null; _shadowMapFailed = true;
+                return _blobs;
+            }
+        }
+        return _shadowMap;
+    }
+
+    /// <summary>Every opaque instance of this frame with the shader the caller made current.</summary>
+    private void DrawOpaqueGeometry(InstanceDrawer drawer)
+    {
+        foreach (var b in _buckets)
+            if (b.Count > 0) drawer.Draw(b.Mesh, b.Items, 0, b.Count);
     }
 
     /// <summary>Sets up the view for this frame; returns the raylib camera (mirrored).</summary>
@@ -82,6 +112,7 @@ internal sealed class SceneRenderer : IDisposable
         // A degree of slack for the camera's nudge and for shapes whose bounds are a tight fit.
         View3D = Frustum.Perspective(pos + shake, rot, cam.FovY, w / (float)h, 0.01f, widen: 1f);
         _camPos = pos + shake;
+        _camForward = Vector3.Transform(Vector3.UnitZ, rot);
         _tanHalfFov = MathF.Tan(cam.FovY * MathF.PI / 360f);
         return cam;
     }
@@ -91,6 +122,7 @@ internal sealed class SceneRenderer : IDisposable
         var light = engine.FindFirst<DirectionalLight>();
         var sun = light != null ? light.Direction : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
         if (sun.LengthSquared() < 1e-6f) sun = -Vector3.UnitY;
+        _shadows = ChooseShadows();
         Collect(engine, sun);
         Particles.Update(engine, dt);
         Particles.Emit(this);
@@ -104,6 +136,16 @@ internal sealed class SceneRenderer : IDisposable
         _ambient = new Vector3(am.R, am.G, am.B);
 
         _drawer.ResetCounts();
+        if (_shadows != _blobs)
+        {
+            // The light's view covers what the camera looks at: around the point where its
+            // line of sight meets the floor, as wide as the view there.
+            float t = _camForward.Y < -0.05f ? MathF.Min(-_camPos.Y / _camForward.Y, 60f) : 20f;
+            var focus = _camPos + _camForward * t;
+            int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+            float radius = Math.Clamp(t * _tanHalfFov * (sw / (float)sh) * 1.25f, 8f, 40f);
+            _shadows.Prepare(_drawer, _lightDir, View.Mirror(focus), radius, _drawCasters);
+        }
         FrameCapture.Begin3D(cam);
         // Opaque shapes need no blending; software GL saves a read of every covered pixel.
         FrameCapture.Flush();
@@ -155,6 +197,12 @@ internal sealed class SceneRenderer : IDisposable
             _drawer.End();
             FrameCapture.DepthMask(true);
         }
+        if (_shadows.LightsBy(out _, out _))
+        {
+            Rlgl.ActiveTextureSlot(LitShader.ShadowUnit);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
         Trails.Draw(cam);
         FrameCapture.End3D();
     }
@@ -166,16 +214,27 @@ internal sealed class SceneRenderer : IDisposable
         var lit = set.Get(pattern);
         int id = set.CaptureId(pattern);
         lit.SetFrame(_lightDir, _lightColor, _ambient, Camera.Position);
+        bool mapped = _shadows.LightsBy(out var depth, out var lightVp);
+        lit.SetShadow(mapped, lightVp);
         FrameCapture.Uniforms(id, _lightDir, _lightColor, _ambient, Camera.Position);
         _drawer.Use(lit.Shader, lit.Mvp, id);
+        if (mapped)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.ShadowUnit);
+            Rlgl.EnableTexture(depth);
+            Rlgl.ActiveTextureSlot(0);
+        }
     }
 
     /// <summary>Adds a shape to this frame (particles: always the coarse round meshes).</summary>
     public void Add(Shape shape, in Matrix4x4 world, ColorF c, bool unlit)
     {
         int mesh = shape == Shape.Sphere ? LowSphere : shape == Shape.Capsule ? LowCapsule : (int)shape;
-        Add(mesh, world, c, unlit ? 1f : 0f, 0.8f, 0, 1f, backdrop: false);
+        Add(mesh, world, c, unlit ? 1f : NoCast, 0.8f, 0, 1f, backdrop: false);
     }
+
+    // Material w: 0 lit and casting, NoCast lit without a shadow (particles, things that cast none), 1 unlit.
+    private const float NoCast = 0.25f;
 
     private void Add(int mesh, in Matrix4x4 world, ColorF c, float unlit, float roughness, int pattern, float patternScale, bool backdrop)
     {
@@ -255,14 +314,15 @@ internal sealed class SceneRenderer : IDisposable
             if (mat is { Transparent: true } && c.A >= 0.995f) c.A = 0.99f;
             // The big backdrop (floors, walls) goes last among the opaque things.
             bool backdrop = h.X + h.Y + h.Z > 6f;
-            Add(MeshOf(r, wb), world, c, unlit ? 1f : 0f, mat?.Roughness ?? 0.8f, Shaders.PatternOf(mat?.Texture), mat?.TextureScale ?? 1f, backdrop);
+            Add(MeshOf(r, wb), world, c, unlit ? 1f : r.CastShadow ? 0f : NoCast, mat?.Roughness ?? 0.8f, Shaders.PatternOf(mat?.Texture), mat?.TextureScale ?? 1f, backdrop);
         }
     }
 
     public void Dispose()
     {
         _drawer.Dispose();
-        _shadows.Dispose();
+        _blobs.Dispose();
+        _shadowMap?.Dispose();
         _vertexLit.Dispose();
         _pixelLit.Dispose();
     }

@@ -108,6 +108,8 @@ void main()
 
     /// <summary>Light per pixel (a graphics card): diffuse, sky and ground fill, a highlight by roughness.</summary>
     public const string PixelVertex = Inputs + @"
+uniform mat4 lightVP;
+out vec4 shadowPos;
 out vec4 vColor;
 out vec3 worldPos;
 out vec3 worldNormal;
@@ -122,6 +124,7 @@ void main()
     worldPos = wp.xyz;
     vColor = instanceColor;
     material = instanceMaterial;
+    shadowPos = lightVP * wp;
     gl_Position = mvp * wp;
 }";
 
@@ -130,7 +133,10 @@ void main()
 in vec4 vColor;
 in vec3 worldPos;
 in vec3 worldNormal;
+in vec4 shadowPos;
 flat in vec4 material;
+uniform sampler2D shadowMap;
+uniform float shadowOn;
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambient;
@@ -140,6 +146,24 @@ uniform float fogStart;
 uniform vec3 fogColor;
 out vec4 finalColor;
 " + Pattern(kind) + @"
+// The share of the sun that reaches this pixel: four filtered taps of the shadow map, with a
+// bias that grows where the light grazes the surface.
+float sunShare(vec3 n)
+{
+    if (shadowOn < 0.5) return 1.0;
+    vec3 p = shadowPos.xyz / shadowPos.w * 0.5 + 0.5;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    float bias = 0.0004 + 0.0016 * (1.0 - max(dot(n, -lightDir), 0.0));
+    vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
+    float lit = 0.0;
+    for (int i = 0; i < 4; i++)
+    {
+        vec2 o = (vec2(i % 2, i / 2) - 0.5) * 1.5 * texel;
+        lit += p.z - bias > texture(shadowMap, p.xy + o).r ? 0.0 : 1.0;
+    }
+    return 0.25 + 0.75 * lit / 4.0;
+}
+
 void main()
 {
     vec3 c = vColor.rgb * pattern(worldPos, material.z);
@@ -153,12 +177,28 @@ void main()
         vec3 h = normalize(-lightDir + v);
         float spec = gloss * gloss * pow(max(dot(n, h), 0.0), 16.0 + 90.0 * gloss) * step(0.0, diff);
         float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-        c = c * (ambient * hemi + lightColor * diff + rim) + lightColor * spec * 0.5;
+        float sun = sunShare(n);
+        c = c * (ambient * hemi + lightColor * diff * sun + rim) + lightColor * spec * 0.5 * sun;
     }
     float dist = length(viewPos - worldPos);
     float fog = clamp(1.0 - exp(-fogDensity * max(dist - fogStart, 0.0)), 0.0, 0.75);
     finalColor = vec4(mix(c, fogColor, fog), vColor.a);
 }";
+
+    /// <summary>Depth from the light: only shapes that cast (material w below 0.125: lit and casting).</summary>
+    public const string DepthVertex = @"#version 330
+in vec3 vertexPosition;
+layout(location = 10) in mat4 instanceModel;
+layout(location = 15) in vec4 instanceMaterial;
+uniform mat4 mvp;
+void main()
+{
+    gl_Position = instanceMaterial.w < 0.125 ? mvp * (instanceModel * vec4(vertexPosition, 1.0)) : vec4(2.0, 2.0, 2.0, 1.0);
+}";
+
+    public const string DepthFragment = @"#version 330
+out vec4 finalColor;
+void main() { finalColor = vec4(1.0); }";
 
     /// <summary>Soft round blob shadows: the plane's alpha is its instance colour's alpha.</summary>
     public const string ShadowVertex = @"#version 330
