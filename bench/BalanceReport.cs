@@ -93,7 +93,7 @@ public static class BalanceReport
     public static Result Play(string level, int seed, float minutes, bool trace = false)
     {
         var run = new Result { Seed = seed, Level = level };
-        using var host = new HeadlessHost(seed, new MemoryPreferenceStore());
+        using var host = new HeadlessHost(seed, new MemoryPreferenceStore(), recordSounds: false);
         host.Engine.RethrowExceptions = false;
         AutoplaySettings.Enabled = true;
         host.Load(level);

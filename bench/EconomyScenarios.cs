@@ -18,7 +18,7 @@ public static partial class Scenarios
     /// </summary>
     private static void Banknotes500()
     {
-        using var host = new HeadlessHost(seed: 7);
+        using var host = new HeadlessHost(seed: 7, recordSounds: false);
         if (SceneRegistry.Has(Catalog.SandboxScene)) host.Load(Catalog.SandboxScene);
         else host.Load(LevelsManager.SCENE_LEVEL_01);
 

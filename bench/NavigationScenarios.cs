@@ -15,7 +15,7 @@ public static partial class Scenarios
     /// </summary>
     private static void PathFind()
     {
-        using var host = new HeadlessHost(seed: 7);
+        using var host = new HeadlessHost(seed: 7, recordSounds: false);
         host.Build(_ =>
         {
             var s = new GameObject("Floor").AddComponent<NavMeshSurface>();

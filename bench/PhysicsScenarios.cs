@@ -16,7 +16,7 @@ public static partial class Scenarios
     /// </summary>
     private static void PhysicsStep()
     {
-        using var host = new HeadlessHost(seed: 3);
+        using var host = new HeadlessHost(seed: 3, recordSounds: false);
         var agents = new List<Transform>();
         var loose = new List<Rigidbody>();
         CharacterController player = null;

@@ -9,7 +9,7 @@ public static partial class Scenarios
         // The sandbox with the player walking in wide circles (steering keys), carrying four items.
         Add("sandbox-walk", () =>
         {
-            using var host = new HeadlessHost();
+            using var host = new HeadlessHost(recordSounds: false);
             host.Load(Catalog.SandboxScene);
             host.Step();
             var carrier = host.FindComponent<PlayerCarrier>();
@@ -25,7 +25,7 @@ public static partial class Scenarios
         // The player alone on a floor (no other subsystem's examples), walking the same circles.
         Add("player-walk", () =>
         {
-            using var host = new HeadlessHost();
+            using var host = new HeadlessHost(recordSounds: false);
             host.Build(e =>
             {
                 var floor = new GameObject("Floor");

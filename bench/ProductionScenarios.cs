@@ -20,7 +20,7 @@ public static partial class Scenarios
     /// </summary>
     private static void Level1Stations()
     {
-        using var host = new HeadlessHost(seed: 3);
+        using var host = new HeadlessHost(seed: 3, recordSounds: false);
         host.Load(LevelsManager.SCENE_LEVEL_01);
         var kitchen = Level1Kitchen.Built;
         var player = host.Find("Player");

@@ -16,7 +16,7 @@ public static partial class Scenarios
     /// </summary>
     private static void Level1Visitors30()
     {
-        using var host = new HeadlessHost(seed: 30);
+        using var host = new HeadlessHost(seed: 30, recordSounds: false);
         host.Load(LevelsManager.SCENE_LEVEL_01);
         var hall = Level1Hall.Built;
         hall.Spawner.Enabled = false; // exactly the 30 below
@@ -62,7 +62,7 @@ public static partial class Scenarios
         }
         MeasureBest("level1-visitors-30", host, 600, 5, 360, KeepWalking);
         // The same level without visitors, for comparison (the share of the visitors is the difference).
-        using (var empty = new HeadlessHost(seed: 30))
+        using (var empty = new HeadlessHost(seed: 30, recordSounds: false))
         {
             empty.Load(LevelsManager.SCENE_LEVEL_01);
             MeasureBest("level1-no-visitors", empty, 600, 5, 360, null);

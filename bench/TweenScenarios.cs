@@ -5,7 +5,7 @@ public static partial class Scenarios
     /// <summary>150 tweens running (endless full turns, jumps, punches, a sequence): the tween phase alone.</summary>
     private static void RegisterTweens() => Add("tweens-150", () =>
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(recordSounds: false);
         host.Build(_ =>
         {
             for (int i = 0; i < 50; i++)

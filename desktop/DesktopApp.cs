@@ -197,6 +197,7 @@ internal sealed class DesktopApp
             long t3 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             TSwap += Stopwatch.GetTimestamp() - t3;
+            if (frames == 1) LogFirstFrame();
             if (frames == warmup) { sw.Restart(); T3d = TUi = TSwap = 0; }
             if (last) break;
         }
@@ -231,7 +232,7 @@ internal sealed class DesktopApp
         scene.Dispose();
         icons.Dispose();
         fonts.Dispose();
-        engine.Audio.Backend = new RecordingAudioBackend();
+        engine.Audio.Backend = new SilentAudioBackend();
         audio.Dispose();
         engine.Dispose();
         resources.Dispose();
@@ -266,6 +267,16 @@ internal sealed class DesktopApp
     }
 
     /// <summary>Saves the frame as a PNG; false (with a message on the error stream) when it could not.</summary>
+    /// <summary>
+    /// Says when the first picture reached the window, counted from the start of the process: how
+    /// long a player looks at nothing, and the moment from which the window takes keys.
+    /// </summary>
+    private static void LogFirstFrame()
+    {
+        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Log.Write("First frame drawn " + ms.ToString("0", CultureInfo.InvariantCulture) + " ms after start");
+    }
+
     private static bool SaveScreenshot(string path)
     {
         try

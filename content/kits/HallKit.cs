@@ -32,6 +32,23 @@ public static class HallKit
         return (orders, tables, visitors);
     }
 
+    /// <summary>A hall's table component on a table body, with what every table has: its room, timings, seat, bubble and money point.</summary>
+    public static TTable AddTable<TVisitor, TTable>(GameObject root, int room, Transform seat, Transform destination, OrderUI bubble, Transform moneyPoint)
+        where TVisitor : HallVisitor
+        where TTable : HallTable<TVisitor, TTable>, new()
+    {
+        var table = root.AddComponent<TTable>();
+        table._roomNumber = room;
+        table._orderDelay = OrderDelay;
+        table._eatingDuration = EatingDuration;
+        table._sittingPoint = seat;
+        table._visitorDestinationPoint = destination;
+        table._orderUI = bubble;
+        table._itemsAnimator = root.AddComponent<PlayerItemsAnimator>();
+        table._moneyBlastPoint = moneyPoint;
+        return table;
+    }
+
     /// <summary>
     /// A table facing +z of its rotation: the visitor comes to the front (-z side), sits on the
     /// chair facing the table; the dish lands in front of it, the money beside.
@@ -44,16 +61,8 @@ public static class HallKit
         pile._moneyTemplate = banknote;
         pile._banknotePrice = banknote != null ? banknote.Amount : 10;
 
-        var table = root.AddComponent<TableNoMarker>();
-        table._roomNumber = room;
-        table._orderDelay = OrderDelay;
-        table._eatingDuration = EatingDuration;
-        table._sittingPoint = seat;
-        table._visitorDestinationPoint = destination;
-        table._orderUI = bubble;
-        table._itemsAnimator = root.AddComponent<PlayerItemsAnimator>();
+        var table = AddTable<VisitorNoMarker, TableNoMarker>(root, room, seat, destination, bubble, moneyPoint);
         table._itemPoint = itemPoint;
-        table._moneyBlastPoint = moneyPoint;
         table._moneyPile = pile;
         return table;
     }
@@ -146,8 +155,17 @@ public static class HallKit
 
     public static VisitorsSpawnerNoMarker Spawner(string name, int room, Transform door, Transform gather, float radius,
         VisitorNoMarker[] templates, TablesControllerNoMarker tables, int extraVisitors)
+        => AddSpawner<VisitorsSpawnerNoMarker, VisitorNoMarker, TableNoMarker, TablesControllerNoMarker>(name, room, door, gather, radius, templates, tables, extraVisitors);
+
+    /// <summary>A hall's visitor spawner for one room: its door, gather area, templates, table registry and extra visitors.</summary>
+    public static TSpawner AddSpawner<TSpawner, TVisitor, TTable, TRegistry>(string name, int room, Transform door, Transform gather, float radius,
+        TVisitor[] templates, TRegistry tables, int extraVisitors)
+        where TSpawner : HallSpawner<TVisitor, TTable, TRegistry>, new()
+        where TVisitor : HallVisitor, IAnnouncesSitting<TTable>
+        where TTable : Component, IServiceTable, IAnnouncesTables<TTable>
+        where TRegistry : HallTablesRegistry<TTable, TRegistry>
     {
-        var s = new GameObject(name).AddComponent<VisitorsSpawnerNoMarker>();
+        var s = new GameObject(name).AddComponent<TSpawner>();
         s._roomNumber = room;
         s._spawnRadius = radius;
         s._extraVisitors = extraVisitors;

@@ -39,28 +39,15 @@ public static class MarkerKit
         storage._itemsQueue._itemSize = Vector3.Zero;
         storage._itemsQueue._placePoint = itemPoint;
 
-        var table = root.AddComponent<Table>();
-        table._roomNumber = room;
-        table._orderDelay = HallKit.OrderDelay;
-        table._eatingDuration = HallKit.EatingDuration;
-        table._sittingPoint = seat;
-        table._visitorDestinationPoint = destination;
-        table._orderUI = bubble;
+        var table = HallKit.AddTable<Visitor, Table>(root, room, seat, destination, bubble, moneyPoint);
         table._settings = settings;
-        table._itemsAnimator = root.AddComponent<PlayerItemsAnimator>();
-        table._moneyBlastPoint = moneyPoint;
         table._storage = storage;
         table._tableNumberUI = number;
         table._numberMarkerTemplate = markerTemplate;
         table._numberMarkerPoint = itemPoint;
 
         var area = StationKit.Area(name + " Marker Stand", at + MathUtil.Rotate(MathUtil.Euler(0, yaw, 0), MarkerStandOffset), 1.3f);
-        var timer = area.AddComponent<PickTimer>();
-        timer._progressTime = MarkerPickTime;
-        timer._progressUI = StationKit.Progress(area, area.Transform, 1.3f, ItemType.TableNumber);
-        var stand = area.AddComponent<ResourcePickerByPlayer>();
-        stand._pickTimer = timer;
-        stand._storage = storage;
+        var stand = StationKit.HandOut(area, storage, MarkerPickTime, area.Transform, 1.3f, ItemType.TableNumber);
         StationKit.Label(area.Transform, "TAKE MARKER", 0.4f).FontSize = 14;
         return (table, stand);
     }
@@ -105,14 +92,8 @@ public static class MarkerKit
     public static VisitorsSpawner Spawner(string name, int room, Transform door, Transform gather, float radius, float delay,
         Visitor[] templates, TablesController tables, int extraVisitors)
     {
-        var s = new GameObject(name).AddComponent<VisitorsSpawner>();
-        s._roomNumber = room;
+        var s = HallKit.AddSpawner<VisitorsSpawner, Visitor, Table, TablesController>(name, room, door, gather, radius, templates, tables, extraVisitors);
         s._spawnDelay = delay;
-        s._spawnRadius = radius;
-        s._extraVisitors = extraVisitors;
-        s._spawnPoints = new[] { door, gather };
-        s._visitorTemplates = templates;
-        s._tablesController = tables;
         return s;
     }
 

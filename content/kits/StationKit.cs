@@ -115,6 +115,25 @@ public static class StationKit
         return go;
     }
 
+    /// <summary>A timer on a floor area that runs while the player stands in it, its fill bar over a point.</summary>
+    public static PickTimer Timer(GameObject area, float time, Transform over, float height, ItemType icon)
+    {
+        var timer = area.AddComponent<PickTimer>();
+        timer._progressTime = time;
+        timer._progressUI = Progress(area, over, height, icon);
+        return timer;
+    }
+
+    /// <summary>A floor area's hand-out: a standing player takes the storage's items, one per timed step.</summary>
+    public static ResourcePickerByPlayer HandOut(GameObject area, ResourceStorage storage, float time, Transform over, float height, ItemType icon)
+    {
+        var timer = Timer(area, time, over, height, icon);
+        var handOut = area.AddComponent<ResourcePickerByPlayer>();
+        handOut._pickTimer = timer;
+        handOut._storage = storage;
+        return handOut;
+    }
+
     /// <summary>A fill bar with an item icon over a point, hidden until a timed step runs.</summary>
     public static ProgressUI Progress(GameObject host, Transform over, float height, ItemType icon)
     {
@@ -225,12 +244,7 @@ public static class StationKit
         pop._animator = animator;
 
         var area = Area(name + " Area", InFront(root.Transform, AreaOffset));
-        var timer = area.AddComponent<PickTimer>();
-        timer._progressTime = DispenserHandOverTime;
-        timer._progressUI = Progress(area, root.Transform, 2.8f, template.Type);
-        var handOut = area.AddComponent<ResourcePickerByPlayer>();
-        handOut._pickTimer = timer;
-        handOut._storage = tray;
+        var handOut = HandOut(area, tray, DispenserHandOverTime, root.Transform, 2.8f, template.Type);
         if (withFoodSource)
         {
             var food = root.AddComponent<FoodSource>();
@@ -432,12 +446,7 @@ public static class StationKit
         ItemType icon, string what)
     {
         var area = Area(name, InFront(TrayCentre(tray), facing, distance));
-        var timer = area.AddComponent<PickTimer>();
-        timer._progressTime = time;
-        timer._progressUI = Progress(area, tray.Transform, 0.9f, icon);
-        var handOver = area.AddComponent<ResourcePickerByPlayer>();
-        handOver._pickTimer = timer;
-        handOver._storage = tray;
+        var handOver = HandOut(area, tray, time, tray.Transform, 0.9f, icon);
         if (what != null) Label(area.Transform, "TAKE " + what, 0.4f).FontSize = 14;
         return handOver;
     }
@@ -550,9 +559,7 @@ public static class StationKit
         Part(model, "Handle", Shape.Box, new Vector3(0, 1.0f, 0), new Vector3(0.3f, 0.06f, 0.08f), Steel);
         Label(root.Transform, "TRASH", 1.7f);
         var area = Area(name + " Area", InFront(root.Transform, AreaOffset));
-        var timer = area.AddComponent<PickTimer>();
-        timer._progressTime = time;
-        timer._progressUI = Progress(area, root.Transform, 2.2f, ItemType.NotDefined);
+        var timer = Timer(area, time, root.Transform, 2.2f, ItemType.NotDefined);
         var trash = area.AddComponent<TrashCan>();
         trash._pickTimer = timer;
         return trash;

@@ -138,32 +138,22 @@ internal static class RenderTestScene
         title.Anchor = new Vector2(0, 1); title.AnchoredPosition = new Vector2(24, -30); title.Size = new Vector2(0, 40);
         title.Align = TextAlign.Left; title.Text = "Render Test"; title.FontSize = 34;
 
-        var money = new GameObject("Money plate").AddComponent<UIImage>();
-        money.Anchor = new Vector2(1, 1); money.AnchoredPosition = new Vector2(-110, -34); money.Size = new Vector2(180, 52);
-        money.Shape = ImageShape.RoundedRect; money.Color = new ColorF(0, 0, 0, 0.45f);
-        var coin = new GameObject("Money icon").AddComponent<UIImage>();
-        coin.Anchor = new Vector2(1, 1); coin.AnchoredPosition = new Vector2(-170, -34); coin.Size = new Vector2(42, 42);
-        coin.Sprite = new Sprite("icon/Coin"); coin.SortOrder = 1;
+        Plate("Money plate", new Vector2(1, 1), new Vector2(-110, -34), new Vector2(180, 52), ImageShape.RoundedRect, new ColorF(0, 0, 0, 0.45f));
+        var coin = Plate("Money icon", new Vector2(1, 1), new Vector2(-170, -34), new Vector2(42, 42), ImageShape.Rect, ColorF.White, 1);
+        coin.Sprite = new Sprite("icon/Coin");
         var amount = new GameObject("Money text").AddComponent<UIText>();
         amount.Anchor = new Vector2(1, 1); amount.AnchoredPosition = new Vector2(-90, -34); amount.Size = new Vector2(110, 40);
         amount.Text = "1250"; amount.FontSize = 30; amount.SortOrder = 1;
 
         // A horizontal bar and a radial ring, part-way filled.
-        var barBack = new GameObject("Bar back").AddComponent<UIImage>();
-        barBack.Anchor = new Vector2(0, 1); barBack.AnchoredPosition = new Vector2(130, -80); barBack.Size = new Vector2(220, 22);
-        barBack.Shape = ImageShape.RoundedRect; barBack.Color = new ColorF(0, 0, 0, 0.4f);
-        var bar = new GameObject("Bar fill").AddComponent<UIImage>();
-        bar.Anchor = new Vector2(0, 1); bar.AnchoredPosition = new Vector2(130, -80); bar.Size = new Vector2(220, 22);
-        bar.Shape = ImageShape.RoundedRect; bar.Color = ColorF.Hex(0x6ABF69); bar.Fill = FillMethod.Horizontal; bar.FillAmount = 0.65f; bar.SortOrder = 1;
-        var ringBack = new GameObject("Ring back").AddComponent<UIImage>();
-        ringBack.Anchor = new Vector2(0, 1); ringBack.AnchoredPosition = new Vector2(290, -80); ringBack.Size = new Vector2(44, 44);
-        ringBack.Shape = ImageShape.Ring; ringBack.Color = new ColorF(0, 0, 0, 0.35f);
-        var ring = new GameObject("Ring fill").AddComponent<UIImage>();
-        ring.Anchor = new Vector2(0, 1); ring.AnchoredPosition = new Vector2(290, -80); ring.Size = new Vector2(44, 44);
-        ring.Shape = ImageShape.Ring; ring.Color = ColorF.Hex(0xF2C14E); ring.Fill = FillMethod.Radial; ring.FillAmount = 0.4f; ring.SortOrder = 1;
-        var dot = new GameObject("Circle").AddComponent<UIImage>();
-        dot.Anchor = new Vector2(0, 1); dot.AnchoredPosition = new Vector2(345, -80); dot.Size = new Vector2(30, 30);
-        dot.Shape = ImageShape.Circle; dot.Color = ColorF.Hex(0xE05A47);
+        var topLeft = new Vector2(0, 1);
+        Plate("Bar back", topLeft, new Vector2(130, -80), new Vector2(220, 22), ImageShape.RoundedRect, new ColorF(0, 0, 0, 0.4f));
+        var bar = Plate("Bar fill", topLeft, new Vector2(130, -80), new Vector2(220, 22), ImageShape.RoundedRect, ColorF.Hex(0x6ABF69), 1);
+        bar.Fill = FillMethod.Horizontal; bar.FillAmount = 0.65f;
+        Plate("Ring back", topLeft, new Vector2(290, -80), new Vector2(44, 44), ImageShape.Ring, new ColorF(0, 0, 0, 0.35f));
+        var ring = Plate("Ring fill", topLeft, new Vector2(290, -80), new Vector2(44, 44), ImageShape.Ring, ColorF.Hex(0xF2C14E), 1);
+        ring.Fill = FillMethod.Radial; ring.FillAmount = 0.4f;
+        Plate("Circle", topLeft, new Vector2(345, -80), new Vector2(30, 30), ImageShape.Circle, ColorF.Hex(0xE05A47));
 
         // Every icon, two rows along the bottom, with its name.
         var names = new[]
@@ -178,15 +168,21 @@ internal static class RenderTestScene
             int row = i / perRow, col = i % perRow;
             float x = (col - (perRow - 1) / 2f) * step;
             float y = 150 - row * 92;
-            var plate = new GameObject($"Icon plate {names[i]}").AddComponent<UIImage>();
-            plate.Anchor = new Vector2(0.5f, 0); plate.AnchoredPosition = new Vector2(x, y + 6); plate.Size = new Vector2(96, 82);
-            plate.Shape = ImageShape.RoundedRect; plate.Color = new ColorF(1, 1, 1, 0.55f);
-            var img = new GameObject($"Icon {names[i]}").AddComponent<UIImage>();
-            img.Anchor = new Vector2(0.5f, 0); img.AnchoredPosition = new Vector2(x, y + 14); img.Size = new Vector2(56, 56);
-            img.Sprite = new Sprite("icon/" + names[i]); img.SortOrder = 1;
+            var bottom = new Vector2(0.5f, 0);
+            Plate($"Icon plate {names[i]}", bottom, new Vector2(x, y + 6), new Vector2(96, 82), ImageShape.RoundedRect, new ColorF(1, 1, 1, 0.55f));
+            Plate($"Icon {names[i]}", bottom, new Vector2(x, y + 14), new Vector2(56, 56), ImageShape.Rect, ColorF.White, 1).Sprite = new Sprite("icon/" + names[i]);
             var label = new GameObject($"Icon name {names[i]}").AddComponent<UIText>();
             label.Anchor = new Vector2(0.5f, 0); label.AnchoredPosition = new Vector2(x, y - 24); label.Size = new Vector2(100, 16);
             label.Text = names[i]; label.FontSize = 13; label.Color = ColorF.Hex(0x2A2A2A); label.Outline = new ColorF(0, 0, 0, 0); label.SortOrder = 1;
         }
+    }
+
+    /// <summary>A UI image of one shape and colour, placed by anchor, position and size.</summary>
+    private static UIImage Plate(string name, Vector2 anchor, Vector2 position, Vector2 size, ImageShape shape, ColorF color, int sortOrder = 0)
+    {
+        var image = new GameObject(name).AddComponent<UIImage>();
+        image.Anchor = anchor; image.AnchoredPosition = position; image.Size = size;
+        image.Shape = shape; image.Color = color; image.SortOrder = sortOrder;
+        return image;
     }
 }

@@ -50,6 +50,20 @@ public sealed class MixerBackend : IAudioBackend
     public void Dispose() => Mixer.StopAll();
 }
 
+/// <summary>
+/// Plays nothing and keeps nothing but which voices are on: the sound of a run nobody listens to
+/// (a headless program run, a benchmark), so a long run does not gather a list of every cue.
+/// </summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    private readonly HashSet<int> _playing = new();
+    public void Play(AudioClip clip, int voice, bool loop, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects) => _playing.Add(voice);
+    public void Stop(int voice) => _playing.Remove(voice);
+    public void PlayOneShot(AudioClip clip, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects) { }
+    public bool IsPlaying(int voice) => _playing.Contains(voice);
+    public void Dispose() { }
+}
+
 /// <summary>One sound the game asked for, with how it was asked.</summary>
 public readonly record struct PlayedSound(string Action, string Clip, int Voice, AudioBus Bus, float Volume, float Pitch, bool Loop);
 
@@ -109,7 +123,7 @@ public sealed class AudioSystem : IDisposable
     private readonly Engine _engine;
     private int _nextVoice = 1;
     private int _sampleRate = DefaultSampleRate;
-    internal AudioSystem(Engine engine) { _engine = engine; Backend = new RecordingAudioBackend(); }
+    internal AudioSystem(Engine engine) { _engine = engine; Backend = new SilentAudioBackend(); }
     public IAudioBackend Backend { get; set; }
     /// <summary>Shared with the mixer the host plays: setting a volume here is heard at once.</summary>
     public AudioMix Mix { get; set; } = new();

@@ -15,11 +15,16 @@ public sealed class HeadlessHost : IDisposable
     public LogCapture Logs => Engine.LogCapture;
     public List<long> AllVibrations { get; } = new();
 
-    public HeadlessHost(int seed = 1, IPreferenceStore store = null, IAnalyticsSdk analytics = null)
+    /// <param name="recordSounds">Keep a list of every sound played in <see cref="Audio"/> (tests read it); off, the
+    /// run is silent and keeps nothing (benchmarks, long runs).</param>
+    public HeadlessHost(int seed = 1, IPreferenceStore store = null, IAnalyticsSdk analytics = null, bool recordSounds = true)
     {
         Engine = new Engine(seed) { RethrowExceptions = true };
-        Audio = new RecordingAudioBackend();
-        Engine.Audio.Backend = Audio;
+        if (recordSounds)
+        {
+            Audio = new RecordingAudioBackend();
+            Engine.Audio.Backend = Audio;
+        }
         Engine.Preferences = store ?? new MemoryPreferenceStore();
         Engine.Analytics = analytics ?? new MemoryAnalytics();
     }

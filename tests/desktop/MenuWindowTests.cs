@@ -38,15 +38,17 @@ public class MenuWindowTests : IDisposable
         var env = new Dictionary<string, string> { ["DISPLAY"] = display };
         using var game = new WindowTests.GameProcess(new[] { "--data-dir", Data, "--frames", "100000" }, env);
         Assert.True(game.WaitFor("Menu page: Larkmoor", 90), "no title screen\n" + game.Output);
+        // Keys reach the game once it draws frames and its window has the focus.
+        Assert.True(game.WaitFor("First frame drawn", 90), "no frame drawn\n" + game.Output);
         var window = WindowTests.WindowOf(game, display);
-        WindowTests.Xdotool(display, "windowfocus", window);
+        WindowTests.Focus(display, window);
         Thread.Sleep(300);
         // A key held for a few frames, as a hand presses it (a press and release within one
         // frame would not be seen as a press).
         void Tap(string k)
         {
             WindowTests.Xdotool(display, "keydown", k);
-            Thread.Sleep(120);
+            Thread.Sleep(200);
             WindowTests.Xdotool(display, "keyup", k);
             Thread.Sleep(120);
         }

@@ -195,6 +195,20 @@ public class WindowTests : IDisposable
         Assert.True(r.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {r.Stderr}");
     }
 
+    /// <summary>Gives the window the keyboard and waits until the window layer says it has it.</summary>
+    internal static void Focus(string display, string window)
+    {
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
+        for (int i = 0; i < 50; i++)
+        {
+            Xdotool(display, "windowfocus", window);
+            var r = DesktopProgram.Run(DesktopProgram.XdotoolPath, new[] { "getwindowfocus" }, env, TimeSpan.FromSeconds(10));
+            if (r.Stdout.Trim() == window) return;
+            Thread.Sleep(200);
+        }
+        Assert.Fail("the window " + window + " did not get the keyboard focus");
+    }
+
     /// <summary>The game running in the background with its output collected line by line.</summary>
     internal sealed class GameProcess : IDisposable
     {
