@@ -84,8 +84,10 @@ internal sealed class SceneRenderer : IDisposable
             if (!_shadowMap.Ready)
             {
                 _shadowMap.Dispose(); _shadowMap = null; _shadowMapFailed = true;
+                Log.Write("Shadows: no depth framebuffer here, blob shadows");
                 return _blobs;
             }
+            Log.Write($"Shadows: shadow map {ShadowMap.Size}x{ShadowMap.Size} from the level's light");
         }
         return _shadowMap;
     }
