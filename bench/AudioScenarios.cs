@@ -44,3 +44,81 @@ public static partial class Scenarios
             $"scenario=sound-synthesis cues_ms={cuesMs:0.0} music_3_loops_ms={musicMs:0.0}"));
     });
 }
+
+public static partial class Scenarios
+{
+    /// <summary>
+    /// Each cue as the game plays it (through the scene's audio controller, with its variation)
+    /// rendered by the mixer: the loudest 50 ms RMS and the peak, over eight plays of each; and
+    /// the loudest 400 ms of the same signal after the ear's frequency weighting (the K curve of
+    /// broadcast loudness meters: low notes count less, the presence range a little more), which
+    /// tells how loud a cue seems rather than how much energy it has.
+    /// </summary>
+    private static void RegisterCueLevels() => Add("cue-levels", () =>
+    {
+        const int rate = 48000, plays = 8;
+        using var host = new HeadlessHost();
+        PlayerRig rig = null;
+        host.Build(e => rig = PlayerPrefab.Create(e, Vector3.Zero));
+        host.Step();
+        static double Db(double x) => 20 * Math.Log10(Math.Max(x, 1e-9));
+        var all = new List<double>();
+        foreach (var cue in Enum.GetValues<ClipType>().Where(c => c != ClipType.NoType))
+        {
+            var levels = new List<double>();
+            var weighted = new List<double>();
+            double peak = 0;
+            for (int p = 0; p < plays; p++)
+            {
+                var mixer = new AudioMixer(rate, host.Engine.Audio.Mix);
+                host.Engine.Audio.Backend = new RecordingAudioBackend(mixer);
+                if (cue is ClipType.KnifeSwing or ClipType.ScissorsSnip) rig.Audio.PlaySfx(cue);
+                else rig.Audio.PlayOneShotSfx(cue);
+                var y = new float[2 * rate];
+                mixer.Render(y);
+                levels.Add(Db(LoudestRms(y, rate / 20)));
+                weighted.Add(-0.691 + Db(LoudestRms(KWeighted(y), rate * 2 / 5)));
+                foreach (var x in y) peak = Math.Max(peak, Math.Abs(x));
+                host.StepSeconds(0.5f); // apart, so banknotes do not make a run
+            }
+            all.Add(levels.Average());
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"scenario=cue-levels cue={cue} loudest_50ms_rms_dbfs_mean={levels.Average():0.0} min={levels.Min():0.0} max={levels.Max():0.0} peak_dbfs={Db(peak):0.0} k_weighted_400ms_lufs={weighted.Average():0.0}"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"scenario=cue-levels spread_db={all.Max() - all.Min():0.0} quietest={all.Min():0.0} loudest={all.Max():0.0}"));
+    });
+
+    // The two filters of the K curve at 48 kHz: a high shelf (+4 dB above about 2 kHz) and a
+    // high-pass (about 38 Hz).
+    private static float[] KWeighted(float[] x)
+    {
+        var y = Biquad(x, 1.53512485958697, -2.69169618940638, 1.19839281085285, -1.69065929318241, 0.73248077421585);
+        return Biquad(y, 1.0, -2.0, 1.0, -1.99004745483398, 0.99007225036621);
+    }
+
+    private static float[] Biquad(float[] x, double b0, double b1, double b2, double a1, double a2)
+    {
+        var y = new float[x.Length];
+        double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double v = b0 * x[i] + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
+            x2 = x1; x1 = x[i]; y2 = y1; y1 = v;
+            y[i] = (float)v;
+        }
+        return y;
+    }
+
+    private static double LoudestRms(float[] s, int w)
+    {
+        double sum = 0, best = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            sum += s[i] * s[i];
+            if (i >= w) sum -= s[i - w] * s[i - w];
+            best = Math.Max(best, sum);
+        }
+        return Math.Sqrt(best / w);
+    }
+}

@@ -7,7 +7,8 @@ namespace Larkmoor.Bench;
 /// <summary>
 /// The balance report for whoever tunes the levels: the autopilot plays each level headless from an
 /// empty store over N seeds, and the report gives per level how long it took, the purchase
-/// timeline, the wallet per minute, the longest wait between two purchases and a plot of the
+/// timeline, the wallet per minute, the longest wait with nothing to buy (and between two
+/// purchases), the number of purchases and a plot of the
 /// wallet over time (SVG).
 /// Usage: dotnet run -c Release --project bench -- balance [--seeds N] [--out DIR] [--minutes M] [--level 1|2|3] [--trace]
 /// </summary>
@@ -23,7 +24,26 @@ public static class BalanceReport
         public List<(float t, string what, int price)> Purchases = new();
         public List<(float t, int amount)> Wallet = new();
         public List<(float t, string activity)> Trace = new();
+        /// <summary>Once a second: whether the wallet covered the full price of anything on offer.</summary>
+        public List<(float t, bool canBuy)> Offers = new();
         public bool Finished => FinishedAt >= 0;
+
+        /// <summary>The longest stretch in which the wallet covered nothing on offer (the player could only earn).</summary>
+        public (float from, float length) LongestNothingToBuy()
+        {
+            float bestFrom = 0, best = 0, from = -1;
+            float end = Finished ? FinishedAt : (Offers.Count > 0 ? Offers[^1].t : 0);
+            foreach (var (t, canBuy) in Offers.Append((end, true)))
+            {
+                if (!canBuy && from < 0) from = t;
+                else if (canBuy && from >= 0)
+                {
+                    if (t - from > best) { best = t - from; bestFrom = from; }
+                    from = -1;
+                }
+            }
+            return (bestFrom, best);
+        }
 
         /// <summary>The longest stretch from the start or a purchase to the next purchase (or the end).</summary>
         public (float from, float length) LongestGap()
@@ -73,7 +93,8 @@ public static class BalanceReport
             {
                 int seed = run.Seed;
                 Console.WriteLine($"{level} seed {seed}: " + (run.Finished ? $"finished at {Clock(run.FinishedAt)}" : $"NOT finished in {minutes} min")
-                    + $", longest wait between purchases {Clock(run.LongestGap().length)} from {Clock(run.LongestGap().from)}");
+                    + $", {run.Purchases.Count} purchases, longest wait between purchases {Clock(run.LongestGap().length)} from {Clock(run.LongestGap().from)}"
+                    + $", longest with nothing to buy {Clock(run.LongestNothingToBuy().length)} from {Clock(run.LongestNothingToBuy().from)}");
                 if (trace) foreach (var (t, a) in run.Trace) Console.WriteLine($"  {Clock(t)} {a}");
             }
             Describe(report, level, runs);
@@ -111,7 +132,12 @@ public static class BalanceReport
                 else if (line == "Start next level" && !run.Finished) run.FinishedAt = t;
             }
             if (run.Finished) break;
-            if (f % 60 == 0 && MoneyController.Instance != null) run.Wallet.Add((t, MoneyController.Instance.Amount));
+            if (f % 60 == 0 && MoneyController.Instance != null)
+            {
+                int money = MoneyController.Instance.Amount;
+                run.Wallet.Add((t, money));
+                run.Offers.Add((t, CheapestOffer(host.Engine) is int cheapest && money >= cheapest));
+            }
             if (trace)
             {
                 var now = host.Engine.FindFirst<Autopilot>()?.Activity;
@@ -119,6 +145,20 @@ public static class BalanceReport
             }
         }
         return run;
+    }
+
+    /// <summary>The lowest price still to pay of anything on offer now (areas, upgrades, the cafe), or null.</summary>
+    private static int? CheapestOffer(Engine engine)
+    {
+        int? best = null;
+        foreach (var area in engine.FindAll<BuildArea>())
+            if (area.IsActiveAndEnabled && !area.IsObjectBought && area.CurrentPrice > 0 && (best == null || area.CurrentPrice < best)) best = area.CurrentPrice;
+        foreach (var spender in engine.FindAll<MoneySpender>())
+        {
+            var up = spender.Area;
+            if (spender.IsActiveAndEnabled && up != null && !up.IsObjectBought && up.CurrentPrice > 0 && (best == null || up.CurrentPrice < best)) best = up.CurrentPrice;
+        }
+        return best;
     }
 
     private static bool TryPurchase(string line, out string what, out int price)
@@ -140,6 +180,12 @@ public static class BalanceReport
             ? $"; minutes min {done[0]:0.0}, median {done[done.Count / 2]:0.0}, max {done[^1]:0.0}" : ""));
         var gaps = runs.Select(x => x.LongestGap()).ToList();
         var worst = gaps.OrderByDescending(g => g.length).First();
+        var idle = runs.Select(x => x.LongestNothingToBuy()).OrderBy(g => g.length).ToList();
+        r.AppendLine($"Longest wait with nothing to buy (the wallet covers nothing on offer): median {Clock(idle[idle.Count / 2].length)}, worst {Clock(idle[^1].length)} (from {Clock(idle[^1].from)})");
+        r.AppendLine();
+        var counts = runs.Select(x => x.Purchases.Count).OrderBy(n => n).ToList();
+        r.AppendLine($"Purchases per run: min {counts[0]}, median {counts[counts.Count / 2]}, max {counts[^1]}");
+        r.AppendLine();
         r.AppendLine($"Longest wait between purchases: median {Clock(gaps.Select(g => g.length).OrderBy(x => x).ElementAt(gaps.Count / 2))}, worst {Clock(worst.length)} (from {Clock(worst.from)})");
         r.AppendLine();
 

@@ -5,14 +5,21 @@ using Raylib_cs;
 namespace Larkmoor.Desktop;
 
 /// <summary>
-/// The sound device through raylib: one mono float stream at the device's own rate, filled on the
-/// device's thread by the game's <see cref="AudioMixer"/>. Nothing is mixed or resampled here.
-/// With no device the game runs silent.
+/// The sound device through raylib: one stereo float stream at the device's own rate, filled on
+/// the device's thread by the game's <see cref="AudioMixer"/> (the mono mix on both channels).
+/// Nothing is mixed or resampled here, and the stream reaches the device at the level the mixer
+/// rendered it. With no device the game runs silent.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IDisposable
 {
     // The device callback is a plain function: it finds the mixer here (one device per process).
     private static volatile AudioMixer s_mixer;
+    private const int Channels = 2;
+    // raylib mixes each stream into its stereo output through a pan law: a centred stream (pan
+    // 0.5) gets 0.5 * p * (3 - p * p) = 0.6875 on each channel, 3.3 dB down. The stream's volume
+    // gives that back, so the mixer's output (held under its limiter's ceiling, -1 dBFS) is what
+    // the device plays; this stream is the only thing raylib plays, so nothing adds to it there.
+    internal const float PanLawMakeUp = 1f / 0.6875f;
     private AudioStream _stream;
     public bool Ready { get; }
     public int SampleRate { get; }
@@ -27,10 +34,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
         Mixer = new AudioMixer(SampleRate, mix);
         // Small device buffers: about 20 ms of latency between a cue and the speaker.
         Raylib.SetAudioStreamBufferSizeDefault(1024);
-        _stream = Raylib.LoadAudioStream((uint)SampleRate, 32, 1);
+        _stream = Raylib.LoadAudioStream((uint)SampleRate, 32, Channels);
         if (!Raylib.IsAudioStreamValid(_stream)) { Ready = false; return; }
         s_mixer = Mixer;
         Raylib.SetAudioStreamCallback(_stream, &Fill);
+        Raylib.SetAudioStreamVolume(_stream, PanLawMakeUp);
         Raylib.PlayAudioStream(_stream);
     }
 
@@ -50,12 +58,12 @@ internal sealed unsafe class RaylibAudio : IDisposable
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void Fill(void* buffer, uint frames)
     {
-        var span = new Span<float>(buffer, (int)frames);
+        var span = new Span<float>(buffer, (int)frames * Channels);
         try
         {
             var m = s_mixer;
             if (m == null) span.Clear();
-            else m.Render(span);
+            else m.Render(span, Channels);
         }
         catch (Exception)
         {

@@ -86,7 +86,7 @@ public sealed class AudioController : Component
         if (clip == null || !_sourceSfx.Alive()) return;
         _sourceSfx.Clip = clip;
         _sourceSfx.Pitch = Vary(_pitchVariation);
-        _sourceSfx.Play();
+        _sourceSfx.Play(Vary(_levelVariation));
     }
 
     public void StopSfx()

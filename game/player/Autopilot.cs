@@ -21,6 +21,7 @@ public partial class Autopilot : Component
     internal bool _adviseOnly;
 
     private PlayerCarrier _carrier;
+    private PlayerController _walker;
     private readonly List<Vector3> _path = new();
     private int _pathIndex;
     private Vector3 _goal;
@@ -36,6 +37,7 @@ public partial class Autopilot : Component
     private Collider _goalZone;
     private Step _step;
     private int _carriedBefore;
+    private int _framesSeen;
     private readonly Dictionary<object, float> _avoidUntil = new();
     private const float GiveUpAfter = 12f;
     private const float AvoidFor = 15f;
@@ -73,12 +75,19 @@ public partial class Autopilot : Component
     {
         var player = GameObject.Find("Player");
         _carrier = player != null ? player.GetComponent<PlayerCarrier>() : null;
+        _walker = player != null ? player.GetComponent<PlayerController>() : null;
     }
+
+    protected override void OnEnable() => BuildArea.OnObjectBought += OnBought;
 
     protected override void OnDisable()
     {
+        BuildArea.OnObjectBought -= OnBought;
         if (!_adviseOnly) Engine.Input.AutopilotSteer = null;
     }
+
+    // A purchase changes what is on offer (and what the pointer shows): work the advice out again at once.
+    private void OnBought(BuildArea area) => _replanAt = 0;
 
     protected override void Update()
     {
@@ -86,8 +95,11 @@ public partial class Autopilot : Component
         float now = Time.GameTime;
         var pos = _carrier.Transform.Position;
 
-        if (now >= _replanAt)
+        // The first frames of a level switch areas on (a chain's first area a frame after load):
+        // decide on each of them, so the first advice already speaks of what the pointer will show.
+        if (now >= _replanAt || _framesSeen < 3)
         {
+            _framesSeen++;
             _replanAt = now + _replanPeriod;
             Decide(pos, now);
         }
@@ -102,6 +114,9 @@ public partial class Autopilot : Component
             {
                 var to = Flat(target - pos);
                 if (to.LengthSquared() > 1e-6f) steer = Vector2.Normalize(new Vector2(to.X, to.Z));
+                // Close beside the goal and facing past it, turning towards it would only walk
+                // round it: walk on straight until it can be reached.
+                if (_pathIndex >= _path.Count - 1 && !ReachesGoal(pos)) steer = Heading();
             }
         }
 
@@ -123,6 +138,41 @@ public partial class Autopilot : Component
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    private Vector2 Heading()
+    {
+        var f = _carrier.Transform.Forward;
+        var h = new Vector2(f.X, f.Z);
+        return h.LengthSquared() > 1e-8f ? Vector2.Normalize(h) : Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Whether steering straight at the goal from here gets there: the player turns only while
+    /// walking, a little of the way to the steered direction each moment, so a goal close beside it
+    /// can stay inside its turn for good. Walked through in short steps ahead of time.
+    /// </summary>
+    private bool ReachesGoal(Vector3 pos)
+    {
+        if (!_walker.Alive()) return true;
+        var p = new Vector2(pos.X, pos.Z);
+        var goal = new Vector2(_goal.X, _goal.Z);
+        float speed = _walker.WalkSpeed, turn = _walker._rotSpeed;
+        if (speed <= 0 || Vector2.Distance(p, goal) > 3f) return true;
+        var h = Heading();
+        if (h == Vector2.Zero) return true;
+        float angle = MathF.Atan2(h.Y, h.X);
+        const float dt = 1f / 60f;
+        for (int i = 0; i < 150; i++)
+        {
+            if (Arrived(new Vector3(p.X, pos.Y, p.Y))) return true;
+            var to = goal - p;
+            float want = MathF.Atan2(to.Y, to.X);
+            float diff = MathF.IEEERemainder(want - angle, 2 * MathF.PI);
+            angle += diff * MathF.Min(1f, turn * dt);
+            p += new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed * dt;
+        }
+        return false;
+    }
 
     /// <summary>Inside the goal's trigger volume (well within its edge), or at the goal point.</summary>
     private bool Arrived(Vector3 pos)

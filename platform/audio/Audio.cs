@@ -43,7 +43,7 @@ public sealed class MixerBackend : IAudioBackend
     }
 
     public void PlayOneShot(AudioClip clip, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects) =>
-        Mixer.Play(clip, bus, volume, pitch);
+        Mixer.PlayOneShot(clip, bus, volume, pitch);
 
     public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var id) && Mixer.IsPlaying(id);
 
@@ -154,7 +154,9 @@ public sealed class AudioSource : Component
     public AudioBus Bus { get; set; } = AudioBus.Effects;
     private int Voice => _voice != 0 ? _voice : (_voice = Engine.Audio.NewVoice());
     public bool IsPlaying => Engine.Audio.Backend.IsPlaying(Voice);
-    public void Play() { if (Clip != null) Engine.Audio.Backend.Play(Clip, Voice, Loop, Volume, Pitch, Bus); }
+    public void Play() => Play(1f);
+    /// <summary>Plays the clip at the source's volume times <paramref name="volumeScale"/>.</summary>
+    public void Play(float volumeScale) { if (Clip != null) Engine.Audio.Backend.Play(Clip, Voice, Loop, Volume * volumeScale, Pitch, Bus); }
     public void Stop() => Engine.Audio.Backend.Stop(Voice);
     public void PlayOneShot(AudioClip clip) => PlayOneShot(clip, 1f, 1f);
     /// <summary>A one-shot at the source's volume times <paramref name="volumeScale"/>, at a pitch.</summary>

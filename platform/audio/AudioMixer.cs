@@ -26,6 +26,8 @@ public sealed class AudioMixer
         public double Position, Step;
         public float Volume;
         public bool Loop;
+        public bool OneShot;      // started as a one-shot: nothing stops it by its id
+        public bool Heard;        // at least one sample of it has been rendered
         public float Fade;        // 0..1 envelope of the start and the stop
         public float FadeStep;    // added per sample: > 0 while fading in, < 0 while stopping
         public float Last;        // the voice's last output sample (after bus gain)
@@ -82,13 +84,33 @@ public sealed class AudioMixer
     /// Starts a clip on a free voice (the oldest non-music voice is taken over when all are busy);
     /// returns its id, or 0 when there is nothing to play. Pitch scales the speed (1 = as made).
     /// </summary>
-    public int Play(AudioClip clip, AudioBus bus = AudioBus.Effects, float volume = 1f, float pitch = 1f, bool loop = false)
+    public int Play(AudioClip clip, AudioBus bus = AudioBus.Effects, float volume = 1f, float pitch = 1f, bool loop = false) =>
+        Start(clip, bus, volume, pitch, loop, oneShot: false);
+
+    /// <summary>
+    /// Starts a clip that plays to its end. When the same clip was started as a one-shot on the
+    /// same bus and not a sample of it has been rendered yet (several cues of one kind in one
+    /// frame, or cues asked for before the device began to play), it sounds once, at the louder
+    /// of the levels: the same waveform stacked in phase would only be louder, and would make
+    /// the limiter pull the rest of the mix down with it. Returns the voice's id.
+    /// </summary>
+    public int PlayOneShot(AudioClip clip, AudioBus bus = AudioBus.Effects, float volume = 1f, float pitch = 1f) =>
+        Start(clip, bus, volume, pitch, loop: false, oneShot: true);
+
+    private int Start(AudioClip clip, AudioBus bus, float volume, float pitch, bool loop, bool oneShot)
     {
         if (clip?.Samples == null || clip.Samples.Length == 0 || clip.SampleRate <= 0) return 0;
         if (!(pitch > 0.01f)) pitch = 1f;
         if (!(volume > 0f)) volume = 0f;
         lock (_gate)
         {
+            if (oneShot)
+                foreach (var same in _voices)
+                    if (same.Active && same.OneShot && !same.Heard && same.Clip == clip && same.Bus == bus)
+                    {
+                        same.Volume = MathF.Max(same.Volume, MathF.Min(volume, 4f));
+                        return same.Id;
+                    }
             var v = FreeVoice();
             v.Id = _nextId++;
             if (_nextId == int.MaxValue) _nextId = 1;
@@ -98,6 +120,8 @@ public sealed class AudioMixer
             v.Step = clip.SampleRate / (double)SampleRate * pitch;
             v.Volume = MathF.Min(volume, 4f);
             v.Loop = loop;
+            v.OneShot = oneShot;
+            v.Heard = false;
             v.Fade = 0f;
             v.FadeStep = _fadeIn;
             v.Last = 0f;
@@ -200,6 +224,7 @@ public sealed class AudioMixer
         }
         var s = v.Clip.Samples;
         int len = s.Length;
+        v.Heard = true;
         for (int i = 0; i < mix.Length; i++)
         {
             int k = (int)v.Position;

@@ -79,6 +79,23 @@ public class DataFolderHostTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
     }
 
+    [Fact]
+    public void Each_log_file_line_carries_the_clock_and_the_game_time_and_purchases_name_area_and_price()
+    {
+        // Ten game seconds of the autopilot in level 1: it buys the tea dispenser after about seven.
+        var r = DesktopProgram.RunGame(new[] { "--headless", "--autoplay", "--seed", "1", "--scene", "Game Level 1", "--frames", "600", "--data-dir", Data }, NoDisplay);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var lines = File.ReadAllLines(Path.Combine(Data, "larkmoor.log"));
+        Assert.NotEmpty(lines);
+        var stamp = new System.Text.RegularExpressions.Regex(@"^\d\d:\d\d:\d\d\.\d{3} \[(\d\d):(\d\d)\] ");
+        foreach (var line in lines) Assert.Matches(stamp, line);
+        var bought = lines.Single(l => l.Contains("Bought "));
+        Assert.EndsWith("] Bought Tea Dispenser Build Area for 30", bought);
+        var m = stamp.Match(bought);
+        int seconds = int.Parse(m.Groups[1].Value) * 60 + int.Parse(m.Groups[2].Value);
+        Assert.InRange(seconds, 3, 10); // the game time of the purchase, not the time since the program started
+    }
+
     [LinuxFact]
     public void A_read_only_data_folder_is_loaded_and_the_game_says_progress_will_not_be_saved()
     {

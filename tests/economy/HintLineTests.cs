@@ -11,8 +11,11 @@ public class HintLineTests
         using var host = new HeadlessHost(store: new MemoryPreferenceStore());
         host.Load(LevelsManager.SCENE_LEVEL_01);
         var hint = host.Find("Hint Line").GetComponent<HintLine>();
+        // From the first frames on, the line advises the first thing the camera and the pointer
+        // will show (the tea dispenser), not another area of the same price.
+        host.Step(6);
+        Assert.Equal("Stand still on the blue patch to buy the tea dispenser, up ahead on your left", hint._text.Text);
         host.StepSeconds(1);
-        // The first thing the camera and the pointer show (the tea dispenser) is what the line advises.
         Assert.Equal("Stand still on the blue patch to buy the tea dispenser, up ahead on your left", hint._text.Text);
         Assert.True(hint._text.GameObject.ActiveSelf);
         var advisor = host.Find("Advisor").GetComponent<Autopilot>();

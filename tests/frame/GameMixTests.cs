@@ -89,12 +89,14 @@ public class GameMixTests
     {
         var (host, mixer, rig) = RigHost();
         using var _h = host;
-        var kinds = new[] { ClipType.PickItem, ClipType.PickMoney, ClipType.PutItem, ClipType.Bought };
+        // Every kind of cue, some twice (a repeat in one frame sounds once, at the louder level).
+        var kinds = Enum.GetValues<ClipType>().Where(c => c != ClipType.NoType).ToArray();
         for (int i = 0; i < 32; i++) rig.Audio.PlayOneShotSfx(kinds[i % kinds.Length]);
+        Assert.Equal(kinds.Length, mixer.ActiveVoices);
         var y = Play(host, mixer, 1f);
         float peak = y.Max(MathF.Abs);
         Assert.True(peak < 1f && peak <= SoftLimiter.Ceiling + 1e-6f, $"peak {peak}");
-        Assert.True(peak > 0.3f, $"peak {peak}"); // it was loud: the limiter had work to do
+        Assert.True(peak > 0.6f, $"peak {peak}"); // it was loud: the limiter had work to do
     }
 
     [Fact]

@@ -53,6 +53,65 @@ public class AudioMixerTests
         Assert.True(MaxStep(out1) < 0.5f);
     }
 
+    [Theory]
+    [InlineData(32)]
+    [InlineData(64)] // more than the mixer has voices
+    public void Different_one_shots_started_in_one_frame_stay_below_full_scale(int cues)
+    {
+        var m = new AudioMixer(Rate);
+        for (int i = 0; i < cues; i++) m.PlayOneShot(Sine("tone" + i, 300f + 37f * i, 0.5f, 0.3f));
+        Assert.Equal(Math.Min(cues, m.MaxVoices), m.ActiveVoices);
+        var y = Render(m, 0.4f);
+        Assert.True(Peak(y) <= SoftLimiter.Ceiling + 1e-6f, $"peak {Peak(y)}");
+        Assert.True(Peak(y) > 0.8f, $"peak {Peak(y)}"); // far above the ceiling before the limiter
+        Assert.True(MaxStep(y) < 0.5f);
+    }
+
+    [Fact]
+    public void One_clip_started_again_before_it_was_heard_sounds_once_at_the_louder_level()
+    {
+        var clip = Sine("pick", 880f, 0.3f, 0.1f);
+        var once = new AudioMixer(Rate);
+        once.PlayOneShot(clip, volume: 0.9f);
+        var expected = Render(once, 0.2f);
+
+        var m = new AudioMixer(Rate);
+        int a = m.PlayOneShot(clip, volume: 0.5f);
+        int b = m.PlayOneShot(clip, volume: 0.9f, pitch: 1.03f);
+        int c = m.PlayOneShot(clip, volume: 0.7f);
+        Assert.Equal(a, b);
+        Assert.Equal(a, c);
+        Assert.Equal(1, m.ActiveVoices);
+        var y = Render(m, 0.2f);
+        for (int i = 0; i < y.Length; i++) Assert.Equal(expected[i], y[i], 1e-6f);
+
+        // Once it has been heard, the same clip starts a voice of its own and overlaps.
+        m.PlayOneShot(clip);
+        Render(m, 0.01f);
+        m.PlayOneShot(clip);
+        Assert.Equal(2, m.ActiveVoices);
+        // Held voices (started with Play) are never merged: each may be stopped on its own.
+        int h1 = m.Play(clip), h2 = m.Play(clip);
+        Assert.NotEqual(h1, h2);
+        Assert.Equal(4, m.ActiveVoices);
+        // Another bus is another sound.
+        m.PlayOneShot(clip, AudioBus.Ui);
+        Assert.Equal(5, m.ActiveVoices);
+    }
+
+    [Fact]
+    public void One_shots_asked_for_while_a_paused_bus_holds_wait_and_then_sound_once()
+    {
+        var mix = new AudioMix { Paused = true };
+        var m = new AudioMixer(Rate, mix);
+        var clip = Sine("step", 120f, 0.4f, 0.2f);
+        for (int i = 0; i < 5; i++) { m.PlayOneShot(clip, volume: 0.8f); Render(m, 0.05f); }
+        Assert.Equal(1, m.ActiveVoices);
+        mix.Paused = false;
+        var y = Render(m, 0.5f);
+        Assert.InRange(Peak(y), 0.4f * 0.8f * 0.9f, 0.4f * 0.8f * 1.01f);
+    }
+
     [Fact]
     public void A_quiet_cue_passes_the_limiter_unchanged_after_its_fade_in()
     {

@@ -28,6 +28,15 @@ public class LogFileTests
         }
         finally { File.Delete(path); }
     }
+
+    [Theory]
+    [InlineData(0.0, "00:00")]
+    [InlineData(59.99, "00:59")]
+    [InlineData(61.5, "01:01")]
+    [InlineData(7540.0, "125:40")]
+    [InlineData(-3.0, "00:00")]
+    public void The_game_time_stamp_is_minutes_and_seconds(double seconds, string expected)
+        => Assert.Equal(expected, Log.GameTimeStamp(seconds));
 }
 
 /// <summary>A fact that needs Linux device files.</summary>

@@ -15,15 +15,31 @@ public class AutopilotRoadTests
     [InlineData(LevelsManager.SCENE_LEVEL_01, 11)]
     [InlineData(LevelsManager.SCENE_LEVEL_02, 12)]
     [InlineData(LevelsManager.SCENE_LEVEL_03, 13)]
+    // Here the player, fast after the speed upgrade, came up beside the salami tray facing past it
+    // and would only have walked round it.
+    [InlineData(LevelsManager.SCENE_LEVEL_03, 12)]
     public void The_autopilot_finishes_each_level_within_ten_minutes(string level, int seed)
     {
         Catalog.RegisterAll();
         using var host = new HeadlessHost(seed, new MemoryPreferenceStore());
         AutoplaySettings.Enabled = true;
         host.Load(level);
-        bool done = host.StepUntil(() => host.Logs.Lines.Contains("Start next level"), TenMinutes);
+        var hint = host.Find("Hint Line").GetComponent<HintLine>();
+        int frame = 0, emptyFrames = 0;
+        string firstEmpty = null;
+        bool done = host.StepUntil(() =>
+        {
+            // The line says something on every frame of the level, from the second on.
+            if (++frame > 1 && host.Engine.Scenes.ActiveSceneName == level && string.IsNullOrWhiteSpace(hint._text.Text))
+            {
+                emptyFrames++;
+                firstEmpty ??= $"{host.GameTime:0.0} s ({host.Engine.FindFirst<Autopilot>()?.Activity})";
+            }
+            return host.Logs.Lines.Contains("Start next level");
+        }, TenMinutes);
         Assert.True(done, $"{level} (seed {seed}) not finished in ten minutes; wallet {MoneyController.Instance?.Amount}, "
             + $"doing: {host.Engine.FindFirst<Autopilot>()?.Activity}");
+        Assert.True(emptyFrames == 0, $"the hint line was empty on {emptyFrames} frames, first at {firstEmpty}");
         // Every purchase on the way was logged with its area and price.
         Assert.Contains(host.Logs.Lines, l => l.StartsWith("Bought Cafe Upgrade for ", StringComparison.Ordinal));
     }
