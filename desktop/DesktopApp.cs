@@ -95,6 +95,7 @@ internal sealed class DesktopApp
         var sw = new Stopwatch();
         if (warmup == 0) sw.Start();
         bool paused = false, first = true;
+        long playFrames = 0; double playSeconds = 0; // frames drawn in the foreground, for the log
         bool screenshotDone = false, screenshotFailed = false;
 
         while (true)
@@ -190,7 +191,15 @@ internal sealed class DesktopApp
             if (paused) DrawPausedOverlay(fonts, w, h, uiScale);
             if (notSaved != null) DrawNotice(fonts, notSaved, w, uiScale);
 
+            // F12 keeps a picture of the screen as it is, menus and all, in the data folder.
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                var shot = ScreenshotPath(_dataDir);
+                if (SaveScreenshot(shot)) PlayerKeys.Note("Screenshot saved");
+            }
+
             frames++;
+            if (!paused) { playFrames++; playSeconds += Raylib.GetFrameTime(); }
             bool last = _o.Frames is { } total && frames >= total;
             if (last && _o.Screenshot != null)
             {
@@ -205,6 +214,9 @@ internal sealed class DesktopApp
             if (last) break;
         }
         sw.Stop();
+        if (playSeconds > 0.5)
+            Log.Write("Frame rate in the foreground: " + (playFrames / playSeconds).ToString("0.0", CultureInfo.InvariantCulture) +
+                      " fps over " + playSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s");
 
         // Quitting counts as going to the background: the game saves on pause.
         if (!engine.IsPaused) engine.SetPaused(true);
@@ -269,7 +281,6 @@ internal sealed class DesktopApp
         Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, pad), size, 0, Color.White);
     }
 
-    /// <summary>Saves the frame as a PNG; false (with a message on the error stream) when it could not.</summary>
     /// <summary>
     /// Says when the first picture reached the window, counted from the start of the process: how
     /// long a player looks at nothing, and the moment from which the window takes keys.
@@ -280,6 +291,17 @@ internal sealed class DesktopApp
         Log.Write("First frame drawn " + ms.ToString("0", CultureInfo.InvariantCulture) + " ms after start");
     }
 
+    /// <summary>A new file for an F12 picture: the data folder's "screenshots", else the working folder.</summary>
+    private static string ScreenshotPath(string dataDir)
+    {
+        var dir = dataDir != null ? Path.Combine(dataDir, "screenshots") : Directory.GetCurrentDirectory();
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var path = Path.Combine(dir, $"larkmoor-{stamp}.png");
+        for (int i = 2; File.Exists(path); i++) path = Path.Combine(dir, $"larkmoor-{stamp}-{i.ToString(CultureInfo.InvariantCulture)}.png");
+        return path;
+    }
+
+    /// <summary>Saves the frame as a PNG; false (with a message on the error stream) when it could not.</summary>
     private static bool SaveScreenshot(string path)
     {
         try

@@ -20,6 +20,19 @@ internal sealed class FrameCapture
     }
 
     public const int ShaderVertexLit = 0, ShaderPixelLit = 1, ShaderShadow = 2;
+    private const int PatternStride = 16;
+
+    /// <summary>The id of a lit shader: its tier and its surface pattern.</summary>
+    public static int LitShaderId(bool perPixel, int pattern) => (perPixel ? ShaderPixelLit : ShaderVertexLit) + pattern * PatternStride;
+
+    /// <summary>Reads a lit shader's id back (false for the shadow shader).</summary>
+    public static bool IsLitShader(int id, out bool perPixel, out int pattern)
+    {
+        int tier = id % PatternStride;
+        perPixel = tier == ShaderPixelLit;
+        pattern = id / PatternStride;
+        return tier != ShaderShadow;
+    }
     private const int Magic = 0x4C4B4643; // "LKFC"
 
     /// <summary>The capture being recorded this frame, if any.</summary>

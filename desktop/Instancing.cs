@@ -40,12 +40,15 @@ internal sealed unsafe class InstanceDrawer : IDisposable
     public void ResetCounts() { DrawCalls = 0; Instances = 0; Triangles = 0; }
 
     /// <summary>Makes a shader current for the draws that follow, with this frame's view and projection.</summary>
-    public void Use(Shader shader, int mvpLoc, int kind)
+    public void Use(Shader shader, int mvpLoc, int kind) =>
+        Use(shader, mvpLoc, kind, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+
+    /// <summary>Makes a shader current with a view-projection of its own (a pass from the light).</summary>
+    public void Use(Shader shader, int mvpLoc, int kind, Matrix4x4 mvp)
     {
         Rlgl.DrawRenderBatchActive();
         FrameCapture.UseShader(kind);
         Rlgl.EnableShader(shader.Id);
-        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.SetUniformMatrix(mvpLoc, mvp);
         _mvpLoc = mvpLoc;
     }
@@ -104,7 +107,9 @@ internal sealed unsafe class InstanceDrawer : IDisposable
 internal sealed class LitShader : IDisposable
 {
     public readonly Shader Shader;
-    public readonly int Mvp, LightDir, LightColor, Ambient, ViewPos, FogColor, FogDensity, FogStart;
+    public readonly int Mvp, LightDir, LightColor, Ambient, ViewPos, FogColor, FogDensity, FogStart, ShadowOn, ShadowVp, ShadowMapLoc;
+    /// <summary>The texture unit the shadow map is bound to while lit shapes are drawn.</summary>
+    public const int ShadowUnit = 1;
 
     public LitShader(string vertex, string fragment)
     {
@@ -117,6 +122,18 @@ internal sealed class LitShader : IDisposable
         FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         FogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
         FogStart = Raylib.GetShaderLocation(Shader, "fogStart");
+        ShadowOn = Raylib.GetShaderLocation(Shader, "shadowOn");
+        ShadowVp = Raylib.GetShaderLocation(Shader, "lightVP");
+        ShadowMapLoc = Raylib.GetShaderLocation(Shader, "shadowMap");
+        if (ShadowMapLoc >= 0) Raylib.SetShaderValue(Shader, ShadowMapLoc, ShadowUnit, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>Whether this frame's shapes are darkened by a shadow map, seen through <paramref name="lightVp"/>.</summary>
+    public void SetShadow(bool on, in Matrix4x4 lightVp)
+    {
+        if (ShadowOn < 0) return;
+        Raylib.SetShaderValue(Shader, ShadowOn, on ? 1f : 0f, ShaderUniformDataType.Float);
+        if (on) Raylib.SetShaderValueMatrix(Shader, ShadowVp, lightVp);
     }
 
     public static readonly Vector3 Fog = new(0.78f, 0.85f, 0.92f);
@@ -133,4 +150,29 @@ internal sealed class LitShader : IDisposable
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);
+}
+
+/// <summary>
+/// The lit shaders of one lighting tier, one per surface pattern, each compiled when first drawn
+/// with (a scene uses two or three of them).
+/// </summary>
+internal sealed class LitShaderSet : IDisposable
+{
+    private readonly LitShader[] _byPattern = new LitShader[Shaders.PatternKinds];
+    public readonly bool PerPixel;
+
+    public LitShaderSet(bool perPixel) { PerPixel = perPixel; }
+
+    public LitShader Get(int pattern) => _byPattern[pattern] ??= PerPixel
+        ? new LitShader(Shaders.PixelVertex, Shaders.PixelFragment(pattern))
+        : new LitShader(Shaders.LitVertex, Shaders.LitFragment(pattern));
+
+    /// <summary>The shader's id in a captured frame.</summary>
+    public int CaptureId(int pattern) => FrameCapture.LitShaderId(PerPixel, pattern);
+
+    public void Dispose()
+    {
+        foreach (var s in _byPattern) s?.Dispose();
+        Array.Clear(_byPattern);
+    }
 }

@@ -5,18 +5,25 @@ namespace Larkmoor.Desktop;
 
 /// <summary>
 /// Keeps the labels over the world readable and out of the way. A board (a world element with
-/// the world elements below it) moves as one. In this order: boards are kept inside the screen
-/// and clear of the HUD;
-/// a board that overlaps a nearer one steps above it (below it at the top of the screen); a board over the player, or under the
-/// HUD (the screen elements with a backing) moves clear of it, or fades where it cannot.
+/// the world elements below it) moves as one. In this order: boards are kept inside the screen;
+/// a board that overlaps the HUD (the screen elements with a backing, and icons) or a nearer
+/// board takes the shortest step up, down or sideways that clears them, within a board's size or
+/// so of its object, or fades where it cannot; a board over the player fades. What an action
+/// just did ("+10", "Bought!", "need 20") is placed before the boards and never fades for them.
 /// </summary>
 internal sealed class LabelLayout
 {
     public const float UnderHudFade = 0.15f, OverPlayerFade = 0.3f, CrowdedFade = 0.55f;
+    /// <summary>A board with more than this part of it beyond an edge of the screen is not drawn.</summary>
+    private const float OffScreenPart = 0.6f;
     /// <summary>How far (in board heights) a board may move from its object.</summary>
     private const float MaxStep = 1.5f;
 
-    private struct Group { public Transform Key; public Rectangle Bounds; public float Dx, Dy; public float Fade; public bool Player; }
+    private struct Group { public Transform Key; public Rectangle Bounds; public float Dx, Dy; public float Fade; public bool Player, Priority; }
+
+    /// <summary>World labels sorted at least this high (what an action just did: "+10", "Bought!", "need 20") are placed first; boards give way to them.</summary>
+    public const int PrioritySort = 90;
+    private readonly List<int> _order = new();
 
     private readonly List<Group> _groups = new();
     private readonly Dictionary<Transform, int> _index = new(ReferenceEqualityComparer.Instance);
@@ -33,7 +40,8 @@ internal sealed class LabelLayout
         for (int i = worldCount; i < pieces.Count; i++)
         {
             var p = pieces[i];
-            if (p.Plate || (p.Kind == UiRenderer.Kind.Shape && p.Element is UIImage { Shape: ImageShape.RoundedRect or ImageShape.Rect })) _hud.Add(Inflate(p.Bounds, 4 * scale));
+            // The money counter's coin and other HUD icons count as much as the plates beside them.
+            if (p.Plate || p.Kind == UiRenderer.Kind.Icon || (p.Kind == UiRenderer.Kind.Shape && p.Element is UIImage { Shape: ImageShape.RoundedRect or ImageShape.Rect })) _hud.Add(Inflate(p.Bounds, 4 * scale));
             else if (p.Kind == UiRenderer.Kind.Text && p.Element is UIText) _hud.Add(Inflate(p.Bounds, 2 * scale));
         }
 
@@ -45,12 +53,13 @@ internal sealed class LabelLayout
             {
                 g = _groups.Count;
                 _index[key] = g;
-                _groups.Add(new Group { Key = key, Bounds = p.Bounds, Fade = 1f, Player = onPlayer });
+                _groups.Add(new Group { Key = key, Bounds = p.Bounds, Fade = 1f, Player = onPlayer, Priority = p.Element.SortOrder >= PrioritySort });
             }
             else
             {
                 var gr = _groups[g];
                 gr.Bounds = Union(gr.Bounds, p.Bounds);
+                gr.Priority |= p.Element.SortOrder >= PrioritySort;
                 _groups[g] = gr;
             }
             _groupOf.Add(g);
@@ -58,8 +67,12 @@ internal sealed class LabelLayout
 
         float margin = 4 * scale, gap = 3 * scale;
         bool hasPlayer = player.Width > 0;
-        // Nearest boards (drawn last) keep their place; farther ones give way.
-        for (int g = _groups.Count - 1; g >= 0; g--)
+        // What an action just did is placed first, then the boards nearest first (drawn last):
+        // those placed earlier keep their place, later ones give way.
+        _order.Clear();
+        for (int g = _groups.Count - 1; g >= 0; g--) if (_groups[g].Priority) _order.Add(g);
+        for (int g = _groups.Count - 1; g >= 0; g--) if (!_groups[g].Priority) _order.Add(g);
+        foreach (int g in _order)
         {
             var gr = _groups[g];
             var r = gr.Bounds;
@@ -71,28 +84,39 @@ internal sealed class LabelLayout
             if (r.X < margin && r.Width < width - 2 * margin) dx = margin - r.X;                  // cut off at a side
             else if (r.X + r.Width > width - margin && r.Width < width) dx = width - margin - (r.X + r.Width);
             r.X += dx;
-            // The HUD and the nearer boards stay clear: the board takes the smallest vertical
-            // step that puts it in a free place on screen; with none it stays where it is.
-            if (!gr.Player && Blocked(r) )
+            // A board mostly beyond the edge belongs to something out of view: it is not pulled
+            // in over what is in view, it is not drawn.
+            if (!gr.Priority && (MathF.Abs(dy) > OffScreenPart * r.Height || MathF.Abs(dx) > OffScreenPart * r.Width))
             {
-                float best = float.NaN;
+                gr.Fade = 0f; gr.Dx = gr.Dy = 0;
+                _groups[g] = gr;
+                continue;
+            }
+            // The HUD and the nearer boards stay clear: the board takes the shortest step (up,
+            // down or sideways) that puts it in a free place on screen; with none it stays where it is.
+            if ((!gr.Player || gr.Priority) && Blocked(r))
+            {
+                var best = new Vector2(float.NaN, float.NaN);
+                float bestLength = float.MaxValue;
                 _shifts.Clear();
                 foreach (var o in _hud) AddShifts(r, o, gap);
                 foreach (var o in _placed) AddShifts(r, o, gap);
                 foreach (var shift in _shifts)
                 {
-                    if (!float.IsNaN(best) && MathF.Abs(shift) >= MathF.Abs(best)) continue;
-                    if (MathF.Abs(shift) > MaxStep * r.Height + 40 * scale) continue; // too far from its object: it fades instead
-                    var moved = r; moved.Y += shift;
-                    if (moved.Y < margin || moved.Y + moved.Height > height - margin || Blocked(moved)) continue;
-                    best = shift;
+                    float length = shift.Length();
+                    if (length >= bestLength) continue;
+                    // Too far from its object: it fades instead.
+                    if (MathF.Abs(shift.Y) > MaxStep * r.Height + 40 * scale || MathF.Abs(shift.X) > MaxStep * r.Width + 40 * scale) continue;
+                    var moved = r; moved.X += shift.X; moved.Y += shift.Y;
+                    if (moved.Y < margin || moved.Y + moved.Height > height - margin || moved.X < margin || moved.X + moved.Width > width - margin || Blocked(moved)) continue;
+                    best = shift; bestLength = length;
                 }
-                if (!float.IsNaN(best)) { r.Y += best; dy += best; }
+                if (!float.IsNaN(best.X)) { r.X += best.X; r.Y += best.Y; dx += best.X; dy += best.Y; }
             }
             gr.Dy = dy; gr.Dx = dx;
             gr.Bounds = r;
-            if (!gr.Player && Blocked(r)) gr.Fade = CrowdedFade;
-            if (!gr.Player && hasPlayer && Overlap(r, player)) gr.Fade = OverPlayerFade;
+            if (!gr.Player && !gr.Priority && Blocked(r)) gr.Fade = CrowdedFade;
+            if (!gr.Player && !gr.Priority && hasPlayer && Overlap(r, player)) gr.Fade = OverPlayerFade;
             foreach (var h in _hud) if (Overlap(r, h)) { gr.Fade = UnderHudFade; break; }
             _groups[g] = gr;
             _placed.Add(r);
@@ -123,7 +147,7 @@ internal sealed class LabelLayout
         return t;
     }
 
-    private readonly List<float> _shifts = new();
+    private readonly List<Vector2> _shifts = new();
 
     private bool Blocked(Rectangle r)
     {
@@ -132,17 +156,27 @@ internal sealed class LabelLayout
         return false;
     }
 
-    /// <summary>The steps that put <paramref name="r"/> just above or just below <paramref name="o"/>, if they share columns.</summary>
+    /// <summary>
+    /// The steps that put <paramref name="r"/> just above or below <paramref name="o"/> if they share
+    /// columns, and just left or right of it if they share rows.
+    /// </summary>
     private void AddShifts(Rectangle r, Rectangle o, float gap)
     {
-        if (r.X >= o.X + o.Width || o.X >= r.X + r.Width) return;
-        _shifts.Add(o.Y - gap - (r.Y + r.Height));
-        _shifts.Add(o.Y + o.Height + gap - r.Y);
+        if (r.X < o.X + o.Width && o.X < r.X + r.Width)
+        {
+            _shifts.Add(new Vector2(0, o.Y - gap - (r.Y + r.Height)));
+            _shifts.Add(new Vector2(0, o.Y + o.Height + gap - r.Y));
+        }
+        if (r.Y < o.Y + o.Height && o.Y < r.Y + r.Height)
+        {
+            _shifts.Add(new Vector2(o.X - gap - (r.X + r.Width), 0));
+            _shifts.Add(new Vector2(o.X + o.Width + gap - r.X, 0));
+        }
     }
 
     private static Rectangle Inflate(Rectangle r, float d) => new(r.X - d, r.Y - d, r.Width + 2 * d, r.Height + 2 * d);
 
-    private static Rectangle Union(Rectangle a, Rectangle b)
+    internal static Rectangle Union(Rectangle a, Rectangle b)
     {
         float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
         float x1 = MathF.Max(a.X + a.Width, b.X + b.Width), y1 = MathF.Max(a.Y + a.Height, b.Y + b.Height);

@@ -12,6 +12,7 @@ internal sealed class MenuRenderer
     private readonly Fonts _fonts;
     private readonly List<(Rectangle row, Rectangle left, Rectangle right)> _rows = new();
     private Vector2 _lastMouse = new(-1, -1);
+    private readonly List<string> _lines = new();
 
     public MenuRenderer(Fonts fonts) { _fonts = fonts; }
 
@@ -52,18 +53,30 @@ internal sealed class MenuRenderer
         if (page == null) return;
         Raylib.DrawRectangle(0, 0, w, h, new Color(12, 14, 20, 160));
 
-        float titleSize = 44 * scale, lineSize = 20 * scale, itemSize = 24 * scale;
-        float rowH = itemSize * 1.55f;
+        // The page is drawn at the UI scale if it fits the window; a narrow or low window (or a
+        // large UI scale) draws it smaller rather than cutting it off.
+        scale = MathF.Min(scale, w / 644f);
+        var lines = _lines;
+        float titleSize = 0, lineSize = 0, itemSize = 0, rowH = 0, linesH = 0, needed = 0, panelW = 0;
         int n = page.Items.Count;
-        float panelW = MathF.Min(w - 24 * scale, 620 * scale);
-        // Long pages (settings) get smaller rows so that they fit the window.
-        float linesH = page.Lines.Count * lineSize * 1.5f;
-        float needed = titleSize * 1.8f + linesH + n * rowH + 40 * scale;
-        if (needed > h - 16 * scale)
+        for (int attempt = 0; attempt < 4; attempt++)
         {
-            float k = MathF.Max(0.55f, (h - 16 * scale - titleSize * 1.8f - linesH - 40 * scale) / (n * rowH));
-            itemSize *= k; rowH *= k;
+            titleSize = 44 * scale; lineSize = 20 * scale; itemSize = 24 * scale;
+            rowH = itemSize * 1.55f;
+            panelW = MathF.Min(w - 24 * scale, 620 * scale);
+            lines.Clear();
+            foreach (var line in page.Lines) Wrap(line, lineSize, panelW - 32 * scale, lines);
+            linesH = lines.Count * lineSize * 1.5f;
             needed = titleSize * 1.8f + linesH + n * rowH + 40 * scale;
+            // Long pages (settings) get smaller rows so that they fit the window.
+            if (needed > h - 16 * scale)
+            {
+                float k = MathF.Max(0.75f, (h - 16 * scale - titleSize * 1.8f - linesH - 40 * scale) / (n * rowH));
+                itemSize *= k; rowH *= k;
+                needed = titleSize * 1.8f + linesH + n * rowH + 40 * scale;
+            }
+            if (needed <= h - 8 * scale || scale < 0.3f) break;
+            scale *= MathF.Max(0.5f, (h - 8 * scale) / needed);
         }
         float panelH = MathF.Min(needed, h - 8 * scale);
         var panel = new Rectangle((w - panelW) / 2, (h - panelH) / 2, panelW, panelH);
@@ -72,9 +85,9 @@ internal sealed class MenuRenderer
         float y = panel.Y + 16 * scale;
         Centered(page.Title, titleSize, panel.X + panelW / 2, y, Color.White);
         y += titleSize * 1.4f;
-        foreach (var line in page.Lines)
+        foreach (var line in lines)
         {
-            Centered(Fit(line, lineSize, panelW - 32 * scale), lineSize, panel.X + panelW / 2, y, Soft);
+            Centered(line, lineSize, panel.X + panelW / 2, y, Soft);
             y += lineSize * 1.5f;
         }
         y += 8 * scale;
@@ -122,17 +135,20 @@ internal sealed class MenuRenderer
         Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(cx - d.X / 2), MathF.Round(y)), size, sp, c);
     }
 
-    /// <summary>Shortens a line that does not fit (rare: a very narrow window) with an ellipsis.</summary>
-    private string Fit(string text, float px, float width)
+    /// <summary>Breaks a line into lines no wider than <paramref name="width"/>, at spaces (a word too long for a line stands alone).</summary>
+    private void Wrap(string text, float px, float width, List<string> into)
     {
         var font = _fonts.Get(px, out float size);
         float sp = _fonts.HasTtf ? 0 : size / 10f;
-        if (Raylib.MeasureTextEx(font, text, size, sp).X <= width) return text;
-        for (int n = text.Length - 1; n > 4; n--)
+        if (Raylib.MeasureTextEx(font, text, size, sp).X <= width) { into.Add(text); return; }
+        var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        string current = null;
+        foreach (var word in words)
         {
-            var t = text[..n] + "...";
-            if (Raylib.MeasureTextEx(font, t, size, sp).X <= width) return t;
+            var tried = current == null ? word : current + " " + word;
+            if (current != null && Raylib.MeasureTextEx(font, tried, size, sp).X > width) { into.Add(current); current = word; }
+            else current = tried;
         }
-        return text;
+        if (current != null) into.Add(current);
     }
 }

@@ -42,7 +42,8 @@ Usage: dotnet run --project desktop -- [options]
 
 Controls: press and drag with the left mouse button (a floating joystick), or WASD (the keys
 can be changed in Settings) / arrow keys, or a gamepad's left stick to walk. Escape (or Start):
-pause menu with settings. Mouse wheel or + / -: zoom. M: mute. F11 or Alt+Enter: full screen.
+pause menu with settings. Mouse wheel or + / -: zoom. M: mute. F11 or Alt+Enter: full screen. F12: a screenshot
+(kept in the data folder's screenshots folder).
 Close the window to quit (the game saves first).";
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>

@@ -21,17 +21,24 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly InstanceDrawer _drawer;
     private readonly Dictionary<string, int> _models = new(StringComparer.Ordinal);
-    private readonly IShadowPass _shadows;
+    private readonly BlobShadows _blobs;
+    private ShadowMap _shadowMap;
+    private bool _shadowMapFailed;
+    private IShadowPass _shadows;
+    private readonly Action<InstanceDrawer> _drawCasters;
+    private Vector3 _camForward = Vector3.UnitZ;
 
-    private readonly LitShader _vertexLit, _pixelLit;
+    private readonly LitShaderSet _vertexLit = new(perPixel: false), _pixelLit = new(perPixel: true);
 
     private sealed class Bucket { public Instance[] Items = new Instance[16]; public int Count; public int Mesh; }
-    // Opaque buckets: one per mesh, and one more per mesh for the backdrop.
+    // Opaque buckets: one per pattern and mesh, and as many again for the backdrop; a run of
+    // buckets of one pattern shares its shader.
     private readonly Bucket[] _buckets;
     private readonly int _meshCount;
+    private Vector3 _lightDir, _lightColor, _ambient;
 
     private Instance[] _transparent = new Instance[64];
-    private int[] _transparentMesh = new int[64];
+    private int[] _transparentMesh = new int[64]; // pattern * mesh count + mesh
     private float[] _transparentKey = new float[64];
     private int[] _order = new int[64];
     private int _transparentCount;
@@ -60,12 +67,36 @@ internal sealed class SceneRenderer : IDisposable
         var meshes = Meshes.BuildAll(_models);
         _meshCount = meshes.Length;
         _drawer = new InstanceDrawer(meshes);
-        _buckets = new Bucket[_meshCount * 2];
+        _buckets = new Bucket[_meshCount * Shaders.PatternKinds * 2];
         for (int i = 0; i < _buckets.Length; i++) _buckets[i] = new Bucket { Mesh = i % _meshCount };
+        _blobs = new BlobShadows((int)Shape.Plane);
+        _shadows = _blobs;
+        _drawCasters = DrawOpaqueGeometry;
+    }
 
-        _vertexLit = new LitShader(Shaders.LitVertex, Shaders.LitFragment);
-        _pixelLit = new LitShader(Shaders.PixelVertex, Shaders.PixelFragment);
-        _shadows = new BlobShadows((int)Shape.Plane);
+    /// <summary>Per-pixel light casts real shadows from a shadow map where the driver makes one; per-vertex light keeps blobs.</summary>
+    private IShadowPass ChooseShadows()
+    {
+        if (!HighQuality || _shadowMapFailed) return _blobs;
+        if (_shadowMap == null)
+        {
+            _shadowMap = new ShadowMap();
+            if (!_shadowMap.Ready)
+            {
+                _shadowMap.Dispose(); _shadowMap = null; _shadowMapFailed = true;
+                Log.Write("Shadows: no depth framebuffer here, blob shadows");
+                return _blobs;
+            }
+            Log.Write($"Shadows: shadow map {ShadowMap.Size}x{ShadowMap.Size} from the level's light");
+        }
+        return _shadowMap;
+    }
+
+    /// <summary>Every opaque instance of this frame with the shader the caller made current.</summary>
+    private void DrawOpaqueGeometry(InstanceDrawer drawer)
+    {
+        foreach (var b in _buckets)
+            if (b.Count > 0) drawer.Draw(b.Mesh, b.Items, 0, b.Count);
     }
 
     /// <summary>Sets up the view for this frame; returns the raylib camera (mirrored).</summary>
@@ -83,6 +114,7 @@ internal sealed class SceneRenderer : IDisposable
         // A degree of slack for the camera's nudge and for shapes whose bounds are a tight fit.
         View3D = Frustum.Perspective(pos + shake, rot, cam.FovY, w / (float)h, 0.01f, widen: 1f);
         _camPos = pos + shake;
+        _camForward = Vector3.Transform(Vector3.UnitZ, rot);
         _tanHalfFov = MathF.Tan(cam.FovY * MathF.PI / 360f);
         return cam;
     }
@@ -92,30 +124,48 @@ internal sealed class SceneRenderer : IDisposable
         var light = engine.FindFirst<DirectionalLight>();
         var sun = light != null ? light.Direction : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
         if (sun.LengthSquared() < 1e-6f) sun = -Vector3.UnitY;
+        _shadows = ChooseShadows();
         Collect(engine, sun);
         Particles.Update(engine, dt);
         Particles.Emit(this);
         Trails.Update(engine);
         var cam = Camera;
 
-        var lit = HighQuality ? _pixelLit : _vertexLit;
         var lc = light?.Color ?? new ColorF(1f, 0.96f, 0.9f);
         var am = light?.Ambient ?? new ColorF(0.42f, 0.44f, 0.5f);
-        var lightDir = Vector3.Normalize(View.Mirror(sun));
-        var lightColor = new Vector3(lc.R, lc.G, lc.B) * 0.75f;
-        var ambient = new Vector3(am.R, am.G, am.B);
-        lit.SetFrame(lightDir, lightColor, ambient, cam.Position);
-        FrameCapture.Uniforms(HighQuality ? FrameCapture.ShaderPixelLit : FrameCapture.ShaderVertexLit, lightDir, lightColor, ambient, cam.Position);
+        _lightDir = Vector3.Normalize(View.Mirror(sun));
+        _lightColor = new Vector3(lc.R, lc.G, lc.B) * 0.75f;
+        _ambient = new Vector3(am.R, am.G, am.B);
 
         _drawer.ResetCounts();
+        if (_shadows != _blobs)
+        {
+            // The light's view covers what the camera looks at: around the point where its
+            // line of sight meets the floor, as wide as the view there.
+            float t = _camForward.Y < -0.05f ? MathF.Min(-_camPos.Y / _camForward.Y, 60f) : 20f;
+            var focus = _camPos + _camForward * t;
+            int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+            float radius = Math.Clamp(t * _tanHalfFov * (sw / (float)sh) * 1.25f, 8f, 40f);
+            _shadows.Prepare(_drawer, _lightDir, View.Mirror(focus), radius, _drawCasters);
+        }
         FrameCapture.Begin3D(cam);
         // Opaque shapes need no blending; software GL saves a read of every covered pixel.
         FrameCapture.Flush();
         FrameCapture.Blend(false);
-        _drawer.Use(lit.Shader, lit.Mvp, HighQuality ? FrameCapture.ShaderPixelLit : FrameCapture.ShaderVertexLit);
-        foreach (var b in _buckets)
-            if (b.Count > 0) _drawer.Draw(b.Mesh, b.Items, 0, b.Count);
-        _drawer.End();
+        int runs = _meshCount * Shaders.PatternKinds;
+        for (int first = 0; first < _buckets.Length; first += _meshCount)
+        {
+            int pattern = first % runs / _meshCount;
+            bool any = false;
+            for (int m = 0; m < _meshCount; m++)
+            {
+                var b = _buckets[first + m];
+                if (b.Count == 0) continue;
+                if (!any) { UseLit(pattern); any = true; }
+                _drawer.Draw(b.Mesh, b.Items, 0, b.Count);
+            }
+            if (any) _drawer.End();
+        }
         FrameCapture.Blend(true);
 
         _shadows.Draw(_drawer, View3D);
@@ -127,32 +177,66 @@ internal sealed class SceneRenderer : IDisposable
             Array.Sort(_transparentKey, _order, 0, _transparentCount);
             FrameCapture.Flush();
             FrameCapture.DepthMask(false);
-            _drawer.Use(lit.Shader, lit.Mvp, HighQuality ? FrameCapture.ShaderPixelLit : FrameCapture.ShaderVertexLit);
-            int k = 0;
+            int k = 0, used = -1;
             while (k < _transparentCount)
             {
-                int mesh = _transparentMesh[_order[k]], n = 0;
-                while (k + n < _transparentCount && _transparentMesh[_order[k + n]] == mesh)
+                int key = _transparentMesh[_order[k]], n = 0;
+                while (k + n < _transparentCount && _transparentMesh[_order[k + n]] == key)
                 {
                     _scratch[n] = _transparent[_order[k + n]];
                     n++;
                 }
-                _drawer.Draw(mesh, _scratch, 0, n);
+                int pattern = key / _meshCount;
+                if (pattern != used)
+                {
+                    if (used >= 0) _drawer.End();
+                    UseLit(pattern);
+                    used = pattern;
+                }
+                _drawer.Draw(key % _meshCount, _scratch, 0, n);
                 k += n;
             }
             _drawer.End();
             FrameCapture.DepthMask(true);
         }
+        if (_shadows.LightsBy(out _, out _))
+        {
+            Rlgl.ActiveTextureSlot(LitShader.ShadowUnit);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
         Trails.Draw(cam);
         FrameCapture.End3D();
+    }
+
+    /// <summary>Makes the lit shader of a pattern current, with this frame's light.</summary>
+    private void UseLit(int pattern)
+    {
+        var set = HighQuality ? _pixelLit : _vertexLit;
+        var lit = set.Get(pattern);
+        int id = set.CaptureId(pattern);
+        lit.SetFrame(_lightDir, _lightColor, _ambient, Camera.Position);
+        bool mapped = _shadows.LightsBy(out var depth, out var lightVp);
+        lit.SetShadow(mapped, lightVp);
+        FrameCapture.Uniforms(id, _lightDir, _lightColor, _ambient, Camera.Position);
+        _drawer.Use(lit.Shader, lit.Mvp, id);
+        if (mapped)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.ShadowUnit);
+            Rlgl.EnableTexture(depth);
+            Rlgl.ActiveTextureSlot(0);
+        }
     }
 
     /// <summary>Adds a shape to this frame (particles: always the coarse round meshes).</summary>
     public void Add(Shape shape, in Matrix4x4 world, ColorF c, bool unlit)
     {
         int mesh = shape == Shape.Sphere ? LowSphere : shape == Shape.Capsule ? LowCapsule : (int)shape;
-        Add(mesh, world, c, unlit ? 1f : 0f, 0.8f, 0, 1f, backdrop: false);
+        Add(mesh, world, c, unlit ? 1f : NoCast, 0.8f, 0, 1f, backdrop: false);
     }
+
+    // Material w: 0 lit and casting, NoCast lit without a shadow (particles, things that cast none), 1 unlit.
+    private const float NoCast = 0.25f;
 
     private void Add(int mesh, in Matrix4x4 world, ColorF c, float unlit, float roughness, int pattern, float patternScale, bool backdrop)
     {
@@ -163,9 +247,10 @@ internal sealed class SceneRenderer : IDisposable
             Color = new Vector4(c.R, c.G, c.B, Math.Clamp(c.A, 0f, 1f)),
             Material = new Vector4(roughness, pattern, patternScale, unlit),
         };
+        pattern = Math.Clamp(pattern, 0, Shaders.PatternKinds - 1);
         if (c.A >= 0.995f)
         {
-            var b = _buckets[mesh + (backdrop ? _meshCount : 0)];
+            var b = _buckets[mesh + _meshCount * (pattern + (backdrop ? Shaders.PatternKinds : 0))];
             if (b.Count == b.Items.Length) Array.Resize(ref b.Items, b.Count * 2);
             b.Items[b.Count++] = inst;
             return;
@@ -177,16 +262,11 @@ internal sealed class SceneRenderer : IDisposable
             Array.Resize(ref _transparentKey, n); Array.Resize(ref _order, n); Array.Resize(ref _scratch, n);
         }
         _transparent[_transparentCount] = inst;
-        _transparentMesh[_transparentCount] = mesh;
+        _transparentMesh[_transparentCount] = pattern * _meshCount + mesh;
         // Sorted ascending: the negated distance puts the farthest first.
         _transparentKey[_transparentCount] = -Vector3.DistanceSquared(world.Translation, _camPos);
         _transparentCount++;
     }
-
-    private static int PatternOf(string texture) => texture switch
-    {
-        "tiles" => 1, "planks" => 2, "checker" => 3, "weave" => 4, "brick" => 5, _ => 0,
-    };
 
     private int MeshOf(MeshRenderer r, in Bounds wb)
     {
@@ -236,14 +316,15 @@ internal sealed class SceneRenderer : IDisposable
             if (mat is { Transparent: true } && c.A >= 0.995f) c.A = 0.99f;
             // The big backdrop (floors, walls) goes last among the opaque things.
             bool backdrop = h.X + h.Y + h.Z > 6f;
-            Add(MeshOf(r, wb), world, c, unlit ? 1f : 0f, mat?.Roughness ?? 0.8f, PatternOf(mat?.Texture), mat?.TextureScale ?? 1f, backdrop);
+            Add(MeshOf(r, wb), world, c, unlit ? 1f : r.CastShadow ? 0f : NoCast, mat?.Roughness ?? 0.8f, Shaders.PatternOf(mat?.Texture), mat?.TextureScale ?? 1f, backdrop);
         }
     }
 
     public void Dispose()
     {
         _drawer.Dispose();
-        _shadows.Dispose();
+        _blobs.Dispose();
+        _shadowMap?.Dispose();
         _vertexLit.Dispose();
         _pixelLit.Dispose();
     }

@@ -19,21 +19,38 @@ layout(location = 15) in vec4 instanceMaterial;
 uniform mat4 mvp;
 ";
 
+    /// <summary>Surface patterns: none, tiles, planks, checker, weave, bricks.</summary>
+    public const int PatternKinds = 6;
+
+    /// <summary>The pattern a material names (0: plain).</summary>
+    public static int PatternOf(string texture) => texture switch
+    {
+        "tiles" => 1, "planks" => 2, "checker" => 3, "weave" => 4, "brick" => 5, _ => 0,
+    };
+
     // Patterns in world units: grout lines of tiles, planks with staggered ends, a checker, a weave
-    // and bricks; each returns a factor around 1 to multiply the colour with.
-    private const string Patterns = @"
+    // and bricks; each returns a factor around 1 to multiply the colour with. Every pattern is its
+    // own shader: software GL runs both sides of a branch for every pixel, so one shader holding
+    // all of them would pay for all of them on every covered pixel. No sine: a cheap hash gives
+    // each plank and tile its shade.
+    private const string PatternCommon = @"
 float lineMask(float x, float w) { float f = abs(fract(x) - 0.5); return smoothstep(0.5 - w, 0.5 - w * 0.4, f); }
-float pattern(int kind, vec3 p, float scale)
-{
-    vec2 q = p.xz * scale; // floors and tops; walls take the brick pattern, which runs along them
-    if (kind == 1) { float g = max(lineMask(q.x, 0.035), lineMask(q.y, 0.035)); return 1.0 - 0.22 * g + 0.04 * sin(floor(q.x) * 7.1 + floor(q.y) * 3.7); }
-    if (kind == 2) { float row = floor(q.y * 4.0); float x = q.x + fract(sin(row * 91.7) * 43758.5); float seam = max(lineMask(q.y * 4.0, 0.05), lineMask(x, 0.012)); return 1.0 - 0.2 * seam + 0.06 * sin(row * 12.9 + floor(x) * 4.1); }
-    if (kind == 3) { float c = mod(floor(q.x) + floor(q.y), 2.0); return 0.9 + 0.16 * c; }
-    if (kind == 4) { float w = sin(q.x * 25.0) * sin(q.y * 25.0); return 0.95 + 0.07 * w; }
-    if (kind == 5) { vec2 b = vec2(p.x + p.z, p.y) * scale * vec2(1.0, 2.0); b.x += 0.5 * floor(b.y); float g = max(lineMask(b.x, 0.04), lineMask(b.y, 0.06)); return 1.0 - 0.25 * g; }
-    return 1.0;
-}
+float hash1(float n) { float p = fract(n * 0.1031); p *= p + 33.33; p *= p + p; return fract(p); }
+float tri(float t) { return abs(fract(t) - 0.5) * 4.0 - 1.0; }
 ";
+
+    private static string PatternBody(int kind) => kind switch
+    {
+        1 => "vec2 q = p.xz * scale; float g = max(lineMask(q.x, 0.035), lineMask(q.y, 0.035)); return 1.0 - 0.22 * g + 0.08 * (hash1(floor(q.x) * 7.0 + floor(q.y) * 113.0) - 0.5);",
+        2 => "vec2 q = p.xz * scale; float row = floor(q.y * 4.0); float x = q.x + hash1(row * 17.0 + 3.0); float seam = max(lineMask(q.y * 4.0, 0.05), lineMask(x, 0.012)); return 1.0 - 0.2 * seam + 0.12 * (hash1(row * 57.0 + floor(x) * 7.0) - 0.5);",
+        3 => "vec2 q = p.xz * scale; float c = mod(floor(q.x) + floor(q.y), 2.0); return 0.9 + 0.16 * c;",
+        4 => "vec2 q = p.xz * scale; float w = tri(q.x * 3.979) * tri(q.y * 3.979); return 0.95 + 0.07 * w;",
+        // Walls: bricks run along the wall (x + z) and up it.
+        5 => "vec2 b = vec2(p.x + p.z, p.y) * scale * vec2(1.0, 2.0); b.x += 0.5 * floor(b.y); float g = max(lineMask(b.x, 0.04), lineMask(b.y, 0.06)); return 1.0 - 0.25 * g;",
+        _ => "return 1.0;",
+    };
+
+    private static string Pattern(int kind) => PatternCommon + "float pattern(vec3 p, float scale) { " + PatternBody(kind) + " }\n";
 
     /// <summary>Light per vertex (what software GL affords: its cost is per covered pixel).</summary>
     public const string LitVertex = Inputs + @"
@@ -46,7 +63,6 @@ uniform float fogStart;
 uniform vec3 fogColor;
 out vec4 fragColor;
 out vec3 worldPos;
-flat out int patternKind;
 flat out float patternScale;
 void main()
 {
@@ -71,27 +87,29 @@ void main()
     float fog = clamp(1.0 - exp(-fogDensity * max(dist - fogStart, 0.0)), 0.0, 0.75);
     fragColor = vec4(mix(c, fogColor, fog), col.a);
     worldPos = wp.xyz;
-    patternKind = int(instanceMaterial.y + 0.5);
     patternScale = instanceMaterial.z;
     gl_Position = mvp * wp;
 }";
 
-    public const string LitFragment = @"#version 330
+    /// <summary>The fragment half of the per-vertex light for one pattern kind.</summary>
+    public static string LitFragment(int kind) => @"#version 330
 in vec4 fragColor;
 in vec3 worldPos;
-flat in int patternKind;
 flat in float patternScale;
 out vec4 finalColor;
-" + Patterns + @"
+" + Pattern(kind) + (kind == 0 ? @"
+void main() { finalColor = fragColor; }" : @"
 void main()
 {
     vec4 c = fragColor;
-    if (patternKind > 0) c.rgb *= pattern(patternKind, worldPos, patternScale);
+    c.rgb *= pattern(worldPos, patternScale);
     finalColor = c;
-}";
+}");
 
     /// <summary>Light per pixel (a graphics card): diffuse, sky and ground fill, a highlight by roughness.</summary>
     public const string PixelVertex = Inputs + @"
+uniform mat4 lightVP;
+out vec4 shadowPos;
 out vec4 vColor;
 out vec3 worldPos;
 out vec3 worldNormal;
@@ -106,14 +124,19 @@ void main()
     worldPos = wp.xyz;
     vColor = instanceColor;
     material = instanceMaterial;
+    shadowPos = lightVP * wp;
     gl_Position = mvp * wp;
 }";
 
-    public const string PixelFragment = @"#version 330
+    /// <summary>The fragment half of the per-pixel light for one pattern kind.</summary>
+    public static string PixelFragment(int kind) => @"#version 330
 in vec4 vColor;
 in vec3 worldPos;
 in vec3 worldNormal;
+in vec4 shadowPos;
 flat in vec4 material;
+uniform sampler2D shadowMap;
+uniform float shadowOn;
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambient;
@@ -122,12 +145,28 @@ uniform float fogDensity;
 uniform float fogStart;
 uniform vec3 fogColor;
 out vec4 finalColor;
-" + Patterns + @"
+" + Pattern(kind) + @"
+// The share of the sun that reaches this pixel: four filtered taps of the shadow map, with a
+// bias that grows where the light grazes the surface.
+float sunShare(vec3 n)
+{
+    if (shadowOn < 0.5) return 1.0;
+    vec3 p = shadowPos.xyz / shadowPos.w * 0.5 + 0.5;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    float bias = 0.0004 + 0.0016 * (1.0 - max(dot(n, -lightDir), 0.0));
+    vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
+    float lit = 0.0;
+    for (int i = 0; i < 4; i++)
+    {
+        vec2 o = (vec2(i % 2, i / 2) - 0.5) * 1.5 * texel;
+        lit += p.z - bias > texture(shadowMap, p.xy + o).r ? 0.0 : 1.0;
+    }
+    return 0.25 + 0.75 * lit / 4.0;
+}
+
 void main()
 {
-    vec3 c = vColor.rgb;
-    int kind = int(material.y + 0.5);
-    if (kind > 0) c *= pattern(kind, worldPos, material.z);
+    vec3 c = vColor.rgb * pattern(worldPos, material.z);
     if (material.w < 0.5)
     {
         vec3 n = normalize(worldNormal);
@@ -138,12 +177,28 @@ void main()
         vec3 h = normalize(-lightDir + v);
         float spec = gloss * gloss * pow(max(dot(n, h), 0.0), 16.0 + 90.0 * gloss) * step(0.0, diff);
         float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-        c = c * (ambient * hemi + lightColor * diff + rim) + lightColor * spec * 0.5;
+        float sun = sunShare(n);
+        c = c * (ambient * hemi + lightColor * diff * sun + rim) + lightColor * spec * 0.5 * sun;
     }
     float dist = length(viewPos - worldPos);
     float fog = clamp(1.0 - exp(-fogDensity * max(dist - fogStart, 0.0)), 0.0, 0.75);
     finalColor = vec4(mix(c, fogColor, fog), vColor.a);
 }";
+
+    /// <summary>Depth from the light: only shapes that cast (material w below 0.125: lit and casting).</summary>
+    public const string DepthVertex = @"#version 330
+in vec3 vertexPosition;
+layout(location = 10) in mat4 instanceModel;
+layout(location = 15) in vec4 instanceMaterial;
+uniform mat4 mvp;
+void main()
+{
+    gl_Position = instanceMaterial.w < 0.125 ? mvp * (instanceModel * vec4(vertexPosition, 1.0)) : vec4(2.0, 2.0, 2.0, 1.0);
+}";
+
+    public const string DepthFragment = @"#version 330
+out vec4 finalColor;
+void main() { finalColor = vec4(1.0); }";
 
     /// <summary>Soft round blob shadows: the plane's alpha is its instance colour's alpha.</summary>
     public const string ShadowVertex = @"#version 330

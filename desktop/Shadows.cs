@@ -12,7 +12,91 @@ internal interface IShadowPass : IDisposable
     void AddReceiver(in Bounds b);
     /// <summary>A shadow caster; parts that share a <paramref name="group"/> may cast one shadow together.</summary>
     void AddCaster(in Bounds b, object group);
+    /// <summary>
+    /// Before the opaque pass: a pass that renders from the light draws the opaque casters
+    /// (<paramref name="drawCasters"/> issues their instanced draws) around <paramref name="focus"/>
+    /// (raylib space, a radius in metres).
+    /// </summary>
+    void Prepare(InstanceDrawer drawer, Vector3 lightDir, Vector3 focus, float radius, Action<InstanceDrawer> drawCasters);
+    /// <summary>Whether the lit shaders darken by this pass's depth map, and which.</summary>
+    bool LightsBy(out uint depthTexture, out Matrix4x4 lightViewProjection);
     void Draw(InstanceDrawer drawer, in Frustum view);
+}
+
+/// <summary>
+/// A real shadow map: the opaque scene's depth seen from the level's light (an orthographic view
+/// centred on what the camera looks at), which the per-pixel lit shaders compare against with a
+/// few filtered taps. Nothing is drawn after the opaque pass.
+/// </summary>
+internal sealed class ShadowMap : IShadowPass
+{
+    public const int Size = 2048;
+    private readonly uint _fbo, _depth;
+    private readonly Shader _shader;
+    private readonly int _mvpLoc;
+    private Matrix4x4 _lightVp;
+    private bool _drawn;
+
+    /// <summary>False where the driver would not make a depth-only framebuffer: the caller keeps blobs.</summary>
+    public readonly bool Ready;
+
+    public ShadowMap()
+    {
+        _depth = Rlgl.LoadTextureDepth(Size, Size, false);
+        _fbo = Rlgl.LoadFramebuffer();
+        if (_depth == 0 || _fbo == 0) return;
+        Rlgl.FramebufferAttach(_fbo, _depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Ready = Rlgl.FramebufferComplete(_fbo);
+        _shader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _mvpLoc = Raylib.GetShaderLocation(_shader, "mvp");
+    }
+
+    public void Begin(Vector3 sunDirection) => _drawn = false;
+    public void AddReceiver(in Bounds b) { }
+    public void AddCaster(in Bounds b, object group) { }
+
+    public void Prepare(InstanceDrawer drawer, Vector3 lightDir, Vector3 focus, float radius, Action<InstanceDrawer> drawCasters)
+    {
+        if (!Ready) return;
+        var up = MathF.Abs(lightDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        float depth = radius * 2f + 30f;
+        var eye = focus - lightDir * (radius + 15f);
+        var view = Raymath.MatrixLookAt(eye, focus, up);
+        var proj = Raymath.MatrixOrtho(-radius, radius, -radius, radius, 0.1, depth);
+        _lightVp = Raymath.MatrixMultiply(view, proj);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_fbo);
+        Rlgl.Viewport(0, 0, Size, Size);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        var rec = FrameCapture.Recording;
+        FrameCapture.Recording = null; // a captured frame replays the camera's passes only
+        drawer.Use(_shader, _mvpLoc, FrameCapture.ShaderShadow, _lightVp);
+        drawCasters(drawer);
+        drawer.End();
+        FrameCapture.Recording = rec;
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _drawn = true;
+    }
+
+    public bool LightsBy(out uint depthTexture, out Matrix4x4 lightViewProjection)
+    {
+        depthTexture = _depth;
+        lightViewProjection = _lightVp;
+        return _drawn;
+    }
+
+    public void Draw(InstanceDrawer drawer, in Frustum view) { }
+
+    public void Dispose()
+    {
+        if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
+        if (_depth != 0) Rlgl.UnloadTexture(_depth);
+        if (Ready) Raylib.UnloadShader(_shader);
+    }
 }
 
 /// <summary>
@@ -54,6 +138,14 @@ internal sealed class BlobShadows : IShadowPass
         mvpLoc = Raylib.GetShaderLocation(shader, "mvp");
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "shadowColor"), new Vector3(0.08f, 0.07f, 0.12f), ShaderUniformDataType.Vec3);
         return shader;
+    }
+
+    public void Prepare(InstanceDrawer drawer, Vector3 lightDir, Vector3 focus, float radius, Action<InstanceDrawer> drawCasters) { }
+
+    public bool LightsBy(out uint depthTexture, out Matrix4x4 lightViewProjection)
+    {
+        depthTexture = 0; lightViewProjection = Matrix4x4.Identity;
+        return false;
     }
 
     public void Begin(Vector3 sd)

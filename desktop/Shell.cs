@@ -111,8 +111,9 @@ internal sealed class Shell
 
     private static Key PressedKey()
     {
+        // F12 takes its screenshot whatever is open; it answers no prompt.
         foreach (var (k, rk) in InputFeeder.Keys)
-            if (Raylib.IsKeyPressed(rk)) return k;
+            if (k != Key.F12 && Raylib.IsKeyPressed(rk)) return k;
         return Key.None;
     }
 

@@ -111,9 +111,10 @@ internal sealed class UiRenderer
             var p = (e.Anchor * new Vector2(uw, uh) + e.AnchoredPosition) * Scale;
             AddPieces(e, new Vector2(p.X, height - p.Y), 1f);
         }
+        StackBottomLines(worldCount);
         _layout.Arrange(_pieces, worldCount, width, height, PlayerRect(engine, cam), Scale);
         Regroup();
-        foreach (var p in _pieces) { _fade = p.Fade; DrawPiece(p); }
+        foreach (var p in _pieces) { if (p.Fade <= 0f) continue; _fade = p.Fade; DrawPiece(p); }
         _fade = 1f;
     }
 
@@ -164,6 +165,41 @@ internal sealed class UiRenderer
             piece.Texture = img.Sprite != null ? 1 : 0;
             piece.Bounds = Squashed(new Rectangle(centre.X - w / 2, centre.Y - h / 2, w, h), centre, squash);
             _pieces.Add(piece);
+        }
+    }
+
+    private readonly List<(UIElement e, float y, Rectangle bounds)> _bottomLines = new();
+
+    /// <summary>
+    /// Lines of text that wrap and stand on the bottom of the screen (the hint, the controls) grow
+    /// upwards as they wrap: each one that would touch the line below it moves up clear of it.
+    /// </summary>
+    private void StackBottomLines(int first)
+    {
+        _bottomLines.Clear();
+        for (int i = first; i < _pieces.Count; i++)
+        {
+            var p = _pieces[i];
+            if (p.Element is not UIText { Wrap: true, Space: UISpace.Screen } t || t.Anchor.Y != 0) continue;
+            int k = _bottomLines.FindIndex(l => ReferenceEquals(l.e, t));
+            if (k < 0) _bottomLines.Add((t, t.AnchoredPosition.Y, p.Bounds));
+            else _bottomLines[k] = (t, t.AnchoredPosition.Y, LabelLayout.Union(_bottomLines[k].bounds, p.Bounds));
+        }
+        if (_bottomLines.Count < 2) return;
+        _bottomLines.Sort(static (a, b) => a.y.CompareTo(b.y));
+        float top = float.MaxValue, gap = 4 * Scale;
+        foreach (var (e, _, b) in _bottomLines)
+        {
+            float dy = MathF.Min(0, top - gap - (b.Y + b.Height));
+            top = b.Y + dy;
+            if (dy == 0) continue;
+            for (int i = first; i < _pieces.Count; i++)
+            {
+                if (!ReferenceEquals(_pieces[i].Element, e)) continue;
+                var p = _pieces[i];
+                p.Bounds.Y += dy; p.Centre.Y += dy; p.TextPos.Y += dy;
+                _pieces[i] = p;
+            }
         }
     }
 

@@ -22,7 +22,9 @@ internal sealed class WindowSettings
         _s = settings;
         _sizeForRun = runSize != null;
         (Width, Height) = runSize ?? (settings.WindowWidth, settings.WindowHeight);
-        _applied = (Width, Height);
+        // What the settings asked for last: a --size run keeps its size until the player picks
+        // another one in the settings (any other change there leaves the window as it is).
+        _applied = (settings.WindowWidth, settings.WindowHeight);
         _vsync = settings.VSync;
     }
 
@@ -140,6 +142,9 @@ internal static class PlayerKeys
     }
 
     private static void Toast(string text) { _toast = text; _toastLeft = 1.5f; }
+
+    /// <summary>A short note on screen from outside these keys (a screenshot taken).</summary>
+    public static void Note(string text) => Toast(text);
 
     public static void DrawToast(Fonts fonts, int w, int h, float scale)
     {

@@ -13,12 +13,14 @@ namespace Larkmoor.Desktop;
 ///
 /// Under a virtual display, for example:
 ///   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/bare -- --scene "Game Level 1" --size 1920x1080
+/// `--keep FRAME` also keeps the captured frame; `--replay FRAME` replays a kept frame alone
+/// (no game run) and prints its bare fps, for trying out what a change to the drawing costs.
 /// </summary>
 internal static class BareProgram
 {
     public static int Main(string[] args)
     {
-        string scene = "Game Level 1", size = "1280x720", game = null, shot = null;
+        string scene = "Game Level 1", size = "1280x720", game = null, shot = null, replayOnly = null, keep = null;
         int frames = 600, repeat = 3;
         bool autoplay = false;
         for (int i = 0; i < args.Length; i++)
@@ -33,8 +35,18 @@ internal static class BareProgram
                 case "--autoplay": autoplay = true; break;
                 case "--repeat": repeat = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
                 case "--screenshot": shot = Next(); break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}; options: --scene NAME --size WxH --frames N --repeat N --game PATH --autoplay --screenshot PNG"); return 2;
+                case "--replay": replayOnly = Next(); break;
+                case "--keep": keep = Next(); break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}; options: --scene NAME --size WxH --frames N --repeat N --game PATH --autoplay --screenshot PNG --keep FRAME --replay FRAME"); return 2;
             }
+        }
+        if (replayOnly != null)
+        {
+            // A frame kept by an earlier run (--keep), replayed alone: the limit without the game.
+            var runs = new List<double>();
+            for (int k = 0; k < repeat; k++) runs.Add(Replay(replayOnly, frames, k == repeat - 1 ? shot : null));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame={replayOnly} bare_fps={Median(runs):0.0}"));
+            return 0;
         }
         game ??= FindGame();
         if (game == null) { Console.Error.WriteLine("The game is not built: run `dotnet build -c Release desktop` first, or pass --game PATH."); return 2; }
@@ -53,6 +65,7 @@ internal static class BareProgram
                 gameRuns.Add(g);
                 bareRuns.Add(Replay(capture, frames, k == repeat - 1 ? shot : null));
             }
+            if (keep != null) File.Copy(capture, keep, true);
             double gameFps = Median(gameRuns), bareFps = Median(bareRuns);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"scene={scene} size={size} game_fps={gameFps:0.0} bare_fps={bareFps:0.0} ratio={gameFps / bareFps:0.00}"));

@@ -80,7 +80,7 @@ internal sealed class FramePlayer : IDisposable
 {
     private readonly CapturedFrame _frame;
     private readonly InstanceDrawer _drawer;
-    private readonly LitShader _vertexLit, _pixelLit;
+    private readonly LitShaderSet _vertexLit = new(perPixel: false), _pixelLit = new(perPixel: true);
     private readonly Shader _shadow;
     private readonly int _shadowMvp;
     private readonly Fonts _fonts;
@@ -91,8 +91,6 @@ internal sealed class FramePlayer : IDisposable
     {
         _frame = frame;
         _drawer = new InstanceDrawer(Meshes.BuildAll(new Dictionary<string, int>()));
-        _vertexLit = new LitShader(Shaders.LitVertex, Shaders.LitFragment);
-        _pixelLit = new LitShader(Shaders.PixelVertex, Shaders.PixelFragment);
         _shadow = BlobShadows.LoadShader(out _shadowMvp);
         _fonts = new Fonts();
         // The icons' atlas: a texture of the same size (what is sampled costs the same).
@@ -113,10 +111,16 @@ internal sealed class FramePlayer : IDisposable
                     Raylib.BeginMode3D(new Camera3D { Position = s.V0, Target = s.V1, Up = s.V2, FovY = s.F0, Projection = CameraProjection.Perspective });
                     break;
                 case FrameCapture.Op.End3D: Raylib.EndMode3D(); break;
-                case FrameCapture.Op.Uniforms: (s.I0 == FrameCapture.ShaderPixelLit ? _pixelLit : _vertexLit).SetFrame(s.V0, s.V1, s.V2, s.V3); break;
+                case FrameCapture.Op.Uniforms:
+                    if (FrameCapture.IsLitShader(s.I0, out var pp, out var pattern)) (pp ? _pixelLit : _vertexLit).Get(pattern).SetFrame(s.V0, s.V1, s.V2, s.V3);
+                    break;
                 case FrameCapture.Op.UseShader:
-                    if (s.I0 == FrameCapture.ShaderShadow) _drawer.Use(_shadow, _shadowMvp, s.I0);
-                    else { var lit = s.I0 == FrameCapture.ShaderPixelLit ? _pixelLit : _vertexLit; _drawer.Use(lit.Shader, lit.Mvp, s.I0); }
+                    if (FrameCapture.IsLitShader(s.I0, out var perPixel, out var kind))
+                    {
+                        var lit = (perPixel ? _pixelLit : _vertexLit).Get(kind);
+                        _drawer.Use(lit.Shader, lit.Mvp, s.I0);
+                    }
+                    else _drawer.Use(_shadow, _shadowMvp, s.I0);
                     break;
                 case FrameCapture.Op.Instances: _drawer.Draw(s.I0, s.Instances, 0, s.I1); break;
                 case FrameCapture.Op.EndShader: _drawer.End(); break;

@@ -65,6 +65,13 @@ public static class LevelCommon
         // The hall is seen from further back than the sandbox, so the next thing to do is in sight.
         parts.Rig = PlayerPrefab.Create(engine, PlayerStart, 0f, new PlayerSettings { CameraDistance = 11.5f, CameraHeight = 15f });
         parts.Player = parts.Rig.Player;
+        // The camera frames the hall with its walls and a strip of ground around them, and starts
+        // where it is heading.
+        var follow = parts.Rig.CameraFollow;
+        follow.bounded = true;
+        float edge = HallHalfSize + WallThickness + 0.7f;
+        (follow.minX, follow.maxX, follow.minZ, follow.maxZ) = (-edge, edge, -edge, edge);
+        follow.Transform.Position = follow.Goal();
         parts.Rig.Audio._music = SoundBank.Music(theme.Name);
         var picker = parts.Player.AddComponent<PlayerMoneyPicker>();
         picker._layerMask = Layers.Mask(Layers.Money);

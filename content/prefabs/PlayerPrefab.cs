@@ -159,6 +159,10 @@ public static class PlayerPrefab
         knobImg.Color = new ColorF(1, 1, 1, 0.8f);
         knobImg.Size = new Vector2(settings.JoystickKnobSize);
         knobImg.SortOrder = 101;
+        // Hidden until a press shows it, also before the first frame (a level loaded behind an
+        // open menu does not step).
+        baseImg.GameObject.SetActive(false);
+        knobImg.GameObject.SetActive(false);
         joystick.center = baseImg;
         joystick.knob = knobImg;
         joystick.range = settings.JoystickRange;

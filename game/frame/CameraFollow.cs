@@ -3,7 +3,13 @@ namespace Larkmoor;
 /// <summary>
 /// Keeps the camera behind and above its target with a critically damped follow; the rotation
 /// is left as authored. The player's zoom (the settings' camera zoom) scales the distance and the
-/// height together, so the view keeps its angle and the target stays in the same place on screen.
+/// height together, so the view keeps its angle.
+///
+/// With floor bounds set (a level's hall), the point the camera looks at is kept so that the view
+/// shows as much of the floor as it can: where the whole floor fits on screen it stays framed in
+/// the middle and the camera stands still; where it does not, the camera follows the player but
+/// stops where an edge of the floor reaches the edge of the screen, so no screen is spent on the
+/// empty ground beyond a wall. The player stays in view either way.
 /// </summary>
 public sealed class CameraFollow : Component
 {
@@ -13,15 +19,54 @@ public sealed class CameraFollow : Component
     public Transform camTarget;
     public Vector3 velocity;
 
+    /// <summary>The floor to frame (x and z, world units); no bounds when <see cref="bounded"/> is false.</summary>
+    public bool bounded;
+    public float minX, maxX, minZ, maxZ;
+
     /// <summary>The zoom in force: the settings' value, within the allowed limits.</summary>
     public float Zoom => Math.Clamp(Engine.Settings?.CameraZoom ?? 1f, GameSettings.MinZoom, GameSettings.MaxZoom);
 
     protected override void LateUpdate()
     {
         if (!camTarget.Alive()) return;
+        Transform.Position = MathUtil.SmoothDamp(Transform.Position, Goal(), ref velocity, smoothness, Time.DeltaTime);
+    }
+
+    /// <summary>Where the camera is heading: behind and above the framed point.</summary>
+    public Vector3 Goal()
+    {
         var t = camTarget.Position;
         float z = Zoom;
-        var goal = new Vector3(t.X, t.Y + height * z, t.Z - distance * z);
-        Transform.Position = MathUtil.SmoothDamp(Transform.Position, goal, ref velocity, smoothness, Time.DeltaTime);
+        if (bounded) t = Framed(t, z);
+        return new Vector3(t.X, t.Y + height * z, t.Z - distance * z);
     }
+
+    /// <summary>The point to look at for a target at <paramref name="t"/>, within the floor bounds.</summary>
+    public Vector3 Framed(Vector3 t, float zoom)
+    {
+        var (back, ahead, half) = Reach(zoom);
+        t.Z = Clamp(t.Z, minZ + back, maxZ - ahead);
+        t.X = Clamp(t.X, minX + half, maxX - half);
+        return t;
+    }
+
+    /// <summary>
+    /// How far the view reaches on the floor from the point it looks at: towards the camera (the
+    /// bottom of the screen), away from it (the top), and to each side at that point.
+    /// </summary>
+    public (float Back, float Ahead, float Half) Reach(float zoom)
+    {
+        float fov = GetComponent<Camera>()?.FieldOfView ?? 50f;
+        float h = height * zoom, d = distance * zoom;
+        float pitch = MathF.Atan2(h, d), halfFov = fov * 0.5f * MathUtil.Deg2Rad;
+        float back = d - h / MathF.Tan(MathF.Min(pitch + halfFov, MathF.PI / 2 - 0.001f));
+        // A view that reaches the horizon sees the whole floor ahead.
+        float ahead = pitch - halfFov > 0.01f ? h / MathF.Tan(pitch - halfFov) - d : float.MaxValue / 4;
+        float aspect = Engine.ScreenHeight > 0 ? (float)Engine.ScreenWidth / Engine.ScreenHeight : 16f / 9f;
+        float half = MathF.Sqrt(h * h + d * d) * MathF.Tan(halfFov) * aspect;
+        return (back, ahead, half);
+    }
+
+    // Within [lo, hi]; where the view is larger than the floor (lo > hi), the middle of the two.
+    private static float Clamp(float v, float lo, float hi) => lo > hi ? (lo + hi) * 0.5f : Math.Clamp(v, lo, hi);
 }

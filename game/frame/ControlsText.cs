@@ -19,6 +19,7 @@ public static class ControlsText
         "Mouse wheel or + / -: zoom the camera",
         "M: sound on or off      F11 or Alt+Enter: full screen",
         "Escape or the gamepad's Start: pause menu",
+        "F12: a screenshot (in the data folder's screenshots)",
     };
 
     public static string Duration(float seconds)

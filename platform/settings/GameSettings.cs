@@ -76,8 +76,8 @@ public sealed class GameSettings
     private static float Volume(float v, float fallback) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
 
     /// <summary>The loudness the effects should have: master times effects, nothing when muted.</summary>
-    public float EffectiveEffectsVolume => Muted ? 0f : MasterVolume * EffectsVolume;
-    public float EffectiveMusicVolume => Muted ? 0f : MasterVolume * MusicVolume;
+    [JsonIgnore] public float EffectiveEffectsVolume => Muted ? 0f : MasterVolume * EffectsVolume;
+    [JsonIgnore] public float EffectiveMusicVolume => Muted ? 0f : MasterVolume * MusicVolume;
 }
 
 public enum WindowMode { Windowed, Fullscreen }
@@ -96,7 +96,7 @@ public sealed class KeyBindings
     public KeyBindings Clone() => (KeyBindings)MemberwiseClone();
 
     /// <summary>Keys the game uses for itself and that cannot walk.</summary>
-    public static bool IsReserved(Key k) => k is Key.None or Key.Escape or Key.Enter or Key.M or Key.F11 or Key.Tab
+    public static bool IsReserved(Key k) => k is Key.None or Key.Escape or Key.Enter or Key.M or Key.F11 or Key.F12 or Key.Tab
         or Key.Up or Key.Down or Key.Left or Key.Right;
 
     public Key Get(WalkDirection d) => d switch { WalkDirection.Up => Up, WalkDirection.Down => Down, WalkDirection.Left => Left, _ => Right };

@@ -49,8 +49,11 @@ public sealed class MenuStack
     public MenuPage Top => _pages.Count > 0 ? _pages[^1] : null;
     public int Depth => _pages.Count;
 
-    /// <summary>Set while a key is awaited; the next key goes to it (Escape cancels).</summary>
-    public Action<Key> AwaitingKey { get; private set; }
+    /// <summary>
+    /// Set while a key is awaited; the next key goes to it (Escape cancels). The taker answers
+    /// null when it took the key, or why not: then the wait goes on with that said.
+    /// </summary>
+    public Func<Key, string> AwaitingKey { get; private set; }
     public string AwaitingKeyPrompt { get; private set; }
 
     public void Push(MenuPage page)
@@ -77,15 +80,18 @@ public sealed class MenuStack
     /// <summary>Replaces the whole stack with one page.</summary>
     public void Show(MenuPage page) { _pages.Clear(); AwaitingKey = null; Push(page); }
 
-    public void AwaitKey(string prompt, Action<Key> onKey) { AwaitingKey = onKey; AwaitingKeyPrompt = prompt; }
+    public void AwaitKey(string prompt, Func<Key, string> onKey) { AwaitingKey = onKey; AwaitingKeyPrompt = prompt; }
 
-    /// <summary>Gives an awaited key to its taker; true when one was awaited.</summary>
+    /// <summary>
+    /// Gives an awaited key to its taker; true when one was awaited. A key the taker refuses
+    /// leaves the wait open, its prompt saying why.
+    /// </summary>
     public bool ReceiveKey(Key key)
     {
         var taker = AwaitingKey;
         if (taker == null) return false;
+        if (key != Key.Escape && taker(key) is string refused) { AwaitingKeyPrompt = refused; return true; }
         AwaitingKey = null; AwaitingKeyPrompt = null;
-        if (key != Key.Escape) taker(key);
         return true;
     }
 

@@ -47,7 +47,12 @@ public static class SettingsMenu
                 Label = "Walk " + d.ToString().ToLowerInvariant(),
                 Value = () => KeyName(s.Keys.Get(d)),
                 Activate = () => stack?.AwaitKey($"Press a key to walk {d.ToString().ToLowerInvariant()} (Escape: keep {KeyName(s.Keys.Get(d))})",
-                    k => { if (s.Keys.Bind(d, k)) Changed(); }),
+                    k =>
+                    {
+                        if (!s.Keys.Bind(d, k)) return $"{KeyName(k)} is kept for the game: press another key (Escape: keep {KeyName(s.Keys.Get(d))})";
+                        Changed();
+                        return null;
+                    }),
             });
         }
         items.Add(new MenuItem { Label = "Back", Activate = () => stack?.Pop() });

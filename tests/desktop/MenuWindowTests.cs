@@ -24,6 +24,20 @@ public class MenuWindowTests : IDisposable
         catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException) { return -1; }
     }
 
+    /// <summary>
+    /// Gives the window the keyboard and waits until the game has seen it: a game that went to the
+    /// background (it pauses, and its menus take no keys) says when it is back.
+    /// </summary>
+    private static string FocusGame(WindowTests.GameProcess game, string display)
+    {
+        var window = WindowTests.WindowOf(game, display);
+        WindowTests.Focus(display, window);
+        Assert.True(WaitUntil(() => game.Count("The window is back") >= game.Count("went to the background"), 30),
+            "the game did not see the focus come back\n" + game.Output);
+        Thread.Sleep(300);
+        return window;
+    }
+
     private static bool WaitUntil(Func<bool> condition, int seconds)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
@@ -40,9 +54,7 @@ public class MenuWindowTests : IDisposable
         Assert.True(game.WaitFor("Menu page: Larkmoor", 90), "no title screen\n" + game.Output);
         // Keys reach the game once it draws frames and its window has the focus.
         Assert.True(game.WaitFor("First frame drawn", 90), "no frame drawn\n" + game.Output);
-        var window = WindowTests.WindowOf(game, display);
-        WindowTests.Focus(display, window);
-        Thread.Sleep(300);
+        FocusGame(game, display);
         // A key held for a few frames, as a hand presses it (a press and release within one
         // frame would not be seen as a press).
         void Tap(string k)
@@ -84,6 +96,85 @@ public class MenuWindowTests : IDisposable
         Assert.Equal(0, game.Process.ExitCode);
         Assert.Contains("Save money:", game.Output);
         Assert.Equal(0.9f, SavedMasterVolume(), 3);
+    }
+
+    private static (int W, int H) Geometry(string display, string window)
+    {
+        var r = DesktopProgram.Run(DesktopProgram.XdotoolPath, new[] { "getwindowgeometry", window },
+            new Dictionary<string, string> { ["DISPLAY"] = display }, TimeSpan.FromSeconds(10));
+        var line = r.Stdout.Split('\n').First(l => l.Contains("Geometry:"));
+        var wh = line[(line.IndexOf(':') + 1)..].Trim().Split('x');
+        return (int.Parse(wh[0]), int.Parse(wh[1]));
+    }
+
+    [FocusFact, Trait("Category", "Slow")]
+    public void A_size_for_one_run_holds_while_settings_change_and_F12_saves_the_screen()
+    {
+        using var server = DesktopProgram.OwnDisplay(out var display);
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
+        using var game = new WindowTests.GameProcess(new[] { "--data-dir", Data, "--size", "1000x600", "--frames", "100000" }, env);
+        Assert.True(game.WaitFor("Menu page: Larkmoor", 90), "no title screen\n" + game.Output);
+        Assert.True(game.WaitFor("First frame drawn", 90), "no frame drawn\n" + game.Output);
+        var window = FocusGame(game, display);
+        void Tap(string k)
+        {
+            WindowTests.Xdotool(display, "keydown", k);
+            Thread.Sleep(200);
+            WindowTests.Xdotool(display, "keyup", k);
+            Thread.Sleep(120);
+        }
+        Assert.Equal((1000, 600), Geometry(display, window));
+
+        // Title: Settings, one step of the master volume: saved, and the window keeps its size.
+        Tap("Down"); Tap("Down"); Tap("Return");
+        Assert.True(game.WaitFor("Menu page: Settings", 30), game.Output);
+        Tap("Right");
+        Assert.True(WaitUntil(() => Math.Abs(SavedMasterVolume() - 0.9f) < 0.001f, 10), $"master volume saved as {SavedMasterVolume()}");
+        Thread.Sleep(500);
+        Assert.Equal((1000, 600), Geometry(display, window));
+
+        // F12 keeps the screen as it is, the menu and all, in the data folder.
+        Tap("F12");
+        Assert.True(game.WaitFor("Screenshot saved to", 30), game.Output);
+        var line = game.Output.Split('\n').First(l => l.StartsWith("Screenshot saved to ", StringComparison.Ordinal));
+        var shot = line["Screenshot saved to ".Length..].Trim();
+        Assert.Equal(Path.GetFullPath(Path.Combine(Data, "screenshots")), Path.GetDirectoryName(shot));
+        var (w, h, _) = PngReader.Read(shot);
+        Assert.Equal((1000, 600), (w, h));
+
+        // Back to the title and Quit.
+        Tap("Escape");
+        Assert.True(game.WaitForCount("Menu page: Larkmoor", 2, 30), game.Output);
+        Tap("Down"); Tap("Down"); Tap("Return");
+        Assert.True(game.Process.WaitForExit(30000), "the game did not quit\n" + game.Output);
+        game.Process.WaitForExit();
+        Assert.Equal(0, game.Process.ExitCode);
+        // The run's size is not remembered.
+        Assert.Contains("\"WindowWidth\": 1280", File.ReadAllText(Path.Combine(Data, "settings.json")));
+    }
+
+    [FocusFact, Trait("Category", "Slow")]
+    public void The_frame_cap_from_the_settings_holds_the_frame_rate()
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "settings.json"), "{\"FrameCap\": 30, \"VSync\": false}");
+        using var server = DesktopProgram.OwnDisplay(out var display);
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
+        string output;
+        using (var game = new WindowTests.GameProcess(new[] { "--data-dir", Data, "--scene", "Game Level 1" }, env))
+        {
+            Assert.True(game.WaitFor("First frame drawn", 90), "no frame drawn\n" + game.Output);
+            FocusGame(game, display);
+            Thread.Sleep(4000);
+            WindowTests.Kill(game.Process.Id, 15); // quits as a closed window does, and says its frame rate
+            Assert.True(game.Process.WaitForExit(30000), "the game did not quit\n" + game.Output);
+            game.Process.WaitForExit();
+            output = game.Output;
+        }
+        var m = System.Text.RegularExpressions.Regex.Match(output, @"Frame rate in the foreground: ([0-9.]+) fps over ([0-9.]+) s");
+        Assert.True(m.Success, "no frame rate line\n" + output);
+        float fps = float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(fps, 5f, 32.5f);
     }
 
     [WindowFact, Trait("Category", "Slow")]

@@ -54,6 +54,33 @@ public class WindowTests : IDisposable
         Assert.True(cyanX / cyanN < w / 2, "the -x beacon is drawn on the right half");
     }
 
+    [WindowFact]
+    public void Quality_high_makes_a_shadow_map_and_draws_the_same_world()
+    {
+        var shot = TempFile("high.png");
+        var data = Path.Combine(Path.GetDirectoryName(shot)!, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"Quality\": \"High\"}");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = DesktopProgram.Display() };
+        var r = DesktopProgram.RunGame(new[] { "--scene", "Render Test", "--frames", "30", "--screenshot", shot, "--data-dir", data }, env);
+
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var logFile = Path.Combine(data, "larkmoor.log");
+        var log = r.Stdout + (File.Exists(logFile) ? File.ReadAllText(logFile) : "");
+        Assert.Contains("Shadows: shadow map", log);
+        var (w, h, px) = PngReader.Read(shot);
+        var colours = new HashSet<int>();
+        long magentaX = 0, magentaN = 0;
+        for (int i = 0; i < w * h; i++)
+        {
+            int rr = px[i * 4], gg = px[i * 4 + 1], bb = px[i * 4 + 2];
+            colours.Add((rr << 16) | (gg << 8) | bb);
+            if (rr > 200 && gg < 60 && bb > 200) { magentaX += i % w; magentaN++; }
+        }
+        Assert.True(colours.Count > 200, $"the picture has only {colours.Count} colours");
+        Assert.True(magentaN > 30 && magentaX / magentaN > w / 2, "the +x beacon is missing or on the wrong side");
+    }
+
     [LinuxFact]
     public void Without_a_display_the_program_says_how_to_run_it_and_exits_with_2()
     {
@@ -253,7 +280,7 @@ public class WindowTests : IDisposable
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    private static extern int Kill(int pid, int signal);
+    internal static extern int Kill(int pid, int signal);
 
     [Fact]
     public void Help_lists_the_options()

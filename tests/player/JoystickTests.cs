@@ -17,6 +17,14 @@ public class JoystickTests : IDisposable
     public void Dispose() => _f?.Dispose();
 
     [Fact]
+    public void Is_hidden_before_the_first_frame()
+    {
+        _f = new PlayerFixture();
+        Assert.False(_f.Joystick.center.GameObject.ActiveSelf);
+        Assert.False(_f.Joystick.knob.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Starts_hidden_with_no_direction()
     {
         var j = Make();

@@ -82,6 +82,28 @@ public class MenuTests
     }
 
     [Theory]
+    [InlineData(Key.M)]
+    [InlineData(Key.F12)]
+    [InlineData(Key.Enter)]
+    public void A_key_kept_for_the_game_leaves_the_wait_open_and_says_why(Key reserved)
+    {
+        var s = new GameSettings();
+        var m = new MenuStack();
+        int changes = 0;
+        var page = SettingsMenu.Build(s, () => changes++, m);
+        m.Push(page);
+        m.Click(page.Items.FindIndex(i => i.Label == "Walk left"));
+        Assert.True(m.ReceiveKey(reserved));
+        Assert.NotNull(m.AwaitingKey);
+        Assert.StartsWith(SettingsMenu.KeyName(reserved) + " is kept for the game", m.AwaitingKeyPrompt);
+        Assert.Equal((Key.A, 0), (s.Keys.Left, changes));
+        // The next key that may walk is taken.
+        Assert.True(m.ReceiveKey(Key.J));
+        Assert.Null(m.AwaitingKey);
+        Assert.Equal((Key.J, 1), (s.Keys.Left, changes));
+    }
+
+    [Theory]
     [InlineData("Master volume", 5, +1, "100 %")]
     [InlineData("Master volume", 12, -1, "0 %")]
     [InlineData("Frame cap", 1, +1, "120")]
