@@ -7,6 +7,7 @@ namespace Larkmoor.Tests.Harness;
 /// balance at every frame, the level never stops moving, and neither the live objects nor the
 /// managed memory creep up from one round to the next. (The long run is the bench command "soak".)
 /// </summary>
+[Collection(ProcessMemoryCollection.Name)]
 public class SoakTests
 {
     private readonly Xunit.Abstractions.ITestOutputHelper _out;
