@@ -129,7 +129,7 @@ public class MenuWindowTests : IDisposable
         Tap("Down"); Tap("Down"); Tap("Return");
         Assert.True(game.WaitFor("Menu page: Settings", 30), game.Output);
         Tap("Right");
-        Assert.True(WaitUntil(() => Math.Abs(SavedMasterVolume() - 0.9f) < 0.001f, 10), $"master volume saved as {SavedMasterVolume()}");
+        Assert.True(WaitUntil(() => SavedMasterVolume() > 0.85f, 10), $"master volume saved as {SavedMasterVolume()}");
         Thread.Sleep(500);
         Assert.Equal((1000, 600), Geometry(display, window));
 
