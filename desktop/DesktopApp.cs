@@ -96,6 +96,7 @@ internal sealed class DesktopApp
         var sw = new Stopwatch();
         if (warmup == 0) sw.Start();
         bool paused = false, first = true;
+        long playFrames = 0; double playSeconds = 0; // frames drawn in the foreground, for the log
         bool screenshotDone = false, screenshotFailed = false;
 
         while (true)
@@ -199,6 +200,7 @@ internal sealed class DesktopApp
             }
 
             frames++;
+            if (!paused) { playFrames++; playSeconds += Raylib.GetFrameTime(); }
             bool last = _o.Frames is { } total && frames >= total;
             if (last && _o.Screenshot != null)
             {
@@ -213,6 +215,9 @@ internal sealed class DesktopApp
             if (last) break;
         }
         sw.Stop();
+        if (playSeconds > 0.5)
+            Log.Write("Frame rate in the foreground: " + (playFrames / playSeconds).ToString("0.0", CultureInfo.InvariantCulture) +
+                      " fps over " + playSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s");
 
         // Quitting counts as going to the background: the game saves on pause.
         if (!engine.IsPaused) engine.SetPaused(true);

@@ -153,6 +153,30 @@ public class MenuWindowTests : IDisposable
         Assert.Contains("\"WindowWidth\": 1280", File.ReadAllText(Path.Combine(Data, "settings.json")));
     }
 
+    [FocusFact, Trait("Category", "Slow")]
+    public void The_frame_cap_from_the_settings_holds_the_frame_rate()
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "settings.json"), "{\"FrameCap\": 30, \"VSync\": false}");
+        using var server = DesktopProgram.OwnDisplay(out var display);
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
+        string output;
+        using (var game = new WindowTests.GameProcess(new[] { "--data-dir", Data, "--scene", "Game Level 1" }, env))
+        {
+            Assert.True(game.WaitFor("First frame drawn", 90), "no frame drawn\n" + game.Output);
+            FocusGame(game, display);
+            Thread.Sleep(4000);
+            WindowTests.Kill(game.Process.Id, 15); // quits as a closed window does, and says its frame rate
+            Assert.True(game.Process.WaitForExit(30000), "the game did not quit\n" + game.Output);
+            game.Process.WaitForExit();
+            output = game.Output;
+        }
+        var m = System.Text.RegularExpressions.Regex.Match(output, @"Frame rate in the foreground: ([0-9.]+) fps over ([0-9.]+) s");
+        Assert.True(m.Success, "no frame rate line\n" + output);
+        float fps = float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(fps, 5f, 32.5f);
+    }
+
     [WindowFact, Trait("Category", "Slow")]
     public void The_size_option_sets_the_window_size_for_one_run()
     {

@@ -280,7 +280,7 @@ public class WindowTests : IDisposable
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    private static extern int Kill(int pid, int signal);
+    internal static extern int Kill(int pid, int signal);
 
     [Fact]
     public void Help_lists_the_options()
