@@ -24,6 +24,7 @@ internal sealed class DesktopApp
 
     public int Run()
     {
+        var iconPainting = Icons.PaintAtlasAsync(); // while the engine starts and the window opens
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Smooth edges (4x multisampling) on a graphics card; LARKMOOR_MSAA=0/1 overrides the guess.
         var msaaSetting = Environment.GetEnvironmentVariable("LARKMOOR_MSAA");
@@ -72,7 +73,7 @@ internal sealed class DesktopApp
         else Log.Write("No sound device is ready: the game runs silent.");
 
         var fonts = new Fonts();
-        var icons = new Icons();
+        var icons = new Icons(iconPainting);
         var scene = new SceneRenderer();
         var ui = new UiRenderer(fonts, icons);
         var shell = new Shell(engine, settings, () => { window.Apply(); settings.ApplyTo(engine.Audio.Mix); settingsStore.Save(settings); }, fonts,

@@ -10,34 +10,56 @@ internal sealed unsafe class Icons : IDisposable
 {
     public const int Size = 128;
     private const int Pad = 8, Cell = Size + 2 * Pad, Columns = 8;
-    private readonly Dictionary<string, Rectangle> _cells = new();
+    private readonly Dictionary<string, Rectangle> _cells;
     private readonly Rectangle _placeholder;
     public Texture2D Atlas { get; }
 
-    public Icons()
+    public Icons() : this(PaintAtlas()) { }
+
+    /// <summary>Uploads an atlas painted beforehand (<see cref="PaintAtlasAsync"/>), waiting for it if need be.</summary>
+    public Icons(Task<AtlasPixels> painting) : this(painting.GetAwaiter().GetResult()) { }
+
+    private Icons(AtlasPixels atlas)
     {
-        var names = IconArt.Names;
-        int count = names.Length + 1;
-        int rows = (count + Columns - 1) / Columns;
-        int w = Columns * Cell, h = rows * Cell;
-        var img = Raylib.GenImageColor(w, h, Color.Blank);
-        var dst = (byte*)img.Data;
-        for (int i = 0; i < count; i++)
-        {
-            var p = IconArt.Paint(i < names.Length ? names[i] : null, Size);
-            var px = p.ToRgba8();
-            int cx = (i % Columns) * Cell + Pad, cy = (i / Columns) * Cell + Pad;
-            for (int y = 0; y < Size; y++)
-                fixed (byte* src = &px[y * Size * 4])
-                    Buffer.MemoryCopy(src, dst + ((cy + y) * w + cx) * 4, Size * 4, Size * 4);
-            var rect = new Rectangle(cx, cy, Size, Size);
-            if (i < names.Length) _cells[names[i]] = rect; else _placeholder = rect;
-        }
+        _cells = atlas.Cells;
+        _placeholder = atlas.Placeholder;
+        var img = Raylib.GenImageColor(atlas.Width, atlas.Height, Color.Blank);
+        fixed (byte* src = atlas.Rgba) Buffer.MemoryCopy(src, img.Data, atlas.Rgba.Length, atlas.Rgba.Length);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Atlas = tex;
+    }
+
+    /// <summary>The atlas's pixels and where each icon sits in it.</summary>
+    internal sealed record AtlasPixels(int Width, int Height, byte[] Rgba, Dictionary<string, Rectangle> Cells, Rectangle Placeholder);
+
+    /// <summary>
+    /// Paints the atlas off the drawing thread: painting is plain arithmetic on arrays and takes
+    /// a sixth of a second, so it runs while the engine starts and the window opens.
+    /// </summary>
+    public static Task<AtlasPixels> PaintAtlasAsync() => Task.Run(PaintAtlas);
+
+    private static AtlasPixels PaintAtlas()
+    {
+        var names = IconArt.Names;
+        int count = names.Length + 1;
+        int rows = (count + Columns - 1) / Columns;
+        int w = Columns * Cell, h = rows * Cell;
+        var rgba = new byte[w * h * 4];
+        var rects = new Rectangle[count];
+        for (int i = 0; i < count; i++)
+        {
+            var px = IconArt.Paint(i < names.Length ? names[i] : null, Size).ToRgba8();
+            int cx = (i % Columns) * Cell + Pad, cy = (i / Columns) * Cell + Pad;
+            for (int y = 0; y < Size; y++)
+                Buffer.BlockCopy(px, y * Size * 4, rgba, ((cy + y) * w + cx) * 4, Size * 4);
+            rects[i] = new Rectangle(cx, cy, Size, Size);
+        }
+        var cells = new Dictionary<string, Rectangle>();
+        for (int i = 0; i < names.Length; i++) cells[names[i]] = rects[i];
+        return new AtlasPixels(w, h, rgba, cells, rects[count - 1]);
     }
 
     /// <summary>Gives the window the cafe icon.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Larkmoor;
 
@@ -41,6 +42,25 @@ public partial class Autopilot : Component
     private readonly Dictionary<object, float> _avoidUntil = new();
     private const float GiveUpAfter = 12f;
     private const float AvoidFor = 15f;
+
+    // The hint and activity texts are made again at every decision from the same few parts: each is
+    // written into one buffer and looked up, so the same text is the same string and a steady
+    // frame allocates nothing. The set is bounded (a level says a few hundred different things).
+    private readonly char[] _textBuffer = new char[512];
+    private readonly HashSet<string> _texts = new(StringComparer.Ordinal);
+    private const int MaxTexts = 2048;
+
+    private string Text(Span<char> into, [InterpolatedStringHandlerArgument("into")] ref MemoryExtensions.TryWriteInterpolatedStringHandler text)
+    {
+        if (!MemoryExtensions.TryWrite(into, ref text, out int n)) return into.ToString(); // cut short: longer than any hint
+        var span = (ReadOnlySpan<char>)into[..n];
+        var lookup = _texts.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(span, out var known)) return known;
+        if (_texts.Count >= MaxTexts) _texts.Clear();
+        var made = span.ToString();
+        _texts.Add(made);
+        return made;
+    }
 
     /// <summary>What the autopilot is doing now.</summary>
     public string Activity => _goalName;
@@ -198,13 +218,13 @@ public partial class Autopilot : Component
     private void Do(Step s, Vector3 pos, float now)
     {
         _step = s;
-        Hint = s.Hint + Where(pos, s.Spot);
+        Hint = Text(_textBuffer, $"{s.Hint}{Where(pos, s.Spot)}");
         HintTarget = s.Spot;
         // While the camera and the pointer show a new area, the line speaks of the same thing.
         if (ShownByPointer(out var shown, out int price) && !ReferenceEquals(s.Key, shown)
             && price > (MoneyController.Instance != null ? MoneyController.Instance.Amount : 0))
         {
-            Hint = $"New: the {ThingName(shown)} for {price}. Serve the visitors to earn it" + Where(pos, shown.Transform.Position);
+            Hint = Text(_textBuffer, $"New: the {ThingName(shown)} for {price}. Serve the visitors to earn it{Where(pos, shown.Transform.Position)}");
             HintTarget = shown.Transform.Position;
         }
         if (!Equals(s.Key, _goalKey)) { _goalKey = s.Key; _goalSince = now; _goalZone = TriggerOf(s.Key); }
@@ -285,8 +305,8 @@ public partial class Autopilot : Component
             if (!_carrier.ContainsItem(o.Dish)) continue;
             Do(new Step
             {
-                Key = o.Table, Activity = "serving " + o.Dish, Spot = o.Spot, RetryAfter = 1.5f,
-                Hint = $"Bring the {Words(o.Dish)} to {o.Name}",
+                Key = o.Table, Activity = Text(_textBuffer, $"serving {o.Dish}"), Spot = o.Spot, RetryAfter = 1.5f,
+                Hint = Text(_textBuffer, $"Bring the {Words(o.Dish)} to {TableName(o.Table)}"),
             }, pos, now);
             return;
         }
@@ -305,7 +325,7 @@ public partial class Autopilot : Component
         {
             if (covered.TryGetValue(o.Dish, out int c) && c > 0) { covered[o.Dish] = c - 1; continue; }
             int need = Uncovered(o.Dish);
-            var s = Supply(o.Dish, need, now, 0, $"A visitor wants {Words(o.Dish)}");
+            var s = Supply(o.Dish, need, now, 0, Text(_textBuffer, $"A visitor wants {Words(o.Dish)}"));
             if (!s.IsSet) continue;
             if (!s.IsWait)
             {
@@ -356,7 +376,7 @@ public partial class Autopilot : Component
     {
         var spot = IdleSpot(pos);
         string what = _orders.Count == 0 ? "Visitors are on their way: wait near the tables"
-            : $"Nothing here makes {Words(_orders[0].Dish)} yet: serve the other tables, or buy what makes it";
+            : Text(_textBuffer, $"Nothing here makes {Words(_orders[0].Dish)} yet: serve the other tables, or buy what makes it");
         return new Step { Key = "idle", Activity = "waiting for visitors", Spot = spot, Hint = what, IsWait = true };
     }
 
@@ -399,6 +419,10 @@ public partial class Autopilot : Component
         ItemType.PizzaSalami => "salami pizza",
         ItemType.PizzaMozzarella => "mozzarella pizza",
         ItemType.TableNumber => "table marker",
-        _ => kind.ToString().ToLowerInvariant(),
+        _ => LowerNames.TryGetValue(kind, out var name) ? name : kind.ToString().ToLowerInvariant(),
     };
+
+    // Made once: the lower-case name of every item kind.
+    private static readonly Dictionary<ItemType, string> LowerNames =
+        Enum.GetValues<ItemType>().Distinct().ToDictionary(k => k, k => k.ToString().ToLowerInvariant());
 }

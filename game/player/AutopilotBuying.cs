@@ -44,10 +44,9 @@ public partial class Autopilot
         }
         if (best == null) return false;
 
-        string hint = best is BuildArea
-            ? $"Stand still on the blue patch to buy the {ThingName(best)}"
-            : $"Stand still on the {ThingName(best)} patch to buy it";
-        if (money < bestPrice) hint = $"Pay towards the {ThingName(best)}: stand still on its patch";
+        string hint = money < bestPrice ? Text(_textBuffer, $"Pay towards the {ThingName(best)}: stand still on its patch")
+            : best is BuildArea ? Text(_textBuffer, $"Stand still on the blue patch to buy the {ThingName(best)}")
+            : Text(_textBuffer, $"Stand still on the {ThingName(best)} patch to buy it");
         step = new Step { Key = best, Activity = "buying", Spot = best.Transform.Position, Hint = hint };
         return true;
     }
@@ -107,11 +106,19 @@ public partial class Autopilot
     }
 
     /// <summary>What an area sells, in words: its object's name without the area part ("table 2").</summary>
-    private static string ThingName(Component area)
+    private string ThingName(Component area)
     {
         var name = area.Name ?? "";
-        foreach (var tail in new[] { " Build Area", " Spot" })
-            if (name.EndsWith(tail, StringComparison.Ordinal)) name = name[..^tail.Length];
-        return name.ToLowerInvariant();
+        if (_thingNames.TryGetValue(area, out var known) && ReferenceEquals(known.from, name)) return known.name;
+        var thing = name;
+        foreach (var tail in ThingTails)
+            if (thing.EndsWith(tail, StringComparison.Ordinal)) thing = thing[..^tail.Length];
+        thing = thing.ToLowerInvariant();
+        _thingNames[area] = (name, thing);
+        return thing;
     }
+
+    private static readonly string[] ThingTails = { " Build Area", " Spot" };
+    // Areas keep their names: each is worded once (again if it is renamed).
+    private readonly Dictionary<Component, (string from, string name)> _thingNames = new();
 }

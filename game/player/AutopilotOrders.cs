@@ -12,14 +12,19 @@ public partial class Autopilot
         public readonly ItemType Dish;
         public readonly Vector3 Spot;
         public readonly float Waited;
-        public readonly string Name;
 
         public OpenOrder(IServiceTable table)
         {
             Table = table; Dish = table.WaitedDish; Spot = table.ServePoint; Waited = table.OrderWaitTime;
-            Name = table.Number > 0 ? "table " + table.Number : "the table that ordered it";
         }
     }
+
+    // A buffer of its own: a table's name is written while a hint around it is being written.
+    private readonly char[] _nameBuffer = new char[64];
+
+    /// <summary>How the hint names a table: by its number where it has one.</summary>
+    private string TableName(IServiceTable table) =>
+        table.Number > 0 ? Text(_nameBuffer, $"table {table.Number}") : "the table that ordered it";
 
     private readonly List<OpenOrder> _orders = new();
 

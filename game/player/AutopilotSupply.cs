@@ -21,8 +21,8 @@ public partial class Autopilot
             if (!src.IsActiveAndEnabled || src.ItemType != kind || Avoided(src, now)) continue;
             return new Step
             {
-                Key = src, Activity = "fetching " + kind, Spot = src.Transform.Position, HoldKind = kind, HoldCount = target, Takes = true,
-                Hint = $"{want}: stand still on the {Words(kind)} machine's yellow patch",
+                Key = src, Activity = Text(_textBuffer, $"fetching {kind}"), Spot = src.Transform.Position, HoldKind = kind, HoldCount = target, Takes = true,
+                Hint = Text(_textBuffer, $"{want}: stand still on the {Words(kind)} machine's yellow patch"),
             };
         }
 
@@ -36,11 +36,11 @@ public partial class Autopilot
             if (s.ItemsCount == 0 && !endless) continue;
             return new Step
             {
-                Key = c, Activity = "taking " + kind, Spot = c.Transform.Position, RetryAfter = 2.5f,
+                Key = c, Activity = Text(_textBuffer, $"taking {kind}"), Spot = c.Transform.Position, RetryAfter = 2.5f,
                 HoldKind = kind, HoldCount = endless ? target : Math.Min(target, Carried(kind) + s.ItemsCount), Takes = true,
                 Hint = kind == ItemType.TableNumber
-                    ? $"{want}: take a free table's marker from the yellow stand behind it"
-                    : $"{want}: take it from its tray, standing still on the yellow patch",
+                    ? Text(_textBuffer, $"{want}: take a free table's marker from the yellow stand behind it")
+                    : Text(_textBuffer, $"{want}: take it from its tray, standing still on the yellow patch"),
             };
         }
 
@@ -69,8 +69,8 @@ public partial class Autopilot
     {
         var waitStep = new Step
         {
-            Key = handOut, Activity = "waiting for " + kind, Spot = handOut.Transform.Position, IsWait = true,
-            Hint = $"The {Words(kind)} is on its way: wait by its tray",
+            Key = handOut, Activity = Text(_textBuffer, $"waiting for {kind}"), Spot = handOut.Transform.Position, IsWait = true,
+            Hint = Text(_textBuffer, $"The {Words(kind)} is on its way: wait by its tray"),
         };
         if (filler.InputCount == 0 || filler.IsWorking) return waitStep;
 
@@ -92,7 +92,7 @@ public partial class Autopilot
             var input = filler.Input(i);
             if (input == null || input.ItemsCount >= filler.Needed(i)) continue;
             int more = Math.Max(1, need * filler.Needed(i) - input.ItemsCount);
-            var sub = Supply(input.ItemType, more, now, depth + 1, $"{want}: it is made with {Words(input.ItemType)}");
+            var sub = Supply(input.ItemType, more, now, depth + 1, Text(_textBuffer, $"{want}: it is made with {Words(input.ItemType)}"));
             if (sub.IsSet && !sub.IsWait) return sub;
             if (sub.IsSet && !wait.IsSet) wait = sub;
         }
@@ -114,12 +114,12 @@ public partial class Autopilot
         return null;
     }
 
-    private static Step LoadAt(Component intake, ItemType input, ItemType product) => new()
+    private Step LoadAt(Component intake, ItemType input, ItemType product) => new()
     {
-        Key = intake, Activity = "loading " + input, Spot = intake.Transform.Position, RetryAfter = 3f,
+        Key = intake, Activity = Text(_textBuffer, $"loading {input}"), Spot = intake.Transform.Position, RetryAfter = 3f,
         Hint = product == ItemType.NotDefined
-            ? $"Drop the {Words(input)} off at its station's yellow patch"
-            : $"Drop the {Words(input)} off for the {Words(product)}: stand still on the yellow patch",
+            ? Text(_textBuffer, $"Drop the {Words(input)} off at its station's yellow patch")
+            : Text(_textBuffer, $"Drop the {Words(input)} off for the {Words(product)}: stand still on the yellow patch"),
     };
 
     /// <summary>Cut pieces lying about, or the board that cuts them (a board being refilled is only waited for).</summary>
@@ -144,20 +144,20 @@ public partial class Autopilot
         if (nearest != null && (loose >= need || !canCut))
             return new Step
             {
-                Key = nearest, Activity = "picking up " + kind, Spot = nearest.Transform.Position, Takes = true,
-                Hint = $"{want}: walk over the cut {Words(kind)} to pick it up",
+                Key = nearest, Activity = Text(_textBuffer, $"picking up {kind}"), Spot = nearest.Transform.Position, Takes = true,
+                Hint = Text(_textBuffer, $"{want}: walk over the cut {Words(kind)} to pick it up"),
             };
         if (canCut)
             return new Step
             {
-                Key = board, Activity = "cutting " + kind, Spot = board.Transform.Position, Takes = true,
-                Hint = $"{want}: stand at the {Words(kind)} board to cut it",
+                Key = board, Activity = Text(_textBuffer, $"cutting {kind}"), Spot = board.Transform.Position, Takes = true,
+                Hint = Text(_textBuffer, $"{want}: stand at the {Words(kind)} board to cut it"),
             };
         if (board != null)
             wait = new Step
             {
                 Key = board, Activity = "waiting for the board", Spot = board.Transform.Position, IsWait = true,
-                Hint = $"The {Words(kind)} board is being refilled: wait by it",
+                Hint = Text(_textBuffer, $"The {Words(kind)} board is being refilled: wait by it"),
             };
         return default;
     }

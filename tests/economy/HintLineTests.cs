@@ -38,4 +38,22 @@ public class HintLineTests
         Assert.Equal(at, player.Position);
         Assert.Null(host.Engine.Input.AutopilotSteer);
     }
+
+    [Fact]
+    public void A_hint_that_stays_the_same_is_one_text_not_made_again_every_frame()
+    {
+        Catalog.RegisterAll();
+        using var host = new HeadlessHost(store: new MemoryPreferenceStore());
+        host.Load(LevelsManager.SCENE_LEVEL_01);
+        var advisor = host.Find("Advisor").GetComponent<Autopilot>();
+        host.StepSeconds(2);
+        var first = advisor.Hint;
+        Assert.Equal("Stand still on the blue patch to buy the tea dispenser, up ahead on your left", first);
+        // The advisor decides again every frame; the text it comes to is the same string.
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step();
+            Assert.Same(first, advisor.Hint);
+        }
+    }
 }
