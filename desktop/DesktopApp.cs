@@ -272,14 +272,15 @@ internal sealed class DesktopApp
         Raylib.DrawTextEx(f2, how, new Vector2((w - d2.X) / 2, h * 0.18f + d.Y + 6 * scale), size2, 0, new Color(225, 230, 240, 255));
     }
 
-    /// <summary>A line at the top of the screen that stays for the whole run.</summary>
+    /// <summary>A line near the top of the screen that stays for the whole run, just below the wallet (which it must not hide).</summary>
     private static void DrawNotice(Fonts fonts, string text, int w, float scale)
     {
+        const float BelowWallet = 70; // UI units: the wallet's label ends 64 below the top
         var f = fonts.Get(20 * scale, out float size);
         var d = Raylib.MeasureTextEx(f, text, size, 0);
-        float pad = 8 * scale;
-        Raylib.DrawRectangle((int)((w - d.X) / 2 - pad), (int)(pad * 0.5f), (int)(d.X + 2 * pad), (int)(d.Y + pad), new Color(150, 40, 30, 220));
-        Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, pad), size, 0, Color.White);
+        float pad = 8 * scale, top = BelowWallet * scale;
+        Raylib.DrawRectangle((int)((w - d.X) / 2 - pad), (int)top, (int)(d.X + 2 * pad), (int)(d.Y + pad), new Color(150, 40, 30, 220));
+        Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, top + pad * 0.5f), size, 0, Color.White);
     }
 
     /// <summary>
