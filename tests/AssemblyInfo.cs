@@ -11,3 +11,10 @@ public sealed class ProcessEnvironmentCollection
 {
     public const string Name = "Process environment";
 }
+
+/// <summary>Tests that measure the process's memory: they run alone, so no other test's allocations count.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessMemoryCollection
+{
+    public const string Name = "Process memory";
+}

@@ -8,11 +8,14 @@ namespace Larkmoor.Content;
 /// the level, the level starts again from its authored state. The money books are checked at
 /// every frame; every <see cref="SampleEvery"/> simulated minutes the live objects and the memory
 /// (managed heap after a full collection, and the process's resident set) are sampled, so that
-/// growth shows. Recorded like a fuzz run: a failure names its replay.
+/// growth shows. A level that stops moving (no money earned or spent for <see cref="StuckAfter"/>
+/// simulated minutes) fails the run. Recorded like a fuzz run: a failure names its replay.
 /// </summary>
 public sealed class SoakRun
 {
     public const double SampleEvery = 10; // simulated minutes
+    /// <summary>Simulated minutes without a coin earned or spent after which the level counts as stuck.</summary>
+    public const double StuckAfter = 20;
 
     public sealed record Sample(double Hours, int Objects, int Components, double ManagedMb, double ResidentMb);
 
@@ -31,10 +34,14 @@ public sealed class SoakRun
         AutoplaySettings.Enabled = true;
         var books = new MoneyBooks();
         var samples = new List<Sample>();
-        long frames = (long)(hours * 3600 * 60), sampleFrames = (long)(SampleEvery * 3600);
+        long frames = (long)(hours * 3600 * 60), sampleFrames = (long)(SampleEvery * 3600), stuckFrames = (long)(StuckAfter * 3600);
         string failure = null;
         int finished = 0;
         long f = 0;
+        // The wallet moves whenever the level does: money collected or spent.
+        MoneyController wallet = null;
+        int lastAmount = 0;
+        long movedAt = 0;
         using (var rec = RunRecorder.Attach(host.Engine, replayPath, scene, seed))
         {
             try
@@ -46,6 +53,11 @@ public sealed class SoakRun
                     host.Step();
                     failure = books.Check(host.Engine);
                     if (failure != null) failure = $"frame {host.Engine.Clock.FrameCount}: {failure}";
+                    var w = host.Engine.FindFirst<MoneyController>();
+                    if (w != wallet || (w != null && w.Amount != lastAmount)) { wallet = w; lastAmount = w?.Amount ?? 0; movedAt = f; }
+                    else if (failure == null && f - movedAt >= stuckFrames)
+                        failure = $"frame {host.Engine.Clock.FrameCount}: the level is stuck: no money earned or spent for {StuckAfter} simulated minutes " +
+                                  $"(wallet {lastAmount}, autopilot: {host.Engine.FindFirst<Autopilot>()?.Activity})";
                     if (host.Engine.Scenes.ActiveSceneName != scene)
                     {
                         finished++;
@@ -55,6 +67,13 @@ public sealed class SoakRun
                     }
                     if ((f + 1) % sampleFrames == 0)
                     {
+                        // What the headless host itself keeps (every log line, analytics event and
+                        // vibration, and every sound played) is let go first: the samples measure the game.
+                        host.Logs.Clear();
+                        (host.Engine.Analytics as MemoryAnalytics)?.Tracked.Clear();
+                        host.AllVibrations.Clear();
+                        host.Audio.Events.Clear();
+                        host.Audio.Sounds.Clear();
                         var s = Measure(host.Engine, (f + 1) / 216000.0);
                         samples.Add(s);
                         progress?.Invoke(Describe(scene, s, finished));
@@ -91,7 +110,7 @@ public sealed class SoakRun
         string Range(Func<Sample, double> v) => later.Count == 0 ? "-" :
             string.Create(inv, $"{later.Min(v):0.0}..{later.Max(v):0.0}");
         return string.Create(inv,
-            $"{r.Scene}: {r.Hours:0.00} simulated hours ({r.Frames} frames, {r.Took.TotalMinutes:0.0} min), level finished {r.LevelsFinished} times, books exact at every frame: {(r.Failure == null ? "yes" : "NO")}; ") +
+            $"{r.Scene}: {r.Hours:0.00} simulated hours ({r.Frames} frames, {r.Took.TotalMinutes:0.0} min), level finished {r.LevelsFinished} times, {(r.Failure == null ? "books exact at every frame, never stuck" : "FAILED")}; ") +
             string.Create(inv, $"objects {r.Start.Objects} -> {r.End.Objects} (range {Range(s => s.Objects)}), managed MB {r.Start.ManagedMb:0.0} -> {r.End.ManagedMb:0.0} (range {Range(s => s.ManagedMb)}), resident MB {r.Start.ResidentMb:0.0} -> {r.End.ResidentMb:0.0} (range {Range(s => s.ResidentMb)})") +
             (r.Failure == null ? "" : $"\n  FAILED: {r.Failure}\n  replay: dotnet run --project desktop -- --headless --replay {r.ReplayPath}");
     }

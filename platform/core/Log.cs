@@ -21,12 +21,16 @@ public static class Log
     }
 }
 
-/// <summary>Keeps log lines in memory; tests assert on them.</summary>
+/// <summary>
+/// Keeps log lines in memory; tests assert on them. A program that runs for hours switches it
+/// off (<see cref="Enabled"/>), since it keeps every line for the engine's lifetime.
+/// </summary>
 public sealed class LogCapture
 {
     private readonly List<string> _lines = new();
     public IReadOnlyList<string> Lines => _lines;
-    public void Add(string line) => _lines.Add(line);
+    public bool Enabled { get; set; } = true;
+    public void Add(string line) { if (Enabled) _lines.Add(line); }
     public void Clear() => _lines.Clear();
     public bool Contains(string line) => _lines.Contains(line);
     public int Count(string line) => _lines.Count(l => l == line);

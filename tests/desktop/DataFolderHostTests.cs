@@ -163,6 +163,43 @@ public class DataFolderHostTests : IDisposable
         }
     }
 
+    [XvfbFact]
+    public void Closing_the_window_saves_the_game_before_it_ends()
+    {
+        var (xvfb, display) = StartXvfb();
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { DesktopProgram.Dll, "--scene", "Game Level 1", "--autoplay", "--seed", "4", "--data-dir", Data }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            using var p = Process.Start(psi)!;
+            var output = new System.Text.StringBuilder();
+            var started = new ManualResetEventSlim();
+            p.OutputDataReceived += (_, e) => { if (e.Data == null) return; lock (output) output.AppendLine(e.Data); if (e.Data.StartsWith("Load money")) started.Set(); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            Assert.True(started.Wait(TimeSpan.FromSeconds(90)), "the game did not start");
+            // Well within the first periodic save: what reaches the store comes from the close.
+            Thread.Sleep(1500);
+            Assert.DoesNotContain("Save money:", Text());
+            X11Close.SendDelete(display, p.Id);
+            Assert.True(p.WaitForExit(20000), "the game did not end after its window was closed\n" + Text());
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{Text()}");
+            var saved = Text().Split('\n').Where(l => l.StartsWith("Save money: ")).ToList();
+            Assert.True(saved.Count == 1, "one save on closing expected\n" + Text());
+            using var store = SqlitePreferenceStore.OpenIn(Data);
+            Assert.Equal(saved[0].Trim(), "Save money: " + store.GetInt("Money", -1));
+
+            string Text() { lock (output) return output.ToString(); }
+        }
+        finally
+        {
+            if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.Dispose();
+        }
+    }
+
     private static (Process, string) StartXvfb()
     {
         var psi = new ProcessStartInfo(DesktopProgram.XvfbPath) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -182,5 +219,48 @@ public sealed class XvfbFactAttribute : FactAttribute
     {
         if (!OperatingSystem.IsLinux()) Skip = "Runs on Linux only.";
         else if (DesktopProgram.XvfbPath == null) Skip = "Needs Xvfb.";
+    }
+}
+
+/// <summary>Asks a window to close the way a window manager does when its close button is clicked (WM_DELETE_WINDOW).</summary>
+internal static class X11Close
+{
+    private const int ClientMessage = 33;
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, IntPtr window, bool propagate, IntPtr mask, byte[] ev);
+    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+
+    public static void SendDelete(string display, int pid)
+    {
+        string id = null;
+        for (int i = 0; i < 100 && id == null; i++)
+        {
+            var r = DesktopProgram.Run(DesktopProgram.XdotoolPath ?? "xdotool", new[] { "search", "--all", "--pid", pid.ToString(), "--name", "Larkmoor" },
+                new Dictionary<string, string> { ["DISPLAY"] = display }, TimeSpan.FromSeconds(10));
+            id = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+            if (id == null) Thread.Sleep(200);
+        }
+        Assert.False(id == null, "the game's window was not found");
+        var d = XOpenDisplay(display);
+        Assert.NotEqual(IntPtr.Zero, d);
+        try
+        {
+            var window = (IntPtr)long.Parse(id);
+            // An XClientMessageEvent as laid out on a 64-bit system, inside the 192-byte XEvent.
+            var ev = new byte[192];
+            BitConverter.GetBytes(ClientMessage).CopyTo(ev, 0);
+            BitConverter.GetBytes(1).CopyTo(ev, 16);                                          // send_event
+            BitConverter.GetBytes(d.ToInt64()).CopyTo(ev, 24);                                // display
+            BitConverter.GetBytes(window.ToInt64()).CopyTo(ev, 32);                           // window
+            BitConverter.GetBytes(XInternAtom(d, "WM_PROTOCOLS", false).ToInt64()).CopyTo(ev, 40);
+            BitConverter.GetBytes(32).CopyTo(ev, 48);                                         // format
+            BitConverter.GetBytes(XInternAtom(d, "WM_DELETE_WINDOW", false).ToInt64()).CopyTo(ev, 56);
+            Assert.NotEqual(0, XSendEvent(d, window, false, IntPtr.Zero, ev));
+            XFlush(d);
+        }
+        finally { XCloseDisplay(d); }
     }
 }

@@ -21,6 +21,23 @@ public class AudioMixerTests
         return new AudioClip(name, s, rate);
     }
 
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 0)]
+    public void A_recording_backend_without_history_keeps_no_list_but_knows_what_plays(bool history, int kept)
+    {
+        var b = new RecordingAudioBackend { KeepsHistory = history };
+        var clip = Constant("hum", 0.1f, 0.1f);
+        b.Play(clip, 7, loop: true, volume: 1f);
+        b.PlayOneShot(clip, 1f);
+        Assert.True(b.IsPlaying(7));
+        Assert.Equal("hum", b.PlayingOn(7));
+        b.Stop(7);
+        Assert.False(b.IsPlaying(7));
+        Assert.Equal(kept, b.Events.Count);
+        Assert.Equal(kept, b.Sounds.Count);
+    }
+
     private static float[] Render(AudioMixer m, float seconds)
     {
         var buf = new float[(int)(seconds * m.SampleRate)];

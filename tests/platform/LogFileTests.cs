@@ -29,6 +29,21 @@ public class LogFileTests
         finally { File.Delete(path); }
     }
 
+    [Fact]
+    public void An_engine_whose_capture_is_off_keeps_no_lines_but_its_sinks_get_every_one()
+    {
+        var seen = new List<string>();
+        using var engine = new Engine();
+        engine.AddLogSink(seen.Add);
+        engine.LogCapture.Enabled = false;
+        for (int i = 0; i < 1000; i++) Log.Write("Player enter " + i);
+        Assert.Empty(engine.LogCapture.Lines);
+        Assert.Equal(1000, seen.Count);
+        engine.LogCapture.Enabled = true;
+        Log.Write("Save money: 5");
+        Assert.Equal(new[] { "Save money: 5" }, engine.LogCapture.Lines);
+    }
+
     [Theory]
     [InlineData(0.0, "00:00")]
     [InlineData(59.99, "00:59")]
