@@ -59,6 +59,15 @@ internal sealed class ShadowMap : IShadowPass
     {
         if (!Ready) return;
         var up = MathF.Abs(lightDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        // Still things must not shimmer while the camera follows the player: the covered size
+        // moves in whole-metre steps and the centre in whole texels across the light's view.
+        radius = MathF.Ceiling(radius);
+        float texel = 2f * radius / Size;
+        var dir = Vector3.Normalize(lightDir);
+        var across = Vector3.Normalize(Vector3.Cross(up, dir));
+        var upward = Vector3.Cross(dir, across);
+        float a = Vector3.Dot(focus, across), b = Vector3.Dot(focus, upward);
+        focus += across * (MathF.Round(a / texel) * texel - a) + upward * (MathF.Round(b / texel) * texel - b);
         float depth = radius * 2f + 30f;
         var eye = focus - lightDir * (radius + 15f);
         var view = Raymath.MatrixLookAt(eye, focus, up);
