@@ -138,16 +138,6 @@ internal static class DesktopProgram
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
 
-    /// <summary>A private Xvfb server (never the developer's own display), for tests that move focus around.</summary>
-    public static string PrivateDisplay()
-    {
-        lock (Gate)
-        {
-            if (_display != null && _xvfb is { HasExited: false }) return _display;
-            return StartXvfb();
-        }
-    }
-
     /// <summary>A display to run under: the present one, or a private Xvfb server started on first use.</summary>
     public static string Display()
     {
@@ -169,6 +159,19 @@ internal static class DesktopProgram
     }
 
     /// <summary>An Xvfb server of the caller's own (keyboard focus and key presses are not shared with other tests); disposing stops it.</summary>
+    /// <summary>
+    /// An X server of the test's own where one can be started, else the shared display. Window
+    /// tests use it: on a shared display another test's window may lie over theirs (covered pixels
+    /// are not drawn) or take the keyboard focus when it opens (the game then pauses).
+    /// </summary>
+    public static IDisposable IsolatedDisplay(out string display)
+    {
+        display = null;
+        var server = XvfbPath != null ? OwnDisplay(out display) : null;
+        display ??= Display();
+        return server;
+    }
+
     public static IDisposable OwnDisplay(out string display)
     {
         var (p, d) = LaunchXvfb();

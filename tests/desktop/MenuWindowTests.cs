@@ -183,9 +183,7 @@ public class MenuWindowTests : IDisposable
         var shot = Path.Combine(_dir, "big.png");
         // A window larger than the shared test display would cover the other tests' windows
         // there (and spoil their pictures): it gets an X server of its own where one can be had.
-        string display = null;
-        using var server = DesktopProgram.XvfbPath != null ? DesktopProgram.OwnDisplay(out display) : null;
-        display ??= DesktopProgram.Display();
+        using var server = DesktopProgram.IsolatedDisplay(out var display);
         var env = new Dictionary<string, string> { ["DISPLAY"] = display };
         var r = DesktopProgram.RunGame(new[] { "--scene", "Game Level 1", "--size", "1920x1080", "--frames", "60", "--screenshot", shot, "--data-dir", Data }, env);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");

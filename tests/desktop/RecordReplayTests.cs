@@ -68,7 +68,8 @@ public class RecordReplayTests : IDisposable
     public void A_run_recorded_in_the_window_replays_to_the_same_state_headless_and_in_the_window()
     {
         string file = Path.Combine(_dir, "window.replay");
-        var env = new Dictionary<string, string> { ["DISPLAY"] = DesktopProgram.Display() };
+        using var server = DesktopProgram.IsolatedDisplay(out var display);
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
         var rec = DesktopProgram.RunGame(new[] { "--scene", "Game Level 1", "--autoplay", "--frames", "400", "--seed", "8", "--record", file, "--data-dir", Path.Combine(_dir, "w") }, env);
         Assert.True(rec.ExitCode == 0, rec.Stdout + rec.Stderr);
         string recorded = State(rec);

@@ -25,7 +25,8 @@ public class WindowTests : IDisposable
     public void The_render_test_draws_a_picture_with_plus_x_on_the_right()
     {
         var shot = TempFile("shot.png");
-        var env = new Dictionary<string, string> { ["DISPLAY"] = DesktopProgram.Display() };
+        using var server = DesktopProgram.IsolatedDisplay(out var display);
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
         var data = Path.Combine(Path.GetDirectoryName(shot)!, "data"); // never the player's own data folder
         var r = DesktopProgram.RunGame(new[] { "--scene", "Render Test", "--frames", "60", "--screenshot", shot, "--data-dir", data }, env);
 
@@ -61,7 +62,8 @@ public class WindowTests : IDisposable
         var data = Path.Combine(Path.GetDirectoryName(shot)!, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"), "{\"Quality\": \"High\"}");
-        var env = new Dictionary<string, string> { ["DISPLAY"] = DesktopProgram.Display() };
+        using var server = DesktopProgram.IsolatedDisplay(out var display);
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
         var r = DesktopProgram.RunGame(new[] { "--scene", "Render Test", "--frames", "30", "--screenshot", shot, "--data-dir", data }, env);
 
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
@@ -170,7 +172,8 @@ public class WindowTests : IDisposable
     [FocusFact]
     public void Losing_the_focus_pauses_the_game_and_getting_it_back_resumes_it()
     {
-        var display = DesktopProgram.PrivateDisplay();
+        // A display of its own: only these two windows take and give the focus.
+        using var server = DesktopProgram.OwnDisplay(out var display);
         var env = new Dictionary<string, string> { ["DISPLAY"] = display };
         var game = new GameProcess(new[] { "--scene", "Game Level 1", "--data-dir", Path.GetDirectoryName(TempFile("a"))! }, env);
         var other = new GameProcess(new[] { "--scene", "Render Test", "--data-dir", Path.GetDirectoryName(TempFile("b"))! }, env);
@@ -181,7 +184,7 @@ public class WindowTests : IDisposable
             Assert.True(other.WaitFor("Data folder", 90), "the second window did not start\n" + other.Output);
             var otherWindow = WindowOf(other, display);
             const string Back = "The window is back: the game resumes";
-            Xdotool(display, "windowfocus", gameWindow);
+            Focus(display, gameWindow);
             Thread.Sleep(1000);
             int saves = game.Count("Save money:"), backs = game.Count(Back);
 
