@@ -18,3 +18,14 @@ public sealed class ProcessMemoryCollection
 {
     public const string Name = "Process memory";
 }
+
+/// <summary>
+/// Tests that drive the program's window (software GL, real key presses and focus changes): they
+/// run one at a time, after the parallel ones, so a loaded machine does not starve their frames
+/// and turn a key press into one the game never sees.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}

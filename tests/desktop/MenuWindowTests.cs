@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Larkmoor.Tests.Desktop;
 
 /// <summary>The menus driven in a real window with real key presses.</summary>
+[Collection(WindowCollection.Name)]
 public class MenuWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "larkmoor-menus-" + Guid.NewGuid().ToString("N"));

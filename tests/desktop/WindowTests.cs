@@ -3,6 +3,7 @@ namespace Larkmoor.Tests.Desktop;
 /// <summary>The desktop program run as a player would start it: window, screenshot, command line.</summary>
 // Each test starts the desktop program as a process of its own.
 [Trait("Category", "Slow")]
+[Collection(WindowCollection.Name)]
 public class WindowTests : IDisposable
 {
     private readonly List<string> _dirs = new();
