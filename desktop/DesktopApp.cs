@@ -52,6 +52,8 @@ internal sealed class DesktopApp
         Raylib.SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
         Icons.SetWindowIcon();
         window.Place();
+        var fonts = new Fonts();
+        ShowLoading(fonts);
         DisplayLoss.SaveOnLoss(() =>
         {
             Log.Write("The display was lost: the game saves and quits");
@@ -72,7 +74,6 @@ internal sealed class DesktopApp
         }
         else Log.Write("No sound device is ready: the game runs silent.");
 
-        var fonts = new Fonts();
         var icons = new Icons(iconPainting);
         var scene = new SceneRenderer();
         var ui = new UiRenderer(fonts, icons);
@@ -287,10 +288,31 @@ internal sealed class DesktopApp
     /// Says when the first picture reached the window, counted from the start of the process: how
     /// long a player looks at nothing, and the moment from which the window takes keys.
     /// </summary>
-    private static void LogFirstFrame()
+    private static void LogFirstFrame() => Log.Write("First frame drawn " + SinceStart() + " ms after start");
+
+    private static string SinceStart() =>
+        (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The window shows the game's sky and its name at once, while sound, fonts and the first
+    /// scene are still being made (most of a start's second): no black or empty window meanwhile.
+    /// </summary>
+    private static void ShowLoading(Fonts fonts)
     {
-        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        Log.Write("First frame drawn " + ms.ToString("0", CultureInfo.InvariantCulture) + " ms after start");
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var ink = new Color(60, 72, 88, 255);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));
+        void Centred(string text, float pixels, float y)
+        {
+            var font = fonts.Get(pixels, out float size);
+            var extent = Raylib.MeasureTextEx(font, text, size, 0);
+            Raylib.DrawTextEx(font, text, new System.Numerics.Vector2((w - extent.X) / 2, y), size, 0, ink);
+        }
+        Centred("Larkmoor", Math.Max(24, h / 10), h / 2f - h / 10f);
+        Centred("Loading...", Math.Max(12, h / 36), h / 2f + h / 40f);
+        Raylib.EndDrawing();
+        Log.Write("Window shown " + SinceStart() + " ms after start");
     }
 
     /// <summary>A new file for an F12 picture: the data folder's "screenshots", else the working folder.</summary>

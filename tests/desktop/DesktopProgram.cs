@@ -158,7 +158,6 @@ internal static class DesktopProgram
         return display;
     }
 
-    /// <summary>An Xvfb server of the caller's own (keyboard focus and key presses are not shared with other tests); disposing stops it.</summary>
     /// <summary>
     /// An X server of the test's own where one can be started, else the shared display. Window
     /// tests use it: on a shared display another test's window may lie over theirs (covered pixels
@@ -172,6 +171,7 @@ internal static class DesktopProgram
         return server;
     }
 
+    /// <summary>An Xvfb server of the caller's own (keyboard focus and key presses are not shared with other tests); disposing stops it.</summary>
     public static IDisposable OwnDisplay(out string display)
     {
         var (p, d) = LaunchXvfb();

@@ -180,12 +180,13 @@ public class WindowTests : IDisposable
         var other = new GameProcess(new[] { "--scene", "Render Test", "--data-dir", Path.GetDirectoryName(TempFile("b"))! }, env);
         try
         {
-            Assert.True(game.WaitFor("Load money", 90), "the game did not start\n" + game.Output);
+            // A window that opens without the focus pauses at once: the game plays once it has it.
             var gameWindow = WindowOf(game, display);
             Assert.True(other.WaitFor("Data folder", 90), "the second window did not start\n" + other.Output);
             var otherWindow = WindowOf(other, display);
             const string Back = "The window is back: the game resumes";
             Focus(display, gameWindow);
+            Assert.True(game.WaitFor("Load money", 90), "the game did not start\n" + game.Output);
             Thread.Sleep(1000);
             int saves = game.Count("Save money:"), backs = game.Count(Back);
 
