@@ -83,13 +83,26 @@ public class BuyableSaver : Component
         if (TryRecord(out var json)) ProgressSaveManager.StageBuildArea(_uniqueId.ID, json);
     }
 
+    // The last record written out, so a periodic save of an area that did not change makes no new text.
+    [NonSerialized] private string _recordJson;
+    [NonSerialized] private int _recordMoney;
+    [NonSerialized] private bool _recordBought;
+
     private bool TryRecord(out string json)
     {
         json = null;
         // Also runs while the scene object is being destroyed, when its sibling components are
         // already marked destroyed but still readable: test for presence, not liveness.
         if (!_isInitialized || _uniqueId == null || _buyableArea == null) return false;
-        json = Serialize(new BuyableObj { money = _buyableArea.CurrentPrice, isBought = _buyableArea.IsObjectBought });
+        int money = _buyableArea.CurrentPrice;
+        bool bought = _buyableArea.IsObjectBought;
+        if (_recordJson == null || money != _recordMoney || bought != _recordBought)
+        {
+            _recordJson = Serialize(new BuyableObj { money = money, isBought = bought });
+            _recordMoney = money;
+            _recordBought = bought;
+        }
+        json = _recordJson;
         return true;
     }
 

@@ -142,7 +142,16 @@ public class ProgressSaveManager : Component
 
     internal static void StageBuildArea(string uniqueId, string buildAreaJson) => Prefs.SetString(BuildAreaKey(uniqueId), buildAreaJson);
 
-    public static string BuildAreaKey(string uniqueId) => KEY_BUILD_AREA + uniqueId;
+    public static string BuildAreaKey(string uniqueId)
+    {
+        // Made once per area id: the periodic save asks for every area's key every few seconds.
+        if (uniqueId == null || Engine.Current == null) return KEY_BUILD_AREA + uniqueId;
+        var keys = AreaKeys.Value ??= new Dictionary<string, string>();
+        if (!keys.TryGetValue(uniqueId, out var key)) keys[uniqueId] = key = KEY_BUILD_AREA + uniqueId;
+        return key;
+    }
+
+    private static readonly EngineSlot<Dictionary<string, string>> AreaKeys = new();
 
     /// <summary>The stored play time in seconds; 0 when absent or not a time the game can have counted.</summary>
     public static double LoadPlaytime()

@@ -3,6 +3,13 @@ using System.Collections;
 namespace Larkmoor.Tests.Platform;
 
 /// <summary>Records every hook it receives into a shared journal.</summary>
+/// <summary>Tests whose components write to the one <see cref="Probe.Journal"/>: they run one after another.</summary>
+[CollectionDefinition(Name)]
+public sealed class ProbeJournalCollection
+{
+    public const string Name = "Probe journal";
+}
+
 internal sealed class Probe : Component
 {
     public static readonly List<string> Journal = new();
@@ -21,6 +28,7 @@ internal sealed class Probe : Component
     protected internal override void OnApplicationPause(bool paused) => Note(paused ? "Pause" : "Resume");
 }
 
+[Collection(ProbeJournalCollection.Name)]
 public class LifecycleTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -279,6 +287,7 @@ public class RoutineTests : IDisposable
     }
 }
 
+[Collection(ProbeJournalCollection.Name)]
 public class SceneLoadTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
