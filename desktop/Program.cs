@@ -89,8 +89,6 @@ public static class Program
         AutoplaySettings.Enabled = o.Autoplay;
         // The console and the log file have every line; nothing here reads them back.
         engine.LogCapture.Enabled = false;
-        // Silent (headless, or no sound device): the sounds played are not kept either.
-        if (engine.Audio.Backend is RecordingAudioBackend silent) silent.KeepsHistory = false;
         engine.AddLogSink(Console.WriteLine);
         var owned = new Resources();
         notSavedNotice = null;

@@ -69,13 +69,11 @@ public readonly record struct PlayedSound(string Action, string Clip, int Voice,
 
 /// <summary>
 /// What was played; used headless and in tests. With a <see cref="Mixer"/> it also passes every
-/// call on, so a test can listen to the game (render the mixer) and still read the list.
-/// A program that runs silent for hours turns <see cref="KeepsHistory"/> off: the lists would
-/// grow with every sound; what is playing is still known.
+/// call on, so a test can listen to the game (render the mixer) and still read the list. The lists
+/// grow with every sound: a run nobody reads them in plays through <see cref="SilentAudioBackend"/>.
 /// </summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
-    public bool KeepsHistory { get; set; } = true;
     public readonly List<(string action, string clip, int voice)> Events = new();
     /// <summary>The same calls as <see cref="Events"/>, with bus, volume and pitch.</summary>
     public readonly List<PlayedSound> Sounds = new();
@@ -87,11 +85,8 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public void Play(AudioClip clip, int voice, bool loop, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects)
     {
-        if (KeepsHistory)
-        {
-            Events.Add(("play", clip.Name, voice));
-            Sounds.Add(new PlayedSound("play", clip.Name, voice, bus, volume, pitch, loop));
-        }
+        Events.Add(("play", clip.Name, voice));
+        Sounds.Add(new PlayedSound("play", clip.Name, voice, bus, volume, pitch, loop));
         _playing[voice] = clip.Name;
         _inner?.Play(clip, voice, loop, volume, pitch, bus);
     }
@@ -99,22 +94,16 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public void Stop(int voice)
     {
         string name = _playing.TryGetValue(voice, out var n) ? n : null;
-        if (KeepsHistory)
-        {
-            Events.Add(("stop", name, voice));
-            Sounds.Add(new PlayedSound("stop", name, voice, default, 0f, 0f, false));
-        }
+        Events.Add(("stop", name, voice));
+        Sounds.Add(new PlayedSound("stop", name, voice, default, 0f, 0f, false));
         _playing.Remove(voice);
         _inner?.Stop(voice);
     }
 
     public void PlayOneShot(AudioClip clip, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects)
     {
-        if (KeepsHistory)
-        {
-            Events.Add(("oneshot", clip.Name, -1));
-            Sounds.Add(new PlayedSound("oneshot", clip.Name, -1, bus, volume, pitch, false));
-        }
+        Events.Add(("oneshot", clip.Name, -1));
+        Sounds.Add(new PlayedSound("oneshot", clip.Name, -1, bus, volume, pitch, false));
         _inner?.PlayOneShot(clip, volume, pitch, bus);
     }
 

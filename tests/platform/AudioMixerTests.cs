@@ -21,21 +21,29 @@ public class AudioMixerTests
         return new AudioClip(name, s, rate);
     }
 
-    [Theory]
-    [InlineData(true, 3)]
-    [InlineData(false, 0)]
-    public void A_recording_backend_without_history_keeps_no_list_but_knows_what_plays(bool history, int kept)
+    [Fact]
+    public void A_silent_backend_keeps_no_list_but_knows_what_plays()
     {
-        var b = new RecordingAudioBackend { KeepsHistory = history };
+        var b = new SilentAudioBackend();
         var clip = Constant("hum", 0.1f, 0.1f);
         b.Play(clip, 7, loop: true, volume: 1f);
         b.PlayOneShot(clip, 1f);
         Assert.True(b.IsPlaying(7));
-        Assert.Equal("hum", b.PlayingOn(7));
+        Assert.False(b.IsPlaying(8));
         b.Stop(7);
         Assert.False(b.IsPlaying(7));
-        Assert.Equal(kept, b.Events.Count);
-        Assert.Equal(kept, b.Sounds.Count);
+    }
+
+    [Fact]
+    public void An_engine_plays_silently_until_a_host_gives_it_a_device_or_a_recorder()
+    {
+        using var engine = new Engine(1);
+        Assert.IsType<SilentAudioBackend>(engine.Audio.Backend);
+        using var host = new HeadlessHost();
+        Assert.Same(host.Audio, host.Engine.Audio.Backend);
+        using var quiet = new HeadlessHost(recordSounds: false);
+        Assert.Null(quiet.Audio);
+        Assert.IsType<SilentAudioBackend>(quiet.Engine.Audio.Backend);
     }
 
     private static float[] Render(AudioMixer m, float seconds)
