@@ -133,82 +133,42 @@ public class DataFolderHostTests : IDisposable
     [XvfbFact]
     public void Losing_the_display_saves_the_game_before_it_ends()
     {
-        var (xvfb, display) = StartXvfb();
+        var server = DesktopProgram.OwnDisplay(out var display);
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { DesktopProgram.Dll, "--scene", "Game Level 1", "--data-dir", Data }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            using var p = Process.Start(psi)!;
-            var output = new System.Text.StringBuilder();
-            var started = new ManualResetEventSlim();
-            p.OutputDataReceived += (_, e) => { if (e.Data == null) return; lock (output) output.AppendLine(e.Data); if (e.Data.StartsWith("Load money")) started.Set(); };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            Assert.True(started.Wait(TimeSpan.FromSeconds(90)), "the game did not start");
+            using var game = new WindowTests.GameProcess(new[] { "--scene", "Game Level 1", "--data-dir", Data },
+                new Dictionary<string, string> { ["DISPLAY"] = display });
+            Assert.True(game.WaitFor("Load money", 90), "the game did not start\n" + game.Output);
             Thread.Sleep(500);
-            xvfb.Kill();
-            Assert.True(p.WaitForExit(20000), "the game did not end after the display was lost");
-            p.WaitForExit();
-            string text; lock (output) text = output.ToString();
-            Assert.Contains("The display was lost: the game saves and quits", text);
-            Assert.Contains("Save money:", text);
+            server.Dispose(); // the X server goes away under the playing game
+            Assert.True(game.Process.WaitForExit(20000), "the game did not end after the display was lost\n" + game.Output);
+            game.Process.WaitForExit();
+            Assert.Contains("The display was lost: the game saves and quits", game.Output);
+            Assert.Contains("Save money:", game.Output);
             using var store = SqlitePreferenceStore.OpenIn(Data);
             Assert.True(store.HasKey("Money"), "the money was not saved");
         }
-        finally
-        {
-            if (!xvfb.HasExited) xvfb.Kill();
-            xvfb.Dispose();
-        }
+        finally { server.Dispose(); }
     }
 
     [XvfbFact]
     public void Closing_the_window_saves_the_game_before_it_ends()
     {
-        var (xvfb, display) = StartXvfb();
-        try
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { DesktopProgram.Dll, "--scene", "Game Level 1", "--autoplay", "--seed", "4", "--data-dir", Data }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            using var p = Process.Start(psi)!;
-            var output = new System.Text.StringBuilder();
-            var started = new ManualResetEventSlim();
-            p.OutputDataReceived += (_, e) => { if (e.Data == null) return; lock (output) output.AppendLine(e.Data); if (e.Data.StartsWith("Load money")) started.Set(); };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            Assert.True(started.Wait(TimeSpan.FromSeconds(90)), "the game did not start");
-            // Well within the first periodic save: what reaches the store comes from the close.
-            Thread.Sleep(1500);
-            Assert.DoesNotContain("Save money:", Text());
-            X11Close.SendDelete(display, p.Id);
-            Assert.True(p.WaitForExit(20000), "the game did not end after its window was closed\n" + Text());
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{Text()}");
-            var saved = Text().Split('\n').Where(l => l.StartsWith("Save money: ")).ToList();
-            Assert.True(saved.Count == 1, "one save on closing expected\n" + Text());
-            using var store = SqlitePreferenceStore.OpenIn(Data);
-            Assert.Equal(saved[0].Trim(), "Save money: " + store.GetInt("Money", -1));
-
-            string Text() { lock (output) return output.ToString(); }
-        }
-        finally
-        {
-            if (!xvfb.HasExited) xvfb.Kill();
-            xvfb.Dispose();
-        }
-    }
-
-    private static (Process, string) StartXvfb()
-    {
-        var psi = new ProcessStartInfo(DesktopProgram.XvfbPath) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.BeginErrorReadLine();
-        var line = p.StandardOutput.ReadLineAsync();
-        Assert.True(line.Wait(TimeSpan.FromSeconds(15)), "Xvfb did not start");
-        return (p, ":" + line.Result!.Trim());
+        using var server = DesktopProgram.OwnDisplay(out var display);
+        using var game = new WindowTests.GameProcess(new[] { "--scene", "Game Level 1", "--autoplay", "--seed", "4", "--data-dir", Data },
+            new Dictionary<string, string> { ["DISPLAY"] = display });
+        Assert.True(game.WaitFor("Load money", 90), "the game did not start\n" + game.Output);
+        // Well within the first periodic save: what reaches the store comes from the close.
+        Thread.Sleep(1500);
+        Assert.DoesNotContain("Save money:", game.Output);
+        X11Close.SendDelete(display, game.Process.Id);
+        Assert.True(game.Process.WaitForExit(20000), "the game did not end after its window was closed\n" + game.Output);
+        game.Process.WaitForExit();
+        Assert.True(game.Process.ExitCode == 0, $"exit {game.Process.ExitCode}\n{game.Output}");
+        var saved = game.Output.Split('\n').Where(l => l.StartsWith("Save money: ")).ToList();
+        Assert.True(saved.Count == 1, "one save on closing expected\n" + game.Output);
+        using var store = SqlitePreferenceStore.OpenIn(Data);
+        Assert.Equal(saved[0].Trim(), "Save money: " + store.GetInt("Money", -1));
     }
 }
 
