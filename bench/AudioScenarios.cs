@@ -76,8 +76,8 @@ public static partial class Scenarios
                 else rig.Audio.PlayOneShotSfx(cue);
                 var y = new float[2 * rate];
                 mixer.Render(y);
-                levels.Add(Db(LoudestRms(y, rate / 20)));
-                weighted.Add(-0.691 + Db(LoudestRms(KWeighted(y), rate * 2 / 5)));
+                levels.Add(Db(AudioLevels.LoudestRms(y, rate, 0.05f)));
+                weighted.Add(-0.691 + Db(AudioLevels.LoudestRms(KWeighted(y), rate, 0.4f)));
                 foreach (var x in y) peak = Math.Max(peak, Math.Abs(x));
                 host.StepSeconds(0.5f); // apart, so banknotes do not make a run
             }
@@ -108,17 +108,5 @@ public static partial class Scenarios
             y[i] = (float)v;
         }
         return y;
-    }
-
-    private static double LoudestRms(float[] s, int w)
-    {
-        double sum = 0, best = 0;
-        for (int i = 0; i < s.Length; i++)
-        {
-            sum += s[i] * s[i];
-            if (i >= w) sum -= s[i - w] * s[i - w];
-            best = Math.Max(best, sum);
-        }
-        return Math.Sqrt(best / w);
     }
 }

@@ -27,26 +27,12 @@ internal sealed class CueSynth
     /// <summary>Scales a clip so that its loudest 50 ms have the RMS <paramref name="level"/>.</summary>
     public static AudioClip Normalise(AudioClip clip, float level)
     {
-        float loud = LoudestRms(clip.Samples, clip.SampleRate, 0.05f);
+        float loud = AudioLevels.LoudestRms(clip.Samples, clip.SampleRate, 0.05f);
         if (loud <= 1e-6f) return clip;
         float g = level / loud;
         var s = clip.Samples;
         for (int i = 0; i < s.Length; i++) s[i] *= g;
         return clip;
-    }
-
-    /// <summary>The highest RMS over any window of the given length (the whole clip when shorter).</summary>
-    public static float LoudestRms(ReadOnlySpan<float> s, int rate, float window)
-    {
-        int w = Math.Max(1, Math.Min(s.Length, (int)(window * rate)));
-        double sum = 0, best = 0;
-        for (int i = 0; i < s.Length; i++)
-        {
-            sum += s[i] * s[i];
-            if (i >= w) sum -= s[i - w] * s[i - w];
-            if (i >= w - 1) best = Math.Max(best, sum);
-        }
-        return (float)Math.Sqrt(Math.Max(best, 0) / w);
     }
 
     // A small deterministic noise source (the clips are the same on every run).

@@ -65,23 +65,11 @@ public class GameMixTests
             if (cue is ClipType.KnifeSwing or ClipType.ScissorsSnip) rig.Audio.PlaySfx(cue);
             else rig.Audio.PlayOneShotSfx(cue);
             var y = Render(mixer, 2f);
-            levels[cue] = Db(LoudestRms(y, Rate / 20));
+            levels[cue] = Db(AudioLevels.LoudestRms(y, Rate, 0.05f));
         }
         float lo = levels.Values.Min(), hi = levels.Values.Max();
         Assert.True(hi - lo <= 3f, string.Join(", ", levels.Select(kv => $"{kv.Key} {kv.Value:0.0}")));
         Assert.InRange(hi, -30f, -12f); // heard, with room under full scale
-    }
-
-    private static float LoudestRms(float[] s, int w)
-    {
-        double sum = 0, best = 0;
-        for (int i = 0; i < s.Length; i++)
-        {
-            sum += s[i] * s[i];
-            if (i >= w) sum -= s[i - w] * s[i - w];
-            best = Math.Max(best, sum);
-        }
-        return (float)Math.Sqrt(best / w);
     }
 
     [Fact]
