@@ -207,8 +207,9 @@ public partial class Autopilot : Component
     private static Collider TriggerOf(object key)
     {
         if (key is not Component c || !c.Alive()) return null;
-        foreach (var comp in c.GameObject.Components)
-            if (comp is Collider col && col.IsTrigger) return col;
+        var comps = c.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider col && col.IsTrigger) return col;
         return null;
     }
 
