@@ -49,6 +49,9 @@ public sealed class PhysicsRecordReuseTests : IDisposable
         Assert.Equal(fresh.GetType(), reused.GetType());
         foreach (var f in fresh.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {
+            // The spare simulation shape is room the record keeps, like its lists' capacity; it is
+            // only used for a collider of the same kind and size (see the wall test below).
+            if (f.Name.StartsWith("Spare", StringComparison.Ordinal)) continue;
             var a = f.GetValue(fresh);
             var b = f.GetValue(reused);
             if (a is System.Collections.ICollection ca)
@@ -180,5 +183,35 @@ public sealed class PhysicsRecordReuseTests : IDisposable
         Assert.InRange(pos.Y, 0f, 0.2f);
         Assert.Equal(freshPos, pos);
         Assert.Equal(freshRot, rot);
+    }
+
+    // A wall goes and a new one takes its records (and its simulation body and shape, when of the
+    // same size); a box dropped over the part only the wider wall covers must land on it.
+    [Theory]
+    [InlineData(1f, 0f, 1.05f)]     // same size: lands on the wall
+    [InlineData(4f, 1.5f, 1.05f)]   // wider: lands on the part the old wall did not have
+    [InlineData(1f, 1.5f, 0.05f)]   // same size: misses it and lands on the floor
+    public void Wall_on_reused_records_collides_at_its_own_size(float width, float dropX, float restY)
+    {
+        GameObject wall = null;
+        _host.Build(e =>
+        {
+            Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            wall = Box("Wall", new Vector3(0, 0.5f, 0), Vector3.One);
+        });
+        _host.Step();
+        var record = wall.GetComponent<Collider>()._phys;
+        var oldShape = record.Shape;
+        Component.Destroy(wall);
+        _host.Step();
+
+        var next = Box("Next", new Vector3(0, 0.5f, 0), new Vector3(width, 1, 1));
+        Assert.Same(record, next.GetComponent<Collider>()._phys);
+        var box = Note("Dropped", new Vector3(dropX, 2.5f, 0));
+        _host.Step(240);
+        // Same size: the old simulation shape serves again; another size: a new one.
+        Assert.Equal(width == 1f, ReferenceEquals(oldShape, next.GetComponent<Collider>()._phys.Shape));
+        Assert.InRange(box.Transform.Position.Y, restY - 0.03f, restY + 0.03f);
+        Assert.Equal(dropX, box.Transform.Position.X, 1);
     }
 }
