@@ -93,6 +93,6 @@ public static partial class Scenarios
             total += us;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        Console.WriteLine($"scenario=physics-step-only us_per_step={total / steps:0.0} worst_us={worst:0} bytes_per_step={bytes / (double)steps:0} bodies={physics.BodyCount} {physics.Timings.Describe()}");
+        Console.WriteLine($"scenario=physics-step-only us_per_step={total / steps:0.0} worst_us={worst:0} bytes_per_step={bytes / (double)steps:0} bytes={bytes} bodies={physics.BodyCount} {physics.Timings.Describe()}");
     }
 }

@@ -73,12 +73,14 @@ public static class FrameBench
         frames *= Scale;
         for (int i = 0; i < warmupFrames; i++) { beforeFrame?.Invoke(i); host.Step(); }
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        // The stopwatch is made before counting starts: only the frames' own bytes are counted.
+        var sw = new Stopwatch();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < frames; i++) { beforeFrame?.Invoke(warmupFrames + i); host.Step(); }
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         double us = sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
-        Console.WriteLine($"scenario={name} us_per_frame={us:0.0} bytes_per_frame={bytes / (double)frames:0}");
+        Console.WriteLine($"scenario={name} us_per_frame={us:0.0} bytes_per_frame={bytes / (double)frames:0} bytes={bytes}");
     }
 }

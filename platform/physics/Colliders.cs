@@ -14,7 +14,8 @@ public abstract class Collider : Component
 
     // Physics bookkeeping; a copy made by spawning starts with its own (see PhysicsWorld).
     internal ColliderState _phys;
-    internal ColliderState Phys => _phys != null && _phys.Owner == this ? _phys : (_phys = new ColliderState(this));
+    internal ColliderState Phys => _phys != null && _phys.Owner == this ? _phys : (_phys = NewState());
+    private ColliderState NewState() => !IsDestroyedComponent && Engine is { } e ? e.Physics.NewState(this) : new ColliderState(this);
     /// <summary>A shape property changed: the simulation rebuilds the shape before its next use.</summary>
     private protected void ShapeChanged() => Phys.ShapeDirty = true;
 
@@ -28,6 +29,7 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable() => Engine.Physics.AddCollider(this);
     protected internal override void OnDisable() => Engine.Physics.RemoveCollider(this);
+    protected internal override void OnDestroy() => Engine?.Physics.Release(this);
 }
 
 public sealed class BoxCollider : Collider
@@ -66,7 +68,8 @@ public sealed class Rigidbody : Component
     private float _mass = 1f;
     private bool _useGravity = true;
     internal BodyState _phys;
-    internal BodyState Phys => _phys != null && _phys.Owner == this ? _phys : (_phys = new BodyState(this));
+    internal BodyState Phys => _phys != null && _phys.Owner == this ? _phys : (_phys = NewState());
+    private BodyState NewState() => !IsDestroyedComponent && Engine is { } e ? e.Physics.NewState(this) : new BodyState(this);
 
     public float Mass { get => _mass; set { _mass = value; Engine?.Physics.OnMassChanged(this); } }
     public bool UseGravity { get => _useGravity; set { _useGravity = value; Engine?.Physics.OnGravityFlagChanged(this); } }
@@ -80,6 +83,7 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable() => Engine.Physics.AddBody(this);
     protected internal override void OnDisable() => Engine.Physics.RemoveBody(this);
+    protected internal override void OnDestroy() => Engine?.Physics.Release(this);
 }
 
 /// <summary>

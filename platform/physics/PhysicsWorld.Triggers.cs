@@ -11,16 +11,28 @@ namespace Larkmoor.Platform;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
+    /// <summary>A change of one pair, with the colliders the records belonged to when it was found.</summary>
     private struct TriggerEvent
     {
         public ColliderState Trigger, Other;
+        public Collider TriggerOwner, OtherOwner;
+        public TriggerEvent(ColliderState trigger, ColliderState other)
+        {
+            Trigger = trigger; Other = other;
+            TriggerOwner = trigger.Owner; OtherOwner = other.Owner;
+        }
+        /// <summary>False once a handler destroyed either collider and its record went to a new one.</summary>
+        public readonly bool Current => Trigger.Owner == TriggerOwner && Other.Owner == OtherOwner;
     }
 
-    private readonly List<ColliderState> _hits = new();
+    // Room for the usual number of pairs changing in one step, so that steps do not grow them.
+    private readonly List<ColliderState> _hits = new(32);
     private Vector3[] _mMin = new Vector3[16], _mMax = new Vector3[16];
     private int[] _changed = new int[16];
-    private readonly List<TriggerEvent> _exits = new();
-    private readonly List<TriggerEvent> _enters = new();
+    private readonly List<TriggerEvent> _exits = new(32);
+    private readonly List<TriggerEvent> _enters = new(32);
+    /// <summary>Room each trigger and each moving collider starts with for its overlaps.</summary>
+    private const int OverlapRoom = 4;
 
     /// <summary>Marks colliders whose shape was placed anew since the last trigger update.</summary>
     private int _triggerStamp = 1;
@@ -95,19 +107,19 @@ public sealed partial class PhysicsWorld
                 if (_hits.Contains(o)) continue;
                 inside.RemoveAt(i--);
                 o.Within.Remove(trig);
-                _exits.Add(new TriggerEvent { Trigger = trig, Other = o });
+                _exits.Add(new TriggerEvent(trig, o));
             }
             for (int i = 0; i < _hits.Count; i++)
-                if (!inside.Contains(_hits[i])) _enters.Add(new TriggerEvent { Trigger = trig, Other = _hits[i] });
+                if (!inside.Contains(_hits[i])) _enters.Add(new TriggerEvent(trig, _hits[i]));
         }
         _hits.Clear();
 
-        for (int i = 0; i < _exits.Count; i++) DeliverExit(_exits[i].Trigger, _exits[i].Other);
+        for (int i = 0; i < _exits.Count; i++) DeliverPair(_exits[i].TriggerOwner, _exits[i].OtherOwner, false);
         for (int i = 0; i < _enters.Count; i++)
         {
             var e = _enters[i];
-            // An earlier handler may have switched either side off.
-            if (!e.Trigger.Registered || !e.Other.Registered || e.Trigger.Role != ColliderRole.Trigger) continue;
+            // An earlier handler may have switched either side off (or destroyed it).
+            if (!e.Current || !e.Trigger.Registered || !e.Other.Registered || e.Trigger.Role != ColliderRole.Trigger) continue;
             if (e.Trigger.Inside.Contains(e.Other)) continue;
             InsertByOrder(e.Trigger.Inside, e.Other);
             e.Other.Within.Add(e.Trigger);
@@ -141,16 +153,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void DeliverEnter(ColliderState trigger, ColliderState other)
-    {
-        Deliver(trigger.Owner.GameObject, other.Owner, true);
-        Deliver(other.Owner.GameObject, trigger.Owner, true);
-    }
+    private void DeliverEnter(ColliderState trigger, ColliderState other) => DeliverPair(trigger.Owner, other.Owner, true);
 
-    private void DeliverExit(ColliderState trigger, ColliderState other)
+    private void DeliverExit(ColliderState trigger, ColliderState other) => DeliverPair(trigger.Owner, other.Owner, false);
+
+    /// <summary>Tells both objects; the colliders are taken first, as the first handler may destroy either.</summary>
+    private void DeliverPair(Collider trigger, Collider other, bool enter)
     {
-        Deliver(trigger.Owner.GameObject, other.Owner, false);
-        Deliver(other.Owner.GameObject, trigger.Owner, false);
+        Deliver(trigger.GameObject, other, enter);
+        Deliver(other.GameObject, trigger, enter);
     }
 
     private int _deliveriesAtStep;

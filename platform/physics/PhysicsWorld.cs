@@ -23,11 +23,13 @@ internal enum ColliderRole : byte
 
 /// <summary>
 /// The physics world's record of one collider. Kept apart from the collider's own fields so
-/// that a spawned copy (whose fields are copied) starts with a record of its own.
+/// that a spawned copy (whose fields are copied) starts with a record of its own. Records of
+/// destroyed colliders go back to their world's pool and are handed, emptied, to new colliders.
 /// </summary>
 internal sealed class ColliderState
 {
-    public readonly Collider Owner;
+    /// <summary>The collider this record belongs to; null while the record waits in the pool.</summary>
+    public Collider Owner;
     public ColliderState(Collider owner) { Owner = owner; }
 
     public bool Registered;
@@ -60,14 +62,43 @@ internal sealed class ColliderState
     /// <summary>As a moving collider: the triggers it is inside.</summary>
     public readonly List<ColliderState> Within = new();
     public int Order => Owner._order;
+
+    /// <summary>Makes a pooled record the fresh record of <paramref name="owner"/> (the lists keep their room).</summary>
+    public void Reuse(Collider owner)
+    {
+        Owner = owner;
+        Registered = false;
+        ShapeDirty = true;
+        PosePending = false;
+        FollowMoving = false;
+        Role = ColliderRole.None;
+        Body = null;
+        Shape = null;
+        PartOf = null;
+        BuiltDims = default;
+        Mover = null;
+        StepMotion = StepMotion.Still;
+        StepBody = null;
+        Ws = default;
+        WsRot = default;
+        PushedPos = default;
+        PushedRot = default;
+        PoseKey = long.MinValue;
+        Stamp = 0;
+        PoseParent = null;
+        PoseRoot = null;
+        Inside.Clear();
+        Within.Clear();
+    }
 }
 
 internal enum StepMotion : byte { Still, OneBody, Any }
 
-/// <summary>The physics world's record of one rigid body.</summary>
+/// <summary>The physics world's record of one rigid body (pooled like <see cref="ColliderState"/>).</summary>
 internal sealed class BodyState
 {
-    public readonly Rigidbody Owner;
+    /// <summary>The rigid body this record belongs to; null while the record waits in the pool.</summary>
+    public Rigidbody Owner;
     public BodyState(Rigidbody owner) { Owner = owner; }
 
     public bool Registered;
@@ -79,6 +110,21 @@ internal sealed class BodyState
     public bool WakePending;
     /// <summary>The trigger update after which the step last wrote the body's pose to its transform.</summary>
     public int SyncStamp;
+
+    /// <summary>Makes a pooled record the fresh record of <paramref name="owner"/> (the list keeps its room).</summary>
+    public void Reuse(Rigidbody owner)
+    {
+        Owner = owner;
+        Registered = false;
+        Body = null;
+        Parts.Clear();
+        SyncedPos = default;
+        SyncedRot = default;
+        PendingVelocity = default;
+        PendingAngular = default;
+        WakePending = false;
+        SyncStamp = 0;
+    }
 }
 
 /// <summary>
@@ -364,6 +410,52 @@ public sealed partial class PhysicsWorld : IDisposable
         _dynamicBoundsDirty = true;
     }
 
+    // ------------------------------------------------------------------ records
+
+    private readonly Stack<ColliderState> _freeColliders = new(64);
+    private readonly Stack<BodyState> _freeBodies = new(64);
+
+    /// <summary>A fresh record for a collider: a pooled one when there is one.</summary>
+    internal ColliderState NewState(Collider c)
+    {
+        if (_freeColliders.Count == 0) return new ColliderState(c);
+        var s = _freeColliders.Pop();
+        s.Reuse(c);
+        return s;
+    }
+
+    internal BodyState NewState(Rigidbody rb)
+    {
+        if (_freeBodies.Count == 0) return new BodyState(rb);
+        var b = _freeBodies.Pop();
+        b.Reuse(rb);
+        return b;
+    }
+
+    /// <summary>A destroyed collider gives its record back (it makes itself a new one if used again).</summary>
+    internal void Release(Collider c)
+    {
+        var s = c._phys;
+        c._phys = null;
+        if (s == null || s.Owner != c) return;
+        if (s.Registered) RemoveCollider(c);
+        // A record still referred to by the simulation is left to the garbage collector.
+        if (s.Body != null || s.Shape != null || s.Inside.Count > 0 || s.Within.Count > 0) return;
+        s.Reuse(null);
+        _freeColliders.Push(s);
+    }
+
+    internal void Release(Rigidbody rb)
+    {
+        var b = rb._phys;
+        rb._phys = null;
+        if (b == null || b.Owner != rb) return;
+        if (b.Registered) RemoveBody(rb);
+        if (b.Body != null || b.Parts.Count > 0 || b.WakePending) return;
+        b.Reuse(null);
+        _freeBodies.Push(b);
+    }
+
     internal void OnKinematicChanged(Rigidbody rb)
     {
         var b = rb.Phys;
@@ -443,9 +535,17 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < colliders.Count; i++)
         {
             var s = colliders[i];
-            if (s.Role == ColliderRole.Trigger) _triggers.Add(s);
+            if (s.Role == ColliderRole.Trigger)
+            {
+                _triggers.Add(s);
+                if (s.Inside.Capacity < OverlapRoom) s.Inside.Capacity = OverlapRoom;
+            }
             else if (s.Role == ColliderRole.Follow) _follow.Add(s);
-            if (s.Mover != null) _moving.Add(s);
+            if (s.Mover != null)
+            {
+                _moving.Add(s);
+                if (s.Within.Capacity < OverlapRoom) s.Within.Capacity = OverlapRoom;
+            }
         }
     }
 
