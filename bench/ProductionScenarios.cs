@@ -58,7 +58,9 @@ public static partial class Scenarios
 
         host.Engine.Physics.Timings = default;
         host.Engine.Physics.CollectStageTimings = Environment.GetEnvironmentVariable("LARKMOOR_BENCH_STAGES") != null;
-        FrameBench.Measure("level1-stations", host, warmupFrames: 3000, frames: 3600, beforeFrame: Drive);
+        // Two and a half minutes of play first: used-up items come back as new ones, and the
+        // stack of kept copies only stops growing once as many are about at once as ever will be.
+        FrameBench.Measure("level1-stations", host, warmupFrames: 9000, frames: 3600, beforeFrame: Drive);
         Console.WriteLine($"# level1-stations: {host.Engine.Physics.DescribeActivity()} bodies={host.Engine.Physics.BodyCount} {host.Engine.Physics.Timings.Describe()}");
         if (host.Engine.Physics.CollectStageTimings) Console.WriteLine("# level1-stations simulation stages (us): " + host.Engine.Physics.DescribeStages());
         Console.WriteLine($"scenario=level1-stations items_in_flight_avg={inFlightSum / (double)Math.Max(1, inFlightFrames):0.0} " +

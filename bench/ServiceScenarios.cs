@@ -87,17 +87,19 @@ public static partial class Scenarios
         int frame = 0;
         for (int i = 0; i < warmup; i++) { beforeFrame?.Invoke(frame++); host.Step(); }
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        // One stopwatch, made before counting starts: only the frames' own bytes are counted.
+        var sw = new System.Diagnostics.Stopwatch();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         double best = double.MaxValue, sum = 0;
         for (int b = 0; b < blocks; b++)
         {
-            var sw = System.Diagnostics.Stopwatch.StartNew();
+            sw.Restart();
             for (int i = 0; i < framesPerBlock; i++) { beforeFrame?.Invoke(frame++); host.Step(); }
             sw.Stop();
             double us = sw.Elapsed.TotalMilliseconds * 1000.0 / framesPerBlock;
             best = Math.Min(best, us); sum += us;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        Console.WriteLine($"scenario={name} us_per_frame={best:0.0} bytes_per_frame={bytes / (double)(blocks * framesPerBlock):0} mean_us_per_frame={sum / blocks:0.0}");
+        Console.WriteLine($"scenario={name} us_per_frame={best:0.0} bytes_per_frame={bytes / (double)(blocks * framesPerBlock):0} bytes={bytes} mean_us_per_frame={sum / blocks:0.0}");
     }
 }

@@ -207,8 +207,9 @@ public partial class Autopilot : Component
     private static Collider TriggerOf(object key)
     {
         if (key is not Component c || !c.Alive()) return null;
-        foreach (var comp in c.GameObject.Components)
-            if (comp is Collider col && col.IsTrigger) return col;
+        var comps = c.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider col && col.IsTrigger) return col;
         return null;
     }
 
@@ -275,11 +276,11 @@ public partial class Autopilot : Component
         var d = Flat(to - from);
         if (d.Length() < 2.5f) return "";
         float ax = MathF.Abs(d.X), az = MathF.Abs(d.Z);
-        string side = d.X < 0 ? "on your left" : "on your right";
-        string along = d.Z > 0 ? "up ahead" : "down behind you";
-        if (ax > 2f * az) return ", " + side;
-        if (az > 2f * ax) return ", " + along;
-        return ", " + along + " " + side;
+        bool left = d.X < 0, ahead = d.Z > 0;
+        if (ax > 2f * az) return left ? ", on your left" : ", on your right";
+        if (az > 2f * ax) return ahead ? ", up ahead" : ", down behind you";
+        return ahead ? (left ? ", up ahead on your left" : ", up ahead on your right")
+                     : (left ? ", down behind you on your left" : ", down behind you on your right");
     }
 
     private void Decide(Vector3 pos, float now)
@@ -397,7 +398,8 @@ public partial class Autopilot : Component
     private int Carried(ItemType kind)
     {
         int n = 0;
-        foreach (var item in _carrier.Items) if (item.Alive() && item.Type == kind) n++;
+        var items = _carrier.Items;
+        for (int i = 0; i < items.Count; i++) if (items[i].Alive() && items[i].Type == kind) n++;
         return n;
     }
 
@@ -406,8 +408,12 @@ public partial class Autopilot : Component
     private Dictionary<ItemType, int> CarriedCounts()
     {
         _counts.Clear();
-        foreach (var item in _carrier.Items)
+        var items = _carrier.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
             if (item.Alive()) _counts[item.Type] = _counts.TryGetValue(item.Type, out var n) ? n + 1 : 1;
+        }
         return _counts;
     }
 

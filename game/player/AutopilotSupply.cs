@@ -196,8 +196,10 @@ public partial class Autopilot
     /// <summary>True when something carried is wanted by an order, fits into a station, or is a marker for a waiting visitor.</summary>
     private bool AnyCarriedUseful()
     {
-        foreach (var item in _carrier.Items)
+        var items = _carrier.Items;
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (!item.Alive()) continue;
             foreach (var o in _orders) if (o.Dish == item.Type) return true;
             if (item.Type == ItemType.TableNumber) return true;

@@ -177,7 +177,7 @@ public sealed class PlayerCarrier : Component
             if (it.Type == ItemType.TableNumber) RestoreMarker(it);
             Destroy(it.GameObject);
         }
-        _items = new List<Item>();
+        _items.Clear();
     }
 
     private static void RestoreMarker(Item marker)

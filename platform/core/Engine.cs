@@ -106,14 +106,18 @@ public sealed class Engine : IDisposable
 
     private void RunCreation(IReadOnlyList<Component> batch)
     {
-        foreach (var c in batch)
+        for (int i = 0; i < batch.Count; i++)
         {
+            var c = batch[i];
             if (c._destroyed || c._awoken || c.GameObject.IsTemplate) continue;
             c._awoken = true;
-            Safe(c, c.Awake);
+            Safe(c, Hook.Awake);
         }
-        foreach (var c in batch)
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var c = batch[i];
             if (c._awoken && !c._enabledCalled && c.IsActiveAndEnabled) CallEnable(c);
+        }
     }
 
     internal void Register(GameObject go)
@@ -128,12 +132,18 @@ public sealed class Engine : IDisposable
         _components.Add(c);
         if (_deferDepth > 0) return;
         if (_buildDepth > 0 || c.GameObject.IsTemplate) { _pendingAwake.Add(c); return; }
-        RunCreation(new[] { c });
+        _single[0] = c;
+        RunCreation(_single);
+        _single[0] = null;
     }
+    private readonly Component[] _single = new Component[1];
 
     internal void OnParentChanged(GameObject go)
     {
-        // An object moved under a template at build time simply becomes part of it; nothing to do.
+        // An object moved under a template at build time simply becomes part of it. A part of a
+        // reusable copy taken out of it leaves the copy different from a new one: not reused.
+        var copy = go.ReuseCopy;
+        if (copy != null && go != copy.Root) copy.Spoiled = true;
     }
 
     // ---------------------------------------------------------------- activation
@@ -144,18 +154,34 @@ public sealed class Engine : IDisposable
     {
         // Below the changed object, only objects whose own flag is on follow the change.
         if (!isRoot && !go.ActiveSelf) return;
-        foreach (var c in go._components.ToArray())
+        // Hooks may add components or children: walk what was there when the change came.
+        var comps = RentComponents();
+        comps.AddRange(go._components);
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (nowActive)
             {
-                if (!c._awoken && _buildDepth == 0 && !go.IsTemplate) { c._awoken = true; Safe(c, c.Awake); }
+                if (!c._awoken && _buildDepth == 0 && !go.IsTemplate) { c._awoken = true; Safe(c, Hook.Awake); }
                 if (c._awoken && c.Enabled && !c._enabledCalled && !c._destroyed) CallEnable(c);
             }
             else if (c._enabledCalled) CallDisable(c);
         }
+        Return(comps);
         if (!nowActive) Routines.StopAllOf(go);
-        foreach (var child in go.Transform.Children.ToArray()) Propagate(child.GameObject, nowActive);
+        var children = RentTransforms();
+        children.AddRange(go.Transform.Children);
+        for (int i = 0; i < children.Count; i++) Propagate(children[i].GameObject, nowActive);
+        Return(children);
     }
+
+    // Scratch lists for walks whose hooks may change what is walked; nested walks take their own.
+    private readonly Stack<List<Component>> _componentLists = new();
+    private readonly Stack<List<Transform>> _transformLists = new();
+    private List<Component> RentComponents() => _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+    private List<Transform> RentTransforms() => _transformLists.Count > 0 ? _transformLists.Pop() : new List<Transform>();
+    private void Return(List<Component> l) { l.Clear(); _componentLists.Push(l); }
+    private void Return(List<Transform> l) { l.Clear(); _transformLists.Push(l); }
 
     internal void OnComponentEnabledChanged(Component c)
     {
@@ -164,8 +190,27 @@ public sealed class Engine : IDisposable
         else if (!c.IsActiveAndEnabled && c._enabledCalled) CallDisable(c);
     }
 
-    private void CallEnable(Component c) { c._enabledCalled = true; Safe(c, c.OnEnable); }
-    private void CallDisable(Component c) { c._enabledCalled = false; Safe(c, c.OnDisable); }
+    private void CallEnable(Component c) { c._enabledCalled = true; Safe(c, Hook.OnEnable); }
+    private void CallDisable(Component c) { c._enabledCalled = false; Safe(c, Hook.OnDisable); }
+
+    private enum Hook : byte { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    // Hooks are called directly: a delegate made for each call would be garbage.
+    private void Safe(Component c, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: c.Awake(); break;
+                case Hook.OnEnable: c.OnEnable(); break;
+                case Hook.Start: c.Start(); break;
+                case Hook.OnDisable: c.OnDisable(); break;
+                case Hook.OnDestroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e) { WriteLog($"Exception in {c}: {e}"); if (RethrowExceptions) throw; }
+    }
 
     private void Safe(Component c, Action a)
     {
@@ -214,31 +259,109 @@ public sealed class Engine : IDisposable
     public T Spawn<T>(T original, Transform parent) where T : class
     {
         var src = ObjectOf(original);
-        var (copy, map) = Cloner.Clone(src);
+        var (copy, map, reused) = Copy(src);
         copy.Transform.SetParent(parent, false);
         copy.Transform.LocalPosition = src.Transform.LocalPosition;
         copy.Transform.LocalRotation = src.Transform.LocalRotation;
         copy.Transform.LocalScale = src.Transform.LocalScale;
-        return Finish(original, copy, map);
+        return Finish(original, copy, map, reused);
     }
 
     public T Spawn<T>(T original, Vector3 position, Quaternion rotation, Transform parent) where T : class
     {
         var src = ObjectOf(original);
-        var (copy, map) = Cloner.Clone(src);
+        var (copy, map, reused) = Copy(src);
         if (parent != null) copy.Transform.SetParent(parent, false);
         copy.Transform.LocalScale = src.Transform.LocalScale;
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
-        return Finish(original, copy, map);
+        return Finish(original, copy, map, reused);
     }
 
-    private T Finish<T>(T original, GameObject copy, Dictionary<object, object> map) where T : class
+    private T Finish<T>(T original, GameObject copy, Dictionary<object, object> map, ReusableCopy reused) where T : class
     {
+        if (reused != null)
+        {
+            RunCreation(reused.Components);
+            return (T)map[original];
+        }
         var batch = new List<Component>();
         CollectComponents(copy, batch);
         RunCreation(batch);
         return (T)map[original];
+    }
+
+    // Copies of reusing templates, by template, and the ones destroyed this frame on their way back.
+    private readonly Dictionary<GameObject, CopyPool> _copyPools = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ReusableCopy> _returning = new();
+
+    /// <summary>A copy of <paramref name="src"/> without parent: a destroyed copy made new again when the template reuses its copies, else a new one.</summary>
+    private (GameObject copy, Dictionary<object, object> map, ReusableCopy reused) Copy(GameObject src)
+    {
+        if (!src.ReusesCopies)
+        {
+            var (c, m) = Cloner.Clone(src);
+            return (c, m, null);
+        }
+        if (!_copyPools.TryGetValue(src, out var pool))
+        {
+            pool = CanReuseCopiesOf(src) ? new CopyPool(src) : null;
+            _copyPools[src] = pool;
+        }
+        if (pool == null)
+        {
+            var (c, m) = Cloner.Clone(src);
+            return (c, m, null);
+        }
+        if (pool.Free.Count > 0)
+        {
+            var r = pool.Free.Pop();
+            Revive(r);
+            return (r.Root, r.Map, r);
+        }
+        var (copy, map) = Cloner.Clone(src);
+        _ = new ReusableCopy(pool, map);
+        return (copy, map, null);
+    }
+
+    /// <summary>Whether every component under the template can be made new again by copying the template's fields.</summary>
+    private static bool CanReuseCopiesOf(GameObject template)
+    {
+        foreach (var c in template._components)
+            if (!c.IsDestroyedComponent && FieldReset.For(c.GetType()) == null) return false;
+        foreach (var child in template.Transform.Children)
+            if (!CanReuseCopiesOf(child.GameObject)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Makes a destroyed copy what a new copy of its template is before its lifecycle: the
+    /// template's names, flags, local poses and hierarchy, the template's field values, and back
+    /// in the object and component lists (at the end, as a new copy's would be).
+    /// </summary>
+    private void Revive(ReusableCopy r)
+    {
+        r.InPool = false;
+        var objects = r.Objects;
+        for (int i = 0; i < objects.Length; i++)
+        {
+            var o = objects[i];
+            var src = r.SourceObjects[i].Transform;
+            o.ResetForReuse(r.SourceObjects[i]);
+            int p = r.ParentIndex[i];
+            o.Transform.ResetForReuse(p < 0 ? null : objects[p].Transform, src.LocalPosition, src.LocalRotation, src.LocalScale);
+            Register(o);
+        }
+        var comps = r.Components;
+        for (int i = 0; i < comps.Length; i++)
+        {
+            var c = comps[i];
+            var from = r.SourceComponents[i];
+            c.ResetForReuse(from.Enabled);
+            FieldReset.For(c.GetType())(from, c, r.Map);
+            c._order = _order++;
+            _components.Add(c);
+        }
     }
 
     private static void CollectComponents(GameObject g, List<Component> into)
@@ -266,6 +389,7 @@ public sealed class Engine : IDisposable
     public void Destroy(Component c)
     {
         if (c == null || c._destroyed) return;
+        if (c.GameObject?.ReuseCopy != null) c.GameObject.ReuseCopy.Spoiled = true;
         _componentDestroyQueue.Add(c);
     }
 
@@ -277,20 +401,33 @@ public sealed class Engine : IDisposable
     internal void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
-        foreach (var child in go.Transform.Children.ToArray()) DestroyNow(child.GameObject);
+        var copy = go.ReuseCopy;
+        // A part destroyed on its own (not with its copy's root) leaves the copy unlike a new one.
+        if (copy != null && go != copy.Root && !copy.Destroying) copy.Spoiled = true;
+        bool outer = copy != null && go == copy.Root;
+        if (outer) copy.Destroying = true;
+        var children = RentTransforms();
+        children.AddRange(go.Transform.Children);
+        for (int i = 0; i < children.Count; i++) DestroyNow(children[i].GameObject);
+        Return(children);
         foreach (var c in go._components) DestroyComponentNow(c);
         Routines.StopAllOf(go);
         go.IsDestroyed = true;
         go.Transform.Parent?.DetachChildForDestroy(go.Transform);
         Tweens.KillTarget(go);
         _componentsDirty = true;
+        if (outer)
+        {
+            copy.Destroying = false;
+            _returning.Add(copy);
+        }
     }
 
     private void DestroyComponentNow(Component c)
     {
         if (c._destroyed) return;
         if (c._enabledCalled) CallDisable(c);
-        if (c._awoken) Safe(c, c.OnDestroy);
+        if (c._awoken) Safe(c, Hook.OnDestroy);
         c._destroyed = true;
         Routines.StopAll(c);
         _componentsDirty = true;
@@ -308,6 +445,15 @@ public sealed class Engine : IDisposable
             _objects.RemoveAll(static g => g.IsDestroyed);
             _componentsDirty = false;
         }
+        // Out of every list now: destroyed copies of reusing templates wait for the next spawn.
+        for (int i = 0; i < _returning.Count; i++)
+        {
+            var r = _returning[i];
+            if (!r.CanReturn()) continue;
+            r.InPool = true;
+            r.Pool.Free.Push(r);
+        }
+        _returning.Clear();
     }
 
     /// <summary>Destroys every object that is not kept across loads, at once (scene unload).</summary>
@@ -316,6 +462,8 @@ public sealed class Engine : IDisposable
         foreach (var g in _objects.ToArray())
             if (!g.IsDestroyed && g.Transform.Parent == null && !g.KeepAcrossLoads) DestroyNow(g);
         FlushDestroys();
+        // The templates went with their scene.
+        _copyPools.Clear();
     }
 
     // ---------------------------------------------------------------- frame
@@ -337,7 +485,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (!c._started && c._awoken && c.IsActiveAndEnabled) { c._started = true; Safe(c, c.Start); }
+            if (!c._started && c._awoken && c.IsActiveAndEnabled) { c._started = true; Safe(c, Hook.Start); }
         }
         n = _components.Count;
         for (int i = 0; i < n; i++)

@@ -127,4 +127,20 @@ public sealed class Transform
     }
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+
+    /// <summary>
+    /// Back to the state of a part of a new copy (a reused copy): the given parent (the caller
+    /// rebuilds the hierarchy parents first), no children, the given local pose.
+    /// </summary>
+    internal void ResetForReuse(Transform parent, Vector3 localPosition, Quaternion localRotation, Vector3 localScale)
+    {
+        _parent?._children.Remove(this);
+        _children.Clear();
+        _parent = parent;
+        parent?._children.Add(this);
+        _localPosition = localPosition;
+        _localRotation = localRotation;
+        _localScale = localScale;
+        Version++;
+    }
 }

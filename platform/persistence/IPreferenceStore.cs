@@ -22,19 +22,27 @@ public interface IPreferenceStore
 /// <summary>An in-memory store, for tests and runs without a data folder.</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
-    private readonly Dictionary<string, object> _v = new();
+    // Numbers are kept unboxed: the periodic save writes the play time every few seconds.
+    private enum Kind : byte { String, Int, Float }
+    private readonly record struct Entry(Kind Kind, string S, int I, float F);
+
+    private readonly Dictionary<string, Entry> _v = new();
     public bool HasKey(string key) => _v.ContainsKey(key);
-    public string GetString(string key, string d = "") => _v.TryGetValue(key, out var o) && o is string s ? s : d;
-    public int GetInt(string key, int d = 0) => _v.TryGetValue(key, out var o) && o is int i ? i : d;
-    public float GetFloat(string key, float d = 0f) => _v.TryGetValue(key, out var o) && o is float f ? f : d;
-    public void SetString(string key, string value) => _v[key] = value;
-    public void SetInt(string key, int value) => _v[key] = value;
-    public void SetFloat(string key, float value) => _v[key] = value;
+    public string GetString(string key, string d = "") => _v.TryGetValue(key, out var e) && e.Kind == Kind.String && e.S != null ? e.S : d;
+    public int GetInt(string key, int d = 0) => _v.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.I : d;
+    public float GetFloat(string key, float d = 0f) => _v.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.F : d;
+    public void SetString(string key, string value) => _v[key] = new Entry(Kind.String, value, 0, 0);
+    public void SetInt(string key, int value) => _v[key] = new Entry(Kind.Int, null, value, 0);
+    public void SetFloat(string key, float value) => _v[key] = new Entry(Kind.Float, null, 0, value);
     public void DeleteKey(string key) => _v.Remove(key);
     public void DeleteAll() => _v.Clear();
     public void Save() { }
     public IReadOnlyCollection<string> Keys => _v.Keys;
-    public object GetValue(string key) => key != null && _v.TryGetValue(key, out var o) ? o : null;
+    public object GetValue(string key)
+    {
+        if (key == null || !_v.TryGetValue(key, out var e)) return null;
+        return e.Kind switch { Kind.String => e.S, Kind.Int => (object)e.I, _ => (object)e.F };
+    }
 }
 
 /// <summary>The running engine's preference store.</summary>

@@ -107,8 +107,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     // ------------------------------------------------------------------ writing
 
     public void SetString(string key, string value) => Set(key, new Entry(Kind.String, value ?? ""));
-    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value));
-    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, value));
+    // Numbers are compared before they are boxed: the periodic save writes the same ones again and again.
+    public void SetInt(string key, int value)
+    {
+        if (key != null && _values.TryGetValue(key, out var old) && old.Kind == Kind.Int && old.Value is int i && i == value) return;
+        Set(key, new Entry(Kind.Int, value));
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        if (key != null && _values.TryGetValue(key, out var old) && old.Kind == Kind.Float && old.Value is float f && f.Equals(value)) return;
+        Set(key, new Entry(Kind.Float, value));
+    }
 
     private void Set(string key, Entry e)
     {

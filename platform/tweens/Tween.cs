@@ -282,6 +282,45 @@ internal sealed class TransformTween : Tween
     }
 }
 
+/// <summary>
+/// A fade of the alpha of a renderer's, an image's or a text's colour. Like a transform tween it
+/// keeps its values itself (no closures) and is pooled once it has ended.
+/// </summary>
+internal sealed class FadeTween : Tween
+{
+    internal MeshRenderer Renderer;
+    internal UIImage Image;
+    internal UIText Text;
+    internal float From, To;
+
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        Renderer = null; Image = null; Text = null;
+        From = To = 0;
+    }
+
+    private ColorF Color
+    {
+        get => Renderer != null ? Renderer.Color : Image != null ? Image.Color : Text.Color;
+        set
+        {
+            if (Renderer != null) Renderer.Color = value;
+            else if (Image != null) Image.Color = value;
+            else Text.Color = value;
+        }
+    }
+
+    internal override void OnBegin() => From = Color.A;
+
+    internal override void ApplyValue(float e)
+    {
+        var c = Color;
+        c.A = e == 1f ? To : From + (To - From) * e;
+        Color = c;
+    }
+}
+
 /// <summary>Tweens played in order (Append), together (Join) or at a time (Insert).</summary>
 public sealed class Sequence : Tween
 {
@@ -404,9 +443,9 @@ public static class TweenExtensions
     /// <summary>Fades the alpha of a renderer's colour.</summary>
     public static Tween DoFade(this MeshRenderer r, float alpha, float duration) => M.Fade(r, alpha, duration);
     /// <summary>Fades the alpha of an image's colour.</summary>
-    public static Tween DoFade(this UIImage i, float alpha, float duration) => M.Fade(i, () => i.Color, c => i.Color = c, alpha, duration);
+    public static Tween DoFade(this UIImage i, float alpha, float duration) => M.Fade(i, alpha, duration);
     /// <summary>Fades the alpha of a text's colour.</summary>
-    public static Tween DoFade(this UIText x, float alpha, float duration) => M.Fade(x, () => x.Color, c => x.Color = c, alpha, duration);
+    public static Tween DoFade(this UIText x, float alpha, float duration) => M.Fade(x, alpha, duration);
     /// <summary>A free value tween (getter/setter).</summary>
     public static Tween DoValue(object target, Func<float> getter, Action<float> setter, float end, float duration) => M.Value(target, getter, setter, end, duration);
 }

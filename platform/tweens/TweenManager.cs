@@ -15,6 +15,8 @@ public sealed class TweenManager
     private readonly List<Tween> _tweens = new();
     // Transform tweens that ended outside any sequence, for reuse: item flights make two a flight.
     private readonly Stack<TransformTween> _pool = new();
+    // Fades that ended outside any sequence: floor areas fade each time the player steps in or out.
+    private readonly Stack<FadeTween> _fadePool = new();
     private bool _anyDead;
 
     internal TweenManager(Engine engine) { _engine = engine; }
@@ -69,18 +71,19 @@ public sealed class TweenManager
         {
             var t = _tweens[i];
             if (t.IsActive && !t.InSequence) { _tweens[w++] = t; continue; }
-            if (!t.IsActive && !t.InSequence && t.Parent == null && t is TransformTween tt)
+            if (!t.IsActive && !t.InSequence && t.Parent == null)
             {
-                tt.Version++; // handles of the play that ended now answer "not active"
-                _pool.Push(tt);
+                // Handles of the play that ended now answer "not active".
+                if (t is TransformTween tt) { tt.Version++; _pool.Push(tt); }
+                else if (t is FadeTween ft) { ft.Version++; _fadePool.Push(ft); }
             }
         }
         _tweens.RemoveRange(w, _tweens.Count - w);
         _anyDead = false;
     }
 
-    /// <summary>Transform tweens waiting for reuse (for tests).</summary>
-    internal int PooledCount => _pool.Count;
+    /// <summary>Transform tweens and fades waiting for reuse (for tests).</summary>
+    internal int PooledCount => _pool.Count + _fadePool.Count;
 
     internal void Complete(Tween t)
     {
@@ -327,14 +330,19 @@ public sealed class TweenManager
         return tw;
     }
 
-    internal Tween Fade(MeshRenderer r, float alpha, float duration) =>
-        Fade(r, () => r.Color, c => r.Color = c, alpha, duration);
+    internal Tween Fade(MeshRenderer r, float alpha, float duration) => AddFade(r, duration, alpha, r, null, null);
+    internal Tween Fade(UIImage i, float alpha, float duration) => AddFade(i, duration, alpha, null, i, null);
+    internal Tween Fade(UIText x, float alpha, float duration) => AddFade(x, duration, alpha, null, null, x);
 
-    internal Tween Fade(Component target, Func<ColorF> get, Action<ColorF> set, float alpha, float duration)
+    private FadeTween AddFade(Component target, float duration, float alpha, MeshRenderer r, UIImage i, UIText x)
     {
-        float start = 0;
-        return Add(target, duration, () => start = get().A,
-            e => { var c = get(); c.A = L(start, alpha, e); set(c); });
+        FadeTween tw;
+        if (_fadePool.Count > 0) { tw = _fadePool.Pop(); tw.ResetForReuse(); }
+        else tw = new FadeTween();
+        tw.Manager = this; tw.Target = target; tw.Duration = MathF.Max(0, duration);
+        tw.Renderer = r; tw.Image = i; tw.Text = x; tw.To = alpha;
+        _tweens.Add(tw);
+        return tw;
     }
 
     internal Tween Value(object target, Func<float> getter, Action<float> setter, float end, float duration)

@@ -37,6 +37,37 @@ public sealed class TweenPoolTests : IDisposable
     }
 
     [Fact]
+    public void An_ended_fade_is_reused_from_the_alpha_it_finds_and_the_old_handle_keeps_to_its_own_play()
+    {
+        var look = _box.AddComponent<MeshRenderer>();
+        look.Color = new ColorF(0.2f, 0.4f, 0.6f, 0.2f);
+        var first = look.DoFade(0.5f, 0.1f);
+        var handle = first.Handle;
+        _host.Step(7);
+        Assert.False(handle.IsActive);
+        Assert.Equal(0.5f, look.Color.A);
+        Assert.Equal(1, _host.Engine.Tweens.PooledCount);
+
+        var second = look.DoFade(0.1f, 0.5f).SetEase(Ease.Linear);
+        Assert.Same(first, second);
+        handle.Kill();
+        _host.Step(15);
+        Assert.True(second.IsActive);
+        Assert.Equal(0.3f, look.Color.A, 3); // half way from 0.5 down to 0.1
+        Assert.Equal(0.2f, look.Color.R);    // only the alpha moves
+        _host.Step(20);
+        Assert.Equal(0.1f, look.Color.A);
+
+        // A fade of another kind of target takes the pooled object too and touches only its own target.
+        var text = _box.AddComponent<UIText>();
+        text.Color = new ColorF(1, 1, 1, 1);
+        Assert.Same(first, text.DoFade(0f, 0.1f));
+        _host.Step(7);
+        Assert.Equal(0f, text.Color.A);
+        Assert.Equal(0.1f, look.Color.A);
+    }
+
+    [Fact]
     public void A_routine_waiting_for_a_tween_resumes_when_it_ends_even_if_the_object_is_reused_at_once()
     {
         var tw = T.DoScale(2f, 0.1f);
