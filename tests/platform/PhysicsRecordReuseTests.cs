@@ -214,4 +214,46 @@ public sealed class PhysicsRecordReuseTests : IDisposable
         Assert.InRange(box.Transform.Position.Y, restY - 0.03f, restY + 0.03f);
         Assert.Equal(dropX, box.Transform.Position.X, 1);
     }
+
+    /// <summary>On its first enter, destroys the object named <see cref="Victim"/> at once and makes a new walker far away.</summary>
+    private sealed class DestroyOnEnter : Component
+    {
+        public string Victim;
+        public GameObject Made;
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            if (Made != null) return;
+            Engine.DestroyNow(Engine.Find(Victim));
+            Made = Walker("Far", new Vector3(15, 0, 0));
+        }
+    }
+
+    [Fact]
+    public void Record_reused_during_trigger_delivery_does_not_receive_the_old_colliders_enter()
+    {
+        GameObject zone = null;
+        _host.Build(e =>
+        {
+            Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            zone = Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+            Walker("First", new Vector3(6, 0, 0));
+            Walker("Second", new Vector3(6.5f, 0, 0));
+        });
+        var handler = zone.AddComponent<DestroyOnEnter>();
+        handler.Victim = "Second";
+        _host.Step();
+        var second = _host.Find("Second");
+        var secondRecord = second.GetComponent<Collider>()._phys;
+        // Both walk in in the same step; the first enter destroys the second walker and the new
+        // walker takes its record before the second walker's enter is delivered.
+        _host.Find("First").Transform.Position = new Vector3(-0.3f, 0, 0);
+        second.Transform.Position = new Vector3(0.3f, 0, 0);
+        _host.Step();
+        Assert.NotNull(handler.Made);
+        Assert.Same(secondRecord, handler.Made.GetComponent<Collider>()._phys);
+        Assert.Equal(new[] { "enter First" }, zone.GetComponent<TriggerRecorder>().Events);
+        Assert.Empty(handler.Made.GetComponent<TriggerRecorder>().Events);
+        _host.Step(3);
+        Assert.Equal(new[] { "enter First" }, zone.GetComponent<TriggerRecorder>().Events);
+    }
 }
