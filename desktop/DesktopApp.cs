@@ -30,22 +30,27 @@ internal sealed class DesktopApp
         var msaaSetting = Environment.GetEnvironmentVariable("LARKMOOR_MSAA");
         bool card = DisplayCheck.LikelyHardwareGl();
         bool msaa = msaaSetting == "1" || (msaaSetting != "0" && card);
-        var engine = Program.CreateEngine(_o, _dataDir, out var resources, out var notSaved);
+        // The game's side of the start (engine, store, sound device, first scene and its first
+        // frame) runs on a worker while this thread reads the settings, opens the window and
+        // makes the renderers.
+        var settingsRead = new TaskCompletionSource<(GameSettings, int, int)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var starting = Task.Run(() => StartGame(settingsRead.Task));
         var settingsStore = new SettingsStore(_dataDir);
-        // The summary's counts of the level in play, kept from the last run.
-        var countsFile = new SmallJsonFile<LevelCounts>(_dataDir, "level-counts.json", "The level's counts");
-        LevelStats.For(engine).Restore(countsFile.Load());
         var settings = settingsStore.Load();
-        engine.Settings = settings;
         var window = new WindowSettings(settings, _o.Size);
-
+        settingsRead.SetResult((settings, window.Width, window.Height));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (settings.VSync && _o.Frames == null ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(window.Width, window.Height, "Larkmoor");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Larkmoor could not open its window.");
             Console.Error.WriteLine(DisplayCheck.HowToRun);
-            engine.Dispose(); resources.Dispose();
+            try
+            {
+                var failed = starting.GetAwaiter().GetResult();
+                failed.Audio.Dispose(); failed.Engine.Dispose(); failed.Resources.Dispose();
+            }
+            catch (Exception e) { Console.Error.WriteLine($"larkmoor: the game could not start either: {e.Message}"); }
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -53,7 +58,15 @@ internal sealed class DesktopApp
         Icons.SetWindowIcon();
         window.Place();
         var fonts = new Fonts();
-        ShowLoading(fonts);
+        string shown = ShowLoading(fonts);
+        var icons = new Icons(iconPainting);
+        var scene = new SceneRenderer();
+        var ui = new UiRenderer(fonts, icons);
+
+        var game = starting.GetAwaiter().GetResult();
+        var (engine, resources, notSaved, audio) = (game.Engine, game.Resources, game.NotSaved, game.Audio);
+        engine.MakeCurrent();
+        Log.Write(shown);
         DisplayLoss.SaveOnLoss(() =>
         {
             Log.Write("The display was lost: the game saves and quits");
@@ -61,29 +74,11 @@ internal sealed class DesktopApp
             (engine.Preferences as IDisposable)?.Dispose();
             resources.Dispose();
         });
-        // The player's volumes are set before the mixer exists: it starts at them instead of
-        // gliding down from full volume under the level's first sounds.
-        settings.ApplyTo(engine.Audio.Mix);
-        var audio = new RaylibAudio(engine.Audio.Mix);
-        if (audio.Ready)
-        {
-            engine.Audio.SampleRate = audio.SampleRate; // clips are made at the device's rate
-            engine.Audio.Backend = new MixerBackend(audio.Mixer);
-            Larkmoor.Content.SoundBank.Prewarm(audio.SampleRate);
-            Log.Write($"Sound: {audio.SampleRate} Hz");
-        }
-        else Log.Write("No sound device is ready: the game runs silent.");
-
-        var icons = new Icons(iconPainting);
-        var scene = new SceneRenderer();
-        var ui = new UiRenderer(fonts, icons);
         var shell = new Shell(engine, settings, () => { window.Apply(); settings.ApplyTo(engine.Audio.Mix); settingsStore.Save(settings); }, fonts,
             showTitle: _o.Scene == null && !_o.Autoplay && !_tape.Replaying, autoplay: _o.Autoplay);
         Larkmoor.Content.MenuCues.Attach(shell.Menu, engine);
         var zoomSaver = new Debounce(1f, () => settingsStore.Save(settings));
-
-        _tape.Begin(engine, _o, _scene);
-        engine.Scenes.LoadNow(_scene);
+        bool prestepped = game.FirstFrameStepped;
         int target = engine.Clock.TargetFrameRate;
         bool measuring = _o.Frames != null;
         // The player's frame cap, else the game's own rate; a measuring run goes as fast as it can.
@@ -149,6 +144,7 @@ internal sealed class DesktopApp
                 if (stepped) dt = engine.Clock.UnscaledDeltaTime;
             }
             else if (paused || shell.IsOpen) engine.AdvanceRealTime(raw);
+            else if (prestepped) { } // the worker stepped the first frame while the window opened
             else
             {
                 InputFeeder.Feed(engine.Input, h, uiScale, settings.Keys);
@@ -156,6 +152,7 @@ internal sealed class DesktopApp
                 if (engine.Vibrations.Count > 0 && !_o.NoShake && settings.CameraShake)
                     foreach (var ms in engine.Vibrations) _shake = MathF.Max(_shake, ms < 0 ? 0.09f : Math.Clamp(ms / 400f, 0.03f, 0.15f));
             }
+            prestepped = false;
             if (target != engine.Clock.TargetFrameRate && !measuring)
             {
                 target = engine.Clock.TargetFrameRate;
@@ -225,7 +222,7 @@ internal sealed class DesktopApp
         int tapeCode = _tape.End(engine);
         window.Remember();
         settingsStore.Save(settings);
-        countsFile.Save(engine.FindFirst<LevelStats>()?.Snapshot());
+        game.CountsFile.Save(engine.FindFirst<LevelStats>()?.Snapshot());
         if (_o.Screenshot != null && !screenshotDone)
         {
             Raylib.BeginDrawing(); Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));
@@ -259,6 +256,49 @@ internal sealed class DesktopApp
         return screenshotFailed ? 2 : tapeCode;
     }
 
+    /// <summary>What the worker hands over when the game's side of the start is done.</summary>
+    private sealed record GameStart(Engine Engine, IDisposable Resources, string NotSaved, RaylibAudio Audio,
+        SmallJsonFile<LevelCounts> CountsFile, bool FirstFrameStepped);
+
+    /// <summary>
+    /// The game's side of the start, off the drawing thread: the engine and its store, the sound
+    /// device, the first scene and (unless a recording is replayed) its first frame, stepped as the
+    /// frame loop would step it on a screen of the size the window opens at. The settings come from
+    /// the drawing thread (the window needs them first). Nothing here touches the window.
+    /// </summary>
+    private GameStart StartGame(Task<(GameSettings Settings, int Width, int Height)> settingsRead)
+    {
+        var engine = Program.CreateEngine(_o, _dataDir, out var resources, out var notSaved);
+        // The summary's counts of the level in play, kept from the last run.
+        var countsFile = new SmallJsonFile<LevelCounts>(_dataDir, "level-counts.json", "The level's counts");
+        LevelStats.For(engine).Restore(countsFile.Load());
+        var (settings, width, height) = settingsRead.GetAwaiter().GetResult();
+        engine.Settings = settings;
+        // The player's volumes are set before the mixer exists: it starts at them instead of
+        // gliding down from full volume under the level's first sounds.
+        settings.ApplyTo(engine.Audio.Mix);
+        var audio = new RaylibAudio(engine.Audio.Mix);
+        if (audio.Ready)
+        {
+            engine.Audio.SampleRate = audio.SampleRate; // clips are made at the device's rate
+            engine.Audio.Backend = new MixerBackend(audio.Mixer);
+            Log.Write($"Sound: {audio.SampleRate} Hz");
+        }
+        else Log.Write("No sound device is ready: the game runs silent.");
+        // Cues and loops are made off the drawing thread from now on: a level never waits for its music.
+        Larkmoor.Content.SoundBank.Prewarm(engine.Audio.SampleRate);
+        _tape.Begin(engine, _o, _scene);
+        engine.Scenes.LoadNow(_scene);
+        bool step = !_tape.Replaying;
+        if (step)
+        {
+            float uiScale = UiRenderer.ScaleFor(height, settings.UiScale / 100f);
+            engine.ScreenWidth = (int)MathF.Round(width / uiScale); engine.ScreenHeight = (int)MathF.Round(height / uiScale);
+            engine.Step(1f / 60f, 1f / 60f);
+        }
+        return new GameStart(engine, resources, notSaved, audio, countsFile, step);
+    }
+
     private static void DrawPausedOverlay(Fonts fonts, int w, int h, float scale)
     {
         Raylib.DrawRectangle(0, 0, w, h, new Color(20, 24, 32, 90));
@@ -290,14 +330,16 @@ internal sealed class DesktopApp
     /// </summary>
     private static void LogFirstFrame() => Log.Write("First frame drawn " + SinceStart() + " ms after start");
 
+    private static readonly DateTime Started = Process.GetCurrentProcess().StartTime;
     private static string SinceStart() =>
-        (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
+        (DateTime.Now - Started).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// The window shows the game's sky and its name at once, while sound, fonts and the first
-    /// scene are still being made (most of a start's second): no black or empty window meanwhile.
+    /// The window shows the game's sky and its name at once, while the renderers and the first
+    /// scene are still being made: no black or empty window meanwhile. Returns the line to log
+    /// once the game's log is up.
     /// </summary>
-    private static void ShowLoading(Fonts fonts)
+    private static string ShowLoading(Fonts fonts)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var ink = new Color(60, 72, 88, 255);
@@ -312,7 +354,7 @@ internal sealed class DesktopApp
         Centred("Larkmoor", Math.Max(24, h / 10), h / 2f - h / 10f);
         Centred("Loading...", Math.Max(12, h / 36), h / 2f + h / 40f);
         Raylib.EndDrawing();
-        Log.Write("Window shown " + SinceStart() + " ms after start");
+        return "Window shown " + SinceStart() + " ms after start";
     }
 
     /// <summary>A new file for an F12 picture: the data folder's "screenshots", else the working folder.</summary>

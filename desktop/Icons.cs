@@ -23,21 +23,27 @@ internal sealed unsafe class Icons : IDisposable
     {
         _cells = atlas.Cells;
         _placeholder = atlas.Placeholder;
-        var img = Raylib.GenImageColor(atlas.Width, atlas.Height, Color.Blank);
+        // The atlas comes with its smaller levels made beforehand: making them on software GL
+        // takes a tenth of a second of the start.
+        var img = new Image
+        {
+            Data = Raylib.MemAlloc((uint)atlas.Rgba.Length), Width = atlas.Width, Height = atlas.Height,
+            Mipmaps = atlas.Levels, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         fixed (byte* src = atlas.Rgba) Buffer.MemoryCopy(src, img.Data, atlas.Rgba.Length, atlas.Rgba.Length);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Atlas = tex;
     }
 
-    /// <summary>The atlas's pixels and where each icon sits in it.</summary>
-    internal sealed record AtlasPixels(int Width, int Height, byte[] Rgba, Dictionary<string, Rectangle> Cells, Rectangle Placeholder);
+    /// <summary>The atlas's pixels (its full size, then each smaller level), and where each icon sits in it.</summary>
+    internal sealed record AtlasPixels(int Width, int Height, int Levels, byte[] Rgba, Dictionary<string, Rectangle> Cells, Rectangle Placeholder);
 
     /// <summary>
     /// Paints the atlas off the drawing thread: painting is plain arithmetic on arrays and takes
-    /// a sixth of a second, so it runs while the engine starts and the window opens.
+    /// a third of a second of one core, so it runs, an icon per core, while the engine starts and
+    /// the window opens.
     /// </summary>
     public static Task<AtlasPixels> PaintAtlasAsync() => Task.Run(PaintAtlas);
 
@@ -47,19 +53,24 @@ internal sealed unsafe class Icons : IDisposable
         int count = names.Length + 1;
         int rows = (count + Columns - 1) / Columns;
         int w = Columns * Cell, h = rows * Cell;
-        var rgba = new byte[w * h * 4];
+        var (levels, total) = MipChain.Size(w, h);
+        var rgba = new byte[total];
         var rects = new Rectangle[count];
-        for (int i = 0; i < count; i++)
+        // Each icon is painted on its own (into its own cell), so they are painted side by side.
+        // Half the cores at most: the window and the game start at the same time.
+        var cores = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+        Parallel.For(0, count, cores, i =>
         {
             var px = IconArt.Paint(i < names.Length ? names[i] : null, Size).ToRgba8();
             int cx = (i % Columns) * Cell + Pad, cy = (i / Columns) * Cell + Pad;
             for (int y = 0; y < Size; y++)
                 Buffer.BlockCopy(px, y * Size * 4, rgba, ((cy + y) * w + cx) * 4, Size * 4);
             rects[i] = new Rectangle(cx, cy, Size, Size);
-        }
+        });
+        MipChain.Fill(rgba, w, h, levels);
         var cells = new Dictionary<string, Rectangle>();
         for (int i = 0; i < names.Length; i++) cells[names[i]] = rects[i];
-        return new AtlasPixels(w, h, rgba, cells, rects[count - 1]);
+        return new AtlasPixels(w, h, levels, rgba, cells, rects[count - 1]);
     }
 
     /// <summary>Gives the window the cafe icon.</summary>

@@ -16,7 +16,9 @@ public static class SoundBank
     public const float MusicLevel = 0.063f;
 
     private static readonly ConcurrentDictionary<int, Lazy<CueSet>> s_sets = new();
-    private static readonly ConcurrentDictionary<(int, string), Lazy<AudioClip>> s_music = new();
+    private static readonly ConcurrentDictionary<(int, string), Lazy<Task<AudioClip>>> s_music = new();
+    // Rates whose loops are made on a background thread (see Prewarm), so a level need not wait for its music.
+    private static readonly ConcurrentDictionary<int, bool> s_loopsInBackground = new();
 
     /// <summary>The rate of the running engine (what its host plays at).</summary>
     public static int CurrentRate => Engine.Current?.Audio.SampleRate ?? AudioSystem.DefaultSampleRate;
@@ -36,22 +38,40 @@ public static class SoundBank
     public static List<AudioController.AudioClipType> CueTable() => Now.Table();
 
     /// <summary>
-    /// Makes the cues and the levels' loops at a rate on a background thread (a loop takes about
-    /// 0.15 s), so the first load of a level does not wait for its music.
+    /// Makes the cues and the levels' loops at a rate on background threads (a loop takes about
+    /// 0.15 s), and from then on a level whose loop is not made yet starts without it and plays it
+    /// when it is ready (<see cref="SetMusic"/>): the first load of a level never waits for its music.
+    /// Without this (headless runs, tests) a level's loop is made while the level is built, so
+    /// such runs hear the same thing from the same frame every time.
     /// </summary>
-    public static Task Prewarm(int rate) => Task.Run(() =>
+    public static Task Prewarm(int rate)
     {
-        At(rate);
-        foreach (var level in LevelsManager.LevelScenes) Music(level, rate);
-    });
+        s_loopsInBackground[rate] = true;
+        var cues = Task.Run(() => At(rate));
+        var loops = Task.Run(() => { foreach (var level in LevelsManager.LevelScenes) Loop(level, rate, here: false).Wait(); });
+        return Task.WhenAll(cues, loops);
+    }
+
+    /// <summary>Gives a scene's audio controller the music of a level: at once when its loop is made, else when it is.</summary>
+    public static void SetMusic(AudioController audio, string level)
+    {
+        var loop = Loop(level, CurrentRate, here: !s_loopsInBackground.ContainsKey(CurrentRate));
+        if (loop.IsCompletedSuccessfully) audio._music = loop.Result;
+        else audio._musicComing = loop;
+    }
 
     /// <summary>The music loop of a level (by its scene or theme name), at the engine's rate.</summary>
     public static AudioClip Music(string level) => Music(level, CurrentRate);
 
-    public static AudioClip Music(string level, int rate)
+    public static AudioClip Music(string level, int rate) => Loop(level, rate, here: true).GetAwaiter().GetResult();
+
+    // A loop is made once per rate and tune: on the asking thread, or on a background one.
+    private static Task<AudioClip> Loop(string level, int rate, bool here)
     {
         var tune = MusicComposer.TuneFor(level);
-        return s_music.GetOrAdd((rate, tune.Name), k => new Lazy<AudioClip>(() => MusicComposer.Render(tune, k.Item1))).Value;
+        return s_music.GetOrAdd((rate, tune.Name), _ => new Lazy<Task<AudioClip>>(() => here
+            ? Task.FromResult(MusicComposer.Render(tune, rate))
+            : Task.Run(() => MusicComposer.Render(tune, rate)))).Value;
     }
 
     /// <summary>The cues made at one rate.</summary>

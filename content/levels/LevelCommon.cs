@@ -72,7 +72,7 @@ public static class LevelCommon
         float edge = HallHalfSize + WallThickness + 0.7f;
         (follow.minX, follow.maxX, follow.minZ, follow.maxZ) = (-edge, edge, -edge, edge);
         follow.Transform.Position = follow.Goal();
-        parts.Rig.Audio._music = SoundBank.Music(theme.Name);
+        SoundBank.SetMusic(parts.Rig.Audio, theme.Name);
         var picker = parts.Player.AddComponent<PlayerMoneyPicker>();
         picker._layerMask = Layers.Mask(Layers.Money);
         // The station exchange parts come now, not with the kitchen: the feedback below reads the picker.

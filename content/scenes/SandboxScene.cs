@@ -28,7 +28,7 @@ public static class SandboxScene
     {
         BuildRoom();
         Rig = PlayerPrefab.Create(engine, PlayerStart);
-        Rig.Audio._music = SoundBank.Music(Catalog.SandboxScene);
+        SoundBank.SetMusic(Rig.Audio, Catalog.SandboxScene);
         Templates = ItemTemplates.Create(engine);
         BuildPlatform(new Vector3(-8, 0, 4));
         Block("Crate", new Vector3(4, 0.5f, 0), new Vector3(1, 1, 1), ColorF.Hex(0xB5834A));

@@ -4,7 +4,7 @@ namespace Larkmoor;
 /// Plays sound cues by kind. One source carries the held cue of the moment (started and stopped,
 /// a new one replaces the old); another plays short one-shots that may overlap; menu cues go to
 /// a UI source (they sound while the game is paused) and the level's music loops on its own
-/// source from the first frame. Every cue is played with a small random change of pitch and
+/// source from the first frame, or from the frame its loop is ready when it is still being made. Every cue is played with a small random change of pitch and
 /// level, so a run of the same cue does not buzz.
 /// </summary>
 public sealed class AudioController : Component
@@ -27,6 +27,8 @@ public sealed class AudioController : Component
     internal AudioSource _sourceUi;
     internal AudioSource _sourceMusic;
     internal AudioClip _music;
+    /// <summary>The level's loop while it is still being made (instead of <see cref="_music"/>): it starts when it is ready.</summary>
+    [NonSerialized] internal Task<AudioClip> _musicComing;
     internal List<AudioClipType> _clips = new();
     /// <summary>Largest change of pitch (a fraction) from one play to the next.</summary>
     internal float _pitchVariation = 0.05f;
@@ -65,7 +67,18 @@ public sealed class AudioController : Component
     private void OnVisitorArrived(Component visitor, int room) => PlayOneShotSfx(ClipType.VisitorArrive);
     private void OnVisitorSat(Component table) => PlayOneShotSfx(ClipType.VisitorSit);
 
-    protected override void Start()
+    protected override void Start() => StartMusic();
+
+    protected override void Update()
+    {
+        if (_musicComing is not { IsCompleted: true } coming) return;
+        _musicComing = null;
+        if (!coming.IsCompletedSuccessfully) return;
+        _music = coming.Result;
+        StartMusic();
+    }
+
+    private void StartMusic()
     {
         if (_music == null || !_sourceMusic.Alive()) return;
         _sourceMusic.Clip = _music;

@@ -12,8 +12,6 @@ namespace Larkmoor.Platform;
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
-
     private readonly string _path;
 
     public SettingsStore(string folder) { _path = folder == null ? null : Path.Combine(folder, FileName); }
@@ -32,10 +30,10 @@ public sealed class SettingsStore
         }
         try
         {
-            var s = JsonSerializer.Deserialize<GameSettings>(text, Json);
+            var s = SettingsReader.Read(text);
             if (s != null) return s.Normalize();
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException) { }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException or FormatException) { }
         MoveAside();
         return new GameSettings();
     }
@@ -44,7 +42,7 @@ public sealed class SettingsStore
     public bool Save(GameSettings settings)
     {
         if (_path == null || settings == null) return false;
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(settings.Clone().Normalize(), Json);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(settings.Clone().Normalize(), SettingsJson.Default.GameSettings);
         return AtomicFile.Write(_path, bytes, "Settings");
     }
 

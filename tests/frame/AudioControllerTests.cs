@@ -48,6 +48,30 @@ public class AudioControllerTests : IDisposable
         Assert.Equal("knife", _host.Audio.PlayingOn(Events[1].voice));
     }
 
+    // The window's host makes the loops on a background thread; a level built before its loop is
+    // ready starts without music and plays it from the frame it arrives.
+    [Fact]
+    public void A_loop_still_being_made_starts_on_the_first_frame_it_is_ready()
+    {
+        using var host = new HeadlessHost();
+        var loop = new TaskCompletionSource<AudioClip>();
+        host.Build(_ =>
+        {
+            var go = new GameObject("Music");
+            var audio = go.AddComponent<AudioController>();
+            audio._sourceMusic = go.AddComponent<AudioSource>();
+            audio._musicComing = loop.Task;
+        });
+        host.Step(); host.Step();
+        Assert.DoesNotContain(host.Audio.Events, e => e.clip == "loop");
+        loop.SetResult(Clip("loop"));
+        host.Step();
+        var play = Assert.Single(host.Audio.Events, e => e.clip == "loop");
+        Assert.Equal("loop", host.Audio.PlayingOn(play.voice));
+        host.Step();
+        Assert.Single(host.Audio.Events, e => e.clip == "loop");
+    }
+
     [Fact]
     public void The_first_entry_of_a_kind_wins()
     {

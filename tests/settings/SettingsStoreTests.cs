@@ -130,4 +130,51 @@ public class SettingsStoreTests : IDisposable
         }
         AssertSame(saved, new SettingsStore(_dir).Load());
     }
+
+    // The file is read by hand (for a quick start), so a setting added to the class must be read
+    // as well: the round trip above covers every setting only while the sample changes each one.
+    [Fact]
+    public void The_sample_changes_every_stored_setting_so_the_round_trip_covers_them_all()
+    {
+        var changed = Changed();
+        var defaults = new GameSettings();
+        static IEnumerable<System.Reflection.PropertyInfo> Stored(Type t) => t.GetProperties()
+            .Where(p => p.CanWrite && !p.IsDefined(typeof(System.Text.Json.Serialization.JsonIgnoreAttribute), true));
+        foreach (var p in Stored(typeof(GameSettings)).Where(p => p.PropertyType != typeof(KeyBindings)))
+            Assert.True(!Equals(p.GetValue(changed), p.GetValue(defaults)), $"the sample leaves {p.Name} at its default");
+        var keysChanged = Stored(typeof(KeyBindings)).Count(p => !Equals(p.GetValue(changed.Keys), p.GetValue(defaults.Keys)));
+        Assert.True(keysChanged > 0, "the sample leaves every key at its default");
+    }
+
+    [Theory]
+    [InlineData("{\"WindowMode\": \"fullscreen\"}", "WindowMode", "Fullscreen")]
+    [InlineData("{\"WindowMode\": 1}", "WindowMode", "Fullscreen")]
+    [InlineData("{\"Quality\": \"High\", \"Unknown\": [1, 2]}", "Quality", "High")]
+    [InlineData("{\"WindowX\": null, \"WindowY\": null}", "WindowX", "")]
+    [InlineData("{\"Keys\": {\"Up\": \"I\"}}", "Keys", "I")]
+    public void The_forms_the_file_may_hold_are_read(string json, string name, string expected)
+    {
+        File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), json);
+        var s = new SettingsStore(_dir).Load();
+        object value = name == "Keys" ? s.Keys.Up : typeof(GameSettings).GetProperty(name)!.GetValue(s);
+        Assert.Equal(expected, value?.ToString() ?? "");
+        Assert.True(File.Exists(Path.Combine(_dir, SettingsStore.FileName)), "a readable file was moved aside");
+    }
+
+    [Theory]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"WindowMode\": \"Sideways\"}")]
+    [InlineData("{\"WindowMode\": \"1\"}")]
+    [InlineData("{\"Muted\": 1}")]
+    [InlineData("{\"WindowWidth\": 1.5}")]
+    [InlineData("{\"UiScale\": 99999999999}")]
+    [InlineData("{\"Keys\": [\"W\"]}")]
+    public void A_value_of_the_wrong_kind_moves_the_file_aside(string json)
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(_dir, SettingsStore.FileName);
+        File.WriteAllText(path, json);
+        AssertSame(new GameSettings(), new SettingsStore(_dir).Load());
+        Assert.False(File.Exists(path));
+    }
 }
