@@ -57,6 +57,14 @@ internal sealed class ColliderState
     /// <summary>The trigger update in which the shape was last placed anew.</summary>
     public int Stamp;
     public Transform PoseParent, PoseRoot;
+    /// <summary>
+    /// The simulation shape the collider last had, out of the simulation, with the kind and size
+    /// it was made for: reused when the collider comes back as it was. Like the lists' room, it
+    /// stays with the record when the record goes to a new collider.
+    /// </summary>
+    public ColliderShape SpareShape;
+    public ShapeKind SpareKind;
+    public Vector3 SpareDims;
     /// <summary>As a trigger: the moving colliders inside it, in creation order.</summary>
     public readonly List<ColliderState> Inside = new();
     /// <summary>As a moving collider: the triggers it is inside.</summary>
@@ -208,7 +216,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Number of simulated bodies (diagnostics).</summary>
-    internal int BodyCount => _world.RigidBodies.Count - 1;
+    internal int BodyCount => _world.RigidBodies.Count - 1 - _parked.Count;
     internal int TriggerCount => _triggers.Count;
     /// <summary>Awake dynamic bodies (diagnostics and tests).</summary>
     internal int AwakeDynamicCount
@@ -368,7 +376,8 @@ public sealed partial class PhysicsWorld : IDisposable
         var b = rb.Phys;
         if (b.Registered) return;
         b.Registered = true;
-        var body = _world.CreateRigidBody();
+        var body = NewBody();
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.Tag = rb;
         body.Position = ToJ(rb.Transform.Position);
         body.Orientation = ToJ(rb.Transform.Rotation);
@@ -402,7 +411,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (b.WakePending) { b.WakePending = false; _wake.Remove(b); }
         if (b.Body != null)
         {
-            if (!_disposed) _world.Remove(b.Body);
+            if (!_disposed) RetireBody(b.Body);
             b.Body = null;
         }
         _bodies.Remove(b);
@@ -454,6 +463,25 @@ public sealed partial class PhysicsWorld : IDisposable
         if (b.Body != null || b.Parts.Count > 0 || b.WakePending) return;
         b.Reuse(null);
         _freeBodies.Push(b);
+    }
+
+    private readonly Stack<JBody> _parked = new(64);
+    private const int ParkLimit = 256;
+
+    private JBody NewBody()
+    {
+        if (_parked.Count == 0) return _world.CreateRigidBody();
+        var body = _parked.Pop();
+        body.SetActivationState(true);
+        return body;
+    }
+
+    private void RetireBody(JBody body)
+    {
+        if (_parked.Count >= ParkLimit || body.Shapes.Count > 0) { _world.Remove(body); return; }
+        body.Tag = null;
+        body.MotionType = MotionType.Static;
+        _parked.Push(body);
     }
 
     internal void OnKinematicChanged(Rigidbody rb)
@@ -662,16 +690,9 @@ public sealed partial class PhysicsWorld : IDisposable
         s.BuiltDims = dims;
         if (role == ColliderRole.Trigger || role == ColliderRole.None) return;
         ref readonly var ws = ref s.Ws;
-        float r = MathF.Max(ws.Radius, 1e-3f);
-        RigidBodyShape baseShape = ws.Kind switch
-        {
-            ShapeKind.Box => new BoxShape(ToJ(Vector3.Max(ws.Half * 2f, new Vector3(1e-3f)))),
-            ShapeKind.Sphere => new SphereShape(r),
-            _ => ws.HalfLength > 1e-4f ? new CapsuleShape(r, ws.HalfLength * 2f) : new SphereShape(r),
-        };
         if (role == ColliderRole.Part)
         {
-            var shape = new ColliderShape(s, baseShape, JVector.Zero, JMatrix.Identity);
+            var shape = MakeShape(s, dims);
             s.Shape = shape;
             s.PartOf = rb;
             PlaceShape(shape, rb, s);
@@ -684,13 +705,13 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else
         {
-            var body = _world.CreateRigidBody();
+            var body = NewBody();
             body.Tag = s.Owner;
             body.MotionType = role == ColliderRole.Static ? MotionType.Static : MotionType.Kinematic;
             body.AffectedByGravity = false;
             body.Position = ToJ(ws.Center);
             body.Orientation = ToJ(s.WsRot);
-            var shape = new ColliderShape(s, baseShape, JVector.Zero, JMatrix.Identity);
+            var shape = MakeShape(s, dims);
             body.AddShape(shape, MassInertiaUpdateMode.Update);
             s.Body = body;
             s.Shape = shape;
@@ -698,6 +719,33 @@ public sealed partial class PhysicsWorld : IDisposable
             s.PushedRot = s.WsRot;
             NoteBodyBounds(body, Vector3.Zero);
         }
+    }
+
+    /// <summary>
+    /// The collider's simulation shape for its present world shape: the one it had before when
+    /// that was of the same kind and size (kept while it was out of the simulation), else a new one.
+    /// </summary>
+    private static ColliderShape MakeShape(ColliderState s, Vector3 dims)
+    {
+        ref readonly var ws = ref s.Ws;
+        var spare = s.SpareShape;
+        s.SpareShape = null;
+        if (spare != null && s.SpareKind == ws.Kind && s.SpareDims == dims)
+        {
+            spare.Translation = JVector.Zero;
+            spare.Transformation = JMatrix.Identity;
+            return spare;
+        }
+        float r = MathF.Max(ws.Radius, 1e-3f);
+        RigidBodyShape baseShape = ws.Kind switch
+        {
+            ShapeKind.Box => new BoxShape(ToJ(Vector3.Max(ws.Half * 2f, new Vector3(1e-3f)))),
+            ShapeKind.Sphere => new SphereShape(r),
+            _ => ws.HalfLength > 1e-4f ? new CapsuleShape(r, ws.HalfLength * 2f) : new SphereShape(r),
+        };
+        s.SpareKind = ws.Kind;
+        s.SpareDims = dims;
+        return new ColliderShape(s, baseShape, JVector.Zero, JMatrix.Identity);
     }
 
     /// <summary>A part's offset relative to its rigid body's transform (the body takes that pose before the step).</summary>
@@ -741,6 +789,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Detach(ColliderState s)
     {
         if (s.Body != null && !_disposed) NoteBodyBounds(s.Body, Vector3.Zero);
+        bool shapeFree = false;
         if (s.Role == ColliderRole.Part && s.PartOf != null)
         {
             _dynamicBoundsDirty = true;
@@ -750,10 +799,21 @@ public sealed partial class PhysicsWorld : IDisposable
                 rb.Body.RemoveShape(s.Shape, MassInertiaUpdateMode.Update);
                 rb.Body.SetMassInertia(SafeMass(rb.Owner.Mass));
                 Wake(rb);
+                shapeFree = true;
             }
             rb.Parts.Remove(s);
         }
-        if (s.Body != null && !_disposed) _world.Remove(s.Body);
+        if (s.Body != null && !_disposed)
+        {
+            if (s.Shape != null)
+            {
+                s.Body.RemoveShape(s.Shape, MassInertiaUpdateMode.Update);
+                shapeFree = true;
+            }
+            RetireBody(s.Body);
+        }
+        // Kept for the collider's next time in the simulation (a spawned copy made new, say).
+        if (shapeFree) s.SpareShape = s.Shape;
         s.Body = null;
         s.Shape = null;
         s.PartOf = null;

@@ -49,6 +49,9 @@ public sealed class PhysicsRecordReuseTests : IDisposable
         Assert.Equal(fresh.GetType(), reused.GetType());
         foreach (var f in fresh.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {
+            // The spare simulation shape is room the record keeps, like its lists' capacity; it is
+            // only used for a collider of the same kind and size (see the wall test below).
+            if (f.Name.StartsWith("Spare", StringComparison.Ordinal)) continue;
             var a = f.GetValue(fresh);
             var b = f.GetValue(reused);
             if (a is System.Collections.ICollection ca)
@@ -180,5 +183,77 @@ public sealed class PhysicsRecordReuseTests : IDisposable
         Assert.InRange(pos.Y, 0f, 0.2f);
         Assert.Equal(freshPos, pos);
         Assert.Equal(freshRot, rot);
+    }
+
+    // A wall goes and a new one takes its records (and its simulation body and shape, when of the
+    // same size); a box dropped over the part only the wider wall covers must land on it.
+    [Theory]
+    [InlineData(1f, 0f, 1.05f)]     // same size: lands on the wall
+    [InlineData(4f, 1.5f, 1.05f)]   // wider: lands on the part the old wall did not have
+    [InlineData(1f, 1.5f, 0.05f)]   // same size: misses it and lands on the floor
+    public void Wall_on_reused_records_collides_at_its_own_size(float width, float dropX, float restY)
+    {
+        GameObject wall = null;
+        _host.Build(e =>
+        {
+            Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            wall = Box("Wall", new Vector3(0, 0.5f, 0), Vector3.One);
+        });
+        _host.Step();
+        var record = wall.GetComponent<Collider>()._phys;
+        var oldShape = record.Shape;
+        Component.Destroy(wall);
+        _host.Step();
+
+        var next = Box("Next", new Vector3(0, 0.5f, 0), new Vector3(width, 1, 1));
+        Assert.Same(record, next.GetComponent<Collider>()._phys);
+        var box = Note("Dropped", new Vector3(dropX, 2.5f, 0));
+        _host.Step(240);
+        // Same size: the old simulation shape serves again; another size: a new one.
+        Assert.Equal(width == 1f, ReferenceEquals(oldShape, next.GetComponent<Collider>()._phys.Shape));
+        Assert.InRange(box.Transform.Position.Y, restY - 0.03f, restY + 0.03f);
+        Assert.Equal(dropX, box.Transform.Position.X, 1);
+    }
+
+    /// <summary>On its first enter, destroys the object named <see cref="Victim"/> at once and makes a new walker far away.</summary>
+    private sealed class DestroyOnEnter : Component
+    {
+        public string Victim;
+        public GameObject Made;
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            if (Made != null) return;
+            Engine.DestroyNow(Engine.Find(Victim));
+            Made = Walker("Far", new Vector3(15, 0, 0));
+        }
+    }
+
+    [Fact]
+    public void Record_reused_during_trigger_delivery_does_not_receive_the_old_colliders_enter()
+    {
+        GameObject zone = null;
+        _host.Build(e =>
+        {
+            Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            zone = Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+            Walker("First", new Vector3(6, 0, 0));
+            Walker("Second", new Vector3(6.5f, 0, 0));
+        });
+        var handler = zone.AddComponent<DestroyOnEnter>();
+        handler.Victim = "Second";
+        _host.Step();
+        var second = _host.Find("Second");
+        var secondRecord = second.GetComponent<Collider>()._phys;
+        // Both walk in in the same step; the first enter destroys the second walker and the new
+        // walker takes its record before the second walker's enter is delivered.
+        _host.Find("First").Transform.Position = new Vector3(-0.3f, 0, 0);
+        second.Transform.Position = new Vector3(0.3f, 0, 0);
+        _host.Step();
+        Assert.NotNull(handler.Made);
+        Assert.Same(secondRecord, handler.Made.GetComponent<Collider>()._phys);
+        Assert.Equal(new[] { "enter First" }, zone.GetComponent<TriggerRecorder>().Events);
+        Assert.Empty(handler.Made.GetComponent<TriggerRecorder>().Events);
+        _host.Step(3);
+        Assert.Equal(new[] { "enter First" }, zone.GetComponent<TriggerRecorder>().Events);
     }
 }
