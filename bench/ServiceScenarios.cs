@@ -62,10 +62,12 @@ public static partial class Scenarios
         }
         MeasureBest("level1-visitors-30", host, 600, 5, 360, KeepWalking);
         // The same level without visitors, for comparison (the share of the visitors is the difference).
+        // Measured once its own hall has filled: the spawner sends visitors in for the first half
+        // minute or so (one table and the ones waiting for it), then no more while nobody is served.
         using (var empty = new HeadlessHost(seed: 30, recordSounds: false))
         {
             empty.Load(LevelsManager.SCENE_LEVEL_01);
-            MeasureBest("level1-no-visitors", empty, 600, 5, 360, null);
+            MeasureBest("level1-no-visitors", empty, 3000, 5, 360, null);
         }
 
         int seated = 0, waiting = 0, walking = 0;

@@ -45,8 +45,18 @@ public static class VisitorLooks
         .AnyState(StateRead, c => c.Trigger("Reading"))
         .AnyState(StateEat, c => c.Trigger("Eating"));
 
-    /// <summary>One template per look, kept out of play.</summary>
-    public static VisitorNoMarker[] CreateTemplates() => CreateTemplates(AddNoMarkerVisitor);
+    /// <summary>
+    /// One template per look, kept out of play. Visitors of this hall come and go all the time:
+    /// a visitor that has eaten comes back as a later one (its table drops it when it leaves, the
+    /// registry when it is destroyed). Not the visitors of the hall with markers, whom assistants
+    /// and the autopilot keep in mind after handing them a marker.
+    /// </summary>
+    public static VisitorNoMarker[] CreateTemplates()
+    {
+        var list = CreateTemplates(AddNoMarkerVisitor);
+        foreach (var v in list) v.GameObject.ReuseCopies();
+        return list;
+    }
 
     /// <summary>
     /// One template per look with the visitor component <paramref name="addVisitor"/> puts on the

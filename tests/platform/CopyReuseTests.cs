@@ -9,6 +9,13 @@ internal sealed class ReuseProbe : Component
     public static List<string> Journal => _journal ??= new();
     public int Authored;
     public Transform Inside;
+    [NonSerialized] public int Seen = 3;
+    public readonly List<int> Scratch = new();
+    public event Action Poked;
+    private Action _own;
+    public Action Own => _own ??= Poke;
+    public int ListenerCount => Poked?.GetInvocationList().Length ?? 0;
+    public void Poke() => Poked?.Invoke();
     protected internal override void Awake() => Journal.Add($"{Authored}.Awake");
     protected internal override void OnEnable() => Journal.Add($"{Authored}.OnEnable");
     protected internal override void Start() => Journal.Add($"{Authored}.Start");
@@ -16,10 +23,10 @@ internal sealed class ReuseProbe : Component
     protected internal override void OnDestroy() => Journal.Add($"{Authored}.OnDestroy");
 }
 
-/// <summary>A component with run-time state that spawning does not copy: its templates never reuse copies.</summary>
+/// <summary>A component holding an object its constructor made, which a reused copy could not start afresh: its templates never reuse copies.</summary>
 internal sealed class RunStateProbe : Component
 {
-    [NonSerialized] public int Seen;
+    public readonly object Token = new();
 }
 
 public class CopyReuseTests : IDisposable
@@ -126,6 +133,10 @@ public class CopyReuseTests : IDisposable
         _host.Step();
         copy.Authored = 99;
         copy.Inside = null;
+        copy.Seen = 40;
+        copy.Scratch.Add(7);
+        var own = copy.Own;
+        copy.Poked += () => { };
         Component.Destroy(copy.GameObject);
         _host.Step();
         ReuseProbe.Journal.Clear();
@@ -135,6 +146,11 @@ public class CopyReuseTests : IDisposable
         Assert.Equal(4, again.Authored);
         Assert.Same(again.Transform.GetChild(0), again.Inside);
         Assert.NotSame(template.Inside, again.Inside);
+        // Run-time state as a new component starts: its own values, empty collections, no listeners; its own cached delegate stays.
+        Assert.Equal(3, again.Seen);
+        Assert.Empty(again.Scratch);
+        Assert.Equal(0, again.ListenerCount);
+        Assert.Same(own, again.Own);
         Assert.Equal(new[] { "4.Awake", "4.OnEnable" }, ReuseProbe.Journal);
         _host.Step();
         Assert.Equal(new[] { "4.Awake", "4.OnEnable", "4.Start" }, ReuseProbe.Journal);

@@ -84,4 +84,42 @@ public class Level1HallTests : IDisposable
         Assert.True(_host.StepUntil(() => table.State == TableState.Empty, 60 * 10), $"table {table.State}");
         Assert.Equal(before + order.Price, MoneyController.Instance.Amount);
     }
+
+    [Fact]
+    public void A_visitor_who_has_eaten_comes_back_as_a_later_visitor_with_nothing_of_its_last_visit()
+    {
+        var hall = Level1Hall.Built;
+        var table = hall.FirstTable;
+        var rig = LevelCommon.Current.Rig;
+        Assert.True(_host.StepUntil(() => table.State == TableState.VisitorWaitingOrder, 60 * 30), $"table {table.State}");
+        var first = table.Visitor;
+        var order = table.Order;
+        rig.Carrier.PickItem(ItemTemplates.CreateItem(order.ItemType, rig.Player.Transform.Position));
+        _host.StepSeconds(0.6f);
+        rig.Player.Transform.Position = table.Transform.Position + new Vector3(1.0f, 0, -1.0f);
+        Assert.True(_host.StepUntil(() => table.State == TableState.MoneyOnTable, 60 * 20), $"table {table.State}");
+        Assert.False(first.IsAlive());
+        Assert.DoesNotContain(first, hall.Visitors._visitors);
+
+        // The next visitor of that look, sent in as the spawner does: the same object, made new at the door.
+        _host.Step();
+        var look = hall.VisitorTemplates.Single(t => t.Name == first.Name);
+        var next = Component.Spawn(look, hall.Door.Position, hall.Door.Rotation);
+        Assert.Same(first, next);
+        Assert.True(next.IsAlive());
+        next.Init(Level1Hall.Room);
+        next.SetGatherDestination(hall.Gather.Position);
+        Assert.Equal(1, hall.Visitors._visitors.Count(v => ReferenceEquals(v, next)));
+        Assert.Null(next.TargetTable);
+        Assert.Equal(VisitorState.WalkingToGatherPoint, next.State);
+        Assert.False(next._menu.ActiveSelf);
+        Assert.False(next._animator.GetBool("Eating"));
+        Assert.False(next._animator.GetBool("Sitting"));
+        Assert.Null(next.Transform.Parent);
+        Assert.Equal(look.Transform.ChildCount, next.Transform.ChildCount);
+        Assert.True(Vector3.Distance(next.Transform.Position, hall.Door.Position) < 1e-3f);
+
+        // It makes a visit again: walks in and waits for a table or takes one.
+        Assert.True(_host.StepUntil(() => next.State >= VisitorState.WaitingTable, 60 * 30), $"visitor {next.State}");
+    }
 }
