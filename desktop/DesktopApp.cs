@@ -25,6 +25,7 @@ internal sealed class DesktopApp
     public int Run()
     {
         var iconPainting = Icons.PaintAtlasAsync(); // while the engine starts and the window opens
+        var fontFinding = Task.Run(Fonts.FindSystemFont);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Smooth edges (4x multisampling) on a graphics card; LARKMOOR_MSAA=0/1 overrides the guess.
         var msaaSetting = Environment.GetEnvironmentVariable("LARKMOOR_MSAA");
@@ -57,7 +58,7 @@ internal sealed class DesktopApp
         Raylib.SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
         Icons.SetWindowIcon();
         window.Place();
-        var fonts = new Fonts();
+        var fonts = new Fonts(fontFinding.GetAwaiter().GetResult());
         string shown = ShowLoading(fonts);
         var icons = new Icons(iconPainting);
         var scene = new SceneRenderer();
@@ -208,7 +209,7 @@ internal sealed class DesktopApp
             long t3 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             TSwap += Stopwatch.GetTimestamp() - t3;
-            if (frames == 1) LogFirstFrame();
+            if (frames == 1) { LogFirstFrame(); Larkmoor.Content.SoundBank.PrewarmMusic(engine.Audio.SampleRate); }
             if (frames == warmup) { sw.Restart(); T3d = TUi = TSwap = 0; }
             if (last) break;
         }
@@ -285,7 +286,8 @@ internal sealed class DesktopApp
             Log.Write($"Sound: {audio.SampleRate} Hz");
         }
         else Log.Write("No sound device is ready: the game runs silent.");
-        // Cues and loops are made off the drawing thread from now on: a level never waits for its music.
+        // Cues and loops are made off the drawing thread from now on: a level never waits for its
+        // music. The other levels' loops are made once the first frame is up.
         Larkmoor.Content.SoundBank.Prewarm(engine.Audio.SampleRate);
         _tape.Begin(engine, _o, _scene);
         engine.Scenes.LoadNow(_scene);

@@ -16,9 +16,12 @@ internal sealed class Fonts : IDisposable
     public bool HasTtf => _path != null;
     public string Path => _path;
 
-    public Fonts()
+    public Fonts() : this(FindSystemFont()) { }
+
+    /// <summary>Fonts from a file found beforehand (<see cref="FindSystemFont"/>, which asks fontconfig in a process of its own); null for raylib's font.</summary>
+    public Fonts(string path)
     {
-        _path = FindSystemFont();
+        _path = path;
         if (_path == null) Console.WriteLine("No TrueType font found on this system: using raylib's built-in font.");
     }
 

@@ -38,19 +38,22 @@ public static class SoundBank
     public static List<AudioController.AudioClipType> CueTable() => Now.Table();
 
     /// <summary>
-    /// Makes the cues and the levels' loops at a rate on background threads (a loop takes about
-    /// 0.15 s), and from then on a level whose loop is not made yet starts without it and plays it
-    /// when it is ready (<see cref="SetMusic"/>): the first load of a level never waits for its music.
-    /// Without this (headless runs, tests) a level's loop is made while the level is built, so
-    /// such runs hear the same thing from the same frame every time.
+    /// Makes the cues at a rate on a background thread, and from then on makes a level's loop on
+    /// a background thread too when the level asks for it: the level starts without its music and
+    /// plays it when it is ready (<see cref="SetMusic"/>), so a load never waits for its music (a
+    /// loop takes about a tenth of a second). Without this (headless runs, tests) a level's loop is
+    /// made while the level is built, so such runs hear the same thing from the same frame every
+    /// time. <see cref="PrewarmMusic"/> makes the other levels' loops ahead.
     /// </summary>
-    public static Task Prewarm(int rate)
+    public static void Prewarm(int rate)
     {
         s_loopsInBackground[rate] = true;
-        var cues = Task.Run(() => At(rate));
-        var loops = Task.Run(() => { foreach (var level in LevelsManager.LevelScenes) Loop(level, rate, here: false).Wait(); });
-        return Task.WhenAll(cues, loops);
+        Task.Run(() => At(rate));
     }
+
+    /// <summary>Makes the loops of every level not made yet, one after another on a background thread.</summary>
+    public static Task PrewarmMusic(int rate) =>
+        Task.Run(() => { foreach (var level in LevelsManager.LevelScenes) Loop(level, rate, here: false).Wait(); });
 
     /// <summary>Gives a scene's audio controller the music of a level: at once when its loop is made, else when it is.</summary>
     public static void SetMusic(AudioController audio, string level)

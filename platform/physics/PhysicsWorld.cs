@@ -376,8 +376,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var b = rb.Phys;
         if (b.Registered) return;
         b.Registered = true;
-        var body = NewBody();
-        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var body = NewBody(rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic);
         body.Tag = rb;
         body.Position = ToJ(rb.Transform.Position);
         body.Orientation = ToJ(rb.Transform.Rotation);
@@ -465,14 +464,25 @@ public sealed partial class PhysicsWorld : IDisposable
         _freeBodies.Push(b);
     }
 
+    /// <summary>
+    /// Simulation bodies whose collider or rigid body went, shapeless and static (they take part
+    /// in nothing), kept for the next ones instead of making new bodies.
+    /// </summary>
     private readonly Stack<JBody> _parked = new(64);
     private const int ParkLimit = 256;
 
-    private JBody NewBody()
+    /// <summary>A body of the given motion type, awake unless static: a parked one when there is one.</summary>
+    private JBody NewBody(MotionType type)
     {
-        if (_parked.Count == 0) return _world.CreateRigidBody();
+        if (_parked.Count == 0)
+        {
+            var created = _world.CreateRigidBody();
+            created.MotionType = type;
+            return created;
+        }
         var body = _parked.Pop();
-        body.SetActivationState(true);
+        body.MotionType = type;
+        if (type != MotionType.Static) body.SetActivationState(true);
         return body;
     }
 
@@ -705,9 +715,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else
         {
-            var body = NewBody();
+            var body = NewBody(role == ColliderRole.Static ? MotionType.Static : MotionType.Kinematic);
             body.Tag = s.Owner;
-            body.MotionType = role == ColliderRole.Static ? MotionType.Static : MotionType.Kinematic;
             body.AffectedByGravity = false;
             body.Position = ToJ(ws.Center);
             body.Orientation = ToJ(s.WsRot);

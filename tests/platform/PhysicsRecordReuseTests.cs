@@ -185,6 +185,54 @@ public sealed class PhysicsRecordReuseTests : IDisposable
         Assert.Equal(freshRot, rot);
     }
 
+    [Fact]
+    public void Kinematic_body_on_a_reused_body_pushes_exactly_like_a_new_one()
+    {
+        // A kinematic block moved by code sweeps into a resting box: after a note lay and went (the
+        // block takes its simulation body), and in a world that never had one.
+        (Vector3, Quaternion) Push(bool noteBefore)
+        {
+            using var host = new HeadlessHost();
+            GameObject note = null, box = null;
+            host.Build(e =>
+            {
+                Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+                if (noteBefore) note = Note("Note", new Vector3(-5, 0.3f, 0));
+                box = new GameObject("Box");
+                box.Transform.Position = new Vector3(1.5f, 0.25f, 0);
+                box.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+                box.AddComponent<Rigidbody>();
+            });
+            host.Step(120);
+            BodyState bodyRecord = null;
+            if (noteBefore)
+            {
+                bodyRecord = note.GetComponent<Rigidbody>()._phys;
+                Component.Destroy(note);
+            }
+            host.Step();
+            host.Engine.MakeCurrent();
+            var block = new GameObject("Block");
+            block.Transform.Position = new Vector3(-1.5f, 0.5f, 0);
+            block.AddComponent<BoxCollider>().Size = Vector3.One;
+            block.AddComponent<Rigidbody>().IsKinematic = true;
+            if (noteBefore) Assert.Same(bodyRecord, block.GetComponent<Rigidbody>()._phys);
+            for (int i = 0; i < 90; i++)
+            {
+                block.Transform.Position += new Vector3(2f / 60f, 0, 0);
+                host.Step();
+            }
+            host.Step(120);
+            return (box.Transform.Position, box.Transform.Rotation);
+        }
+
+        var (pos, rot) = Push(noteBefore: true);
+        var (freshPos, freshRot) = Push(noteBefore: false);
+        Assert.True(pos.X > 2.2f, $"the box was not pushed: {pos}");
+        Assert.Equal(freshPos, pos);
+        Assert.Equal(freshRot, rot);
+    }
+
     // A wall goes and a new one takes its records (and its simulation body and shape, when of the
     // same size); a box dropped over the part only the wider wall covers must land on it.
     [Theory]

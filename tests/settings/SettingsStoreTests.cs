@@ -53,6 +53,13 @@ public class SettingsStoreTests : IDisposable
     [InlineData("{\"MasterVolume\": \"loud\"}")]
     [InlineData("null")]
     [InlineData("{\"MasterVolume\": 0.5,")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"WindowMode\": \"Sideways\"}")]
+    [InlineData("{\"WindowMode\": \"1\"}")]
+    [InlineData("{\"Muted\": 1}")]
+    [InlineData("{\"WindowWidth\": 1.5}")]
+    [InlineData("{\"UiScale\": 99999999999}")]
+    [InlineData("{\"Keys\": [\"W\"]}")]
     public void A_damaged_file_is_moved_aside_and_the_defaults_are_used(string text)
     {
         using var host = new HeadlessHost();
@@ -159,22 +166,5 @@ public class SettingsStoreTests : IDisposable
         object value = name == "Keys" ? s.Keys.Up : typeof(GameSettings).GetProperty(name)!.GetValue(s);
         Assert.Equal(expected, value?.ToString() ?? "");
         Assert.True(File.Exists(Path.Combine(_dir, SettingsStore.FileName)), "a readable file was moved aside");
-    }
-
-    [Theory]
-    [InlineData("[1, 2]")]
-    [InlineData("{\"WindowMode\": \"Sideways\"}")]
-    [InlineData("{\"WindowMode\": \"1\"}")]
-    [InlineData("{\"Muted\": 1}")]
-    [InlineData("{\"WindowWidth\": 1.5}")]
-    [InlineData("{\"UiScale\": 99999999999}")]
-    [InlineData("{\"Keys\": [\"W\"]}")]
-    public void A_value_of_the_wrong_kind_moves_the_file_aside(string json)
-    {
-        using var host = new HeadlessHost();
-        var path = Path.Combine(_dir, SettingsStore.FileName);
-        File.WriteAllText(path, json);
-        AssertSame(new GameSettings(), new SettingsStore(_dir).Load());
-        Assert.False(File.Exists(path));
     }
 }
