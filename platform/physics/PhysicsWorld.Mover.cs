@@ -22,6 +22,18 @@ public sealed partial class PhysicsWorld
     private Transform _moverSelf;
     private readonly DynamicTree.SweepCastFilterPre _moverFilter;
     private readonly List<IDynamicTreeProxy> _proxies = new();
+    // The tree hands out what a box overlaps in an order of its own making (its boxes are padded
+    // by a pseudo-random amount), and the mover's pushes add up in the order they are made: the
+    // proxies are taken in the order their shapes were made, so the same run moves the same way.
+    private static readonly Comparison<IDynamicTreeProxy> ByShapeAge = (a, b) => Age(a).CompareTo(Age(b));
+    private static ulong Age(IDynamicTreeProxy p) => p is Jitter2.Collision.Shapes.Shape s ? s.ShapeId : ulong.MaxValue;
+
+    private void QueryInOrder(in JBoundingBox box)
+    {
+        _proxies.Clear();
+        _world.DynamicTree.Query(_proxies, box);
+        if (_proxies.Count > 1) _proxies.Sort(ByShapeAge);
+    }
 
     private bool MoverFilter(IDynamicTreeProxy proxy)
     {
@@ -108,8 +120,7 @@ public sealed partial class PhysicsWorld
             bool moved = false;
             float reach = r + skin;
             var box = new JBoundingBox(ToJ(pos - new Vector3(reach, hl + reach, reach)), ToJ(pos + new Vector3(reach, hl + reach, reach)));
-            _proxies.Clear();
-            _world.DynamicTree.Query(_proxies, box);
+            QueryInOrder(box);
             var cap = SupportPrimitives.CreateCapsule(r, hl);
             var id = JQuaternion.Identity;
             for (int i = 0; i < _proxies.Count; i++)
@@ -142,8 +153,7 @@ public sealed partial class PhysicsWorld
         // Touching already: find what is below from the contact normals.
         float reach = r + 2f * skin;
         var box = new JBoundingBox(ToJ(pos - new Vector3(reach, hl + reach, reach)), ToJ(pos + new Vector3(reach, hl + reach, reach)));
-        _proxies.Clear();
-        _world.DynamicTree.Query(_proxies, box);
+        QueryInOrder(box);
         var cap = SupportPrimitives.CreateCapsule(r, hl);
         var id = JQuaternion.Identity;
         bool grounded = false;

@@ -36,6 +36,20 @@ public class RecordReplayTests : IDisposable
         Assert.Equal(recorded, State(play));
     }
 
+    // Long enough for the player to walk into corners where two solids touch it at once: the
+    // mover must push out of them in an order of its own, not in the order the physics library
+    // reports them (which differs from one process to the next), or the run ends elsewhere.
+    [Fact, Trait("Category", "Slow")]
+    public void A_long_autopilot_run_replays_to_its_recorded_state_in_another_process()
+    {
+        string file = Path.Combine(_dir, "long.replay");
+        var rec = DesktopProgram.RunGame(new[] { "--headless", "--scene", "Game Level 3", "--autoplay", "--frames", "16500", "--seed", "9", "--record", file }, NoDisplay);
+        Assert.True(rec.ExitCode == 0, rec.Stdout + rec.Stderr);
+        var play = DesktopProgram.RunGame(new[] { "--headless", "--replay", file }, NoDisplay);
+        Assert.True(play.ExitCode == 0, play.Stdout + play.Stderr);
+        Assert.Equal(State(rec), State(play));
+    }
+
     [Fact]
     public void A_replay_that_ends_elsewhere_says_so_and_exits_with_1()
     {
