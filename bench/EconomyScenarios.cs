@@ -15,6 +15,9 @@ public static partial class Scenarios
     /// pulls the first one found in; the rest lie as resting rigid bodies. Two figures: the first ten
     /// seconds after three (the notes still settle, the magnet picks what is in reach) and the
     /// ten seconds from twenty on (everything left is asleep, the magnet finds nothing).
+    /// The field is laid in a game that has been running: the sandbox has filled its hall, and a
+    /// first field has been laid, picked at and cleared away, so the physics' contact sets have
+    /// grown to a field's size. What is measured is a field settling, not first arrivals.
     /// </summary>
     private static void Banknotes500()
     {
@@ -22,17 +25,29 @@ public static partial class Scenarios
         if (SceneRegistry.Has(Catalog.SandboxScene)) host.Load(Catalog.SandboxScene);
         else host.Load(LevelsManager.SCENE_LEVEL_01);
 
-        // The same field the window is measured in (scene "Banknotes 500"), laid after the load.
-        using (host.Engine.BeginBuild()) BanknoteFieldScene.Lay(BanknoteFieldScene.Count);
-        var origin = BanknoteFieldScene.Origin;
-
         var player = host.Find("Player");
         if (player?.GetComponent<PlayerMoneyPicker>() == null)
         {
             Console.WriteLine("scenario=banknotes-500 error=no player with a money magnet in the scene");
             return;
         }
-        player.Transform.Position = origin + new Vector3(-2f, -0.05f, 3.5f);
+        // The sandbox's visitors all arrive in its first twelve seconds.
+        for (int i = 0; i < 720; i++) host.Step();
+
+        // The same field the window is measured in (scene "Banknotes 500"), laid after the load.
+        var origin = BanknoteFieldScene.Origin;
+        void LayField()
+        {
+            using (host.Engine.BeginBuild()) BanknoteFieldScene.Lay(BanknoteFieldScene.Count);
+            player.Transform.Position = origin + new Vector3(-2f, -0.05f, 3.5f);
+        }
+        LayField();
+        for (int i = 0; i < 780; i++) host.Step();
+        var left = new List<GameObject>();
+        foreach (var m in host.Engine.FindAll<Money>()) if (m.GameObject.Name.StartsWith("Field Banknote", StringComparison.Ordinal)) left.Add(m.GameObject);
+        foreach (var go in left) Component.Destroy(go);
+        for (int i = 0; i < 60; i++) host.Step();
+        LayField();
 
         // While the field settles and the magnet empties its reach (rows of notes keep waking up),
         // then once everything within reach is picked and the rest lies asleep.
