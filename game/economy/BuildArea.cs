@@ -78,16 +78,20 @@ public class BuildArea : PaymentTrigger, IBuyable
             wallet.SpendMoney(Step);
             _currentPrice -= Step;
             AudioController.Cue(ClipType.BuyProgress, PurchaseCues.TickPitch(_currentPrice, _initialPrice));
-            int p = _currentPrice;
-            wallet.SpendAnimation(Transform.Position + new Vector3(-1, 0, 0), () =>
-            {
-                SetLabel(p);
-                if (p == 0) BuyObject();
-            });
+            wallet.SpendAnimation(Transform.Position + new Vector3(-1, 0, 0), _noteLanded ??= NoteLanded, _currentPrice);
             yield return wait;
             if (_currentPrice > 0 && wallet.Amount < Step) AudioController.Cue(ClipType.NotEnough);
         }
         IsPaying = false;
+    }
+
+    private Action<int> _noteLanded;
+
+    // A paid note has landed: the label shows the price left at its tick; the last one buys.
+    private void NoteLanded(int price)
+    {
+        SetLabel(price);
+        if (price == 0) BuyObject();
     }
 
     private void BuyObject()

@@ -64,15 +64,50 @@ public class MoneyController : Component
     /// Flies one banknote from the bank point to <paramref name="targetPosition"/> (0.6 s, linear);
     /// when it lands the callback runs and the note goes away. The amount is not touched.
     /// </summary>
-    public void SpendAnimation(Vector3 targetPosition, Action onCompleteAnimation)
+    public void SpendAnimation(Vector3 targetPosition, Action onCompleteAnimation) =>
+        Fly(targetPosition, onCompleteAnimation, null, 0);
+
+    /// <summary>The same, calling back with <paramref name="value"/> (a price at the tick): no closure per note.</summary>
+    public void SpendAnimation(Vector3 targetPosition, Action<int> onCompleteAnimation, int value) =>
+        Fly(targetPosition, null, onCompleteAnimation, value);
+
+    private void Fly(Vector3 targetPosition, Action then, Action<int> thenWith, int value)
     {
         if (!_moneyTemplate.Alive() || !_bankPoint.Alive()) return;
         var note = Spawn(_moneyTemplate, _bankPoint.Position, _moneyTemplate.Rotation);
-        note.DoMove(targetPosition, SpendFlightDuration).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            onCompleteAnimation?.Invoke();
-            Destroy(note.GameObject);
-        });
+        var flight = _flights.Count > 0 ? _flights.Pop() : new SpendFlight(this);
+        flight.Note = note;
+        flight.Then = then;
+        flight.ThenWith = thenWith;
+        flight.Value = value;
+        note.DoMove(targetPosition, SpendFlightDuration).SetEase(Ease.Linear).OnComplete(flight.Landed);
+    }
+
+    private void Landed(SpendFlight flight)
+    {
+        var note = flight.Note;
+        var then = flight.Then;
+        var thenWith = flight.ThenWith;
+        int value = flight.Value;
+        flight.Note = null; flight.Then = null; flight.ThenWith = null;
+        _flights.Push(flight);
+        then?.Invoke();
+        thenWith?.Invoke(value);
+        Destroy(note.GameObject);
+    }
+
+    // Purchases fly a note every tick: the flights' completion records are reused (one whose note
+    // went before it landed is simply dropped).
+    private readonly Stack<SpendFlight> _flights = new();
+
+    private sealed class SpendFlight
+    {
+        public Transform Note;
+        public Action Then;
+        public Action<int> ThenWith;
+        public int Value;
+        public readonly Action Landed;
+        public SpendFlight(MoneyController owner) { Landed = () => owner.Landed(this); }
     }
 
     private void UpdateUI()

@@ -34,17 +34,21 @@ public abstract class UpgradeAreaBase : Component, IBuyable
     public void SpendMoney(int amount)
     {
         CurrentPrice -= amount;
-        int p = CurrentPrice;
         var target = _money != null ? _money.TargetPosition : Transform.Position;
-        MoneyController.Instance.SpendAnimation(target, () =>
-        {
-            _ui?.RedrawPrice(p);
-            if (p != 0) return;
-            if (!IsObjectBought) Log.Write(BuildArea.PurchaseLine(Name, _initialPrice));
-            // The last level's purchase sounds as the level's end (the level manager plays it).
-            if (_type != UpgradeType.Cafe && !IsObjectBought) AudioController.Cue(ClipType.Upgrade);
-            BuyObject();
-        });
+        MoneyController.Instance.SpendAnimation(target, _noteLanded ??= NoteLanded, CurrentPrice);
+    }
+
+    private Action<int> _noteLanded;
+
+    // A paid note has landed: the price left at its tick is shown; the last one buys.
+    private void NoteLanded(int p)
+    {
+        _ui?.RedrawPrice(p);
+        if (p != 0) return;
+        if (!IsObjectBought) Log.Write(BuildArea.PurchaseLine(Name, _initialPrice));
+        // The last level's purchase sounds as the level's end (the level manager plays it).
+        if (_type != UpgradeType.Cafe && !IsObjectBought) AudioController.Cue(ClipType.Upgrade);
+        BuyObject();
     }
 
     private void BuyObject()

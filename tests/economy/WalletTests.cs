@@ -80,6 +80,42 @@ public class WalletTests : IDisposable
     }
 
     [Fact]
+    public void Payments_with_a_value_call_back_each_with_its_own_and_a_landed_note_flies_again_as_a_later_one()
+    {
+        MoneyController wallet = null;
+        Transform bank = null;
+        _host.Build(_ =>
+        {
+            bank = new GameObject("Bank").Transform;
+            bank.Position = new Vector3(0, 1, 0);
+            var flying = new GameObject("Paying Note");
+            flying.MakeTemplate().ReuseCopies();
+            wallet = EconomyFixture.Wallet("W", 100, bank, flying.Transform).wallet;
+        });
+        _host.Step();
+
+        var landed = new List<int>();
+        Action<int> onLanded = landed.Add;
+        wallet.SpendAnimation(new Vector3(4, 0, 2), onLanded, 30);
+        _host.Step(3);
+        wallet.SpendAnimation(new Vector3(4, 0, 2), onLanded, 20);
+        var flown = _host.Engine.Objects.Where(o => o.Name == "Paying Note" && !o.IsTemplate).ToList();
+        Assert.Equal(2, flown.Count);
+        _host.StepSeconds(0.65f);
+        Assert.Equal(new[] { 30, 20 }, landed);
+        Assert.Null(_host.Find("Paying Note"));
+
+        // The next note is one of those objects, flying from the bank to its own target and calling back once.
+        wallet.SpendAnimation(new Vector3(-3, 0, 1), onLanded, 10);
+        var again = _host.Find("Paying Note");
+        Assert.Contains(again, flown);
+        Assert.Equal(bank.Position, again.Transform.Position);
+        _host.StepSeconds(0.7f);
+        Assert.Equal(new[] { 30, 20, 10 }, landed);
+        Assert.True(again.IsDestroyed);
+    }
+
+    [Fact]
     public void A_payment_flight_cut_short_by_the_scene_ending_never_calls_back()
     {
         SceneRegistry.Register("Wallet Test Scene", _ =>
