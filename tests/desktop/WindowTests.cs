@@ -190,9 +190,9 @@ public class WindowTests : IDisposable
             Thread.Sleep(1000);
             int saves = game.Count("Save money:"), backs = game.Count(Back);
 
-            Xdotool(display, "windowfocus", otherWindow); // the game goes to the background: it saves
+            Focus(display, otherWindow); // the game goes to the background: it saves
             Assert.True(game.WaitForCount("Save money:", saves + 1, 30), "no save when the focus left\n" + game.Output);
-            Xdotool(display, "windowfocus", gameWindow);  // back again: it plays on
+            Focus(display, gameWindow);  // back again: it plays on
             Assert.True(game.WaitForCount(Back, backs + 1, 30), "the game did not resume\n" + game.Output);
             Assert.Equal(0, Kill(game.Process.Id, 15));   // quitting pauses once more, and saves
             Assert.True(game.Process.WaitForExit(30000));
@@ -233,7 +233,9 @@ public class WindowTests : IDisposable
         var env = new Dictionary<string, string> { ["DISPLAY"] = display };
         for (int i = 0; i < 50; i++)
         {
-            Xdotool(display, "windowfocus", window);
+            // A window found as soon as it exists may not be shown yet, and the X server refuses
+            // to focus it (BadMatch) until it is: that is tried again, like a focus not yet taken.
+            DesktopProgram.Run(DesktopProgram.XdotoolPath, new[] { "windowfocus", window }, env, TimeSpan.FromSeconds(10));
             var r = DesktopProgram.Run(DesktopProgram.XdotoolPath, new[] { "getwindowfocus" }, env, TimeSpan.FromSeconds(10));
             if (r.Stdout.Trim() == window) return;
             Thread.Sleep(200);
