@@ -42,8 +42,8 @@ public class WalletTests : IDisposable
         Assert.Equal(text, w.label.Text);
     }
 
-    [Fact]
-    public void Two_payments_started_apart_land_as_far_apart_each_calling_back_once()
+    /// <summary>A wallet of 100 whose paying notes (turned a quarter) fly from a bank a metre up.</summary>
+    private (MoneyController wallet, Transform bank) PayingWallet(bool reuseNotes)
     {
         MoneyController wallet = null;
         Transform bank = null;
@@ -54,9 +54,17 @@ public class WalletTests : IDisposable
             var flying = new GameObject("Paying Note");
             flying.Transform.Rotation = MathUtil.Euler(0, 90, 0);
             flying.MakeTemplate();
+            if (reuseNotes) flying.ReuseCopies();
             wallet = EconomyFixture.Wallet("W", 100, bank, flying.Transform).wallet;
         });
         _host.Step();
+        return (wallet, bank);
+    }
+
+    [Fact]
+    public void Two_payments_started_apart_land_as_far_apart_each_calling_back_once()
+    {
+        var (wallet, bank) = PayingWallet(reuseNotes: false);
 
         var landed = new List<(string who, float at)>();
         var target = new Vector3(4, 0, 2);
@@ -82,17 +90,7 @@ public class WalletTests : IDisposable
     [Fact]
     public void Payments_with_a_value_call_back_each_with_its_own_and_a_landed_note_flies_again_as_a_later_one()
     {
-        MoneyController wallet = null;
-        Transform bank = null;
-        _host.Build(_ =>
-        {
-            bank = new GameObject("Bank").Transform;
-            bank.Position = new Vector3(0, 1, 0);
-            var flying = new GameObject("Paying Note");
-            flying.MakeTemplate().ReuseCopies();
-            wallet = EconomyFixture.Wallet("W", 100, bank, flying.Transform).wallet;
-        });
-        _host.Step();
+        var (wallet, bank) = PayingWallet(reuseNotes: true);
 
         var landed = new List<int>();
         Action<int> onLanded = landed.Add;
