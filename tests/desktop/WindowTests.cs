@@ -184,9 +184,21 @@ public class WindowTests : IDisposable
             var gameWindow = WindowOf(game, display);
             Assert.True(other.WaitFor("Data folder", 90), "the second window did not start\n" + other.Output);
             var otherWindow = WindowOf(other, display);
-            const string Back = "The window is back: the game resumes";
+            const string Back = "The window is back: the game resumes", Away = "The window went to the background";
             Focus(display, gameWindow);
             Assert.True(game.WaitFor("Load money", 90), "the game did not start\n" + game.Output);
+            Assert.True(game.WaitFor("First frame drawn", 90), "no frame drawn\n" + game.Output);
+            // The focus can come while the window is still opening, before the game's window layer
+            // hears of it: then the window is given the focus again until the game says it plays.
+            bool Playing() { var o = game.Output; return o.LastIndexOf(Away, StringComparison.Ordinal) < o.LastIndexOf(Back, StringComparison.Ordinal) || !o.Contains(Away); }
+            for (int i = 0; i < 5 && !Playing(); i++)
+            {
+                Thread.Sleep(1000);
+                if (Playing()) break;
+                Focus(display, otherWindow);
+                Focus(display, gameWindow);
+            }
+            Assert.True(Playing(), "the game did not play with the focus\n" + game.Output);
             Thread.Sleep(1000);
             int saves = game.Count("Save money:"), backs = game.Count(Back);
 
