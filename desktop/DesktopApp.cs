@@ -86,7 +86,6 @@ internal sealed class DesktopApp
         int Cap(int t) => settings.FrameCap != 60 || t <= 0 ? settings.FrameCap : t;
         Raylib.SetTargetFPS(measuring ? 0 : Cap(target));
         window.CapChanged = () => { if (!measuring) Raylib.SetTargetFPS(Cap(target)); };
-        settings.ApplyTo(engine.Audio.Mix);
 
         long frames = 0;
         int warmup = _o.Frames is { } n ? Math.Min(10, n / 4) : 0;
@@ -286,8 +285,9 @@ internal sealed class DesktopApp
             Log.Write($"Sound: {audio.SampleRate} Hz");
         }
         else Log.Write("No sound device is ready: the game runs silent.");
-        // Cues and loops are made off the drawing thread from now on: a level never waits for its
-        // music. The other levels' loops are made once the first frame is up.
+        // Cues and loops are made off the drawing thread: a level never waits for its music. The
+        // other levels' loops are made once the first frame is up.
+        engine.Audio.LongClipsInBackground = true;
         Larkmoor.Content.SoundBank.Prewarm(engine.Audio.SampleRate);
         _tape.Begin(engine, _o, _scene);
         engine.Scenes.LoadNow(_scene);

@@ -17,8 +17,6 @@ public static class SoundBank
 
     private static readonly ConcurrentDictionary<int, Lazy<CueSet>> s_sets = new();
     private static readonly ConcurrentDictionary<(int, string), Lazy<Task<AudioClip>>> s_music = new();
-    // Rates whose loops are made on a background thread (see Prewarm), so a level need not wait for its music.
-    private static readonly ConcurrentDictionary<int, bool> s_loopsInBackground = new();
 
     /// <summary>The rate of the running engine (what its host plays at).</summary>
     public static int CurrentRate => Engine.Current?.Audio.SampleRate ?? AudioSystem.DefaultSampleRate;
@@ -37,28 +35,23 @@ public static class SoundBank
     /// <summary>The cue table of a scene's audio controller: one entry per cue, at the engine's rate.</summary>
     public static List<AudioController.AudioClipType> CueTable() => Now.Table();
 
-    /// <summary>
-    /// Makes the cues at a rate on a background thread, and from then on makes a level's loop on
-    /// a background thread too when the level asks for it: the level starts without its music and
-    /// plays it when it is ready (<see cref="SetMusic"/>), so a load never waits for its music (a
-    /// loop takes about a tenth of a second). Without this (headless runs, tests) a level's loop is
-    /// made while the level is built, so such runs hear the same thing from the same frame every
-    /// time. <see cref="PrewarmMusic"/> makes the other levels' loops ahead.
-    /// </summary>
-    public static void Prewarm(int rate)
-    {
-        s_loopsInBackground[rate] = true;
-        Task.Run(() => At(rate));
-    }
+    /// <summary>Makes the cues at a rate on a background thread, so the first level built need not wait for them.</summary>
+    public static void Prewarm(int rate) => Task.Run(() => At(rate));
 
     /// <summary>Makes the loops of every level not made yet, one after another on a background thread.</summary>
     public static Task PrewarmMusic(int rate) =>
         Task.Run(() => { foreach (var level in LevelsManager.LevelScenes) Loop(level, rate, here: false).Wait(); });
 
-    /// <summary>Gives a scene's audio controller the music of a level: at once when its loop is made, else when it is.</summary>
+    /// <summary>
+    /// Gives a scene's audio controller the music of a level: at once when its loop is made or the
+    /// engine makes long clips where it is (<see cref="AudioSystem.LongClipsInBackground"/> off),
+    /// else when the loop, made on a background thread, is ready (a loop takes about a tenth of a
+    /// second).
+    /// </summary>
     public static void SetMusic(AudioController audio, string level)
     {
-        var loop = Loop(level, CurrentRate, here: !s_loopsInBackground.ContainsKey(CurrentRate));
+        var engineAudio = Engine.Current.Audio;
+        var loop = Loop(level, engineAudio.SampleRate, here: !engineAudio.LongClipsInBackground);
         if (loop.IsCompletedSuccessfully) audio._music = loop.Result;
         else audio._musicComing = loop;
     }

@@ -132,6 +132,13 @@ public sealed class AudioSystem : IDisposable
     /// <summary>The output rate; set by the host before the scenes are built, so clips are made at it.</summary>
     public int SampleRate { get => _sampleRate; set => _sampleRate = value >= 8000 ? value : DefaultSampleRate; }
 
+    /// <summary>
+    /// Set by a host that plays to a device: long clips (a level's music) are made on a background
+    /// thread and start when ready, so a level load never waits for them. Off (headless runs,
+    /// tests), they are made while the scene is built, so such runs hear the same from the same frame.
+    /// </summary>
+    public bool LongClipsInBackground { get; set; }
+
     public float MasterVolume { get => Mix.Master; set => Mix.Master = value; }
     public float GetBusVolume(AudioBus bus) => Mix.GetVolume(bus);
     public void SetBusVolume(AudioBus bus, float volume) => Mix.SetVolume(bus, volume);

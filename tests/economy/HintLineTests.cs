@@ -4,19 +4,27 @@ namespace Larkmoor.Tests.Economy;
 
 public class HintLineTests
 {
+    private const string BuyTea = "Stand still on the blue patch to buy the tea dispenser, up ahead on your left";
+
+    private static HeadlessHost Level1()
+    {
+        Catalog.RegisterAll();
+        var host = new HeadlessHost(store: new MemoryPreferenceStore());
+        host.Load(LevelsManager.SCENE_LEVEL_01);
+        return host;
+    }
+
     [Fact]
     public void The_hint_line_says_what_to_do_next_and_the_advisor_steers_nothing()
     {
-        Catalog.RegisterAll();
-        using var host = new HeadlessHost(store: new MemoryPreferenceStore());
-        host.Load(LevelsManager.SCENE_LEVEL_01);
+        using var host = Level1();
         var hint = host.Find("Hint Line").GetComponent<HintLine>();
         // From the first frames on, the line advises the first thing the camera and the pointer
         // will show (the tea dispenser), not another area of the same price.
         host.Step(6);
-        Assert.Equal("Stand still on the blue patch to buy the tea dispenser, up ahead on your left", hint._text.Text);
+        Assert.Equal(BuyTea, hint._text.Text);
         host.StepSeconds(1);
-        Assert.Equal("Stand still on the blue patch to buy the tea dispenser, up ahead on your left", hint._text.Text);
+        Assert.Equal(BuyTea, hint._text.Text);
         Assert.True(hint._text.GameObject.ActiveSelf);
         var advisor = host.Find("Advisor").GetComponent<Autopilot>();
         var tea = Level1Build.Built.Buildings[0];
@@ -42,13 +50,11 @@ public class HintLineTests
     [Fact]
     public void A_hint_that_stays_the_same_is_one_text_not_made_again_every_frame()
     {
-        Catalog.RegisterAll();
-        using var host = new HeadlessHost(store: new MemoryPreferenceStore());
-        host.Load(LevelsManager.SCENE_LEVEL_01);
+        using var host = Level1();
         var advisor = host.Find("Advisor").GetComponent<Autopilot>();
         host.StepSeconds(2);
         var first = advisor.Hint;
-        Assert.Equal("Stand still on the blue patch to buy the tea dispenser, up ahead on your left", first);
+        Assert.Equal(BuyTea, first);
         // The advisor decides again every frame; the text it comes to is the same string.
         for (int i = 0; i < 30; i++)
         {
