@@ -17,7 +17,7 @@ internal sealed class DesktopApp
     private readonly string _dataDir;
     private readonly RunTape _tape;
     private float _shake;
-    private long T3d, TUi, TSwap; // time spent per part of the frame, for the --frames figures
+    private long TStep, TExtract, T3d, TUi, TSwap; // time spent per part of the frame, for the --frames figures
     private readonly Random _shakeRng = new(7);
 
     public DesktopApp(Options o, string scene, string dataDir, RunTape tape) { _o = o; _scene = scene; _dataDir = dataDir; _tape = tape; }
@@ -137,47 +137,70 @@ internal sealed class DesktopApp
             float raw = first ? 1f / 60f : MathF.Max(Raylib.GetFrameTime(), 0f);
             float dt = MathF.Min(raw, MaxStep);
             first = false;
-            if (_tape.Replaying)
-            {
-                // Time steps, pauses and input all come from the recording.
-                if (!_tape.Replay.StepNext(engine, out bool stepped)) break;
-                if (stepped) dt = engine.Clock.UnscaledDeltaTime;
-            }
-            else if (paused || shell.IsOpen) engine.AdvanceRealTime(raw);
-            else if (prestepped) { } // the worker stepped the first frame while the window opened
-            else
-            {
-                InputFeeder.Feed(engine.Input, h, uiScale, settings.Keys);
-                engine.Step(dt, raw);
-                if (engine.Vibrations.Count > 0 && !_o.NoShake && settings.CameraShake)
-                    foreach (var ms in engine.Vibrations) _shake = MathF.Max(_shake, ms < 0 ? 0.09f : Math.Clamp(ms / 400f, 0.03f, 0.15f));
-            }
-            prestepped = false;
+            // Capped, the game steps, extracts the frame and draws it: the least delay from key to
+            // screen. Unlimited, the game hands the frame it extracted last to GL first, then steps
+            // and extracts the next while the driver draws (the picture is one step behind, and
+            // the game's own work costs no frame time while the card or GL's threads are busy).
+            bool overlap = measuring || settings.FrameCap == 0;
+            if (!overlap && !StepGame()) break;
             if (target != engine.Clock.TargetFrameRate && !measuring)
             {
                 target = engine.Clock.TargetFrameRate;
                 Raylib.SetTargetFPS(Cap(target));
             }
 
-            var nudge = Vector3.Zero;
-            if (_shake > 0.001f)
+            // Feeds the input polled at the end of the last frame and steps the game once; false
+            // when a replayed recording has ended.
+            bool StepGame()
             {
-                nudge = new Vector3((float)_shakeRng.NextDouble() - 0.5f, (float)_shakeRng.NextDouble() - 0.5f, (float)_shakeRng.NextDouble() - 0.5f) * 2f * _shake;
-                _shake *= MathF.Exp(-dt * 18f);
+                if (_tape.Replaying)
+                {
+                    // Time steps, pauses and input all come from the recording.
+                    if (!_tape.Replay.StepNext(engine, out bool stepped)) return false;
+                    if (stepped) dt = engine.Clock.UnscaledDeltaTime;
+                }
+                else if (paused || shell.IsOpen) engine.AdvanceRealTime(raw);
+                else if (prestepped) { } // the worker stepped the first frame while the window opened
+                else
+                {
+                    InputFeeder.Feed(engine.Input, h, uiScale, settings.Keys);
+                    long ts = Stopwatch.GetTimestamp();
+                    engine.Step(dt, raw);
+                    TStep += Stopwatch.GetTimestamp() - ts;
+                    if (engine.Vibrations.Count > 0 && !_o.NoShake && settings.CameraShake)
+                        foreach (var ms in engine.Vibrations) _shake = MathF.Max(_shake, ms < 0 ? 0.09f : Math.Clamp(ms / 400f, 0.03f, 0.15f));
+                }
+                prestepped = false;
+                return true;
             }
-            else _shake = 0;
+
+            // Reads what is drawn from the game as it is now: the camera (with the shake's nudge)
+            // and the render list.
+            void ExtractScene()
+            {
+                long te = Stopwatch.GetTimestamp();
+                var nudge = Vector3.Zero;
+                if (_shake > 0.001f)
+                {
+                    nudge = new Vector3((float)_shakeRng.NextDouble() - 0.5f, (float)_shakeRng.NextDouble() - 0.5f, (float)_shakeRng.NextDouble() - 0.5f) * 2f * _shake;
+                    _shake *= MathF.Exp(-dt * 18f);
+                }
+                else _shake = 0;
+                // The quality tier: light per pixel on a graphics card, per vertex on software GL (auto), or as set.
+                scene.HighQuality = settings.Quality == RenderQuality.High || (settings.Quality == RenderQuality.Auto && card);
+                scene.Extract(engine, nudge, paused || shell.IsOpen ? 0f : dt);
+                TExtract += Stopwatch.GetTimestamp() - te;
+            }
+            if (!overlap || !scene.HasFrame) ExtractScene();
 
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             // The last measured frame may be captured for the bare renderer (bench/bare).
             if (_o.CaptureFrame != null && _o.Frames is { } ct && frames + 1 >= ct) FrameCapture.Recording = new FrameCapture();
             FrameCapture.Clear(View.ToColor(SceneRenderer.Sky));
-            // The quality tier: light per pixel on a graphics card, per vertex on software GL (auto), or as set.
-            scene.HighQuality = settings.Quality == RenderQuality.High || (settings.Quality == RenderQuality.Auto && card);
-            var cam = scene.PrepareCamera(engine, nudge);
-            scene.Draw(engine, paused || shell.IsOpen ? 0f : dt);
+            scene.Draw();
             Rlgl.DrawRenderBatchActive(); long t1 = Stopwatch.GetTimestamp();
-            ui.Draw(engine, cam, w, h);
+            ui.Draw(engine, scene.Camera, w, h);
             Rlgl.DrawRenderBatchActive(); long t2 = Stopwatch.GetTimestamp();
             if (FrameCapture.Recording is { } capture)
             {
@@ -205,12 +228,21 @@ internal sealed class DesktopApp
                 screenshotFailed = !SaveScreenshot(_o.Screenshot);
                 screenshotDone = true;
             }
+            bool ended = false;
+            if (overlap)
+            {
+                // The frame's draws go to the driver first, so it draws while the game steps.
+                Rlgl.DrawRenderBatchActive();
+                GlFlush.Submit();
+                ended = !StepGame();
+                ExtractScene();
+            }
             long t3 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             TSwap += Stopwatch.GetTimestamp() - t3;
             if (frames == 1) { LogFirstFrame(); Larkmoor.Content.SoundBank.PrewarmMusic(engine.Audio.SampleRate); }
-            if (frames == warmup) { sw.Restart(); T3d = TUi = TSwap = 0; }
-            if (last) break;
+            if (frames == warmup) { sw.Restart(); TStep = TExtract = T3d = TUi = TSwap = 0; }
+            if (last || ended) break;
         }
         sw.Stop();
         if (playSeconds > 0.5)
@@ -226,8 +258,8 @@ internal sealed class DesktopApp
         if (_o.Screenshot != null && !screenshotDone)
         {
             Raylib.BeginDrawing(); Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));
-            scene.PrepareCamera(engine, Vector3.Zero);
-            scene.Draw(engine, 0); ui.Draw(engine, scene.Camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            scene.Extract(engine, Vector3.Zero, 0);
+            scene.Draw(); ui.Draw(engine, scene.Camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             screenshotFailed = !SaveScreenshot(_o.Screenshot);
             Raylib.EndDrawing();
         }
@@ -238,7 +270,7 @@ internal sealed class DesktopApp
             double fps = frames > warmup && sw.Elapsed.TotalSeconds > 0 ? (frames - warmup) / sw.Elapsed.TotalSeconds : 0;
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / timed;
             figures = $"draws={scene.DrawCalls} instances={scene.Instances} triangles={scene.Triangles} culled={scene.Culled} ui-pieces={ui.Pieces} " +
-                      $"3d={Ms(T3d).ToString("0.00", CultureInfo.InvariantCulture)}ms ui={Ms(TUi).ToString("0.00", CultureInfo.InvariantCulture)}ms " +
+                      $"step={Ms(TStep).ToString("0.00", CultureInfo.InvariantCulture)}ms extract={Ms(TExtract).ToString("0.00", CultureInfo.InvariantCulture)}ms 3d={Ms(T3d).ToString("0.00", CultureInfo.InvariantCulture)}ms ui={Ms(TUi).ToString("0.00", CultureInfo.InvariantCulture)}ms " +
                       $"present={Ms(TSwap).ToString("0.00", CultureInfo.InvariantCulture)}ms\n" +
                       $"fps={fps.ToString("0.0", CultureInfo.InvariantCulture)}";
         }

@@ -100,7 +100,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Sets up the view for this frame; returns the raylib camera (mirrored).</summary>
-    public Camera3D PrepareCamera(Engine engine, Vector3 shake)
+    private Camera3D PrepareCamera(Engine engine, Vector3 shake)
     {
         if (!View.TryGetGameView(engine, out var pos, out var rot, out var fov))
         {
@@ -119,7 +119,19 @@ internal sealed class SceneRenderer : IDisposable
         return cam;
     }
 
-    public void Draw(Engine engine, float dt)
+    /// <summary>Prepares the camera and extracts this frame from the game (<see cref="Extract"/>).</summary>
+    public void Extract(Engine engine, Vector3 shake, float dt)
+    {
+        PrepareCamera(engine, shake);
+        Extract(engine, dt);
+    }
+
+    /// <summary>
+    /// The frame's work on this side of GL: the light, the render list (culled, bucketed), the
+    /// shadow casters and receivers, particles and trails, all read from the game as it is now.
+    /// <see cref="Draw"/> then hands it to GL, and may do so after the game has stepped on.
+    /// </summary>
+    public void Extract(Engine engine, float dt)
     {
         var light = engine.FindFirst<DirectionalLight>();
         var sun = light != null ? light.Direction : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
@@ -129,14 +141,23 @@ internal sealed class SceneRenderer : IDisposable
         Particles.Update(engine, dt);
         Particles.Emit(this);
         Trails.Update(engine);
-        var cam = Camera;
 
         var lc = light?.Color ?? new ColorF(1f, 0.96f, 0.9f);
         var am = light?.Ambient ?? new ColorF(0.42f, 0.44f, 0.5f);
         _lightDir = Vector3.Normalize(View.Mirror(sun));
         _lightColor = new Vector3(lc.R, lc.G, lc.B) * 0.75f;
         _ambient = new Vector3(am.R, am.G, am.B);
+        _shadows.Build(View3D);
+        HasFrame = true;
+    }
 
+    /// <summary>Whether a frame has been extracted to draw.</summary>
+    public bool HasFrame { get; private set; }
+
+    /// <summary>Draws the last extracted frame: the GL side only, nothing read from the game.</summary>
+    public void Draw()
+    {
+        var cam = Camera;
         _drawer.ResetCounts();
         if (_shadows != _blobs)
         {
@@ -168,7 +189,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         FrameCapture.Blend(true);
 
-        _shadows.Draw(_drawer, View3D);
+        _shadows.Draw(_drawer);
 
         if (_transparentCount > 0)
         {

@@ -20,7 +20,10 @@ internal interface IShadowPass : IDisposable
     void Prepare(InstanceDrawer drawer, Vector3 lightDir, Vector3 focus, float radius, Action<InstanceDrawer> drawCasters);
     /// <summary>Whether the lit shaders darken by this pass's depth map, and which.</summary>
     bool LightsBy(out uint depthTexture, out Matrix4x4 lightViewProjection);
-    void Draw(InstanceDrawer drawer, in Frustum view);
+    /// <summary>After the casters and receivers are in: what the pass draws for this view, worked out on the CPU.</summary>
+    void Build(in Frustum view);
+    /// <summary>After the opaque pass: draws what <see cref="Build"/> made (GL only).</summary>
+    void Draw(InstanceDrawer drawer);
 }
 
 /// <summary>
@@ -98,7 +101,9 @@ internal sealed class ShadowMap : IShadowPass
         return _drawn;
     }
 
-    public void Draw(InstanceDrawer drawer, in Frustum view) { }
+    public void Build(in Frustum view) { }
+
+    public void Draw(InstanceDrawer drawer) { }
 
     public void Dispose()
     {
@@ -183,8 +188,9 @@ internal sealed class BlobShadows : IShadowPass
         });
     }
 
-    public void Draw(InstanceDrawer drawer, in Frustum view)
+    public void Build(in Frustum view)
     {
+        _count = 0;
         MergeTouchingParts();
         foreach (var cs in _casters)
         {
@@ -206,6 +212,10 @@ internal sealed class BlobShadows : IShadowPass
             if (_count == _blobs.Length) Array.Resize(ref _blobs, _count * 2);
             _blobs[_count++] = new Instance { Model = View.Mirror(m), Color = new Vector4(0, 0, 0, strength) };
         }
+    }
+
+    public void Draw(InstanceDrawer drawer)
+    {
         if (_count == 0) return;
         // Blended on the receivers with no depth writes, after the opaque pass so that things
         // standing on them hide the part underneath.

@@ -93,8 +93,14 @@ public class RecordReplayTests : IDisposable
         Assert.True(headless.ExitCode == 0, headless.Stdout + headless.Stderr);
         Assert.Equal(recorded, State(headless));
 
-        var window = DesktopProgram.RunGame(new[] { "--replay", file }, env);
-        Assert.True(window.ExitCode == 0, window.Stdout + window.Stderr);
-        Assert.Equal(recorded, State(window));
+        // Capped, each frame steps then draws; with --frames (as uncapped) it draws the frame before
+        // while it steps, and the replay still ends where the recording did.
+        foreach (var frames in new[] { null, "100000" })
+        {
+            var args = frames == null ? new[] { "--replay", file } : new[] { "--replay", file, "--frames", frames };
+            var window = DesktopProgram.RunGame(args, env);
+            Assert.True(window.ExitCode == 0, window.Stdout + window.Stderr);
+            Assert.Equal(recorded, State(window));
+        }
     }
 }
