@@ -38,7 +38,7 @@ public static partial class Scenarios
         var origin = BanknoteFieldScene.Origin;
         void LayField()
         {
-            using (host.Engine.BeginBuild()) BanknoteFieldScene.Lay(BanknoteFieldScene.Count, asleep: false);
+            using (host.Engine.BeginBuild()) BanknoteFieldScene.Lay(BanknoteFieldScene.Count);
             player.Transform.Position = origin + new Vector3(-2f, -0.05f, 3.5f);
         }
         LayField();

@@ -2,9 +2,8 @@ namespace Larkmoor.Content;
 
 /// <summary>
 /// The sandbox with a field of banknotes lying on the floor in front of the player: the scene the
-/// frame rate is measured in with 500 resting money bodies and the magnet at work. The notes lie
-/// flat on the floor a little apart and start asleep, as notes that came to rest would be; what
-/// the magnet pulls or anything pushes wakes.
+/// frame rate is measured in with 500 resting money bodies and the magnet at work. The notes are
+/// laid flat on the floor a little apart, so each settles and falls asleep on its own.
 /// </summary>
 public static class BanknoteFieldScene
 {
@@ -19,22 +18,21 @@ public static class BanknoteFieldScene
     public static void Build(Engine engine)
     {
         SceneRegistry.Get(Catalog.SandboxScene)(engine);
-        Lay(Count, asleep: true);
+        Lay(Count);
     }
 
     /// <summary>
-    /// Lays <paramref name="count"/> banknotes in rows of 25 on a clear strip near the front wall,
-    /// with a gap between neighbours (a row of touching notes is one body to the solver, and wakes
-    /// as one); <paramref name="asleep"/> puts them to sleep at once instead of after their first second.
+    /// Lays <paramref name="count"/> banknotes in rows of 25 on a strip near the front wall,
+    /// with a gap between neighbours: a row of touching notes is one island to the solver, which
+    /// jostles for seconds and wakes as one whenever the magnet takes a note from it.
     /// </summary>
-    public static void Lay(int count, bool asleep)
+    public static void Lay(int count)
     {
         var template = LevelCommon.CreateBanknoteTemplate("Field Banknote", 10);
         for (int i = 0; i < count; i++)
         {
             var at = Origin + new Vector3(i % Columns * SpacingX, 0, i / Columns * SpacingZ);
-            var note = Component.Spawn(template, at, Quaternion.Identity);
-            if (asleep) note.GetComponent<Rigidbody>().Sleep();
+            Component.Spawn(template, at, Quaternion.Identity);
         }
     }
 }

@@ -78,12 +78,6 @@ public sealed class Rigidbody : Component
     public Vector3 AngularVelocity { get => Engine.Physics.GetAngularVelocity(this); set => Engine.Physics.SetAngularVelocity(this, value); }
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Engine.Physics.AddForce(this, force, mode);
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => Engine.Physics.AddTorque(this, torque, mode);
-    /// <summary>
-    /// Puts the body to sleep (with whatever touches it) after the next step: it lies where it
-    /// is, costs the simulation nothing, and wakes when something touches, moves or pushes it.
-    /// For bodies laid at rest, which would otherwise be simulated for their first second.
-    /// </summary>
-    public void Sleep() => Engine?.Physics.Sleep(this);
     public void AddExplosionForce(float force, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force) =>
         Engine.Physics.AddExplosionForce(this, force, center, radius, upwardsModifier, mode);
 

@@ -116,8 +116,6 @@ internal sealed class BodyState
     public Quaternion SyncedRot;
     public Vector3 PendingVelocity, PendingAngular;
     public bool WakePending;
-    /// <summary>Asked to sleep (<see cref="Rigidbody.Sleep"/>): put to sleep after the next simulated step.</summary>
-    public bool SleepPending;
     /// <summary>The trigger update after which the step last wrote the body's pose to its transform.</summary>
     public int SyncStamp;
 
@@ -133,7 +131,6 @@ internal sealed class BodyState
         PendingVelocity = default;
         PendingAngular = default;
         WakePending = false;
-        SleepPending = false;
         SyncStamp = 0;
     }
 }
@@ -268,7 +265,6 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
                 _dynamicBoundsDirty = true;
                 Timings.Simulated++;
-                ApplySleeps();
             }
             else PlaceKinematics();
         }
@@ -331,7 +327,6 @@ public sealed partial class PhysicsWorld : IDisposable
         Reconcile();
         PushPoses(0);
         _world.Step(FixedStep, false);
-        ApplySleeps();
         _motionCount = 0;
         _settleCount = 0;
         _dynamicBoundsDirty = true;
@@ -413,7 +408,6 @@ public sealed partial class PhysicsWorld : IDisposable
         if (b.Body != null && !_disposed) NoteBodyBounds(b.Body, Vector3.Zero);
         for (int i = b.Parts.Count - 1; i >= 0; i--) Detach(b.Parts[i]);
         if (b.WakePending) { b.WakePending = false; _wake.Remove(b); }
-        CancelSleep(b);
         if (b.Body != null)
         {
             if (!_disposed) RetireBody(b.Body);
@@ -465,7 +459,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb._phys = null;
         if (b == null || b.Owner != rb) return;
         if (b.Registered) RemoveBody(rb);
-        if (b.Body != null || b.Parts.Count > 0 || b.WakePending || b.SleepPending) return;
+        if (b.Body != null || b.Parts.Count > 0 || b.WakePending) return;
         b.Reuse(null);
         _freeBodies.Push(b);
     }
@@ -1076,42 +1070,6 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private readonly List<BodyState> _wake = new();
 
-    /// <summary>
-    /// Asks for the body to sleep after the next simulated step: it lies still, costs the
-    /// simulation nothing, and wakes when something touches, moves or pushes it. The step comes
-    /// first so that a body spawned this frame has its shapes and its contact with what it lies
-    /// on; a velocity or force given later in the frame takes the request back.
-    /// </summary>
-    internal void Sleep(Rigidbody rb)
-    {
-        var b = rb.Phys;
-        if (_disposed || !b.Registered || rb.IsKinematic || b.SleepPending) return;
-        b.SleepPending = true;
-        _sleep.Add(b);
-    }
-
-    private void CancelSleep(BodyState b)
-    {
-        if (!b.SleepPending) return;
-        b.SleepPending = false;
-        _sleep.Remove(b);
-    }
-
-    private void ApplySleeps()
-    {
-        for (int i = 0; i < _sleep.Count; i++)
-        {
-            var b = _sleep[i];
-            b.SleepPending = false;
-            if (b.Body is not { MotionType: MotionType.Dynamic } body) continue;
-            if (b.WakePending) { b.WakePending = false; _wake.Remove(b); }
-            if (body.IsActive) _world.ForceSleepIsland(body.Island);
-        }
-        _sleep.Clear();
-    }
-
-    private readonly List<BodyState> _sleep = new();
-
     private void RewakeBodies()
     {
         for (int i = _wake.Count - 1; i >= 0; i--)
@@ -1144,7 +1102,6 @@ public sealed partial class PhysicsWorld : IDisposable
         if (body == null) { b.PendingVelocity = v; return; }
         if (body.MotionType != MotionType.Dynamic) return;
         body.Velocity = ToJ(v);
-        CancelSleep(b);
         Wake(b);
     }
 
@@ -1162,7 +1119,6 @@ public sealed partial class PhysicsWorld : IDisposable
         if (body == null) { b.PendingAngular = v; return; }
         if (body.MotionType != MotionType.Dynamic) return;
         body.AngularVelocity = ToJ(v);
-        CancelSleep(b);
         Wake(b);
     }
 
@@ -1185,7 +1141,6 @@ public sealed partial class PhysicsWorld : IDisposable
             _ => f,
         };
         body.Velocity += ToJ(dv);
-        CancelSleep(b);
         Wake(b);
     }
 
@@ -1204,7 +1159,6 @@ public sealed partial class PhysicsWorld : IDisposable
             default: dw = jt; break;
         }
         body.AngularVelocity += dw;
-        CancelSleep(b);
         Wake(b);
     }
 

@@ -763,48 +763,6 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("left alone", false)]
-    [InlineData("pushed once asleep", true)]
-    [InlineData("pushed in the frame it was laid", true)]
-    public void Bodies_laid_asleep_cost_no_steps_until_something_pushes_them(string how, bool pushed)
-    {
-        GameObject template = null;
-        _host.Build(e =>
-        {
-            Floor();
-            template = new GameObject("Note");
-            template.AddComponent<Rigidbody>().Mass = 0.05f;
-            template.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.06f, 0.26f);
-            template.MakeTemplate();
-        });
-        _host.StepSeconds(1.5f); // the floor's own first steps are over
-        var notes = new List<Rigidbody>();
-        for (int i = 0; i < 20; i++)
-        {
-            var note = Component.Spawn(template, new Vector3(i * 0.6f - 6f, 0.03f, 0), Quaternion.Identity);
-            var rb = note.GetComponent<Rigidbody>();
-            rb.Sleep();
-            notes.Add(rb);
-        }
-        var pushedNote = notes[7];
-        if (how == "pushed in the frame it was laid") pushedNote.AddForce(new Vector3(0, 0.1f, 0.05f), ForceMode.Impulse);
-        _host.Step();
-        if (how == "pushed once asleep") pushedNote.AddForce(new Vector3(0, 0.1f, 0.05f), ForceMode.Impulse);
-        var physics = _host.Engine.Physics;
-        physics.Timings = default;
-        _host.Step(20);
-
-        var still = notes[3].Transform.Position;
-        Assert.True(MathF.Abs(still.Y - 0.03f) < 0.01f && MathF.Abs(still.Z) < 0.01f, $"{how}: an untouched note lies where it was laid: {still}");
-        if (pushed)
-        {
-            Assert.True(pushedNote.Transform.Position.Z > 0.05f, $"{how}: the pushed note moved: {pushedNote.Transform.Position}");
-            Assert.Equal(20, physics.Timings.Simulated);
-        }
-        else Assert.True(physics.Timings.Simulated <= 1, $"asleep, the field takes no steps (one idle check at most): {physics.Timings.Simulated} of 20");
-    }
-
-    [Theory]
     [InlineData(ForceMode.Impulse, 4f, 2f)]
     [InlineData(ForceMode.VelocityChange, 4f, 4f)]
     [InlineData(ForceMode.Force, 120f, 1f)]        // over one 1/60 s step on mass 2
