@@ -174,8 +174,8 @@ internal sealed class DesktopApp
                 return true;
             }
 
-            // Reads what is drawn from the game as it is now: the camera (with the shake's nudge)
-            // and the render list.
+            // Reads what is drawn from the game as it is now: the camera (with the shake's nudge),
+            // the render list and the UI's layout.
             void ExtractScene()
             {
                 long te = Stopwatch.GetTimestamp();
@@ -189,6 +189,7 @@ internal sealed class DesktopApp
                 // The quality tier: light per pixel on a graphics card, per vertex on software GL (auto), or as set.
                 scene.HighQuality = settings.Quality == RenderQuality.High || (settings.Quality == RenderQuality.Auto && card);
                 scene.Extract(engine, nudge, paused || shell.IsOpen ? 0f : dt);
+                ui.Extract(engine, scene.Camera, w, h);
                 TExtract += Stopwatch.GetTimestamp() - te;
             }
             if (!overlap || !scene.HasFrame) ExtractScene();
@@ -200,7 +201,7 @@ internal sealed class DesktopApp
             FrameCapture.Clear(View.ToColor(SceneRenderer.Sky));
             scene.Draw();
             Rlgl.DrawRenderBatchActive(); long t1 = Stopwatch.GetTimestamp();
-            ui.Draw(engine, scene.Camera, w, h);
+            ui.Draw();
             Rlgl.DrawRenderBatchActive(); long t2 = Stopwatch.GetTimestamp();
             if (FrameCapture.Recording is { } capture)
             {

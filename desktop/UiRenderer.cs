@@ -73,7 +73,19 @@ internal sealed class UiRenderer
     /// <summary>The player's UI size (the settings' UI scale, 1 = natural).</summary>
     public float UserScale { get; set; } = 1f;
 
+    /// <summary>Lays out this frame's UI and draws it (<see cref="Extract"/>, then <see cref="Draw()"/>).</summary>
     public void Draw(Engine engine, Camera3D cam, int width, int height)
+    {
+        Extract(engine, cam, width, height);
+        Draw();
+    }
+
+    /// <summary>
+    /// Lays out the UI as the game shows it now: which elements, where on screen, in what order.
+    /// <see cref="Draw()"/> draws the result; it still reads the elements' texts and colours, so the
+    /// game must not step in between.
+    /// </summary>
+    public void Extract(Engine engine, Camera3D cam, int width, int height)
     {
         Scale = ScaleFor(height, UserScale);
         _screenWidth = width;
@@ -114,6 +126,11 @@ internal sealed class UiRenderer
         StackBottomLines(worldCount);
         _layout.Arrange(_pieces, worldCount, width, height, PlayerRect(engine, cam), Scale);
         Regroup();
+    }
+
+    /// <summary>Draws the pieces laid out by the last <see cref="Extract"/>.</summary>
+    public void Draw()
+    {
         foreach (var p in _pieces) { if (p.Fade <= 0f) continue; _fade = p.Fade; DrawPiece(p); }
         _fade = 1f;
     }
