@@ -232,11 +232,13 @@ internal sealed class DesktopApp
             bool ended = false;
             if (overlap)
             {
-                // The frame's draws go to the driver first, so it draws while the game steps.
+                // The frame's draws go to the driver first, so it draws while the game steps. The
+                // first frame was stepped while the window opened: what it drew is still current.
                 Rlgl.DrawRenderBatchActive();
                 GlFlush.Submit();
+                bool fresh = !prestepped;
                 ended = !StepGame();
-                ExtractScene();
+                if (fresh) ExtractScene();
             }
             long t3 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
