@@ -129,7 +129,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// The frame's work on this side of GL: the light, the render list (culled, bucketed), the
     /// shadow casters and receivers, particles and trails, all read from the game as it is now.
-    /// <see cref="Draw"/> then hands it to GL, and may do so after the game has stepped on.
+    /// <see cref="Draw"/> then hands it to GL; the trails still read their effects' looks then, so
+    /// the game must not step in between.
     /// </summary>
     public void Extract(Engine engine, float dt)
     {
@@ -154,7 +155,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Whether a frame has been extracted to draw.</summary>
     public bool HasFrame { get; private set; }
 
-    /// <summary>Draws the last extracted frame: the GL side only, nothing read from the game.</summary>
+    /// <summary>Draws the last extracted frame: the GL side (of the game, only the trails' looks are read).</summary>
     public void Draw()
     {
         var cam = Camera;
