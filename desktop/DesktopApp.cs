@@ -61,8 +61,10 @@ internal sealed class DesktopApp
         var fonts = new Fonts(fontFinding.GetAwaiter().GetResult());
         string shown = ShowLoading(fonts);
         var icons = new Icons(iconPainting);
-        var scene = new SceneRenderer();
-        var ui = new UiRenderer(fonts, icons);
+        var draws = new DrawCalls();
+        var keys = new PlayerKeys();
+        var scene = new SceneRenderer(draws);
+        var ui = new UiRenderer(fonts, icons, draws);
 
         var game = starting.GetAwaiter().GetResult();
         var (engine, resources, notSaved, audio) = (game.Engine, game.Resources, game.NotSaved, game.Audio);
@@ -125,7 +127,7 @@ internal sealed class DesktopApp
             engine.Audio.Mix.Ducked = shell.IsOpen;
             engine.Audio.Mix.EffectsHeld = shell.IsOpen;
             engine.Audio.Mix.Paused = paused;
-            if (!paused && !shell.IsOpen && PlayerKeys.Handle(settings, engine.Audio.Mix))
+            if (!paused && !shell.IsOpen && keys.Handle(settings, engine.Audio.Mix))
             {
                 zoomSaver.Touch();
                 if (Raylib.IsKeyPressed(KeyboardKey.M)) settingsStore.Save(settings);
@@ -197,20 +199,16 @@ internal sealed class DesktopApp
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             // The last measured frame may be captured for the bare renderer (bench/bare).
-            if (_o.CaptureFrame != null && _o.Frames is { } ct && frames + 1 >= ct) FrameCapture.Recording = new FrameCapture();
-            FrameCapture.Clear(View.ToColor(SceneRenderer.Sky));
+            if (_o.CaptureFrame != null && _o.Frames is { } ct && frames + 1 >= ct) draws.BeginCapture();
+            draws.Clear(View.ToColor(SceneRenderer.Sky));
             scene.Draw();
             Rlgl.DrawRenderBatchActive(); long t1 = Stopwatch.GetTimestamp();
             ui.Draw();
             Rlgl.DrawRenderBatchActive(); long t2 = Stopwatch.GetTimestamp();
-            if (FrameCapture.Recording is { } capture)
-            {
-                FrameCapture.Recording = null;
-                capture.Save(_o.CaptureFrame, w, h, icons.Atlas.Width, icons.Atlas.Height, fonts.Path);
-            }
+            if (draws.Capturing) draws.SaveCapture(_o.CaptureFrame, w, h, icons.Atlas.Width, icons.Atlas.Height, fonts.Path);
             T3d += t1 - t0; TUi += t2 - t1;
             shell.Draw(w, h, uiScale);
-            PlayerKeys.DrawToast(fonts, w, h, uiScale);
+            keys.DrawToast(fonts, w, h, uiScale);
             if (paused) DrawPausedOverlay(fonts, w, h, uiScale);
             if (notSaved != null) DrawNotice(fonts, notSaved, w, uiScale);
 
@@ -218,7 +216,7 @@ internal sealed class DesktopApp
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
             {
                 var shot = ScreenshotPath(_dataDir);
-                if (SaveScreenshot(shot)) PlayerKeys.Note("Screenshot saved");
+                if (SaveScreenshot(shot)) keys.Note("Screenshot saved");
             }
 
             frames++;

@@ -27,10 +27,13 @@ internal sealed unsafe class InstanceDrawer : IDisposable
     private readonly int[] _capacity;
     private int _mvpLoc = -1;
     public int DrawCalls, Instances, Triangles;
+    /// <summary>The window's drawing calls, which a captured frame records.</summary>
+    public readonly DrawCalls Draws;
 
-    public InstanceDrawer(GpuMesh[] meshes)
+    public InstanceDrawer(GpuMesh[] meshes, DrawCalls draws)
     {
         _meshes = meshes;
+        Draws = draws;
         _vbo = new uint[meshes.Length];
         _capacity = new int[meshes.Length];
     }
@@ -47,7 +50,7 @@ internal sealed unsafe class InstanceDrawer : IDisposable
     public void Use(Shader shader, int mvpLoc, int kind, Matrix4x4 mvp)
     {
         Rlgl.DrawRenderBatchActive();
-        FrameCapture.UseShader(kind);
+        Draws.UseShader(kind);
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(mvpLoc, mvp);
         _mvpLoc = mvpLoc;
@@ -63,11 +66,11 @@ internal sealed unsafe class InstanceDrawer : IDisposable
         Rlgl.DrawVertexArrayElementsInstanced(0, _meshes[mesh].TriangleCount * 3, null, count);
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
-        FrameCapture.Instances(mesh, data, start, count);
+        Draws.Instances(mesh, data, start, count);
         DrawCalls++; Instances += count; Triangles += count * _meshes[mesh].TriangleCount;
     }
 
-    public void End() { Rlgl.DisableShader(); FrameCapture.EndShader(); }
+    public void End() { Rlgl.DisableShader(); Draws.EndShader(); }
 
     private void Ensure(int mesh, int count)
     {

@@ -62,11 +62,14 @@ internal sealed class SceneRenderer : IDisposable
     private Vector3 _camPos;
     private float _tanHalfFov = 0.47f;
 
-    public SceneRenderer()
+    private readonly DrawCalls _draws;
+
+    public SceneRenderer(DrawCalls draws)
     {
+        _draws = draws;
         var meshes = Meshes.BuildAll(_models);
         _meshCount = meshes.Length;
-        _drawer = new InstanceDrawer(meshes);
+        _drawer = new InstanceDrawer(meshes, draws);
         _buckets = new Bucket[_meshCount * Shaders.PatternKinds * 2];
         for (int i = 0; i < _buckets.Length; i++) _buckets[i] = new Bucket { Mesh = i % _meshCount };
         _blobs = new BlobShadows((int)Shape.Plane);
@@ -170,10 +173,10 @@ internal sealed class SceneRenderer : IDisposable
             float radius = Math.Clamp(t * _tanHalfFov * (sw / (float)sh) * 1.25f, 8f, 40f);
             _shadows.Prepare(_drawer, _lightDir, View.Mirror(focus), radius, _drawCasters);
         }
-        FrameCapture.Begin3D(cam);
+        _draws.Begin3D(cam);
         // Opaque shapes need no blending; software GL saves a read of every covered pixel.
-        FrameCapture.Flush();
-        FrameCapture.Blend(false);
+        _draws.Flush();
+        _draws.Blend(false);
         int runs = _meshCount * Shaders.PatternKinds;
         for (int first = 0; first < _buckets.Length; first += _meshCount)
         {
@@ -188,7 +191,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             if (any) _drawer.End();
         }
-        FrameCapture.Blend(true);
+        _draws.Blend(true);
 
         _shadows.Draw(_drawer);
 
@@ -197,8 +200,8 @@ internal sealed class SceneRenderer : IDisposable
             // Far to near, in runs of one mesh; no depth writes, so glass does not hide glass.
             for (int i = 0; i < _transparentCount; i++) _order[i] = i;
             Array.Sort(_transparentKey, _order, 0, _transparentCount);
-            FrameCapture.Flush();
-            FrameCapture.DepthMask(false);
+            _draws.Flush();
+            _draws.DepthMask(false);
             int k = 0, used = -1;
             while (k < _transparentCount)
             {
@@ -219,7 +222,7 @@ internal sealed class SceneRenderer : IDisposable
                 k += n;
             }
             _drawer.End();
-            FrameCapture.DepthMask(true);
+            _draws.DepthMask(true);
         }
         if (_shadows.LightsBy(out _, out _))
         {
@@ -228,7 +231,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         Trails.Draw(cam);
-        FrameCapture.End3D();
+        _draws.End3D();
     }
 
     /// <summary>Makes the lit shader of a pattern current, with this frame's light.</summary>
@@ -240,7 +243,7 @@ internal sealed class SceneRenderer : IDisposable
         lit.SetFrame(_lightDir, _lightColor, _ambient, Camera.Position);
         bool mapped = _shadows.LightsBy(out var depth, out var lightVp);
         lit.SetShadow(mapped, lightVp);
-        FrameCapture.Uniforms(id, _lightDir, _lightColor, _ambient, Camera.Position);
+        _draws.Uniforms(id, _lightDir, _lightColor, _ambient, Camera.Position);
         _drawer.Use(lit.Shader, lit.Mvp, id);
         if (mapped)
         {

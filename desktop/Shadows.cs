@@ -83,12 +83,11 @@ internal sealed class ShadowMap : IShadowPass
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        var rec = FrameCapture.Recording;
-        FrameCapture.Recording = null; // a captured frame replays the camera's passes only
+        var held = drawer.Draws.Suspend(); // a captured frame replays the camera's passes only
         drawer.Use(_shader, _mvpLoc, FrameCapture.ShaderShadow, _lightVp);
         drawCasters(drawer);
         drawer.End();
-        FrameCapture.Recording = rec;
+        drawer.Draws.Resume(held);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _drawn = true;
@@ -219,12 +218,12 @@ internal sealed class BlobShadows : IShadowPass
         if (_count == 0) return;
         // Blended on the receivers with no depth writes, after the opaque pass so that things
         // standing on them hide the part underneath.
-        FrameCapture.Flush();
-        FrameCapture.DepthMask(false);
+        drawer.Draws.Flush();
+        drawer.Draws.DepthMask(false);
         drawer.Use(_shader, _mvpLoc, FrameCapture.ShaderShadow);
         drawer.Draw(_plane, _blobs, 0, _count);
         drawer.End();
-        FrameCapture.DepthMask(true);
+        drawer.Draws.DepthMask(true);
     }
 
     /// <summary>

@@ -63,7 +63,9 @@ internal sealed class UiRenderer
     private const string LevelPlayerName = "Player";
     public int Pieces => _pieces.Count;
 
-    public UiRenderer(Fonts fonts, Icons icons) { _fonts = fonts; _icons = icons; }
+    private readonly DrawCalls _draws;
+
+    public UiRenderer(Fonts fonts, Icons icons, DrawCalls draws) { _fonts = fonts; _icons = icons; _draws = draws; }
 
     /// <summary>Pixels per UI unit: the UI is laid out for a 720 pixel high screen and scaled with the window.</summary>
     public float Scale { get; private set; } = 1f;
@@ -273,14 +275,14 @@ internal sealed class UiRenderer
         bool squash = MathF.Abs(p.Squash - 1f) > 0.001f;
         if (squash)
         {
-            FrameCapture.Push();
-            FrameCapture.Translate(p.Centre.X, p.Centre.Y);
-            FrameCapture.Scale(1, p.Squash);
-            FrameCapture.Translate(-p.Centre.X, -p.Centre.Y);
+            _draws.Push();
+            _draws.Translate(p.Centre.X, p.Centre.Y);
+            _draws.Scale(1, p.Squash);
+            _draws.Translate(-p.Centre.X, -p.Centre.Y);
         }
         if (p.Element is UIText t) DrawText(t, p);
         else if (p.Element is UIImage img) DrawImage(img, p.Centre, allowScissor: !squash && img.Space == UISpace.Screen);
-        if (squash) FrameCapture.Pop();
+        if (squash) _draws.Pop();
     }
 
     private void DrawText(UIText t, in Piece p)
@@ -289,7 +291,7 @@ internal sealed class UiRenderer
         {
             float pad = p.TextSize * 0.35f;
             var r = new Rectangle(p.TextPos.X - pad, p.TextPos.Y - pad * 0.5f, p.TextDim.X + 2 * pad, p.TextDim.Y + pad);
-            FrameCapture.RoundedRect(r, 0.45f, 5, Faded(t.Background));
+            _draws.RoundedRect(r, 0.45f, 5, Faded(t.Background));
             return;
         }
         float size = p.TextSize, spacing = Spacing(size);
@@ -301,16 +303,16 @@ internal sealed class UiRenderer
             float o = MathF.Max(1f, MathF.Round(size / 16f));
             if (_fonts.HasTtf && _outlines.TryGet(p.Font, (int)o, out var outlined))
             {
-                FrameCapture.OutlinedText(outlined, p.Font.BaseSize, (int)o, p.Wrapped ?? t.Text, p.TextPos, size, spacing, oc);
-                FrameCapture.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos, size, spacing, Faded(t.Color));
+                _draws.OutlinedText(outlined, p.Font.BaseSize, (int)o, p.Wrapped ?? t.Text, p.TextPos, size, spacing, oc);
+                _draws.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos, size, spacing, Faded(t.Color));
                 return;
             }
-            FrameCapture.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(-o, -o), size, spacing, oc);
-            FrameCapture.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(o, -o), size, spacing, oc);
-            FrameCapture.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(-o, o), size, spacing, oc);
-            FrameCapture.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(o, o), size, spacing, oc);
+            _draws.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(-o, -o), size, spacing, oc);
+            _draws.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(o, -o), size, spacing, oc);
+            _draws.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(-o, o), size, spacing, oc);
+            _draws.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(o, o), size, spacing, oc);
         }
-        FrameCapture.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos, size, spacing, Faded(t.Color));
+        _draws.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos, size, spacing, Faded(t.Color));
     }
 
     private void DrawImage(UIImage img, Vector2 centre, bool allowScissor)
@@ -330,11 +332,11 @@ internal sealed class UiRenderer
             else if (img.Fill == FillMethod.Radial && fill < 1f)
             {
                 // The part still to fill is dimmed.
-                FrameCapture.IconQuad(_icons.Atlas, src, dest, new Color(c.R, c.G, c.B, (byte)(c.A * 0.35f)));
-                FrameCapture.CircleSector(centre, side / 2, -90, -90 + 360 * fill, 28, new Color((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.35f)));
+                _draws.IconQuad(_icons.Atlas, src, dest, new Color(c.R, c.G, c.B, (byte)(c.A * 0.35f)));
+                _draws.CircleSector(centre, side / 2, -90, -90 + 360 * fill, 28, new Color((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.35f)));
                 return;
             }
-            FrameCapture.IconQuad(_icons.Atlas, src, dest, c);
+            _draws.IconQuad(_icons.Atlas, src, dest, c);
             return;
         }
 
@@ -342,8 +344,8 @@ internal sealed class UiRenderer
         if (img.Fill == FillMethod.Radial && fill < 1f)
         {
             float a0 = -90, a1 = -90 + 360 * fill;
-            if (img.Shape == ImageShape.Ring) FrameCapture.Ring(centre, radius * 0.72f, radius, a0, a1, Segments(radius), c);
-            else FrameCapture.CircleSector(centre, radius, a0, a1, Segments(radius), c);
+            if (img.Shape == ImageShape.Ring) _draws.Ring(centre, radius * 0.72f, radius, a0, a1, Segments(radius), c);
+            else _draws.CircleSector(centre, radius, a0, a1, Segments(radius), c);
             return;
         }
         if (img.Fill == FillMethod.Horizontal && fill < 1f)
@@ -351,9 +353,9 @@ internal sealed class UiRenderer
             if (img.Shape is ImageShape.Rect or ImageShape.RoundedRect) rect.Width *= fill;
             else if (allowScissor)
             {
-                FrameCapture.Scissor((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width * fill), (int)MathF.Ceiling(rect.Height) + 1);
+                _draws.Scissor((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width * fill), (int)MathF.Ceiling(rect.Height) + 1);
                 DrawShape(img.Shape, rect, centre, radius, c);
-                FrameCapture.EndScissor();
+                _draws.EndScissor();
                 return;
             }
         }
@@ -367,12 +369,12 @@ internal sealed class UiRenderer
     {
         switch (shape)
         {
-            case ImageShape.Rect: FrameCapture.Rect(rect, c); break;
+            case ImageShape.Rect: _draws.Rect(rect, c); break;
             case ImageShape.RoundedRect:
                 float rr = 2f * MathF.Min(0.5f, 12f * Scale / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)));
-                FrameCapture.RoundedRect(rect, Math.Clamp(rr, 0.05f, 1f), 5, c); break;
-            case ImageShape.Circle: FrameCapture.CircleSector(centre, radius, 0, 360, Segments(radius), c); break;
-            case ImageShape.Ring: FrameCapture.Ring(centre, radius * 0.72f, radius, 0, 360, Segments(radius), c); break;
+                _draws.RoundedRect(rect, Math.Clamp(rr, 0.05f, 1f), 5, c); break;
+            case ImageShape.Circle: _draws.CircleSector(centre, radius, 0, 360, Segments(radius), c); break;
+            case ImageShape.Ring: _draws.Ring(centre, radius * 0.72f, radius, 0, 360, Segments(radius), c); break;
         }
     }
 }

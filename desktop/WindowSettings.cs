@@ -107,15 +107,15 @@ internal sealed class Debounce
 
 /// <summary>
 /// Keys that act on the shell outside the menus: M mutes, the mouse wheel and +/- zoom the
-/// camera. A short note on screen says what changed.
+/// camera. A short note on screen says what changed. One per window, owned by its frame loop.
 /// </summary>
-internal static class PlayerKeys
+internal sealed class PlayerKeys
 {
-    private static string _toast;
-    private static float _toastLeft;
+    private string _toast;
+    private float _toastLeft;
 
     /// <summary>True when a setting changed (it is then to be saved).</summary>
-    public static bool Handle(GameSettings s, AudioMix mix)
+    public bool Handle(GameSettings s, AudioMix mix)
     {
         bool changed = false;
         if (Raylib.IsKeyPressed(KeyboardKey.M))
@@ -141,12 +141,12 @@ internal static class PlayerKeys
         return changed;
     }
 
-    private static void Toast(string text) { _toast = text; _toastLeft = 1.5f; }
+    private void Toast(string text) { _toast = text; _toastLeft = 1.5f; }
 
     /// <summary>A short note on screen from outside these keys (a screenshot taken).</summary>
-    public static void Note(string text) => Toast(text);
+    public void Note(string text) => Toast(text);
 
-    public static void DrawToast(Fonts fonts, int w, int h, float scale)
+    public void DrawToast(Fonts fonts, int w, int h, float scale)
     {
         if (_toast == null) return;
         _toastLeft -= Raylib.GetFrameTime();
