@@ -102,8 +102,8 @@ internal sealed class SceneRenderer : IDisposable
             if (b.Count > 0) drawer.Draw(b.Mesh, b.Items, 0, b.Count);
     }
 
-    /// <summary>Sets up the view for this frame; returns the raylib camera (mirrored).</summary>
-    private Camera3D PrepareCamera(Engine engine, Vector3 shake)
+    /// <summary>Sets up the view for this frame: <see cref="Camera"/> (raylib's, mirrored) and <see cref="View3D"/>.</summary>
+    private void PrepareCamera(Engine engine, Vector3 shake)
     {
         if (!View.TryGetGameView(engine, out var pos, out var rot, out var fov))
         {
@@ -119,24 +119,17 @@ internal sealed class SceneRenderer : IDisposable
         _camPos = pos + shake;
         _camForward = Vector3.Transform(Vector3.UnitZ, rot);
         _tanHalfFov = MathF.Tan(cam.FovY * MathF.PI / 360f);
-        return cam;
-    }
-
-    /// <summary>Prepares the camera and extracts this frame from the game (<see cref="Extract"/>).</summary>
-    public void Extract(Engine engine, Vector3 shake, float dt)
-    {
-        PrepareCamera(engine, shake);
-        Extract(engine, dt);
     }
 
     /// <summary>
-    /// The frame's work on this side of GL: the light, the render list (culled, bucketed), the
-    /// shadow casters and receivers, particles and trails, all read from the game as it is now.
-    /// <see cref="Draw"/> then hands it to GL; the trails still read their effects' looks then, so
-    /// the game must not step in between.
+    /// The frame's work on this side of GL: the camera (nudged by <paramref name="shake"/>), the
+    /// light, the render list (culled, bucketed), the shadow casters and receivers, particles and
+    /// trails, all read from the game as it is now. <see cref="Draw"/> then hands it to GL; the
+    /// trails still read their effects' looks then, so the game must not step in between.
     /// </summary>
-    public void Extract(Engine engine, float dt)
+    public void Extract(Engine engine, Vector3 shake, float dt)
     {
+        PrepareCamera(engine, shake);
         var light = engine.FindFirst<DirectionalLight>();
         var sun = light != null ? light.Direction : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
         if (sun.LengthSquared() < 1e-6f) sun = -Vector3.UnitY;
