@@ -41,7 +41,8 @@ internal sealed class DesktopApp
         var window = new WindowSettings(settings, _o.Size);
         settingsRead.SetResult((settings, window.Width, window.Height));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (settings.VSync && _o.Frames == null ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(window.Width, window.Height, "Larkmoor");
+        WindowIdentity.BeforeWindow();
+        Raylib.InitWindow(window.Width, window.Height, WindowIdentity.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Larkmoor could not open its window.");

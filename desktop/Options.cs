@@ -17,6 +17,7 @@ public sealed class Options
     public bool Help;
     public string Record;
     public string Replay;
+    public string WriteIcons;
     /// <summary>Window size for this run (--size WxH); null: the size the settings remember.</summary>
     public (int Width, int Height)? Size;
 
@@ -38,6 +39,7 @@ Usage: dotnet run --project desktop -- [options]
   --replay FILE      play a recorded run back (its seed, scene and input) and check it
                      ends in the recorded state (exit code 1 if not)
   --capture-frame F  with --frames: write the last frame's drawing to F (for bench/bare)
+  --write-icons DIR  write the game's icon as PNG files (16 to 512 px) into DIR and quit
   --help             show this text
 
 Controls: press and drag with the left mouse button (a floating joystick), or WASD (the keys
@@ -111,6 +113,10 @@ Close the window to quit (the game saves first).";
                     o.Replay = Value();
                     if (string.IsNullOrWhiteSpace(o.Replay)) { error = "--replay needs a file recorded with --record."; return null; }
                     if (!File.Exists(o.Replay)) { error = $"--replay {o.Replay}: no such file."; return null; }
+                    break;
+                case "--write-icons":
+                    o.WriteIcons = Value();
+                    if (string.IsNullOrWhiteSpace(o.WriteIcons)) { error = "--write-icons needs a folder."; return null; }
                     break;
                 case "--data-dir":
                     o.DataDir = Value();

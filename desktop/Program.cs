@@ -19,6 +19,12 @@ public static class Program
         var o = Options.Parse(args, out var error);
         if (o == null) return Fail(error);
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        if (o.WriteIcons != null)
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            try { Icons.WriteAppIcons(o.WriteIcons); return 0; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"--write-icons {o.WriteIcons}: {e.Message}"); }
+        }
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
         if (!RunTape.TryOpen(o, out var tape, out var tapeError)) return Fail(tapeError);
 
