@@ -35,7 +35,8 @@ Usage: dotnet run --project desktop -- [options]
   --autoplay         let the autopilot play
   --no-shake         no camera nudge on vibrations
   --size WxH         open the window at this size for this run (e.g. --size 1920x1080)
-  --record FILE      write the run's seed and input, frame by frame, to FILE
+  --record FILE      write the run's seed, scene, stored progress and input, frame by
+                     frame, to FILE
   --replay FILE      play a recorded run back (its seed, scene and input) and check it
                      ends in the recorded state (exit code 1 if not)
   --capture-frame F  with --frames: write the last frame's drawing to F (for bench/bare)
