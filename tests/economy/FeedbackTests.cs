@@ -204,6 +204,28 @@ public class FeedbackTests
         Assert.Contains(host.FindComponent<FeedbackText>().Texts, t => t.Text == PurchaseCelebration.Text);
     }
 
+    [Theory]
+    [InlineData(LevelsManager.SCENE_LEVEL_01)]
+    [InlineData(LevelsManager.SCENE_LEVEL_02)]
+    [InlineData(LevelsManager.SCENE_LEVEL_03)]
+    public void Every_level_shows_money_coming_in_over_the_player_and_beside_the_counter(string level)
+    {
+        Catalog.RegisterAll();
+        using var host = new HeadlessHost(store: new MemoryPreferenceStore());
+        host.Load(level);
+        host.Step(2);
+        var popups = host.FindComponent<MoneyPopups>();
+        Assert.Null(popups.CounterSum);
+        MoneyController.Instance.AddMoney(10);
+        host.Step(2);
+        MoneyController.Instance.AddMoney(20);
+        host.Step();
+        Assert.Equal("+30", popups.CounterSum);
+        Assert.Contains(host.FindComponent<FeedbackText>().Texts, t => t.Text == "+30");
+        host.StepSeconds(FeedbackText.Duration + 0.1f);
+        Assert.Null(popups.CounterSum);
+    }
+
     [Fact]
     public void A_finished_level_leaves_a_summary_of_its_time_visitors_and_money()
     {
