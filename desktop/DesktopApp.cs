@@ -78,7 +78,7 @@ internal sealed class DesktopApp
             resources.Dispose();
         });
         var shell = new Shell(engine, settings, () => { window.Apply(); settings.ApplyTo(engine.Audio.Mix); settingsStore.Save(settings); }, fonts,
-            showTitle: _o.Scene == null && !_o.Autoplay && !_tape.Replaying, autoplay: _o.Autoplay);
+            showTitle: _o.Scene == null && !_o.Autoplay && !_tape.Replaying, autoplay: _o.Autoplay, hadSave: game.HadSave);
         Larkmoor.Content.MenuCues.Attach(shell.Menu, engine);
         var zoomSaver = new Debounce(1f, () => settingsStore.Save(settings));
         bool prestepped = game.FirstFrameStepped;
@@ -291,7 +291,7 @@ internal sealed class DesktopApp
 
     /// <summary>What the worker hands over when the game's side of the start is done.</summary>
     private sealed record GameStart(Engine Engine, IDisposable Resources, string NotSaved, RaylibAudio Audio,
-        SmallJsonFile<LevelCounts> CountsFile, bool FirstFrameStepped);
+        SmallJsonFile<LevelCounts> CountsFile, bool FirstFrameStepped, bool HadSave);
 
     /// <summary>
     /// The game's side of the start, off the drawing thread: the engine and its store, the sound
@@ -323,6 +323,8 @@ internal sealed class DesktopApp
         engine.Audio.LongClipsInBackground = true;
         Larkmoor.Content.SoundBank.Prewarm(engine.Audio.SampleRate);
         _tape.Begin(engine, _o, _scene);
+        // Whether there is progress to go back to is read before the game can write any.
+        bool hadSave = ProgressSaveManager.HasSavedProgress(engine.Preferences);
         engine.Scenes.LoadNow(_scene);
         bool step = !_tape.Replaying;
         if (step)
@@ -331,7 +333,7 @@ internal sealed class DesktopApp
             engine.ScreenWidth = (int)MathF.Round(width / uiScale); engine.ScreenHeight = (int)MathF.Round(height / uiScale);
             engine.Step(1f / 60f, 1f / 60f);
         }
-        return new GameStart(engine, resources, notSaved, audio, countsFile, step);
+        return new GameStart(engine, resources, notSaved, audio, countsFile, step, hadSave);
     }
 
     private static void DrawPausedOverlay(Fonts fonts, int w, int h, float scale)
