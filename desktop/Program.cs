@@ -102,6 +102,8 @@ public static class Program
                 owned.Add(log);
             }
             var store = SqlitePreferenceStore.OpenIn(dir);
+            // A save never holds up a frame, even while another program has the file locked.
+            store.CommitInBackground();
             engine.Preferences = store;
             if (!store.IsPersistent)
             {
