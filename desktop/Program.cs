@@ -37,6 +37,12 @@ public static class Program
             Console.Error.WriteLine(DisplayCheck.HowToRun);
             return 2;
         }
+        if (!o.Headless && !GlCheck.CanDraw(out var glReason))
+        {
+            Console.Error.WriteLine($"Larkmoor needs {GlCheck.Needs} to draw its window, and {glReason}.");
+            Console.Error.WriteLine(GlCheck.WhatToDo());
+            return 2;
+        }
 
         // The window uses the player's data folder; a headless run only uses one given with
         // --data-dir, so test and benchmark runs never touch a player's progress.
