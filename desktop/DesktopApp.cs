@@ -22,6 +22,7 @@ internal sealed class DesktopApp
     {
         var iconPainting = Icons.PaintAtlasAsync(); // while the engine starts and the window opens
         var fontFinding = Task.Run(Fonts.FindSystemFont);
+        ConsoleLog.TakeOverNativeOutput();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Smooth edges (4x multisampling) on a graphics card; LARKMOOR_MSAA=0/1 overrides the guess.
         var msaaSetting = Environment.GetEnvironmentVariable("LARKMOOR_MSAA");
