@@ -74,7 +74,7 @@ public static class LevelCommon
         follow.Transform.Position = follow.Goal();
         SoundBank.SetMusic(parts.Rig.Audio, theme.Name);
         var picker = parts.Player.AddComponent<PlayerMoneyPicker>();
-        picker._layerMask = Layers.Mask(Layers.Money);
+        picker._layerMask = Layers.Mask(GameLayers.Money);
         // The station exchange parts come now, not with the kitchen: the feedback below reads the picker.
         StationKit.EquipPlayer(parts.Player);
 
@@ -300,7 +300,7 @@ public static class LevelCommon
     /// <summary>A loose banknote template: green note, rigid body and box collider on the money layer.</summary>
     public static Money CreateBanknoteTemplate(string name, int amount)
     {
-        var note = new GameObject(name) { Layer = Layers.Money };
+        var note = new GameObject(name) { Layer = GameLayers.Money };
         NoteLook(note);
         var money = note.AddComponent<Money>();
         money.Amount = amount;
