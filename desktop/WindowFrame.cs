@@ -216,12 +216,18 @@ internal sealed class WindowFrame : IFrameParts
         var f = fonts.Get(40 * scale, out float size);
         const string text = "Paused";
         var d = Raylib.MeasureTextEx(f, text, size, 0);
-        // High on the screen, clear of the player in the middle, with how to go on.
-        Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, h * 0.18f), size, 0, Color.White);
         var f2 = fonts.Get(22 * scale, out float size2);
         const string how = "Click the window to resume";
         var d2 = Raylib.MeasureTextEx(f2, how, size2, 0);
-        Raylib.DrawTextEx(f2, how, new Vector2((w - d2.X) / 2, h * 0.18f + d.Y + 6 * scale), size2, 0, new Color(225, 230, 240, 255));
+        // High on the screen, clear of the player in the middle, with how to go on, on a panel of
+        // its own so that the boards and labels under it do not show through the words.
+        float top = h * 0.18f, gap = 6 * scale, pad = 18 * scale;
+        float pw = MathF.Max(d.X, d2.X) + 2 * pad, ph = d.Y + gap + d2.Y + 2 * pad;
+        var panel = new Rectangle((w - pw) / 2, top - pad, pw, ph);
+        Raylib.DrawRectangleRounded(panel, 0.25f, 8, new Color(16, 20, 28, 235));
+        Raylib.DrawRectangleRoundedLinesEx(panel, 0.25f, 8, MathF.Max(1f, 2 * scale), new Color(255, 255, 255, 60));
+        Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, top), size, 0, Color.White);
+        Raylib.DrawTextEx(f2, how, new Vector2((w - d2.X) / 2, top + d.Y + gap), size2, 0, new Color(225, 230, 240, 255));
     }
 
     /// <summary>A line near the top of the screen that stays for the whole run, just below the wallet (which it must not hide).</summary>
