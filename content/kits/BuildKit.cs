@@ -48,6 +48,7 @@ public static class BuildKit
         area._buildObjectTemplate = template;
         area._buildPoint = template;
         area._priceText = PricePlate(go.Transform, icon, 1.6f);
+        Lights(go, area);
         go.AddComponent<BuyableSaver>();
         if (!active) go.SetActive(false);
         return area;
@@ -91,6 +92,7 @@ public static class BuildKit
         var spot = new GameObject(name + " Spot", go.Transform);
         Volume(spot, color);
         var spender = spot.AddComponent<MoneySpender>();
+        Lights(spot, spender);
         spender._upgradeArea = area;
         spender._moneyTargetPoint = panel.Transform;
         area._money = spender;
@@ -135,6 +137,14 @@ public static class BuildKit
         vol.Size = new Vector3(AreaSize, 1.2f, AreaSize);
         vol.Center = new Vector3(0, 0.6f, 0);
         Patch(go.Transform, AreaSize, color);
+    }
+
+    // The patch lights up while the player stands on it as the area it pays into.
+    private static void Lights(GameObject go, PaymentTrigger trigger)
+    {
+        var lights = go.AddComponent<PaymentPatch>();
+        lights._trigger = trigger;
+        lights._patch = go.Transform.Find("Patch")?.GameObject.GetComponent<MeshRenderer>();
     }
 
     /// <summary>How wide the white rim is, inside the patch's edge.</summary>

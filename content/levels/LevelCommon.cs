@@ -129,7 +129,7 @@ public static class LevelCommon
         var label = reasonObject.AddComponent<UIText>();
         label.Space = UISpace.World;
         label.FontSize = 24;
-        label.Size = new Vector2(280, 34);
+        label.Size = new Vector2(520, 34);
         label.Color = new ColorF(1f, 0.93f, 0.75f, 1f);
         label.Background = new ColorF(0.45f, 0.2f, 0.05f, 0.85f);
         label.SortOrder = 90;
