@@ -280,10 +280,10 @@ public static class LevelCommon
         ui._amountText = label;
 
         // The paying note only flies: no rigid body, no collider, nothing the magnet could find.
-        // A purchase flies one every tick; the wallet lets go of each when it lands, so copies are reused.
+        // A purchase flies one every tick; the wallet lets go of each when it lands.
         var flyingNote = new GameObject("Paying Banknote Template");
         NoteLook(flyingNote);
-        flyingNote.MakeTemplate().ReuseCopies();
+        flyingNote.MakeTemplate();
 
         var bankPoint = new GameObject("Bank Point");
         if (bankParent != null) bankPoint.Transform.SetParent(bankParent, false);
