@@ -126,7 +126,7 @@ internal sealed class DesktopApp
     {
         var engine = Program.CreateEngine(_o, _dataDir, out var resources, out var notSaved);
         // The summary's counts of the level in play, kept from the last run.
-        var countsFile = new SmallJsonFile<LevelCounts>(_dataDir, "level-counts.json", "The level's counts");
+        var countsFile = new SmallJsonFile<LevelCounts>(_dataDir, "level-counts.json", "The level's counts", DesktopJson.Default.LevelCounts);
         LevelStats.For(engine).Restore(countsFile.Load());
         var (settings, width, height) = settingsRead.GetAwaiter().GetResult();
         engine.Settings = settings;
