@@ -14,6 +14,7 @@ public sealed class Options
     public string DataDir;
     public bool Autoplay;
     public bool NoShake;
+    public bool Verbose;
     public bool Help;
     public string Record;
     public string Replay;
@@ -41,6 +42,8 @@ Usage: dotnet run --project desktop -- [options]
                      ends in the recorded state (exit code 1 if not)
   --capture-frame F  with --frames: write the last frame's drawing to F (for bench/bare)
   --write-icons DIR  write the game's icon as PNG files (16 to 512 px) into DIR and quit
+  --verbose          also print the detail the log file keeps (each area created, each
+                     trigger entered, the sound and window libraries' messages)
   --help             show this text
 
 Controls: press and drag with the left mouse button (a floating joystick), or WASD (the keys
@@ -68,6 +71,7 @@ Close the window to quit (the game saves first).";
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--no-shake": o.NoShake = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--frames":
                 {
                     var v = Value();
