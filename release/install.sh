@@ -12,6 +12,9 @@ if [ "${1:-}" = "--remove" ]; then
   echo "Larkmoor is out of the menu (your progress in $data/larkmoor is kept)."
   exit 0
 fi
+case "$here" in
+  *[\"\`\$\\\|\&%]*) echo "install.sh: the launcher entry cannot name $here; move the folder to a path without \" \` \$ \\ | & % first." >&2; exit 1 ;;
+esac
 mkdir -p "$data/applications" "$data/metainfo" "$bin"
 for d in "$here"/share/icons/hicolor/*/; do
   mkdir -p "$data/icons/hicolor/$(basename "$d")/apps"
