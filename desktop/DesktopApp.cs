@@ -65,6 +65,10 @@ internal sealed class DesktopApp
         var keys = new PlayerKeys();
         var scene = new SceneRenderer(draws);
         var ui = new UiRenderer(fonts, icons, draws);
+        var arrow = new HintPointer();
+        var check = _o.ScreenCheck ? new ScreenCheck() : null;
+        long violations = 0;
+        string checkedScene = null;
 
         var game = starting.GetAwaiter().GetResult();
         var (engine, resources, notSaved, audio) = (game.Engine, game.Resources, game.NotSaved, game.Audio);
@@ -120,7 +124,7 @@ internal sealed class DesktopApp
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             // The game sees the screen in UI units (a 720 high screen, scaled to the window and the player's UI size).
             ui.UserScale = settings.UiScale / 100f;
-            float uiScale = UiRenderer.ScaleFor(h, ui.UserScale);
+            float uiScale = UiRenderer.ScaleFor(Math.Min(w, h), ui.UserScale);
             if (!paused && !_tape.Replaying) shell.Update(uiScale);
             // A menu holds the game's sounds (the menu's own play on) and lowers the music; a
             // window in the background holds the music too.
@@ -136,14 +140,15 @@ internal sealed class DesktopApp
             engine.ScreenWidth = (int)MathF.Round(w / uiScale); engine.ScreenHeight = (int)MathF.Round(h / uiScale);
             // Game time takes the measured step, clamped so a stall does not teleport anything;
             // real time takes the wall clock, also while paused (then no frame runs).
-            float raw = first ? 1f / 60f : MathF.Max(Raylib.GetFrameTime(), 0f);
+            // The screen check steps in fixed frames, as a headless run does, so a frame it names can be seen again.
+            float raw = first || check != null ? 1f / 60f : MathF.Max(Raylib.GetFrameTime(), 0f);
             float dt = MathF.Min(raw, MaxStep);
             first = false;
             // Capped, the game steps, extracts the frame and draws it: the least delay from key to
             // screen. Unlimited, the game hands the frame it extracted last to GL first, then steps
             // and extracts the next while the driver draws (the picture is one step behind, and
             // the game's own work costs no frame time while the card or GL's threads are busy).
-            bool overlap = measuring || settings.FrameCap == 0;
+            bool overlap = (measuring || settings.FrameCap == 0) && check == null;
             if (!overlap && !StepGame()) break;
             if (target != engine.Clock.TargetFrameRate && !measuring)
             {
@@ -192,9 +197,30 @@ internal sealed class DesktopApp
                 scene.HighQuality = settings.Quality == RenderQuality.High || (settings.Quality == RenderQuality.Auto && card);
                 scene.Extract(engine, nudge, paused || shell.IsOpen ? 0f : dt);
                 ui.Extract(engine, scene.Camera, w, h);
+                arrow.Extract(engine, scene.Camera, w, h);
                 TExtract += Stopwatch.GetTimestamp() - te;
             }
             if (!overlap || !scene.HasFrame) ExtractScene();
+            if (check != null)
+            {
+                // A level is checked until it hands over to the next one.
+                checkedScene ??= engine.Scenes.ActiveSceneName;
+                if (engine.Scenes.ActiveSceneName != checkedScene) break;
+                check.Check(engine, ui, arrow, Math.Min(w, h), fonts);
+                foreach (var v in check.Found)
+                {
+                    violations++;
+                    Console.WriteLine($"violation frame={frames + 1} scene=\"{engine.Scenes.ActiveSceneName}\" seed={_o.Seed?.ToString(CultureInfo.InvariantCulture) ?? "?"}: {v}");
+                }
+                // Only the last frame is drawn (for --screenshot): the check needs the layout, not the picture.
+                bool lastFrame = _o.Frames is { } all && frames + 1 >= all;
+                if (!lastFrame)
+                {
+                    Raylib.BeginDrawing(); Raylib.EndDrawing();
+                    frames++;
+                    continue;
+                }
+            }
 
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
@@ -203,6 +229,7 @@ internal sealed class DesktopApp
             draws.Clear(View.ToColor(SceneRenderer.Sky));
             scene.Draw();
             Rlgl.DrawRenderBatchActive(); long t1 = Stopwatch.GetTimestamp();
+            arrow.Draw(draws, ui.Scale);
             ui.Draw();
             Rlgl.DrawRenderBatchActive(); long t2 = Stopwatch.GetTimestamp();
             if (draws.Capturing) draws.SaveCapture(_o.CaptureFrame, w, h, icons.Atlas.Width, icons.Atlas.Height, fonts.Path);
@@ -286,6 +313,7 @@ internal sealed class DesktopApp
         Raylib.CloseWindow();
         // Last, after whatever the game logs while shutting down.
         if (figures != null) Console.WriteLine(figures);
+        if (check != null) Console.WriteLine($"violations={violations.ToString(CultureInfo.InvariantCulture)}");
         return screenshotFailed ? 2 : tapeCode;
     }
 
@@ -327,7 +355,7 @@ internal sealed class DesktopApp
         bool step = !_tape.Replaying;
         if (step)
         {
-            float uiScale = UiRenderer.ScaleFor(height, settings.UiScale / 100f);
+            float uiScale = UiRenderer.ScaleFor(Math.Min(width, height), settings.UiScale / 100f);
             engine.ScreenWidth = (int)MathF.Round(width / uiScale); engine.ScreenHeight = (int)MathF.Round(height / uiScale);
             engine.Step(1f / 60f, 1f / 60f);
         }

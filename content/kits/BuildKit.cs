@@ -70,6 +70,7 @@ public static class BuildKit
         var back = panel.AddComponent<UIImage>();
         back.Space = UISpace.World; back.Shape = ImageShape.RoundedRect; back.Size = new Vector2(96, 96);
         back.Color = color.WithAlpha(0.92f);
+        back.Role = UIRole.Board;
         var iconUp = new GameObject("Icon " + icon, panel.Transform);
         var img = iconUp.AddComponent<UIImage>();
         img.Space = UISpace.World; img.Sprite = new Sprite(icon); img.Size = new Vector2(56, 56); img.AnchoredPosition = new Vector2(0, 12); img.SortOrder = 1;
@@ -165,6 +166,7 @@ public static class BuildKit
         var back = plate.AddComponent<UIImage>();
         back.Space = UISpace.World; back.Shape = ImageShape.RoundedRect; back.Size = new Vector2(92, 84);
         back.Color = new ColorF(0.1f, 0.12f, 0.16f, 0.75f);
+        back.Role = UIRole.Board;
         var iconObj = new GameObject("Icon", plate.Transform);
         var img = iconObj.AddComponent<UIImage>();
         img.Space = UISpace.World; img.Sprite = new Sprite(icon); img.Size = new Vector2(46, 46); img.AnchoredPosition = new Vector2(0, 14); img.SortOrder = 1;

@@ -68,12 +68,42 @@ public static class StationKit
     /// <summary>Makes a part glow: unlit, no shadow (screens, buttons, fire).</summary>
     public static MeshRenderer Glow(MeshRenderer r) { r.Unlit = true; r.CastShadow = false; return r; }
 
-    /// <summary>A name plate floating over a station.</summary>
+    /// <summary>A name plate floating over a station, in plain words ("Salami oven").</summary>
     public static UIText Label(Transform parent, string text, float height)
     {
-        var t = WorldText(parent, "Label " + text, new Vector3(0, height, 0), 20, new Vector2(120, 26), ColorF.White);
+        text = Plain(text);
+        var t = WorldText(parent, "Label " + text, new Vector3(0, height, 0), 22, new Vector2(120, 30), ColorF.White);
         t.Text = text;
         t.Background = new ColorF(0.1f, 0.1f, 0.12f, 0.55f);
+        return t;
+    }
+
+    /// <summary>A capital first and the rest in small letters: "SALAMI OVEN" reads "Salami oven".</summary>
+    public static string Plain(string text) =>
+        string.IsNullOrEmpty(text) ? text : char.ToUpperInvariant(text[0]) + text[1..].ToLowerInvariant();
+
+    /// <summary>
+    /// The verb plate on a station's floor area ("Take pizza", "Drop salami"), with a tool's icon
+    /// before it when one is given; shown only while the player is near the area or carries what
+    /// it takes (<paramref name="takes"/>).
+    /// </summary>
+    public static UIText VerbLabel(Transform area, string verb, ItemType kind, bool takes, string icon = null, float height = 0.4f)
+    {
+        string words = verb + " " + Autopilot.Words(kind);
+        var t = Label(area, words, height);
+        if (icon != null)
+        {
+            var img = new GameObject("Icon", t.Transform).AddComponent<UIImage>();
+            img.Space = UISpace.World;
+            img.Sprite = new Sprite(icon);
+            img.Size = new Vector2(30, 30);
+            img.AnchoredPosition = new Vector2(-(words.Length * 22 * 0.62f / 2f + 22), 0);
+            img.SortOrder = 1;
+        }
+        var near = area.GameObject.AddComponent<NearbyLabel>();
+        near._label = t.GameObject;
+        near._takes = takes ? kind : ItemType.NotDefined;
+        t.GameObject.SetActive(false);
         return t;
     }
 
@@ -437,7 +467,7 @@ public static class StationKit
         var area = Area(name, InFront(TrayCentre(tray), facing, distance), size);
         var intake = area.AddComponent<ResourcePickerFromPlayer>();
         intake._storage = tray;
-        Label(area.Transform, "DROP " + what, 0.4f).FontSize = 14;
+        VerbLabel(area.Transform, "Drop", tray._itemType, takes: true);
         return intake;
     }
 
@@ -447,7 +477,7 @@ public static class StationKit
     {
         var area = Area(name, InFront(TrayCentre(tray), facing, distance));
         var handOver = HandOut(area, tray, time, tray.Transform, 0.9f, icon);
-        if (what != null) Label(area.Transform, "TAKE " + what, 0.4f).FontSize = 14;
+        if (what != null) VerbLabel(area.Transform, "Take", icon, takes: false);
         return handOver;
     }
 
@@ -487,13 +517,13 @@ public static class StationKit
         var intake = inArea.AddComponent<ResourcePickerFromPlayerM>();
         intake._storage = inputTray;
         intake._cooldown = intakeCooldown;
-        Label(inArea.Transform, "DROP " + inputLabel, 0.4f).FontSize = 14;
+        VerbLabel(inArea.Transform, "Drop", input.Type, takes: true);
 
         var outArea = Area(name + " Output Area", InFront(TrayCentre(outputTray), root.Transform, areaDistance));
         var handOut = outArea.AddComponent<ResourcePickerByPlayerM>();
         handOut._storage = outputTray;
         handOut._cooldown = handOutCooldown;
-        Label(outArea.Transform, "TAKE " + productLabel, 0.4f).FontSize = 14;
+        VerbLabel(outArea.Transform, "Take", product.Type, takes: false);
         return new GrillParts(consumer, inputTray, outputTray, intake, handOut);
     }
 

@@ -137,7 +137,7 @@ public static class LevelCommon
 
         LevelStats.For(engine);
 
-        var controls = ScreenLine("Controls Text", 84, new Vector2(1000, 30), 20, new ColorF(0.2f, 0.14f, 0.05f, 0.8f));
+        var controls = ScreenLine("Controls Text", 84, new Vector2(1000, 30), 22, new ColorF(0.2f, 0.14f, 0.05f, 0.8f));
         controls.Color = new ColorF(1f, 0.95f, 0.8f, 1f);
         go.AddComponent<ControlsLine>()._text = controls;
     }

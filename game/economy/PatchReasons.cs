@@ -8,7 +8,7 @@ namespace Larkmoor;
 /// </summary>
 public sealed class PatchReasons : Component
 {
-    public const string StepOffAndBackOn = "step off and back on";
+    public const string StepOffAndBackOn = "step off and back on to start paying";
     public const string CarryLimitReached = "carry limit reached";
     /// <summary>How long the player must stand still with nothing happening before the reason shows.</summary>
     public const float Patience = 0.6f;

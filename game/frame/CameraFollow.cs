@@ -56,13 +56,13 @@ public sealed class CameraFollow : Component
     /// </summary>
     public (float Back, float Ahead, float Half) Reach(float zoom)
     {
-        float fov = GetComponent<Camera>()?.FieldOfView ?? 50f;
+        float aspect = Engine.ScreenHeight > 0 ? (float)Engine.ScreenWidth / Engine.ScreenHeight : 16f / 9f;
+        float fov = Camera.VerticalFov(GetComponent<Camera>()?.FieldOfView ?? 50f, aspect);
         float h = height * zoom, d = distance * zoom;
         float pitch = MathF.Atan2(h, d), halfFov = fov * 0.5f * MathUtil.Deg2Rad;
         float back = d - h / MathF.Tan(MathF.Min(pitch + halfFov, MathF.PI / 2 - 0.001f));
         // A view that reaches the horizon sees the whole floor ahead.
         float ahead = pitch - halfFov > 0.01f ? h / MathF.Tan(pitch - halfFov) - d : float.MaxValue / 4;
-        float aspect = Engine.ScreenHeight > 0 ? (float)Engine.ScreenWidth / Engine.ScreenHeight : 16f / 9f;
         float half = MathF.Sqrt(h * h + d * d) * MathF.Tan(halfFov) * aspect;
         return (back, ahead, half);
     }
