@@ -100,6 +100,13 @@ public static class ScreenCheckRun
         foreach (var line in output.Split('\n'))
         {
             if (line.StartsWith("violations=", StringComparison.Ordinal)) { finished = true; continue; }
+            if (line.StartsWith("checked frames=", StringComparison.Ordinal))
+            {
+                // How much was looked at: the frames, and whether the level was played to its end.
+                var c = Regex.Match(line, @"frames=(\d+).*left=(\w+)");
+                if (c.Success) Console.WriteLine($"level={level} seed={seed}: {c.Groups[1].Value} frames checked, {(c.Groups[2].Value == "yes" ? "the level was finished" : "the frame limit came first")}");
+                continue;
+            }
             var m = Finding.Match(line.TrimEnd('\r'));
             if (!m.Success) continue;
             count++;

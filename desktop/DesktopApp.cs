@@ -106,8 +106,8 @@ internal sealed class DesktopApp
             if (Raylib.WindowShouldClose() || Program.QuitRequested || shell.QuitToDesktop) break;
 
             bool away = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || !Raylib.IsWindowFocused();
-            // A replay pauses where the recorded run paused, not with this window's focus.
-            if (_tape.Replaying) away = false;
+            // A replay pauses where the recorded run paused, not with this window's focus; the screen check never pauses.
+            if (_tape.Replaying || check != null) away = false;
             if (away != paused)
             {
                 paused = away;
@@ -313,7 +313,11 @@ internal sealed class DesktopApp
         Raylib.CloseWindow();
         // Last, after whatever the game logs while shutting down.
         if (figures != null) Console.WriteLine(figures);
-        if (check != null) Console.WriteLine($"violations={violations.ToString(CultureInfo.InvariantCulture)}");
+        if (check != null)
+        {
+            Console.WriteLine($"checked frames={frames.ToString(CultureInfo.InvariantCulture)} scene=\"{checkedScene}\" left={(engine.Scenes.ActiveSceneName != checkedScene ? "yes" : "no")}");
+            Console.WriteLine($"violations={violations.ToString(CultureInfo.InvariantCulture)}");
+        }
         return screenshotFailed ? 2 : tapeCode;
     }
 

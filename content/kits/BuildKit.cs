@@ -40,7 +40,7 @@ public static class BuildKit
     {
         var go = new GameObject(name + " Build Area");
         go.Transform.Position = at;
-        Volume(go, AreaColor);
+        Volume(go, AreaColor, FloorMark.Buy);
         go.AddComponent<UniqueId>()._id = StableId(level, name);
         var area = go.AddComponent<BuildArea>();
         area._initialPrice = price;
@@ -90,7 +90,7 @@ public static class BuildKit
         area._ui = ui;
 
         var spot = new GameObject(name + " Spot", go.Transform);
-        Volume(spot, color);
+        Volume(spot, color, type == UpgradeType.Cafe ? FloorMark.NextLevel : FloorMark.Upgrade);
         var spender = spot.AddComponent<MoneySpender>();
         spender._upgradeArea = area;
         spender._moneyTargetPoint = panel.Transform;
@@ -128,7 +128,7 @@ public static class BuildKit
     }
 
     /// <summary>The trigger volume the player stands in, with its coloured floor patch.</summary>
-    private static void Volume(GameObject go, ColorF color)
+    private static void Volume(GameObject go, ColorF color, FloorMark mark)
     {
         go.Layer = Layers.Triggers;
         var vol = go.AddComponent<BoxCollider>();
@@ -136,6 +136,7 @@ public static class BuildKit
         vol.Size = new Vector3(AreaSize, 1.2f, AreaSize);
         vol.Center = new Vector3(0, 0.6f, 0);
         Patch(go.Transform, AreaSize, color);
+        FloorMarks.Add(go.Transform, mark, AreaSize);
     }
 
     private static void Patch(Transform parent, float size, ColorF color)

@@ -47,7 +47,7 @@ public static class MarkerKit
         table._numberMarkerTemplate = markerTemplate;
         table._numberMarkerPoint = itemPoint;
 
-        var area = StationKit.Area(name + " Marker Stand", at + MathUtil.Rotate(MathUtil.Euler(0, yaw, 0), MarkerStandOffset), 1.3f);
+        var area = StationKit.Area(name + " Marker Stand", at + MathUtil.Rotate(MathUtil.Euler(0, yaw, 0), MarkerStandOffset), FloorMark.Take, root.Transform, 1.3f);
         var stand = StationKit.HandOut(area, storage, MarkerPickTime, area.Transform, 1.3f, ItemType.TableNumber);
         StationKit.VerbLabel(area.Transform, "Take", ItemType.TableNumber, takes: false);
         return (table, stand);
