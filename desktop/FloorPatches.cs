@@ -5,7 +5,7 @@ internal enum PatchKind { Buy, Upgrade, NextLevel, Take, Drop, Other }
 
 /// <summary>
 /// The floor patches of the scene as the renderer draws them: every trigger volume with a flat
-/// patch drawn on it (on its own object or a child named "Patch"), with what it does. The layout
+/// patch drawn on it (its rim or fill, children named "Rim" and "Patch", or its own object), with what it does. The layout
 /// keeps boards off the patches of others; the screen check compares each drawn patch with its
 /// volume.
 /// </summary>
@@ -43,15 +43,22 @@ internal sealed class FloorPatches
         {
             if (!box.IsTrigger || !box.Enabled || !box.GameObject.ActiveInHierarchy) continue;
             var go = box.GameObject;
-            var patch = FlatPatch(go.GetComponent<MeshRenderer>());
-            if (patch == null)
+            // The patch's outer edge: its rim where it has one, else its fill, else the volume's own floor.
+            MeshRenderer patch = null;
+            foreach (var part in PatchParts)
+            {
                 foreach (var child in go.Transform.Children)
-                    if (child.GameObject.Name == "Patch" && child.GameObject.ActiveSelf) { patch = FlatPatch(child.GameObject.GetComponent<MeshRenderer>()); break; }
+                    if (child.GameObject.Name == part && child.GameObject.ActiveSelf) { patch = FlatPatch(child.GameObject.GetComponent<MeshRenderer>()); break; }
+                if (patch != null) break;
+            }
+            patch ??= FlatPatch(go.GetComponent<MeshRenderer>());
             if (patch == null) continue;
             _entries.Add(new Entry(go, patch, box, KindOf(go)));
         }
         return _entries;
     }
+
+    private static readonly string[] PatchParts = { "Rim", "Patch" };
 
     private static MeshRenderer FlatPatch(MeshRenderer r) =>
         r != null && r.Enabled && r.Shape == Shape.Box && r.Scale.Y <= 0.05f && r.Scale.X > 0.3f && r.Scale.Z > 0.3f ? r : null;

@@ -15,6 +15,7 @@ public sealed class Options
     public bool Autoplay;
     public bool NoShake;
     public bool ScreenCheck;
+    public bool Verbose;
     public bool Help;
     public string Record;
     public string Replay;
@@ -42,6 +43,8 @@ Usage: dotnet run --project desktop -- [options]
   --screen-check     step in fixed frames and check every frame's screen: boards over other
                      patches, overlapping labels, small text, hints that point elsewhere
                      (prints each finding, then violations=N)
+  --verbose          also print the detail the log file keeps (each area created, each
+                     trigger entered, the sound and window libraries' messages)
   --help             show this text
 
 Controls: press and drag with the left mouse button (a floating joystick), or WASD (the keys
@@ -70,6 +73,7 @@ Close the window to quit (the game saves first).";
                 case "--autoplay": o.Autoplay = true; break;
                 case "--no-shake": o.NoShake = true; break;
                 case "--screen-check": o.ScreenCheck = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--frames":
                 {
                     var v = Value();
