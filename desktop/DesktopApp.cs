@@ -152,7 +152,7 @@ internal sealed class DesktopApp
         bool step = !_tape.Replaying;
         if (step)
         {
-            float uiScale = UiRenderer.ScaleFor(height, settings.UiScale / 100f);
+            float uiScale = UiRenderer.ScaleFor(Math.Min(width, height), settings.UiScale / 100f);
             engine.ScreenWidth = (int)MathF.Round(width / uiScale); engine.ScreenHeight = (int)MathF.Round(height / uiScale);
             engine.Step(1f / 60f, 1f / 60f);
         }
