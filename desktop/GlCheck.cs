@@ -131,15 +131,14 @@ internal static unsafe class GlCheck
     /// <summary>A double-buffered RGBA configuration with depth; prefers one that can also make a small off-screen buffer to ask the context what it is.</summary>
     private static (IntPtr config, bool pbuffer) ChooseConfig(IntPtr d)
     {
-        int* a = stackalloc int[17];
+        int* a = stackalloc int[]
+        {
+            GLX_X_RENDERABLE, 1, GLX_DRAWABLE_TYPE, 0, GLX_RENDER_TYPE, GLX_RGBA_BIT,
+            GLX_RED_SIZE, 8, GLX_GREEN_SIZE, 8, GLX_BLUE_SIZE, 8, GLX_DEPTH_SIZE, 16, GLX_DOUBLEBUFFER, 1, 0,
+        };
         foreach (bool pb in new[] { true, false })
         {
-            ReadOnlySpan<int> wanted =
-            [
-                GLX_X_RENDERABLE, 1, GLX_DRAWABLE_TYPE, GLX_WINDOW_BIT | (pb ? GLX_PBUFFER_BIT : 0), GLX_RENDER_TYPE, GLX_RGBA_BIT,
-                GLX_RED_SIZE, 8, GLX_GREEN_SIZE, 8, GLX_BLUE_SIZE, 8, GLX_DEPTH_SIZE, 16, GLX_DOUBLEBUFFER, 1, 0,
-            ];
-            wanted.CopyTo(new Span<int>(a, 17));
+            a[3] = GLX_WINDOW_BIT | (pb ? GLX_PBUFFER_BIT : 0);
             var list = glXChooseFBConfig(d, XDefaultScreen(d), a, out int n);
             if (list == IntPtr.Zero) continue;
             var first = n > 0 ? *(IntPtr*)list : IntPtr.Zero;

@@ -74,7 +74,7 @@ public static class LevelCommon
         follow.Transform.Position = follow.Goal();
         SoundBank.SetMusic(parts.Rig.Audio, theme.Name);
         var picker = parts.Player.AddComponent<PlayerMoneyPicker>();
-        picker._layerMask = Layers.Mask(Layers.Money);
+        picker._layerMask = Layers.Mask(GameLayers.Money);
         // The station exchange parts come now, not with the kitchen: the feedback below reads the picker.
         StationKit.EquipPlayer(parts.Player);
 
@@ -110,6 +110,18 @@ public static class LevelCommon
         var popups = go.AddComponent<MoneyPopups>();
         popups._feedback = feedback;
         popups._player = parts.Player.Transform;
+        // The sum also shows beside the wallet's counter, at the top of the screen.
+        var sum = new GameObject("Money Added").AddComponent<UIText>();
+        sum.Space = UISpace.Screen;
+        sum.Anchor = new Vector2(0.5f, 1f);
+        sum.AnchoredPosition = new Vector2(135, -40);
+        sum.Size = new Vector2(100, 40);
+        sum.FontSize = 30;
+        sum.Align = TextAlign.Left;
+        sum.Color = MoneyPopups.Gold;
+        sum.Outline = new ColorF(0, 0, 0, 0.85f);
+        sum.GameObject.SetActive(false);
+        popups._counterText = sum;
 
         var reasonObject = new GameObject("Patch Reason");
         reasonObject.Transform.SetParent(parts.Player.Transform, false);
@@ -117,7 +129,7 @@ public static class LevelCommon
         var label = reasonObject.AddComponent<UIText>();
         label.Space = UISpace.World;
         label.FontSize = 24;
-        label.Size = new Vector2(280, 34);
+        label.Size = new Vector2(520, 34);
         label.Color = new ColorF(1f, 0.93f, 0.75f, 1f);
         label.Background = new ColorF(0.45f, 0.2f, 0.05f, 0.85f);
         label.SortOrder = 90;
@@ -268,10 +280,10 @@ public static class LevelCommon
         ui._amountText = label;
 
         // The paying note only flies: no rigid body, no collider, nothing the magnet could find.
-        // A purchase flies one every tick; the wallet lets go of each when it lands, so copies are reused.
+        // A purchase flies one every tick; the wallet lets go of each when it lands.
         var flyingNote = new GameObject("Paying Banknote Template");
         NoteLook(flyingNote);
-        flyingNote.MakeTemplate().ReuseCopies();
+        flyingNote.MakeTemplate();
 
         var bankPoint = new GameObject("Bank Point");
         if (bankParent != null) bankPoint.Transform.SetParent(bankParent, false);
@@ -288,7 +300,7 @@ public static class LevelCommon
     /// <summary>A loose banknote template: green note, rigid body and box collider on the money layer.</summary>
     public static Money CreateBanknoteTemplate(string name, int amount)
     {
-        var note = new GameObject(name) { Layer = Layers.Money };
+        var note = new GameObject(name) { Layer = GameLayers.Money };
         NoteLook(note);
         var money = note.AddComponent<Money>();
         money.Amount = amount;
