@@ -31,6 +31,13 @@ Usage: dotnet run -c Release --project bench -- [NAME...] [--cold]
     --minutes M      time limit per run (default 20)
     --out DIR        the report's folder (default balance)
     --trace          print each run's purchases
+  screen-check       the desktop program plays each level with the autopilot and checks
+                     every frame's screen (needs a display, or xvfb-run)
+    --seeds N        seeds per level (default 3)
+    --level N        only level N (1 to 3)
+    --frames F       frames per run (default 36000)
+    --size WxH       the window's size (default 1280x720)
+    --jobs J         runs side by side (default 3)
   fuzz               random input over the three levels and the sandbox
     --frames N       frames in all (default 1000000)
     --seed S         the first level's seed (default 1)
@@ -57,6 +64,7 @@ A mistake on the command line ends the program with exit code 2 and says what wa
     {
         if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(Usage); return 0; }
         if (args.Length > 0 && args[0] == "balance") return BalanceReport.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "screen-check") return ScreenCheckRun.Run(args[1..]);
         Catalog.RegisterAll();
         if (args.Length > 0 && args[0] == "fuzz") return LongRuns.Fuzz(args[1..]);
         if (args.Length > 0 && args[0] == "soak") return LongRuns.Soak(args[1..]);
@@ -68,7 +76,7 @@ A mistake on the command line ends the program with exit code 2 and says what wa
         {
             if (n.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option \"{n}\".");
             if (!all.Any(s => s.Name == n))
-                throw new UsageException($"\"{n}\" is neither a verb (balance, fuzz, soak) nor a scenario (--list shows them).");
+                throw new UsageException($"\"{n}\" is neither a verb (balance, screen-check, fuzz, soak) nor a scenario (--list shows them).");
         }
         var chosen = names.Count == 0 ? all : all.Where(s => names.Contains(s.Name)).ToList();
         if (!cold)

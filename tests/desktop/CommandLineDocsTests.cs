@@ -55,7 +55,7 @@ public class CommandLineDocsTests
     {
         var help = Bench("--help");
         Assert.Equal(0, help.ExitCode);
-        foreach (var verb in new[] { "balance", "fuzz", "soak" })
+        foreach (var verb in new[] { "balance", "screen-check", "fuzz", "soak" })
             Assert.Matches(new Regex("^  " + verb + " ", RegexOptions.Multiline), help.Stdout);
         var listed = Options(help.Stdout, @"^ +(--[a-z-]+)");
         // Every option the README gives the bench program (its commands and the prose around them).
@@ -85,6 +85,9 @@ public class CommandLineDocsTests
     [InlineData("balance --seeds -3")]
     [InlineData("balance --minutes NaN")]
     [InlineData("balance --trace --out")]
+    [InlineData("screen-check --size big")]
+    [InlineData("screen-check --level 4")]
+    [InlineData("screen-check --jobs")]
     public void A_mistake_on_the_bench_command_line_exits_2_with_a_message(string args)
     {
         var r = Bench(args.Split(' '));
