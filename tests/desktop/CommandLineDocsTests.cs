@@ -7,6 +7,9 @@ namespace Larkmoor.Tests.Desktop;
 /// does not know, as the game does, instead of running something else.
 /// </summary>
 [Trait("Category", "Slow")]
+// With the window tests, one at a time: building the bench program here must not race the release
+// test's builds of the same projects.
+[Collection(WindowCollection.Name)]
 public class CommandLineDocsTests
 {
     private static readonly string Readme = File.ReadAllText(Path.Combine(DesktopProgram.RepoRoot, "README.md"));
