@@ -137,7 +137,7 @@ internal sealed class PlayerKeys
             float before = s.CameraZoom;
             s.CameraZoom = SettingsMenu.ZoomBy(s.CameraZoom, zoom);
             Toast(s.CameraZoom == before ? (zoom > 0 ? "Zoomed out all the way" : "Zoomed in all the way")
-                : $"Zoom {(int)MathF.Round(s.CameraZoom * 100)} %");
+                : $"Zoom {SettingsMenu.ZoomPercent(s.CameraZoom)} %");
             changed = true;
         }
         return changed;

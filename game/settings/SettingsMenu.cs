@@ -33,8 +33,8 @@ public static class SettingsMenu
                 d => s.Quality = Step(Enum.GetValues<RenderQuality>(), s.Quality, d), Changed),
             Choice("UI scale", () => s.UiScale.ToString(CultureInfo.InvariantCulture) + " %",
                 d => s.UiScale = Math.Clamp(s.UiScale + d * UiScaleStep, GameSettings.MinUiScale, GameSettings.MaxUiScale), Changed),
-            Choice("Camera zoom", () => ((int)MathF.Round(s.CameraZoom * 100)).ToString(CultureInfo.InvariantCulture) + " %",
-                d => s.CameraZoom = ZoomBy(s.CameraZoom, d), Changed),
+            Choice("Camera zoom", () => ZoomPercent(s.CameraZoom).ToString(CultureInfo.InvariantCulture) + " %",
+                d => s.CameraZoom = ZoomBy(s.CameraZoom, -d), Changed),
             Toggle("Camera shake", () => s.CameraShake, v => s.CameraShake = v, Changed),
             Toggle("Joystick", () => s.ShowJoystick, v => s.ShowJoystick = v, Changed, "Shown", "Hidden"),
             Toggle("Hint line", () => s.ShowHints, v => s.ShowHints = v, Changed),
@@ -60,6 +60,12 @@ public static class SettingsMenu
         items.Add(new MenuItem { Label = "Back", Activate = () => stack?.Pop() });
         return new MenuPage { Title = "Settings", Items = items };
     }
+
+    /// <summary>
+    /// The zoom as the player reads it: how large the view shows things, 100 at the default. The
+    /// setting is the camera's distance factor, so the figure is its inverse and grows as one zooms in.
+    /// </summary>
+    public static int ZoomPercent(float zoom) => (int)MathF.Round(100f / Math.Clamp(zoom, GameSettings.MinZoom, GameSettings.MaxZoom));
 
     /// <summary>The zoom one step further out (+1) or in (-1), within the limits.</summary>
     public static float ZoomBy(float zoom, int direction) =>

@@ -164,8 +164,8 @@ public class MenuTests
     [InlineData("Frame cap", 4, +1, "30")]
     [InlineData("UI scale", 10, +1, "200 %")]
     [InlineData("UI scale", 10, -1, "75 %")]
-    [InlineData("Camera zoom", 20, +1, "140 %")]
-    [InlineData("Camera zoom", 20, -1, "60 %")]
+    [InlineData("Camera zoom", 20, +1, "167 %")] // right zooms in: the figure grows
+    [InlineData("Camera zoom", 20, -1, "71 %")]
     [InlineData("Window size", 2, +1, "1920 x 1080")]
     [InlineData("Mute", 1, +1, "On")]
     [InlineData("Quality", 1, +1, "Low")]
