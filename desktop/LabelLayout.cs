@@ -274,9 +274,9 @@ internal sealed class LabelLayout
         var centre = own >= 0 ? _patches[own].Centre : new Vector2(r.X + r.Width / 2, r.Y + r.Height);
         var down = new Vector2(centre.X - (r.X + r.Width / 2), centre.Y - (r.Y + r.Height / 2));
         float stepPx = 6 * scale;
-        // Steps from straight down onto the patch to a board and a half up, and as far to either
-        // side; the shortest free one wins (the patch's middle must stay within reach of the line).
-        float up = -1.5f * r.Height, lowest = MathF.Max(down.Y, 0), wide = 1.5f * r.Width + gap;
+        // Steps from a board and a half up to just below the patch (where the HUD covers the patch
+        // itself), and as far to either side; the shortest free one wins, tied to the patch by its line.
+        float up = -1.5f * r.Height, lowest = MathF.Max(down.Y, 0) + r.Height / 2 + gap, wide = 1.5f * r.Width + gap;
         for (int pass = 0; pass < 2; pass++)
         {
             bool strict = pass == 0;
@@ -284,7 +284,7 @@ internal sealed class LabelLayout
             for (float y = up; y <= lowest + 0.01f; y += stepPx)
                 for (float x = -wide; x <= wide + 0.01f; x += stepPx * 2)
                 {
-                    var s = new Vector2(x + (y > 0 && lowest > 0 ? down.X * y / lowest : 0), y);
+                    var s = new Vector2(x + (y > 0 && down.Y > 0 ? down.X * MathF.Min(1f, y / down.Y) : 0), y);
                     float length = s.Length();
                     if (length >= bestLength) continue;
                     var m = r; m.X += s.X; m.Y += s.Y;
