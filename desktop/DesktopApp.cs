@@ -96,6 +96,7 @@ internal sealed class DesktopApp
         bool paused = false, first = true;
         long playFrames = 0; double playSeconds = 0; // frames drawn in the foreground, for the log
         bool screenshotDone = false, screenshotFailed = false;
+        long underruns = 0;
 
         while (true)
         {
@@ -127,6 +128,8 @@ internal sealed class DesktopApp
             engine.Audio.Mix.Ducked = shell.IsOpen;
             engine.Audio.Mix.EffectsHeld = shell.IsOpen;
             engine.Audio.Mix.Paused = paused;
+            if (audio.Ready && audio.Mixer.Underruns != underruns)
+                Log.Write($"Audio underrun: the sound device ran dry ({underruns = audio.Mixer.Underruns} so far)");
             if (!paused && !shell.IsOpen && keys.Handle(settings, engine.Audio.Mix))
             {
                 zoomSaver.Touch();
@@ -246,6 +249,9 @@ internal sealed class DesktopApp
             if (last || ended) break;
         }
         sw.Stop();
+        if (audio.Ready)
+            Log.Write($"Audio underruns: {audio.Mixer.Underruns} in {audio.Mixer.RenderedSamples / (double)audio.SampleRate:0} s; " +
+                      $"the limiter worked on {100.0 * audio.Mixer.LimitedSamples / Math.Max(1, audio.Mixer.RenderedSamples):0.00} % of it");
         if (playSeconds > 0.5)
             Log.Write("Frame rate in the foreground: " + (playFrames / playSeconds).ToString("0.0", CultureInfo.InvariantCulture) +
                       " fps over " + playSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s");

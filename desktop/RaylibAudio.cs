@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -14,6 +15,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
 {
     // The device callback is a plain function: it finds the mixer here (one device per process).
     private static volatile AudioMixer s_mixer;
+    private static UnderrunWatch s_watch; // used on the device's thread only
     private const int Channels = 2;
     // raylib mixes each stream into its stereo output through a pan law: a centred stream (pan
     // 0.5) gets 0.5 * p * (3 - p * p) = 0.6875 on each channel, 3.3 dB down. The stream's volume
@@ -21,6 +23,31 @@ internal sealed unsafe class RaylibAudio : IDisposable
     // the device plays; this stream is the only thing raylib plays, so nothing adds to it there.
     internal const float PanLawMakeUp = 1f / 0.6875f;
     private AudioStream _stream;
+
+    /// <summary>
+    /// How much sound the sound server is asked to hold ahead of the speaker. raylib's device asks
+    /// for 10 ms periods and leaves the server a buffer of about one, so a busy machine that keeps
+    /// the device's thread waiting a few ms makes the server play silence; 60 ms of buffer rides
+    /// out such waits at the cost of as much latency between a cue and the speaker.
+    /// </summary>
+    public const int DeviceBufferMs = 60;
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// Asks PulseAudio (and PipeWire's PulseAudio server) for <see cref="DeviceBufferMs"/> of
+    /// buffer, unless the player's environment already asks for some. It must be called first
+    /// thing in the process, before any other thread might read the environment.
+    /// </summary>
+    public static void AskForDeviceBuffer()
+    {
+        const string name = "PULSE_LATENCY_MSEC";
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(name) != null) return;
+        try { SetEnv(name, DeviceBufferMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     public bool Ready { get; }
     public int SampleRate { get; }
     public AudioMixer Mixer { get; }
@@ -36,6 +63,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         Raylib.SetAudioStreamBufferSizeDefault(1024);
         _stream = Raylib.LoadAudioStream((uint)SampleRate, 32, Channels);
         if (!Raylib.IsAudioStreamValid(_stream)) { Ready = false; return; }
+        s_watch = new UnderrunWatch(SampleRate);
         s_mixer = Mixer;
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.SetAudioStreamVolume(_stream, PanLawMakeUp);
@@ -63,7 +91,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
         {
             var m = s_mixer;
             if (m == null) span.Clear();
-            else m.Render(span, Channels);
+            else
+            {
+                m.Render(span, Channels);
+                if (s_watch.Served(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency, (int)frames)) m.CountUnderrun();
+            }
         }
         catch (Exception)
         {
