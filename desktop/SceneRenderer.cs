@@ -111,9 +111,10 @@ internal sealed class SceneRenderer : IDisposable
             rot = MathUtil.LookRotation(-pos);
             fov = 50;
         }
-        var cam = View.ToRaylib(pos + shake, rot, fov);
-        Camera = cam;
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        // The angle spans the shorter side: a tall window sees as wide as a wide one sees high.
+        var cam = View.ToRaylib(pos + shake, rot, Platform.Camera.VerticalFov(fov, w / (float)h));
+        Camera = cam;
         // A degree of slack for the camera's nudge and for shapes whose bounds are a tight fit.
         View3D = Frustum.Perspective(pos + shake, rot, cam.FovY, w / (float)h, 0.01f, widen: 1f);
         _camPos = pos + shake;
@@ -124,8 +125,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// The frame's work on this side of GL: the camera (nudged by <paramref name="shake"/>), the
     /// light, the render list (culled, bucketed), the shadow casters and receivers, particles and
-    /// trails, all read from the game as it is now. <see cref="Draw"/> then hands it to GL; the
-    /// trails still read their effects' looks then, so the game must not step in between.
+    /// trails, all copied from the game as it is now. <see cref="Draw"/> then hands it to GL.
     /// </summary>
     public void Extract(Engine engine, Vector3 shake, float dt)
     {
@@ -151,7 +151,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Whether a frame has been extracted to draw.</summary>
     public bool HasFrame { get; private set; }
 
-    /// <summary>Draws the last extracted frame: the GL side (of the game, only the trails' looks are read).</summary>
+    /// <summary>Draws the last extracted frame: the GL side, which reads nothing from the game.</summary>
     public void Draw()
     {
         var cam = Camera;

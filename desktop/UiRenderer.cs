@@ -38,6 +38,7 @@ internal sealed class UiRenderer
     private readonly Icons _icons;
     private readonly List<(UIElement e, float key, int sort, int order)> _world = new(), _screen = new();
     private readonly List<Piece> _pieces = new();
+    private readonly List<Drawn> _drawn = new();
     private readonly LabelLayout _layout = new();
     private readonly TextWrapper _wrap = new();
     private readonly TextMeasure _measure = new();
@@ -61,13 +62,13 @@ internal sealed class UiRenderer
     }
 
     private const string LevelPlayerName = "Player";
-    public int Pieces => _pieces.Count;
+    public int Pieces => _drawn.Count;
 
     private readonly DrawCalls _draws;
 
     public UiRenderer(Fonts fonts, Icons icons, DrawCalls draws) { _fonts = fonts; _icons = icons; _draws = draws; }
 
-    /// <summary>Pixels per UI unit: the UI is laid out for a 720 pixel high screen and scaled with the window.</summary>
+    /// <summary>Pixels per UI unit: the UI is laid out for a screen whose shorter side is 720 pixels and scaled with the window.</summary>
     public float Scale { get; private set; } = 1f;
 
     public static float ScaleFor(int height, float userScale = 1f) => Math.Clamp(height / 720f * userScale, 0.5f, 4f);
@@ -83,13 +84,13 @@ internal sealed class UiRenderer
     }
 
     /// <summary>
-    /// Lays out the UI as the game shows it now: which elements, where on screen, in what order.
-    /// <see cref="Draw()"/> draws the result; it still reads the elements' texts and colours, so the
-    /// game must not step in between.
+    /// Lays out the UI as the game shows it now: which elements, where on screen, in what order,
+    /// and copies what each piece shows (texts, colours, fills, icons): <see cref="Draw()"/> draws
+    /// that and reads nothing from the game.
     /// </summary>
     public void Extract(Engine engine, Camera3D cam, int width, int height)
     {
-        Scale = ScaleFor(height, UserScale);
+        Scale = ScaleFor(Math.Min(width, height), UserScale);
         _screenWidth = width;
         float uw = width / Scale, uh = height / Scale;
         _world.Clear(); _screen.Clear();
@@ -126,15 +127,121 @@ internal sealed class UiRenderer
             AddPieces(e, new Vector2(p.X, height - p.Y), 1f);
         }
         StackBottomLines(worldCount);
-        _layout.Arrange(_pieces, worldCount, width, height, PlayerRect(engine, cam), Scale);
+        FindPatches(engine, cam, width, height);
+        _layout.Arrange(_pieces, worldCount, width, height, PlayerRect(engine, cam), Scale, _screenPatches, _reserved);
+        WorldCount = worldCount;
         Regroup();
+        _drawn.Clear();
+        foreach (var p in _pieces) if (p.Fade > 0f) _drawn.Add(Copy(p));
     }
 
-    /// <summary>Draws the pieces laid out by the last <see cref="Extract"/>.</summary>
+    private readonly FloorPatches _floor = new();
+    private readonly List<LabelLayout.Patch> _screenPatches = new();
+    private readonly List<int> _patchEntry = new();
+    private readonly List<Rectangle> _reserved = new();
+
+    /// <summary>The floor patches in play and, for each one in view, its outline on screen (<see cref="PatchEntry"/> says which entry it is).</summary>
+    public IReadOnlyList<FloorPatches.Entry> Patches => _floor.Entries;
+    public IReadOnlyList<LabelLayout.Patch> ScreenPatches => _screenPatches;
+    public IReadOnlyList<int> PatchEntry => _patchEntry;
+    public LabelLayout Layout => _layout;
+    /// <summary>The pieces of the last <see cref="Extract"/> (after layout): [0, <see cref="WorldCount"/>) are the world's.</summary>
+    public IReadOnlyList<Piece> Laid => _pieces;
+    public int WorldCount { get; private set; }
+
+    /// <summary>
+    /// The patches on screen for the layout, and the places of the order bubbles not shown now
+    /// (boards keep off them, so a bubble that appears moves no board).
+    /// </summary>
+    private void FindPatches(Engine engine, Camera3D cam, int width, int height)
+    {
+        _screenPatches.Clear(); _patchEntry.Clear(); _reserved.Clear();
+        var camPos = cam.Position;
+        var camFwd = Vector3.Normalize(cam.Target - cam.Position);
+        Span<Vector3> c = stackalloc Vector3[4];
+        Span<Vector2> s = stackalloc Vector2[4];
+        var entries = _floor.Find(engine);
+        for (int e = 0; e < entries.Count; e++)
+        {
+            entries[e].Corners(c);
+            bool behind = false;
+            for (int i = 0; i < 4; i++)
+            {
+                var w = View.Mirror(c[i]);
+                if (Vector3.Dot(w - camPos, camFwd) <= 0.05f) { behind = true; break; }
+                s[i] = Raylib.GetWorldToScreenEx(w, cam, width, height);
+            }
+            if (behind) continue;
+            _screenPatches.Add(new LabelLayout.Patch(entries[e].Owner.Transform, s[0], s[1], s[2], s[3]));
+            _patchEntry.Add(e);
+        }
+        foreach (var e in engine.FindAll<UIElement>())
+        {
+            if (e.Role != UIRole.Bubble || e.Space != UISpace.World || e.GameObject.ActiveSelf) continue;
+            var parent = e.Transform.Parent;
+            if (parent == null || !parent.GameObject.ActiveInHierarchy) continue;
+            var wp = View.Mirror(e.Transform.Position);
+            if (Vector3.Dot(wp - camPos, camFwd) <= 0.05f) continue;
+            var sp = Raylib.GetWorldToScreenEx(wp, cam, width, height);
+            var centre = new Vector2(sp.X + e.AnchoredPosition.X * Scale, sp.Y - e.AnchoredPosition.Y * Scale);
+            float w = e.Size.X * Scale, h = e.Size.Y * Scale;
+            _reserved.Add(new Rectangle(centre.X - w / 2, centre.Y - h / 2, w, h));
+        }
+    }
+
+    /// <summary>Draws the pieces laid out and copied by the last <see cref="Extract"/>.</summary>
     public void Draw()
     {
-        foreach (var p in _pieces) { if (p.Fade <= 0f) continue; _fade = p.Fade; DrawPiece(p); }
+        // A board moved off its patch is tied to it by a short line.
+        foreach (var g in _layout.Groups)
+        {
+            if (g.Fade <= 0f || g.LeaderFrom == g.LeaderTo) continue;
+            var ink = new Color((byte)255, (byte)255, (byte)255, (byte)(230 * g.Fade));
+            float length = Vector2.Distance(g.LeaderFrom, g.LeaderTo), step = 7f * Scale;
+            int dots = Math.Max(1, (int)(length / step));
+            for (int i = 0; i <= dots; i++)
+                _draws.CircleSector(Vector2.Lerp(g.LeaderFrom, g.LeaderTo, i / (float)dots), 2f * Scale, 0, 360, 8, ink);
+            _draws.CircleSector(g.LeaderTo, 5f * Scale, 0, 360, 16, ink);
+        }
+        foreach (var d in _drawn) { _fade = d.Fade; DrawPiece(d); }
         _fade = 1f;
+    }
+
+    /// <summary>A piece as drawn: all its draw reads, copied from its element at extraction.</summary>
+    private struct Drawn
+    {
+        public float Fade, Squash, TextSize, FillAmount;
+        public Vector2 Centre, TextPos, TextDim, Size;
+        public Font Font;
+        public string Text;
+        public bool Image, Plate, Screen, Icon;
+        public ColorF Color, Background, Outline;
+        public FillMethod Fill;
+        public ImageShape Shape;
+        public Rectangle IconSource;
+    }
+
+    private Drawn Copy(in Piece p)
+    {
+        var d = new Drawn
+        {
+            Fade = p.Fade, Squash = p.Squash, Centre = p.Centre, TextPos = p.TextPos, TextDim = p.TextDim,
+            TextSize = p.TextSize, Font = p.Font, Plate = p.Plate,
+        };
+        if (p.Element is UIText t)
+        {
+            d.Text = p.Wrapped ?? t.Text;
+            d.Color = t.Color; d.Background = t.Background; d.Outline = t.Outline;
+        }
+        else if (p.Element is UIImage img)
+        {
+            d.Image = true;
+            d.Color = ImageColor(img);
+            d.Size = img.Size; d.Fill = img.Fill; d.FillAmount = img.FillAmount; d.Shape = img.Shape;
+            d.Screen = img.Space == UISpace.Screen;
+            if (img.Sprite != null) { d.Icon = true; d.IconSource = _icons.Get(img.Sprite.Name); }
+        }
+        return d;
     }
 
     // ---------------------------------------------------------------- pieces
@@ -270,7 +377,7 @@ internal sealed class UiRenderer
         return col;
     }
 
-    private void DrawPiece(in Piece p)
+    private void DrawPiece(in Drawn p)
     {
         bool squash = MathF.Abs(p.Squash - 1f) > 0.001f;
         if (squash)
@@ -280,52 +387,53 @@ internal sealed class UiRenderer
             _draws.Scale(1, p.Squash);
             _draws.Translate(-p.Centre.X, -p.Centre.Y);
         }
-        if (p.Element is UIText t) DrawText(t, p);
-        else if (p.Element is UIImage img) DrawImage(img, p.Centre, allowScissor: !squash && img.Space == UISpace.Screen);
+        if (p.Image) DrawImage(p, allowScissor: !squash && p.Screen);
+        else DrawText(p);
         if (squash) _draws.Pop();
     }
 
-    private void DrawText(UIText t, in Piece p)
+    private void DrawText(in Drawn p)
     {
         if (p.Plate)
         {
             float pad = p.TextSize * 0.35f;
             var r = new Rectangle(p.TextPos.X - pad, p.TextPos.Y - pad * 0.5f, p.TextDim.X + 2 * pad, p.TextDim.Y + pad);
-            _draws.RoundedRect(r, 0.45f, 5, Faded(t.Background));
+            _draws.RoundedRect(r, 0.45f, 5, Faded(p.Background));
             return;
         }
         float size = p.TextSize, spacing = Spacing(size);
         // Text on a plate has its contrast already; elsewhere the outline is the text drawn once
         // from the thickened glyph atlas (four offset draws where the font has no room for it).
-        if (t.Outline.A > 0.003f && t.Background.A < 0.3f)
+        if (p.Outline.A > 0.003f && p.Background.A < 0.3f)
         {
-            var oc = Faded(t.Outline.WithAlpha(t.Outline.A * t.Color.A));
+            var oc = Faded(p.Outline.WithAlpha(p.Outline.A * p.Color.A));
             float o = MathF.Max(1f, MathF.Round(size / 16f));
             if (_fonts.HasTtf && _outlines.TryGet(p.Font, (int)o, out var outlined))
             {
-                _draws.OutlinedText(outlined, p.Font.BaseSize, (int)o, p.Wrapped ?? t.Text, p.TextPos, size, spacing, oc);
-                _draws.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos, size, spacing, Faded(t.Color));
+                _draws.OutlinedText(outlined, p.Font.BaseSize, (int)o, p.Text, p.TextPos, size, spacing, oc);
+                _draws.Text(p.Font, p.Text, p.TextPos, size, spacing, Faded(p.Color));
                 return;
             }
-            _draws.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(-o, -o), size, spacing, oc);
-            _draws.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(o, -o), size, spacing, oc);
-            _draws.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(-o, o), size, spacing, oc);
-            _draws.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(o, o), size, spacing, oc);
+            _draws.Text(p.Font, p.Text, p.TextPos + new Vector2(-o, -o), size, spacing, oc);
+            _draws.Text(p.Font, p.Text, p.TextPos + new Vector2(o, -o), size, spacing, oc);
+            _draws.Text(p.Font, p.Text, p.TextPos + new Vector2(-o, o), size, spacing, oc);
+            _draws.Text(p.Font, p.Text, p.TextPos + new Vector2(o, o), size, spacing, oc);
         }
-        _draws.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos, size, spacing, Faded(t.Color));
+        _draws.Text(p.Font, p.Text, p.TextPos, size, spacing, Faded(p.Color));
     }
 
-    private void DrawImage(UIImage img, Vector2 centre, bool allowScissor)
+    private void DrawImage(in Drawn img, bool allowScissor)
     {
-        var c = Faded(ImageColor(img));
+        var c = Faded(img.Color);
+        var centre = img.Centre;
         float w = img.Size.X * Scale, h = img.Size.Y * Scale;
         float fill = img.Fill == FillMethod.None ? 1f : Math.Clamp(img.FillAmount, 0f, 1f);
         if (fill <= 0f) return;
         var rect = new Rectangle(centre.X - w / 2, centre.Y - h / 2, w, h);
 
-        if (img.Sprite != null)
+        if (img.Icon)
         {
-            var src = _icons.Get(img.Sprite.Name);
+            var src = img.IconSource;
             float side = MathF.Min(w, h);
             var dest = new Rectangle(centre.X - side / 2, centre.Y - side / 2, side, side);
             if (img.Fill == FillMethod.Horizontal) { src.Width *= fill; dest.Width *= fill; }
