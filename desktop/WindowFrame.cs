@@ -102,6 +102,8 @@ internal sealed class WindowFrame : IFrameParts
         mix.Ducked = shell.IsOpen;
         mix.EffectsHeld = shell.IsOpen;
         mix.Paused = _paused;
+        if (_engine.Audio.Backend is MixerBackend sound && sound.Mixer.Underruns != _underruns)
+            Log.Write($"Audio underrun: the sound device ran dry ({_underruns = sound.Mixer.Underruns} so far)");
         if (!_paused && !shell.IsOpen && _p.Keys.Handle(_settings, mix))
         {
             _zoomSaver.Touch();
@@ -225,6 +227,8 @@ internal sealed class WindowFrame : IFrameParts
     }
 
     /// <summary>After the last frame: the foreground frame rate goes to the log; the figures of a measuring run are returned (else null).</summary>
+    private long _underruns; // the count of the device's underruns last logged
+
     public string Finish()
     {
         _timed.Stop();
