@@ -101,7 +101,7 @@ public class CueMixTests
     {
         var clip = Named(name);
         var s = clip.Samples;
-        Assert.False(s.Any(x => !float.IsFinite(x)));
+        Assert.All(s, x => Assert.True(float.IsFinite(x)));
         float loudest = AudioLevels.LoudestRms(s, Rate, 0.05f);
         float Db(float x) => 20f * MathF.Log10(MathF.Max(x, 1e-12f) / loudest);
         // It starts and ends at zero, and its last 20 ms are more than 60 dB under its loudest 50 ms.
