@@ -38,6 +38,7 @@ Usage: dotnet run -c Release --project bench -- [NAME...] [--cold]
     --frames F       frames per run (default 36000)
     --size WxH       the window's size (default 1280x720)
     --jobs J         runs side by side (default 3)
+  sound-files DIR     write the music and the cue sheet as WAV files into DIR
   fuzz               random input over the three levels and the sandbox
     --frames N       frames in all (default 1000000)
     --seed S         the first level's seed (default 1)
@@ -68,6 +69,11 @@ A mistake on the command line ends the program with exit code 2 and says what wa
         Catalog.RegisterAll();
         if (args.Length > 0 && args[0] == "fuzz") return LongRuns.Fuzz(args[1..]);
         if (args.Length > 0 && args[0] == "soak") return LongRuns.Soak(args[1..]);
+        if (args.Length > 0 && args[0] == "sound-files")
+        {
+            if (args.Length != 2 || args[1].StartsWith("--", StringComparison.Ordinal)) throw new UsageException("sound-files needs one folder to write the WAV files into.");
+            return Scenarios.WriteSoundFiles(args[1]);
+        }
         var all = Scenarios.All();
         if (args.Length == 1 && args[0] == "--list") { foreach (var s in all) Console.WriteLine(s.Name); return 0; }
         bool cold = args.Contains("--cold");
@@ -76,7 +82,7 @@ A mistake on the command line ends the program with exit code 2 and says what wa
         {
             if (n.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option \"{n}\".");
             if (!all.Any(s => s.Name == n))
-                throw new UsageException($"\"{n}\" is neither a verb (balance, screen-check, fuzz, soak) nor a scenario (--list shows them).");
+                throw new UsageException($"\"{n}\" is neither a verb (balance, screen-check, sound-files, fuzz, soak) nor a scenario (--list shows them).");
         }
         var chosen = names.Count == 0 ? all : all.Where(s => names.Contains(s.Name)).ToList();
         if (!cold)

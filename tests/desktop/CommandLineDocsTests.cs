@@ -58,12 +58,12 @@ public class CommandLineDocsTests
     {
         var help = Bench("--help");
         Assert.Equal(0, help.ExitCode);
-        foreach (var verb in new[] { "balance", "screen-check", "fuzz", "soak" })
+        foreach (var verb in new[] { "balance", "screen-check", "sound-files", "fuzz", "soak" })
             Assert.Matches(new Regex("^  " + verb + " ", RegexOptions.Multiline), help.Stdout);
         var listed = Options(help.Stdout, @"^ +(--[a-z-]+)");
         // Every option the README gives the bench program (its commands and the prose around them).
         var used = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var heading in new[] { "Balance report (for tuning levels)", "Long checks" })
+        foreach (var heading in new[] { "Balance report (for tuning levels)", "Screen check", "Long checks" })
         {
             var text = Section(heading);
             foreach (Match line in Regex.Matches(text, @"--project bench -- (.*)$", RegexOptions.Multiline))
@@ -91,6 +91,7 @@ public class CommandLineDocsTests
     [InlineData("screen-check --size big")]
     [InlineData("screen-check --level 4")]
     [InlineData("screen-check --jobs")]
+    [InlineData("sound-files")]
     public void A_mistake_on_the_bench_command_line_exits_2_with_a_message(string args)
     {
         var r = Bench(args.Split(' '));
