@@ -14,6 +14,8 @@ public sealed record LevelTheme(
     public float FloorTextureScale { get; init; } = 1f;
     public string WallTexture { get; init; }
     public float WallTextureScale { get; init; } = 2f;
+    /// <summary>What the floor sounds like underfoot.</summary>
+    public StepFloor Steps { get; init; } = StepFloor.Wood;
 }
 
 /// <summary>
@@ -75,6 +77,7 @@ public static class LevelCommon
         (follow.minX, follow.maxX, follow.minZ, follow.maxZ) = (-edge, edge, -edge, edge);
         follow.Transform.Position = follow.Goal();
         SoundBank.SetMusic(parts.Rig.Audio, theme.Name);
+        parts.Player.GetComponent<FootstepCues>()._steps = SoundBank.Footsteps(theme.Steps);
         var picker = parts.Player.AddComponent<PlayerMoneyPicker>();
         picker._layerMask = Layers.Mask(GameLayers.Money);
         // The station exchange parts come now, not with the kitchen: the feedback below reads the picker.
@@ -87,6 +90,7 @@ public static class LevelCommon
         frame.AddComponent<GameManager>();
         frame.AddComponent<ProgressSaveManager>();
         frame.AddComponent<LevelsManager>();
+        frame.AddComponent<CafeMusic>();
         frame.AddComponent<AttributionAnalytics>();
         // The play-time service is placed in every level: the first one created survives loads,
         // later copies remove themselves.
