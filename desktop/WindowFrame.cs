@@ -67,7 +67,13 @@ internal sealed class WindowFrame : IFrameParts
     public bool Begin()
     {
         var (shell, tape) = (_p.Shell, _p.Tape);
-        if (Raylib.WindowShouldClose() || Program.QuitRequested || shell.QuitToDesktop) return false;
+        if (Raylib.WindowShouldClose() || Program.QuitRequested || DisplayLoss.WindowGone)
+        {
+            Log.Write(DisplayLoss.WindowGone ? "The window was destroyed from outside: the game saves and quits"
+                : Program.QuitRequested ? "Asked to quit: the game saves and quits" : "The window was closed: the game saves and quits");
+            return false;
+        }
+        if (shell.QuitToDesktop) return false;
         bool away = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || !Raylib.IsWindowFocused();
         // A replay pauses where the recorded run paused, not with this window's focus; the screen check never pauses.
         if (tape.Replaying || _check != null) away = false;
@@ -80,7 +86,7 @@ internal sealed class WindowFrame : IFrameParts
             _engine.SetPaused(_paused);
             if (!Measuring) Raylib.SetTargetFPS(_paused ? 15 : Cap(_target));
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+        if (PlayerKeys.Pressed(_settings.Keys.FullScreen) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
         {
             _p.Window.ToggleFullscreen();
             _p.SettingsStore.Save(_settings);
@@ -96,10 +102,12 @@ internal sealed class WindowFrame : IFrameParts
         mix.Ducked = shell.IsOpen;
         mix.EffectsHeld = shell.IsOpen;
         mix.Paused = _paused;
+        if (_engine.Audio.Backend is MixerBackend sound && sound.Mixer.Underruns != _underruns)
+            Log.Write($"Audio underrun: the sound device ran dry ({_underruns = sound.Mixer.Underruns} so far)");
         if (!_paused && !shell.IsOpen && _p.Keys.Handle(_settings, mix))
         {
             _zoomSaver.Touch();
-            if (Raylib.IsKeyPressed(KeyboardKey.M)) _p.SettingsStore.Save(_settings);
+            if (PlayerKeys.Pressed(_settings.Keys.Mute)) _p.SettingsStore.Save(_settings);
         }
         _zoomSaver.Update(raw: Raylib.GetFrameTime());
         _engine.ScreenWidth = (int)MathF.Round(_w / _uiScale); _engine.ScreenHeight = (int)MathF.Round(_h / _uiScale);
@@ -122,7 +130,8 @@ internal sealed class WindowFrame : IFrameParts
         {
             InputFeeder.Feed(_engine.Input, _h, _uiScale, _settings.Keys);
             long ts = Stopwatch.GetTimestamp();
-            _engine.Step(_time.Dt, _time.Raw);
+            // The player's game speed slows game time, not the frames (nor real time).
+            _engine.Step(_settings.GameStep(_time.Dt), _time.Raw);
             _tStep += Stopwatch.GetTimestamp() - ts;
             if (_engine.Vibrations.Count > 0 && !_p.Options.NoShake && _settings.CameraShake)
                 foreach (var ms in _engine.Vibrations) _shake = MathF.Max(_shake, ms < 0 ? 0.09f : Math.Clamp(ms / 400f, 0.03f, 0.15f));
@@ -148,7 +157,7 @@ internal sealed class WindowFrame : IFrameParts
         else _shake = 0;
         // The quality tier: light per pixel on a graphics card, per vertex on software GL (auto), or as set.
         _p.Scene.HighQuality = _settings.Quality == RenderQuality.High || (_settings.Quality == RenderQuality.Auto && _p.GraphicsCard);
-        _p.Scene.Extract(_engine, nudge, _paused || _p.Shell.IsOpen ? 0f : _time.Dt);
+        _p.Scene.Extract(_engine, nudge, _paused || _p.Shell.IsOpen ? 0f : _settings.GameStep(_time.Dt));
         _p.Ui.Extract(_engine, _p.Scene.Camera, _w, _h);
         _arrow.Extract(_engine, _p.Scene.Camera, _w, _h);
         _tExtract += Stopwatch.GetTimestamp() - te;
@@ -189,7 +198,7 @@ internal sealed class WindowFrame : IFrameParts
         if (_p.NotSaved != null) DrawNotice(_p.Fonts, _p.NotSaved, _w, _uiScale);
 
         // F12 keeps a picture of the screen as it is, menus and all, in the data folder.
-        if (Raylib.IsKeyPressed(KeyboardKey.F12) && Screenshots.Save(Screenshots.NewPath(_p.DataDir))) _p.Keys.Note("Screenshot saved");
+        if (PlayerKeys.Pressed(_settings.Keys.Screenshot) && Screenshots.Save(Screenshots.NewPath(_p.DataDir))) _p.Keys.Note("Screenshot saved");
 
         Frames++;
         if (!_paused) { _playFrames++; _playSeconds += Raylib.GetFrameTime(); }
@@ -218,6 +227,8 @@ internal sealed class WindowFrame : IFrameParts
     }
 
     /// <summary>After the last frame: the foreground frame rate goes to the log; the figures of a measuring run are returned (else null).</summary>
+    private long _underruns; // the count of the device's underruns last logged
+
     public string Finish()
     {
         _timed.Stop();

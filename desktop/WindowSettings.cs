@@ -13,6 +13,9 @@ internal sealed class WindowSettings
     private (int w, int h) _applied;
     private bool _fullscreen, _vsync;
 
+    /// <summary>True while the window fills its monitor (F11, or full screen chosen in the settings).</summary>
+    public bool IsFullscreen => _fullscreen;
+
     public int Width { get; }
     public int Height { get; }
     public Action CapChanged { get; set; }
@@ -76,6 +79,9 @@ internal sealed class WindowSettings
         if (!on) _fullscreen = false;
         else { Remember(); _fullscreen = true; }
         Raylib.ToggleBorderlessWindowed(); // fills the monitor and keeps the screen size right (unlike ToggleFullscreen)
+        // raylib also keeps such a window above all others, so a window the player switches to
+        // would open behind the game: it is an ordinary window that only fills the monitor.
+        if (on) Raylib.ClearWindowState(ConfigFlags.TopmostWindow);
     }
 
     /// <summary>Notes the window's size and place (windowed only, and not a --size run) to be saved.</summary>
@@ -118,18 +124,20 @@ internal sealed class PlayerKeys
     public bool Handle(GameSettings s, AudioMix mix)
     {
         bool changed = false;
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        var keys = s.Keys;
+        if (Pressed(keys.Mute))
         {
             s.Muted = !s.Muted;
             s.ApplyTo(mix);
-            Toast(s.Muted ? "Sound off (M)" : "Sound on (M)");
+            string key = SettingsMenu.KeyName(keys.Mute);
+            Toast(s.Muted ? $"Sound off ({key})" : $"Sound on ({key})");
             changed = true;
         }
         int zoom = 0;
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel < -0.1f) zoom = +1; else if (wheel > 0.1f) zoom = -1;
-        if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd)) zoom = -1;
-        if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) zoom = +1;
+        if (Pressed(keys.ZoomIn) || Raylib.IsKeyPressed(KeyboardKey.KpAdd)) zoom = -1;
+        if (Pressed(keys.ZoomOut) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) zoom = +1;
         if (zoom != 0)
         {
             float before = s.CameraZoom;
@@ -142,6 +150,9 @@ internal sealed class PlayerKeys
     }
 
     private void Toast(string text) { _toast = text; _toastLeft = 1.5f; }
+
+    /// <summary>True in the frame a bound key goes down.</summary>
+    public static bool Pressed(Key k) { var rk = InputFeeder.ToRaylib(k); return rk != KeyboardKey.Null && Raylib.IsKeyPressed(rk); }
 
     /// <summary>A short note on screen from outside these keys (a screenshot taken).</summary>
     public void Note(string text) => Toast(text);

@@ -21,7 +21,7 @@ public static class SettingsMenu
             Percent("Master volume", () => s.MasterVolume, v => s.MasterVolume = v, Changed),
             Percent("Music volume", () => s.MusicVolume, v => s.MusicVolume = v, Changed),
             Percent("Effects volume", () => s.EffectsVolume, v => s.EffectsVolume = v, Changed),
-            Toggle("Mute (M)", () => s.Muted, v => s.Muted = v, Changed),
+            Toggle("Mute", () => s.Muted, v => s.Muted = v, Changed),
             Choice("Window", () => s.WindowMode == WindowMode.Fullscreen ? "Full screen" : "Windowed",
                 _ => s.WindowMode = s.WindowMode == WindowMode.Fullscreen ? WindowMode.Windowed : WindowMode.Fullscreen, Changed),
             Choice("Window size", () => $"{s.WindowWidth.ToString(CultureInfo.InvariantCulture)} x {s.WindowHeight.ToString(CultureInfo.InvariantCulture)}",
@@ -38,18 +38,20 @@ public static class SettingsMenu
             Toggle("Camera shake", () => s.CameraShake, v => s.CameraShake = v, Changed),
             Toggle("Joystick", () => s.ShowJoystick, v => s.ShowJoystick = v, Changed, "Shown", "Hidden"),
             Toggle("Hint line", () => s.ShowHints, v => s.ShowHints = v, Changed),
+            Choice("Game speed", () => s.GameSpeed.ToString(CultureInfo.InvariantCulture) + " %",
+                d => s.GameSpeed = Math.Clamp(s.GameSpeed + d * GameSettings.GameSpeedStep, GameSettings.MinGameSpeed, GameSettings.MaxGameSpeed), Changed),
         };
-        foreach (var dir in Enum.GetValues<WalkDirection>())
+        foreach (var action in Enum.GetValues<KeyAction>())
         {
-            var d = dir;
+            var a = action;
             items.Add(new MenuItem
             {
-                Label = "Walk " + d.ToString().ToLowerInvariant(),
-                Value = () => KeyName(s.Keys.Get(d)),
-                Activate = () => stack?.AwaitKey($"Press a key to walk {d.ToString().ToLowerInvariant()} (Escape: keep {KeyName(s.Keys.Get(d))})",
+                Label = ActionName(a),
+                Value = () => KeyName(s.Keys.Get(a)),
+                Activate = () => stack?.AwaitKey($"Press a key for {ActionName(a).ToLowerInvariant()} (Escape: keep {KeyName(s.Keys.Get(a))})",
                     k =>
                     {
-                        if (!s.Keys.Bind(d, k)) return $"{KeyName(k)} is kept for the game: press another key (Escape: keep {KeyName(s.Keys.Get(d))})";
+                        if (!s.Keys.Bind(a, k)) return $"{KeyName(k)} is kept for the game: press another key (Escape: keep {KeyName(s.Keys.Get(a))})";
                         Changed();
                         return null;
                     }),
@@ -69,8 +71,25 @@ public static class SettingsMenu
     public static float ZoomBy(float zoom, int direction) =>
         Math.Clamp(MathF.Round((zoom + direction * ZoomStep) * 100f) / 100f, GameSettings.MinZoom, GameSettings.MaxZoom);
 
+    /// <summary>The words for what a key does, as the settings page lists it.</summary>
+    public static string ActionName(KeyAction a) => a switch
+    {
+        KeyAction.WalkUp => "Walk up", KeyAction.WalkDown => "Walk down", KeyAction.WalkLeft => "Walk left", KeyAction.WalkRight => "Walk right",
+        KeyAction.ZoomIn => "Zoom in", KeyAction.ZoomOut => "Zoom out", KeyAction.Mute => "Sound on or off", KeyAction.Menu => "Pause menu",
+        KeyAction.Screenshot => "Screenshot", _ => "Full screen",
+    };
+
     public static string KeyName(Key k) => k switch
     {
+        Key.Escape => "Esc",
+        Key.Minus => "-",
+        Key.Equal => "=",
+        Key.Comma => ",",
+        Key.Period => ".",
+        Key.Slash => "/",
+        Key.Semicolon => ";",
+        Key.LeftBracket => "[",
+        Key.RightBracket => "]",
         >= Key.Alpha0 and <= Key.Alpha9 => ((int)(k - Key.Alpha0)).ToString(CultureInfo.InvariantCulture),
         Key.LeftShift => "Shift",
         Key.LeftControl => "Ctrl",
