@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Larkmoor.Content;
 
 /// <summary>
@@ -18,7 +19,7 @@ public static class Level1Build
 
     // Economy, in one place.
     public const int InitialMoney = 30;
-    public static readonly int[] TablePrices = { 30, 50, 70 };
+    public static readonly ImmutableArray<int> TablePrices = [ 30, 50, 70 ];
     public const int TeaPrice = 30, OvenPrice = 60;
     public const int PlantPrice = 15, SofaPrice = 20, ShelfPrice = 20;
     public const int CapacityPrice = 40, SpeedPrice = 50, CafePrice = 90;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Larkmoor.Content;
 
 /// <summary>
@@ -18,10 +19,10 @@ public static class Level1Hall
     public const int ExtraVisitors = 1;
 
     /// <summary>Where the level's tables stand (the first from the start, the others once bought), facing +z.</summary>
-    public static readonly Vector3[] TableSpots =
-    {
+    public static readonly ImmutableArray<Vector3> TableSpots =
+    [
         new(4.5f, 0, 1.2f), new(7.5f, 0, 1.2f), new(4.5f, 0, 4.6f), new(7.5f, 0, 4.6f),
-    };
+    ];
 
     /// <summary>The dishes of level 1: price (multiples of the 10-note) and weight.</summary>
     public static OrderSettings CreateOrders() => new()

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Larkmoor.Content;
 
 /// <summary>
@@ -17,13 +18,13 @@ public static class Level2Build
     // Economy, in one place. The player starts with the price of the tortilla rack, the first thing
     // the camera shows: a new dish at once instead of minutes of coffee at one table.
     public const int InitialMoney = 40;
-    public static readonly int[] TablePrices = { 30, 50, 70 };
+    public static readonly ImmutableArray<int> TablePrices = [ 30, 50, 70 ];
     public const int TortillaPrice = 40, GrillPrice = 70;
-    public static readonly int[] AssistantPrices = { 60, 90 };
+    public static readonly ImmutableArray<int> AssistantPrices = [ 60, 90 ];
     public const int CapacityPrice = 50, SpeedPrice = 60, CafePrice = 120;
 
     /// <summary>The assistants' patches lie by the right wall between the rows of tables, off the player's way from the kitchen.</summary>
-    public static readonly Vector3[] AssistantSpots = { new(9.0f, 0, 2.8f), new(9.0f, 0, 7.6f) };
+    public static readonly ImmutableArray<Vector3> AssistantSpots = [ new(9.0f, 0, 2.8f), new(9.0f, 0, 7.6f) ];
     public static readonly Vector3 CapacitySpot = new(-4.4f, 0, -8.2f);
     public static readonly Vector3 SpeedSpot = new(-1.6f, 0, -8.2f);
     public static readonly Vector3 CafeSpot = new(0, 0, 5.6f);

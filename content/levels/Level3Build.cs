@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Larkmoor.Content;
 
 /// <summary>
@@ -17,8 +18,8 @@ public static class Level3Build
 
     // Economy, in one place.
     public const int InitialMoney = 20;
-    public static readonly int[] Room1TablePrices = { 40, 70 };
-    public static readonly int[] Room2TablePrices = { 60, 90 };
+    public static readonly ImmutableArray<int> Room1TablePrices = [ 40, 70 ];
+    public static readonly ImmutableArray<int> Room2TablePrices = [ 60, 90 ];
     public const int Room2HallPrice = 100, Room2KitchenPrice = 100;
     public const int CapacityPrice = 60, SpeedPrice = 80, CafePrice = 160;
 
@@ -68,7 +69,7 @@ public static class Level3Build
         new UpgradeOffers(CapacitySpot, CapacityPrice, SpeedSpot, SpeedPrice, CafeSpot, CafePrice));
 
     /// <summary>The bought tables of a room (its spots after the first), each a build area at its spot.</summary>
-    private static OfferChain TableChain(Level3Hall.Parts hall, string name, int room, Vector3[] spots, int[] prices, bool firstActive) =>
+    private static OfferChain TableChain(Level3Hall.Parts hall, string name, int room, ImmutableArray<Vector3> spots, ImmutableArray<int> prices, bool firstActive) =>
         new(name, ChainKind.InTurn, Enumerable.Range(1, spots.Length - 1).Select(i =>
             LevelEconomy.Table("Room " + room + " Table " + (i + 1), spots[i], prices[Math.Min(i - 1, prices.Length - 1)],
                 active: firstActive && i == 1, () => new[] { Level3Hall.CreateTable(hall, room, i).GameObject })).ToList());

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Larkmoor.Content;
 
 /// <summary>
@@ -29,8 +30,8 @@ public static class Level3Hall
     public const int SalamiPizzaWeight = 3, MozzarellaPizzaWeight = 3;
 
     /// <summary>Where each room's tables stand (the first from the start, the others once bought), facing +z.</summary>
-    public static readonly Vector3[] Room1Tables = { new(-5.2f, 0, -3.5f), new(-2.5f, 0, -3.5f), new(-2.5f, 0, 0.3f) };
-    public static readonly Vector3[] Room2Tables = { new(5.2f, 0, -3.5f), new(2.5f, 0, -3.5f), new(2.5f, 0, 0.3f) };
+    public static readonly ImmutableArray<Vector3> Room1Tables = [ new(-5.2f, 0, -3.5f), new(-2.5f, 0, -3.5f), new(-2.5f, 0, 0.3f) ];
+    public static readonly ImmutableArray<Vector3> Room2Tables = [ new(5.2f, 0, -3.5f), new(2.5f, 0, -3.5f), new(2.5f, 0, 0.3f) ];
 
     /// <summary>The dishes of level 3: price (multiples of the 10-note) and weight. The mozzarella pizza carries the tomato.</summary>
     public static OrderSettings CreateOrders() => new()

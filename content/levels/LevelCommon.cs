@@ -10,9 +10,9 @@ public sealed record LevelTheme(
     int InitialMoney = 0)
 {
     /// <summary>Pattern of the floor and of the walls (a material texture name), and its repeats per metre.</summary>
-    public string FloorTexture { get; init; }
+    public SurfacePattern FloorTexture { get; init; }
     public float FloorTextureScale { get; init; } = 1f;
-    public string WallTexture { get; init; }
+    public SurfacePattern WallTexture { get; init; }
     public float WallTextureScale { get; init; } = 2f;
 }
 
@@ -199,7 +199,7 @@ public static class LevelCommon
         var skirting = StationKit.Part(wall.Transform, name + " Skirting", Shape.Box, new Vector3(0, 0.09f - size.Y / 2, 0), new Vector3(size.X + 0.04f, 0.18f, size.Z + 0.04f), new ColorF(c.R * 0.62f, c.G * 0.58f, c.B * 0.55f));
         skirting.CastShadow = false;
         var cap = StationKit.Part(wall.Transform, name + " Cap", Shape.Box, new Vector3(0, size.Y / 2, 0), new Vector3(size.X + 0.03f, 0.06f, size.Z + 0.03f), new ColorF(MathF.Min(1, c.R * 1.08f), MathF.Min(1, c.G * 1.08f), MathF.Min(1, c.B * 1.08f)));
-        cap.Mesh = Mesh.Named("BevelBox");
+        cap.Mesh = Mesh.Of(NamedModel.BevelBox);
         cap.CastShadow = false;
         wall.AddComponent<BoxCollider>().Size = size;
         wall.AddComponent<NavObstacle>();

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Larkmoor.Content;
 
 /// <summary>
@@ -18,7 +19,7 @@ public static class SandboxMarkers
 
     public static readonly Vector3 DoorAt = new(-15f, 0, -13f);
     public static readonly Vector3 GatherAt = new(-12f, 0, -11f);
-    public static readonly Vector3[] TableSpots = { new(-12f, 0, -4f), new(-8.5f, 0, -4f) };
+    public static readonly ImmutableArray<Vector3> TableSpots = [ new(-12f, 0, -4f), new(-8.5f, 0, -4f) ];
     /// <summary>Where a table's marker stand lies, from the table (behind it and to the right, away from the chair and the bubble).</summary>
     public static readonly Vector3 StandOffset = MarkerKit.MarkerStandOffset;
     public static readonly Vector3 CoffeeAt = new(-14.2f, 0, -7f);
