@@ -48,6 +48,7 @@ public static class BuildKit
         area._buildObjectTemplate = template;
         area._buildPoint = template;
         area._priceText = PricePlate(go.Transform, icon, 1.6f);
+        Lights(go, area);
         go.AddComponent<BuyableSaver>();
         if (!active) go.SetActive(false);
         return area;
@@ -91,6 +92,7 @@ public static class BuildKit
         var spot = new GameObject(name + " Spot", go.Transform);
         Volume(spot, color);
         var spender = spot.AddComponent<MoneySpender>();
+        Lights(spot, spender);
         spender._upgradeArea = area;
         spender._moneyTargetPoint = panel.Transform;
         area._money = spender;
@@ -137,12 +139,24 @@ public static class BuildKit
         Patch(go.Transform, AreaSize, color);
     }
 
+    // The patch lights up while the player stands on it as the area it pays into.
+    private static void Lights(GameObject go, PaymentTrigger trigger)
+    {
+        var lights = go.AddComponent<PaymentPatch>();
+        lights._trigger = trigger;
+        lights._patch = go.Transform.Find("Patch")?.GameObject.GetComponent<MeshRenderer>();
+    }
+
+    /// <summary>How wide the white rim is, inside the patch's edge.</summary>
+    public const float RimWidth = 0.06f;
+
+    // The rim's outer edge is the volume's edge: what is drawn is exactly what counts.
     private static void Patch(Transform parent, float size, ColorF color)
     {
         var go = new GameObject("Patch", parent);
         var r = go.AddComponent<MeshRenderer>();
         r.Shape = Shape.Box;
-        r.Scale = new Vector3(size, 0.02f, size);
+        r.Scale = new Vector3(size - 2 * RimWidth, 0.02f, size - 2 * RimWidth);
         r.Offset = new Vector3(0, 0.013f, 0);
         r.Color = color.WithAlpha(0.75f);
         r.Unlit = true;
@@ -150,7 +164,7 @@ public static class BuildKit
         var rim = new GameObject("Rim", parent);
         var rr = rim.AddComponent<MeshRenderer>();
         rr.Shape = Shape.Box;
-        rr.Scale = new Vector3(size + 0.12f, 0.015f, size + 0.12f);
+        rr.Scale = new Vector3(size, 0.015f, size);
         rr.Offset = new Vector3(0, 0.008f, 0);
         rr.Color = ColorF.White.WithAlpha(0.9f);
         rr.Unlit = true;

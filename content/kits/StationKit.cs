@@ -344,7 +344,9 @@ public static class StationKit
         ResourcePickerFromPlayer[] Intakes, ResourcePickerByPlayer HandOver);
 
     /// <summary>Distance between the input trays of a multi-input oven, along its front.</summary>
-    public const float MultiTraySpacing = 1.45f;
+    public const float MultiTraySpacing = 1.5f;
+    /// <summary>The floor area of each input tray of a multi-input oven: half a metre apart from the next one.</summary>
+    public const float MultiTrayAreaSize = 1.0f;
 
     /// <summary>
     /// An oven with several input trays (one item of each kind makes one product): the input trays
@@ -365,7 +367,7 @@ public static class StationKit
             var tray = Tray(name + " " + inputs[i] + " Tray", root.Transform, new Vector3(x, 0.9f, 0.35f), inputs[i], trayCells);
             Leg(tray, 0.21f);
             trays[i] = tray;
-            intakes[i] = IntakeArea(tray.Name + " Area", tray, root.Transform, AreaOffset - 0.4f, 1.3f, inputs[i].ToString().ToUpperInvariant());
+            intakes[i] = IntakeArea(tray.Name + " Area", tray, root.Transform, AreaOffset - 0.4f, MultiTrayAreaSize, inputs[i].ToString().ToUpperInvariant());
         }
         var output = Tray(name + " Output Tray", root.Transform, new Vector3(1.5f, 0.9f, 0.35f), product.Type, trayCells, spacing: 0.5f);
         Leg(output, 0.25f);

@@ -110,6 +110,18 @@ public static class LevelCommon
         var popups = go.AddComponent<MoneyPopups>();
         popups._feedback = feedback;
         popups._player = parts.Player.Transform;
+        // The sum also shows beside the wallet's counter, at the top of the screen.
+        var sum = new GameObject("Money Added").AddComponent<UIText>();
+        sum.Space = UISpace.Screen;
+        sum.Anchor = new Vector2(0.5f, 1f);
+        sum.AnchoredPosition = new Vector2(135, -40);
+        sum.Size = new Vector2(100, 40);
+        sum.FontSize = 30;
+        sum.Align = TextAlign.Left;
+        sum.Color = MoneyPopups.Gold;
+        sum.Outline = new ColorF(0, 0, 0, 0.85f);
+        sum.GameObject.SetActive(false);
+        popups._counterText = sum;
 
         var reasonObject = new GameObject("Patch Reason");
         reasonObject.Transform.SetParent(parts.Player.Transform, false);
@@ -117,7 +129,7 @@ public static class LevelCommon
         var label = reasonObject.AddComponent<UIText>();
         label.Space = UISpace.World;
         label.FontSize = 24;
-        label.Size = new Vector2(280, 34);
+        label.Size = new Vector2(520, 34);
         label.Color = new ColorF(1f, 0.93f, 0.75f, 1f);
         label.Background = new ColorF(0.45f, 0.2f, 0.05f, 0.85f);
         label.SortOrder = 90;
