@@ -47,8 +47,8 @@ float tri(float t) { return abs(fract(t) - 0.5) * 4.0 - 1.0; }
 
     private static string Pattern(int kind) => PatternCommon + "float pattern(vec3 p, float scale) { " + PatternBody(kind) + " }\n";
 
-    /// <summary>Light per vertex (what software GL affords: its cost is per covered pixel).</summary>
-    public const string LitVertex = Inputs + @"
+    // The light, the camera and the fog: set alike for both lightings.
+    private const string LightUniforms = @"
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambient;
@@ -56,6 +56,10 @@ uniform vec3 viewPos;
 uniform float fogDensity;
 uniform float fogStart;
 uniform vec3 fogColor;
+";
+
+    /// <summary>Light per vertex (what software GL affords: its cost is per covered pixel).</summary>
+    public const string LitVertex = Inputs + LightUniforms + @"
 out vec4 fragColor;
 out vec3 worldPos;
 flat out float patternScale;
@@ -132,14 +136,7 @@ in vec4 shadowPos;
 flat in vec4 material;
 uniform sampler2D shadowMap;
 uniform float shadowOn;
-uniform vec3 lightDir;
-uniform vec3 lightColor;
-uniform vec3 ambient;
-uniform vec3 viewPos;
-uniform float fogDensity;
-uniform float fogStart;
-uniform vec3 fogColor;
-out vec4 finalColor;
+" + LightUniforms + @"out vec4 finalColor;
 " + Pattern(kind) + @"
 // The share of the sun that reaches this pixel: four filtered taps of the shadow map, with a
 // bias that grows where the light grazes the surface.
