@@ -52,14 +52,13 @@ public static class Level1Hall
         public Money Banknote;
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
     /// <summary>The hall last built in the running engine (for tests and benchmarks).</summary>
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     public static Parts Build(LevelParts level)
     {
         var parts = new Parts { Orders = CreateOrders(), Banknote = level.BanknoteTemplate };
-        Built = parts;
+        EngineSingleton<Parts>.Register(parts);
         (parts.OrdersController, parts.Tables, parts.Visitors) = HallKit.Registries(parts.Orders);
         parts.Door = HallKit.Door("Hall Door", LevelCommon.HallHalfSize, DoorZ, inward: -1);
         parts.Gather = HallKit.GatherArea("Gather Area", GatherAt, GatherRadius);

@@ -38,24 +38,22 @@ public static class Level2Build
         public List<BuildArea> Assistants => Chain(AssistantsChain);
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
     /// <summary>What the last level 2 built in the running engine has for sale (for tests).</summary>
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     public static Parts Build(LevelParts level, Level2Kitchen.Parts kitchen, Level2Hall.Parts hall) =>
-        Built = LevelEconomy.Build<Parts>(Plan(kitchen, hall), level);
+        EngineSingleton<Parts>.Register(LevelEconomy.Build<Parts>(Plan(kitchen, hall), level));
 
     /// <summary>Level 2's economy: what is sold, where, at which price and in which order.</summary>
     public static EconomyPlan Plan(Level2Kitchen.Parts kitchen, Level2Hall.Parts hall) => new(Level, InitialMoney,
         new[]
         {
             // Tables: the first stands from the start, the others (with their stands) are bought in a chain.
-            new OfferChain(TablesChain, ChainKind.InTurn, Enumerable.Range(1, Level2Hall.TableSpots.Length - 1).Select(i =>
-                LevelEconomy.Table("Table " + (i + 1), Level2Hall.TableSpots[i], TablePrices[i - 1], active: i == 1, () =>
-                {
-                    var (table, stand) = Level2Hall.CreateTable(hall, i);
-                    return new[] { table.GameObject, stand.GameObject };
-                })).ToList()),
+            LevelEconomy.TableChain(TablesChain, "", Level2Hall.TableSpots, TablePrices, firstActive: true, i =>
+            {
+                var (table, stand) = Level2Hall.CreateTable(hall, i);
+                return new[] { table.GameObject, stand.GameObject };
+            }),
             // Stations: the tortilla rack, then the grill that turns soy bricks into steaks, sold with
             // the soy-brick dispenser beside it (neither does anything alone).
             new OfferChain(BuildingsChain, ChainKind.Shown, new[]

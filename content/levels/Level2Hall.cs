@@ -59,14 +59,13 @@ public static class Level2Hall
         public Transform Door, Gather;
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
     /// <summary>The hall last built in the running engine (for tests).</summary>
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     public static Parts Build(LevelParts level)
     {
         var parts = new Parts { Orders = CreateOrders() };
-        Built = parts;
+        EngineSingleton<Parts>.Register(parts);
         parts.OrdersController = new GameObject("OrdersController").AddComponent<OrdersController>();
         parts.OrdersController._orderSettings = parts.Orders;
         (parts.Tables, parts.Visitors) = MarkerKit.Registries();

@@ -41,12 +41,11 @@ public static class Level3Build
         public BuildArea Room2Kitchen => Area(Room2KitchenOffer);
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
     /// <summary>What the last level 3 built in the running engine has for sale (for tests).</summary>
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     public static Parts Build(LevelParts level, Level3Kitchen.Parts kitchen, Level3Hall.Parts hall) =>
-        Built = LevelEconomy.Build<Parts>(Plan(kitchen, hall), level);
+        EngineSingleton<Parts>.Register(LevelEconomy.Build<Parts>(Plan(kitchen, hall), level));
 
     /// <summary>Level 3's economy: what is sold, where, at which price and in which order.</summary>
     public static EconomyPlan Plan(Level3Kitchen.Parts kitchen, Level3Hall.Parts hall) => new(Level, InitialMoney,
@@ -70,7 +69,5 @@ public static class Level3Build
 
     /// <summary>The bought tables of a room (its spots after the first), each a build area at its spot.</summary>
     private static OfferChain TableChain(Level3Hall.Parts hall, string name, int room, ImmutableArray<Vector3> spots, ImmutableArray<int> prices, bool firstActive) =>
-        new(name, ChainKind.InTurn, Enumerable.Range(1, spots.Length - 1).Select(i =>
-            LevelEconomy.Table("Room " + room + " Table " + (i + 1), spots[i], prices[Math.Min(i - 1, prices.Length - 1)],
-                active: firstActive && i == 1, () => new[] { Level3Hall.CreateTable(hall, room, i).GameObject })).ToList());
+        LevelEconomy.TableChain(name, "Room " + room + " ", spots, prices, firstActive, i => new[] { Level3Hall.CreateTable(hall, room, i).GameObject });
 }

@@ -58,14 +58,13 @@ public static class Level3Hall
         public List<GameObject> Room2Objects = new();
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
     /// <summary>The hall last built in the running engine (for tests).</summary>
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     public static Parts Build(Engine engine, LevelParts level)
     {
         var parts = new Parts { Orders = CreateOrders(), Banknote = level.BanknoteTemplate };
-        Built = parts;
+        EngineSingleton<Parts>.Register(parts);
         level.Player.Transform.Position = PlayerStart;
 
         (parts.OrdersController, parts.Tables, parts.Visitors) = HallKit.Registries(parts.Orders);

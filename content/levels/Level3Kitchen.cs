@@ -38,10 +38,8 @@ public static class Level3Kitchen
     public static readonly ImmutableArray<ItemType> MozzarellaPizzaInputs = [ ItemType.DoughBall, ItemType.Cheese, ItemType.Tomato ];
 
     /// <summary>What was built, for the build areas and tests.</summary>
-    public sealed class Parts
+    public sealed class Parts : KitchenParts
     {
-        public RoomsController Rooms;
-        public IReadOnlyDictionary<ItemType, Item> Templates;
         public ResourcePickerByPlayer Dough1, Dough2;
         public StationKit.MultiOvenParts SalamiOven, MozzarellaOven;
         public ChoppingZoneSalami SalamiBoard;
@@ -52,16 +50,13 @@ public static class Level3Kitchen
         public List<GameObject> Room2Objects = new();
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
     /// <summary>The kitchens last built in the running engine (for tests).</summary>
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     public static Parts Build(Engine engine)
     {
-        var parts = new Parts { Templates = ItemTemplates.Create(engine) };
-        Built = parts;
+        var parts = KitchenParts.Start<Parts>(engine);
         var t = parts.Templates;
-        parts.Rooms = new GameObject("RoomsController").AddComponent<RoomsController>();
         var effect = ChoppingKit.CreateChopEffect();
 
         parts.Dough1 = StationKit.Dispenser("Dough Dispenser", Dough1At, t[ItemType.DoughBall], Room1, DoughTime,

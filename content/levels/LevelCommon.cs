@@ -111,14 +111,7 @@ public static class LevelCommon
         popups._feedback = feedback;
         popups._player = parts.Player.Transform;
         // The sum also shows beside the wallet's counter, at the top of the screen.
-        var sum = new GameObject("Money Added").AddComponent<UIText>();
-        sum.Space = UISpace.Screen;
-        sum.Anchor = new Vector2(0.5f, 1f);
-        sum.AnchoredPosition = new Vector2(135, -40);
-        sum.Size = new Vector2(100, 40);
-        sum.FontSize = 30;
-        sum.Align = TextAlign.Left;
-        sum.Color = MoneyPopups.Gold;
+        var sum = TopLine(new GameObject("Money Added").AddComponent<UIText>(), new Vector2(135, -40), new Vector2(100, 40), 30, MoneyPopups.Gold);
         sum.Outline = new ColorF(0, 0, 0, 0.85f);
         sum.GameObject.SetActive(false);
         popups._counterText = sum;
@@ -255,18 +248,24 @@ public static class LevelCommon
     }
 
     /// <summary>The wallet, its HUD label (amount and a coin at the top of the screen) and the note that pays.</summary>
+    /// <summary>A left-aligned text of the screen's top centre, at <paramref name="at"/> from it.</summary>
+    private static UIText TopLine(UIText text, Vector2 at, Vector2 size, int fontSize, ColorF color)
+    {
+        text.Space = UISpace.Screen;
+        text.Anchor = new Vector2(0.5f, 1f);
+        text.AnchoredPosition = at;
+        text.Size = size;
+        text.FontSize = fontSize;
+        text.Align = TextAlign.Left;
+        text.Color = color;
+        return text;
+    }
+
     public static MoneyController BuildWallet(int initialAmount, Transform bankParent)
     {
         var hud = new GameObject("Money HUD");
-        var label = hud.AddComponent<UIText>();
-        label.Space = UISpace.Screen;
-        label.Anchor = new Vector2(0.5f, 1f);
         // Left-aligned text box starting just right of the coin.
-        label.AnchoredPosition = new Vector2(68, -40);
-        label.Size = new Vector2(160, 48);
-        label.FontSize = 36;
-        label.Align = TextAlign.Left;
-        label.Color = ColorF.White;
+        var label = TopLine(hud.AddComponent<UIText>(), new Vector2(68, -40), new Vector2(160, 48), 36, ColorF.White);
         label.Background = new ColorF(0.08f, 0.1f, 0.14f, 0.78f); // readable over any part of the floor
         var coinObject = new GameObject("Coin Icon", hud.Transform);
         var coin = coinObject.AddComponent<UIImage>();

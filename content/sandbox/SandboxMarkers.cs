@@ -38,14 +38,13 @@ public static class SandboxMarkers
         public OrderSettings Orders;
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     [SceneAddon(Catalog.SandboxScene, order: 60)]
     public static void Build(Engine engine)
     {
         var parts = new Parts();
-        Built = parts;
+        EngineSingleton<Parts>.Register(parts);
         var templates = SandboxScene.Templates ?? ItemTemplates.Create(engine);
         if (engine.FindFirst<RoomsController>() == null) new GameObject("RoomsController").AddComponent<RoomsController>();
         if (engine.FindFirst<MoneyBlast>() == null)
