@@ -133,7 +133,9 @@ internal sealed class DesktopApp
         // The player's volumes are set before the mixer exists: it starts at them instead of
         // gliding down from full volume under the level's first sounds.
         settings.ApplyTo(engine.Audio.Mix);
-        var audio = new RaylibAudio(engine.Audio.Mix);
+        // The sound device's watch logs from its own thread: the engine is made current there
+        // (each thread has its own current engine) so its lines reach the game's log.
+        var audio = new RaylibAudio(engine.Audio.Mix, line => { engine.MakeCurrent(); Log.Write(line); });
         if (audio.Ready)
         {
             engine.Audio.SampleRate = audio.SampleRate; // clips are made at the device's rate
@@ -152,7 +154,7 @@ internal sealed class DesktopApp
         bool step = !_tape.Replaying;
         if (step)
         {
-            float uiScale = UiRenderer.ScaleFor(height, settings.UiScale / 100f);
+            float uiScale = UiRenderer.ScaleFor(Math.Min(width, height), settings.UiScale / 100f);
             engine.ScreenWidth = (int)MathF.Round(width / uiScale); engine.ScreenHeight = (int)MathF.Round(height / uiScale);
             engine.Step(1f / 60f, 1f / 60f);
         }

@@ -142,7 +142,7 @@ public static class LevelCommon
 
         LevelStats.For(engine);
 
-        var controls = ScreenLine("Controls Text", 84, new Vector2(1000, 30), 20, new ColorF(0.2f, 0.14f, 0.05f, 0.8f));
+        var controls = ScreenLine("Controls Text", 84, new Vector2(1240, 30), 22, new ColorF(0.2f, 0.14f, 0.05f, 0.8f));
         controls.Color = new ColorF(1f, 0.95f, 0.8f, 1f);
         go.AddComponent<ControlsLine>()._text = controls;
     }
@@ -184,16 +184,21 @@ public static class LevelCommon
     {
         var walls = new GameObject("Walls");
         float h = HallHalfSize, t = WallThickness;
-        var look = new Material(theme.Name + " Walls", theme.Walls) { Texture = theme.WallTexture, TextureScale = theme.WallTextureScale };
+        var look = WallLook(theme);
         Wall(walls, "Wall Back", new Vector3(0, WallHeight / 2, h + t / 2), new Vector3(2 * h + 2 * t, WallHeight, t), look);
         Wall(walls, "Wall Front", new Vector3(0, WallHeight / 2, -h - t / 2), new Vector3(2 * h + 2 * t, WallHeight, t), look);
         Wall(walls, "Wall Left", new Vector3(-h - t / 2, WallHeight / 2, 0), new Vector3(t, WallHeight, 2 * h), look);
         Wall(walls, "Wall Right", new Vector3(h + t / 2, WallHeight / 2, 0), new Vector3(t, WallHeight, 2 * h), look);
     }
 
-    private static void Wall(GameObject parent, string name, Vector3 position, Vector3 size, Material look)
+    /// <summary>The look of a level's walls (its colour and brick texture).</summary>
+    public static Material WallLook(LevelTheme theme) =>
+        new(theme.Name + " Walls", theme.Walls) { Texture = theme.WallTexture, TextureScale = theme.WallTextureScale };
+
+    /// <summary>A wall like the hall's outer walls (skirting at the foot, a cap along the top), under <paramref name="parent"/> or on its own.</summary>
+    public static GameObject Wall(GameObject parent, string name, Vector3 position, Vector3 size, Material look)
     {
-        var wall = new GameObject(name, parent.Transform);
+        var wall = new GameObject(name, parent?.Transform);
         wall.Transform.Position = position;
         var r = wall.AddComponent<MeshRenderer>();
         r.Shape = Shape.Box;
@@ -208,6 +213,7 @@ public static class LevelCommon
         cap.CastShadow = false;
         wall.AddComponent<BoxCollider>().Size = size;
         wall.AddComponent<NavObstacle>();
+        return wall;
     }
 
     /// <summary>A small house at the back of the hall; the player jumps into it at the end of the level.</summary>
