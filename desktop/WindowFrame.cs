@@ -67,7 +67,13 @@ internal sealed class WindowFrame : IFrameParts
     public bool Begin()
     {
         var (shell, tape) = (_p.Shell, _p.Tape);
-        if (Raylib.WindowShouldClose() || Program.QuitRequested || shell.QuitToDesktop) return false;
+        if (Raylib.WindowShouldClose() || Program.QuitRequested || DisplayLoss.WindowGone)
+        {
+            Log.Write(DisplayLoss.WindowGone ? "The window was destroyed from outside: the game saves and quits"
+                : Program.QuitRequested ? "Asked to quit: the game saves and quits" : "The window was closed: the game saves and quits");
+            return false;
+        }
+        if (shell.QuitToDesktop) return false;
         bool away = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || !Raylib.IsWindowFocused();
         // A replay pauses where the recorded run paused, not with this window's focus; the screen check never pauses.
         if (tape.Replaying || _check != null) away = false;
@@ -96,6 +102,8 @@ internal sealed class WindowFrame : IFrameParts
         mix.Ducked = shell.IsOpen;
         mix.EffectsHeld = shell.IsOpen;
         mix.Paused = _paused;
+        if (_engine.Audio.Backend is MixerBackend sound && sound.Mixer.Underruns != _underruns)
+            Log.Write($"Audio underrun: the sound device ran dry ({_underruns = sound.Mixer.Underruns} so far)");
         if (!_paused && !shell.IsOpen && _p.Keys.Handle(_settings, mix))
         {
             _zoomSaver.Touch();
@@ -219,6 +227,8 @@ internal sealed class WindowFrame : IFrameParts
     }
 
     /// <summary>After the last frame: the foreground frame rate goes to the log; the figures of a measuring run are returned (else null).</summary>
+    private long _underruns; // the count of the device's underruns last logged
+
     public string Finish()
     {
         _timed.Stop();
