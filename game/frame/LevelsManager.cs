@@ -19,7 +19,7 @@ public class LevelsManager : Component
     private const float MusicFadeOut = 1.5f;
 
     /// <summary>The level scenes in play order; a level index is a position in this list.</summary>
-    public static readonly IReadOnlyList<string> LevelScenes = new[] { SCENE_LEVEL_01, SCENE_LEVEL_02, SCENE_LEVEL_03 };
+    public static readonly IReadOnlyList<string> LevelScenes = Array.AsReadOnly(new[] { SCENE_LEVEL_01, SCENE_LEVEL_02, SCENE_LEVEL_03 });
 
     /// <summary>The manager registered last.</summary>
     public static LevelsManager Instance => EngineSingleton<LevelsManager>.Current;
