@@ -71,7 +71,11 @@ internal sealed class UiRenderer
     /// <summary>Pixels per UI unit: the UI is laid out for a 720 pixel high screen and scaled with the window.</summary>
     public float Scale { get; private set; } = 1f;
 
-    public static float ScaleFor(int height, float userScale = 1f) => Math.Clamp(height / 720f * userScale, 0.5f, 4f);
+    /// <summary>
+    /// Pixels per UI unit: the screen's shorter side is 720 units (so a portrait window lays the
+    /// UI out as a landscape one of the same width would), times the player's UI size.
+    /// </summary>
+    public static float ScaleFor(int width, int height, float userScale = 1f) => Math.Clamp(Math.Min(width, height) / 720f * userScale, 0.5f, 4f);
 
     /// <summary>The player's UI size (the settings' UI scale, 1 = natural).</summary>
     public float UserScale { get; set; } = 1f;
@@ -90,7 +94,7 @@ internal sealed class UiRenderer
     /// </summary>
     public void Extract(Engine engine, Camera3D cam, int width, int height)
     {
-        Scale = ScaleFor(height, UserScale);
+        Scale = ScaleFor(width, height, UserScale);
         _screenWidth = width;
         float uw = width / Scale, uh = height / Scale;
         _world.Clear(); _screen.Clear();

@@ -85,9 +85,10 @@ internal sealed class WindowFrame : IFrameParts
             _p.SettingsStore.Save(_settings);
         }
         _w = Raylib.GetScreenWidth(); _h = Raylib.GetScreenHeight();
+        if (Raylib.IsWindowResized()) _p.Window.Resized();
         // The game sees the screen in UI units (a 720 high screen, scaled to the window and the player's UI size).
         _p.Ui.UserScale = _settings.UiScale / 100f;
-        _uiScale = UiRenderer.ScaleFor(_h, _p.Ui.UserScale);
+        _uiScale = UiRenderer.ScaleFor(_w, _h, _p.Ui.UserScale);
         if (!_paused && !tape.Replaying) shell.Update(_uiScale);
         // A menu holds the game's sounds (the menu's own play on) and lowers the music; a
         // window in the background holds the music too.
