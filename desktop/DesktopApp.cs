@@ -90,6 +90,10 @@ internal sealed class DesktopApp
         var loop = new FrameLoop(frame, game.FirstFrameStepped);
         while (loop.RunFrame(frame.Overlapped)) { }
         string figures = frame.Finish();
+        if (audio.Ready)
+            Log.Write(string.Create(CultureInfo.InvariantCulture,
+                $"Audio underruns: {audio.Mixer.Underruns} in {audio.Mixer.RenderedSamples / (double)audio.SampleRate:0} s; " +
+                $"the limiter worked on {100.0 * audio.Mixer.LimitedSamples / Math.Max(1, audio.Mixer.RenderedSamples):0.00} % of it"));
 
         // Quitting counts as going to the background: the game saves on pause.
         if (!engine.IsPaused) engine.SetPaused(true);
@@ -162,7 +166,7 @@ internal sealed class DesktopApp
         bool step = !_tape.Replaying;
         if (step)
         {
-            float uiScale = UiRenderer.ScaleFor(width, height, settings.UiScale / 100f);
+            float uiScale = UiRenderer.ScaleFor(Math.Min(width, height), settings.UiScale / 100f);
             engine.ScreenWidth = (int)MathF.Round(width / uiScale); engine.ScreenHeight = (int)MathF.Round(height / uiScale);
             engine.Step(1f / 60f, 1f / 60f);
         }

@@ -68,7 +68,7 @@ internal sealed class Shell
         bool start = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
         if (!_menu.IsOpen)
         {
-            if ((Raylib.IsKeyPressed(KeyboardKey.Escape) || start) && InLevel) _menu.Show(PausePage());
+            if ((Raylib.IsKeyPressed(KeyboardKey.Escape) || PlayerKeys.Pressed(_settings.Keys.Menu) || start) && InLevel) _menu.Show(PausePage());
             return;
         }
         if (start && _menu.Top?.Modal != true) { _menu.Clear(); return; }
@@ -87,7 +87,7 @@ internal sealed class Shell
         if (Pressed(KeyboardKey.Left) || Pressed(ToRaylib(k.Left))) cmds.Add(MenuCommand.Left);
         if (Pressed(KeyboardKey.Right) || Pressed(ToRaylib(k.Right))) cmds.Add(MenuCommand.Right);
         if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter) || Pressed(KeyboardKey.Space)) cmds.Add(MenuCommand.Accept);
-        if (Pressed(KeyboardKey.Escape) || Pressed(KeyboardKey.Backspace)) cmds.Add(MenuCommand.Back);
+        if (Pressed(KeyboardKey.Escape) || Pressed(KeyboardKey.Backspace) || Pressed(ToRaylib(k.Menu))) cmds.Add(MenuCommand.Back);
         if (Raylib.IsGamepadAvailable(0))
         {
             if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp)) cmds.Add(MenuCommand.Up);
@@ -113,11 +113,11 @@ internal sealed class Shell
 
     internal static KeyboardKey ToRaylib(Key k) => InputFeeder.ToRaylib(k);
 
-    private static Key PressedKey()
+    private Key PressedKey()
     {
-        // F12 takes its screenshot whatever is open; it answers no prompt.
+        // Every key answers a prompt (the screenshot key takes its picture as well).
         foreach (var (k, rk) in InputFeeder.Keys)
-            if (k != Key.F12 && Raylib.IsKeyPressed(rk)) return k;
+            if (Raylib.IsKeyPressed(rk)) return k;
         return Key.None;
     }
 

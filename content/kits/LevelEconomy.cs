@@ -100,23 +100,23 @@ public static class LevelEconomy
     /// <summary>The goal line at the top left: the level, the cafe that ends it, and how much of it is bought.</summary>
     private static void Goal(EconomyParts parts)
     {
-        const float width = 500, left = 12;
+        const float width = 440, left = 12;
         var text = new GameObject("Goal Line").AddComponent<UIText>();
         text.Anchor = new Vector2(0, 1);
-        text.AnchoredPosition = new Vector2(left + width / 2, -24);
-        text.Size = new Vector2(width, 30);
-        text.FontSize = 18;
+        text.AnchoredPosition = new Vector2(left + width / 2, -38);
+        text.Size = new Vector2(width, 56);
+        text.FontSize = 22;
         text.Align = TextAlign.Left;
         text.Color = new ColorF(1f, 0.95f, 0.85f, 1f);
         text.Background = new ColorF(0.08f, 0.1f, 0.14f, 0.78f);
         var back = new GameObject("Goal Bar Back", text.Transform).AddComponent<UIImage>();
         back.Anchor = new Vector2(0, 1);
-        back.AnchoredPosition = new Vector2(left + width / 2, -43);
+        back.AnchoredPosition = new Vector2(left + width / 2, -76);
         back.Size = new Vector2(width, 6);
         back.Color = new ColorF(0.08f, 0.1f, 0.14f, 0.6f);
         var bar = new GameObject("Goal Bar", text.Transform).AddComponent<UIImage>();
         bar.Anchor = new Vector2(0, 1);
-        bar.AnchoredPosition = new Vector2(left + width / 2, -43);
+        bar.AnchoredPosition = new Vector2(left + width / 2, -76);
         bar.Size = new Vector2(width, 6);
         bar.Color = BuildKit.CafeColor;
         bar.Fill = FillMethod.Horizontal;

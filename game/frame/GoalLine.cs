@@ -44,8 +44,9 @@ public sealed class GoalLine : Component
         _shownBought = bought;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         int level = Math.Max(0, LevelsManager.GetCurrentLevel()) + 1;
+        // Two short lines, so that at a readable size the goal keeps clear of the wallet in the middle.
         _text.Text = Goal(level, LevelsManager.LevelScenes.Count, _cafe.InitialPrice) +
-                     " - " + bought.ToString(inv) + " of " + total.ToString(inv) + " bought";
+                     "\n" + bought.ToString(inv) + " of " + total.ToString(inv) + " bought";
         if (_bar != null) _bar.FillAmount = total == 0 ? 0f : bought / (float)total;
     }
 }

@@ -16,7 +16,7 @@ public class GoalLineTests
         host.Step(2);
         var goal = host.FindComponent<GoalLine>();
         int total = host.Engine.FindAll<BuildArea>().Count() + host.Engine.FindAll<UpgradeAreaBase>().Count();
-        Assert.Equal(GoalLine.Goal(number, 3, cafePrice) + $" - 0 of {total} bought", goal._text.Text);
+        Assert.Equal(GoalLine.Goal(number, 3, cafePrice) + $"\n0 of {total} bought", goal._text.Text);
         Assert.StartsWith($"Level {number} of 3: open the cafe ({cafePrice})", goal._text.Text);
         Assert.Equal(0f, goal._bar.FillAmount);
     }
@@ -37,7 +37,7 @@ public class GoalLineTests
         host.Steer(Vector2.Zero);
         Assert.True(host.StepUntil(() => !table.Alive(), 600));
         host.Step();
-        Assert.EndsWith($" - 1 of {total} bought", goal._text.Text);
+        Assert.EndsWith($"\n1 of {total} bought", goal._text.Text);
         Assert.Equal(1f / total, goal._bar.FillAmount, 4);
     }
 }
