@@ -69,10 +69,11 @@ public static class BalanceReport
         var levels = new List<string>();
         foreach (var l in given.All("--level"))
         {
-            if (l is not ("1" or "2" or "3")) throw new UsageException($"balance: --level needs a level number from 1 to 3, not \"{l}\".");
-            levels.Add("Game Level " + l);
+            if (!int.TryParse(l, NumberStyles.Integer, Inv, out int n) || n < 1 || n > LevelsManager.LevelScenes.Count)
+                throw new UsageException($"balance: --level needs a level number from 1 to {LevelsManager.LevelScenes.Count}, not \"{l}\".");
+            levels.Add(LevelsManager.LevelScenes[n - 1]);
         }
-        if (levels.Count == 0) levels.AddRange(new[] { LevelsManager.SCENE_LEVEL_01, LevelsManager.SCENE_LEVEL_02, LevelsManager.SCENE_LEVEL_03 });
+        if (levels.Count == 0) levels.AddRange(LevelsManager.LevelScenes);
         Directory.CreateDirectory(outDir);
         Catalog.RegisterAll();
 
