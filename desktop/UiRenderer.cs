@@ -38,6 +38,8 @@ internal sealed class UiRenderer
     private readonly Icons _icons;
     private readonly List<(UIElement e, float key, int sort, int order)> _world = new(), _screen = new();
     private readonly List<Piece> _pieces = new();
+    // Room for the regrouping, kept from frame to frame (a frame's copy would be garbage every frame).
+    private Piece[] _regroup = Array.Empty<Piece>();
     private readonly List<Drawn> _drawn = new();
     private readonly LabelLayout _layout = new();
     private readonly TextWrapper _wrap = new();
@@ -371,7 +373,9 @@ internal sealed class UiRenderer
     {
         int n = _pieces.Count;
         if (n < 2 || n > 800) return; // the overlap test is quadratic; huge UIs are drawn as they come
-        var arr = _pieces.ToArray();
+        if (_regroup.Length < n) _regroup = new Piece[Math.Max(n, _regroup.Length * 2)];
+        var arr = _regroup;
+        _pieces.CopyTo(arr);
         for (int i = 0; i < n; i++)
         {
             int depth = 0;
@@ -383,9 +387,17 @@ internal sealed class UiRenderer
             }
             arr[i].Depth = depth;
         }
-        Array.Sort(arr, static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Order.CompareTo(b.Order));
+        Array.Sort(arr, 0, n, ByDepthTextureOrder.Instance);
         _pieces.Clear();
-        _pieces.AddRange(arr);
+        for (int i = 0; i < n; i++) _pieces.Add(arr[i]);
+    }
+
+    // The pieces' draw order: a total order (the original order breaks every tie).
+    private sealed class ByDepthTextureOrder : IComparer<Piece>
+    {
+        public static readonly ByDepthTextureOrder Instance = new();
+        public int Compare(Piece a, Piece b) =>
+            a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Order.CompareTo(b.Order);
     }
 
     internal static bool Overlap(Rectangle a, Rectangle b) =>
