@@ -334,7 +334,8 @@ internal sealed class UiRenderer
         {
             var p = _pieces[i];
             if (p.Element is not UIText { Wrap: true, Space: UISpace.Screen } t || t.Anchor.Y != 0) continue;
-            int k = _bottomLines.FindIndex(l => ReferenceEquals(l.e, t));
+            int k = _bottomLines.Count - 1;
+            while (k >= 0 && !ReferenceEquals(_bottomLines[k].e, t)) k--; // (a lambda here would be garbage every frame)
             if (k < 0) _bottomLines.Add((t, t.AnchoredPosition.Y, p.Bounds));
             else _bottomLines[k] = (t, t.AnchoredPosition.Y, LabelLayout.Union(_bottomLines[k].bounds, p.Bounds));
         }
