@@ -47,10 +47,19 @@ internal sealed unsafe class RaylibAudio : IDisposable
     public static void AskForDeviceBuffer()
     {
         const string name = "PULSE_LATENCY_MSEC";
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(name) != null) return;
+        if (!OperatingSystem.IsLinux()) return;
+        string asked = Environment.GetEnvironmentVariable(name);
+        if (asked != null)
+        {
+            if (int.TryParse(asked, out int ms) && ms > 0) s_bufferSeconds = ms / 1000.0;
+            return;
+        }
         try { SetEnv(name, DeviceBufferMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
+
+    // What the device holds (what a request may be late by before it has run dry).
+    private static double s_bufferSeconds = DeviceBufferMs / 1000.0;
 
     public bool Ready { get; }
     public int SampleRate { get; }
@@ -83,7 +92,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         _stream = Raylib.LoadAudioStream((uint)SampleRate, 32, Channels);
         if (!Raylib.IsAudioStreamValid(_stream)) return false;
         Volatile.Write(ref s_lastFill, Stopwatch.GetTimestamp());
-        s_underruns = new UnderrunWatch(SampleRate); // a new device starts its own timing
+        s_underruns = new UnderrunWatch(s_bufferSeconds); // a new device starts its own timing
         s_mixer = Mixer;
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.SetAudioStreamVolume(_stream, PanLawMakeUp);
@@ -144,7 +153,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
             else
             {
                 m.Render(span, Channels);
-                if (s_underruns.Served(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency, (int)frames)) m.CountUnderrun();
+                if (s_underruns.Served(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency)) m.CountUnderrun();
             }
         }
         catch (Exception)
