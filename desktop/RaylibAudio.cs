@@ -31,10 +31,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// <summary>
     /// How much sound the sound server is asked to hold ahead of the speaker. raylib's device asks
     /// for 10 ms periods and leaves the server a buffer of about one, so a busy machine that keeps
-    /// the device's thread waiting a few ms makes the server play silence; 60 ms of buffer rides
-    /// out such waits at the cost of as much latency between a cue and the speaker.
+    /// the device's thread waiting a few ms makes the server play silence; 100 ms of buffer rides
+    /// out such waits (60 ms did not, on a machine loaded eight times over) at the cost of as much
+    /// latency between a cue and the speaker.
     /// </summary>
-    public const int DeviceBufferMs = 60;
+    public const int DeviceBufferMs = 100;
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
