@@ -67,7 +67,13 @@ internal sealed class WindowFrame : IFrameParts
     public bool Begin()
     {
         var (shell, tape) = (_p.Shell, _p.Tape);
-        if (Raylib.WindowShouldClose() || Program.QuitRequested || shell.QuitToDesktop) return false;
+        if (Raylib.WindowShouldClose() || Program.QuitRequested || DisplayLoss.WindowGone)
+        {
+            Log.Write(DisplayLoss.WindowGone ? "The window was destroyed from outside: the game saves and quits"
+                : Program.QuitRequested ? "Asked to quit: the game saves and quits" : "The window was closed: the game saves and quits");
+            return false;
+        }
+        if (shell.QuitToDesktop) return false;
         bool away = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || !Raylib.IsWindowFocused();
         // A replay pauses where the recorded run paused, not with this window's focus; the screen check never pauses.
         if (tape.Replaying || _check != null) away = false;

@@ -45,6 +45,8 @@ public static class LevelCommon
     /// <summary>Depth of the floor's collider below the surface.</summary>
     public const float FloorColliderDepth = 1f;
     public static readonly Vector3 PlayerStart = new(0, 0, -4f);
+    /// <summary>The player's base walking speed in a level: about 3.5 s from wall to wall (a speed upgrade adds 2).</summary>
+    public const float WalkSpeed = 5.5f;
     private const float WallHeight = 1.2f;
     private const float WallThickness = 0.3f;
 
@@ -65,7 +67,7 @@ public static class LevelCommon
 
         // The player prefab brings the joystick, the sound cues, the main camera and the sun.
         // The hall is seen from further back than the sandbox, so the next thing to do is in sight.
-        parts.Rig = PlayerPrefab.Create(engine, PlayerStart, 0f, new PlayerSettings { CameraDistance = 11.5f, CameraHeight = 15f });
+        parts.Rig = PlayerPrefab.Create(engine, PlayerStart, 0f, new PlayerSettings { CameraDistance = 11.5f, CameraHeight = 15f, WalkSpeed = WalkSpeed });
         parts.Player = parts.Rig.Player;
         // The camera frames the hall with its walls and a strip of ground around them, and starts
         // where it is heading.
@@ -277,7 +279,7 @@ public static class LevelCommon
         label.FontSize = 36;
         label.Align = TextAlign.Left;
         label.Color = ColorF.White;
-        label.Background = new ColorF(0.08f, 0.1f, 0.14f, 0.78f); // readable over any part of the floor
+        label.Background = new ColorF(0.08f, 0.1f, 0.14f, 0.95f); // readable over any part of the floor; nothing of the world shows through
         var coinObject = new GameObject("Coin Icon", hud.Transform);
         var coin = coinObject.AddComponent<UIImage>();
         coin.Space = UISpace.Screen;

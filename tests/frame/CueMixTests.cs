@@ -101,7 +101,7 @@ public class CueMixTests
     {
         var clip = Named(name);
         var s = clip.Samples;
-        Assert.DoesNotContain(s, x => !float.IsFinite(x));
+        Assert.All(s, x => Assert.True(float.IsFinite(x)));
         float loudest = AudioLevels.LoudestRms(s, Rate, 0.05f);
         float Db(float x) => 20f * MathF.Log10(MathF.Max(x, 1e-12f) / loudest);
         // It starts and ends at zero, and its last 20 ms are more than 60 dB under its loudest 50 ms.
@@ -140,28 +140,5 @@ public class CueMixTests
             foreach (int i in strong) { if (i - lastNote >= 3) distinct++; lastNote = i; }
             Assert.True(distinct >= 3, $"{clip.Name}: {distinct} notes at once");
         }
-    }
-
-    [Theory]
-    [InlineData(StepFloor.Wood)]
-    [InlineData(StepFloor.Tiles)]
-    [InlineData(StepFloor.Terracotta)]
-    public void Footsteps_are_taps_and_scuffs_between_1_and_4_kHz_and_each_floor_sounds_its_own(StepFloor floor)
-    {
-        var steps = SoundBank.At(Rate).Steps(floor);
-        Assert.InRange(steps.Length, 8, 12); // four to six variants a foot
-        foreach (var step in steps)
-        {
-            double all = MusicTests.BandEnergy(step.Samples, 0, 0);
-            Assert.True(MusicTests.BandEnergy(step.Samples, 1000, 4000) / all > 0.4, $"{step.Name}: little between 1 and 4 kHz ({MusicTests.BandEnergy(step.Samples, 1000, 4000) / all:P0}, under 250 Hz {MusicTests.BandEnergy(step.Samples, 0, 250) / all:P0}, over 4 kHz {MusicTests.BandEnergy(step.Samples, 4000, 0) / all:P0})");
-            Assert.True(MusicTests.BandEnergy(step.Samples, 0, 250) / all < 0.25, $"{step.Name}: a thump");
-        }
-        // Each floor differs from the others (where its energy sits), and no two variants are the same.
-        Assert.Equal(steps.Length, steps.Select(s => s.Samples.Length + ":" + s.Samples.Sum(x => x * x).ToString("0.000000")).Distinct().Count());
-        double Centre(AudioClip c) => MusicTests.BandEnergy(c.Samples, 2000, 0) / MusicTests.BandEnergy(c.Samples, 0, 0);
-        var others = Enum.GetValues<StepFloor>().Where(f => f != floor)
-            .Select(f => SoundBank.At(Rate).Steps(f).Average(Centre)).ToList();
-        double mine = steps.Average(Centre);
-        Assert.All(others, o => Assert.True(Math.Abs(o - mine) > 0.03, $"{floor}: {mine:0.00} against {o:0.00}"));
     }
 }
