@@ -46,6 +46,7 @@ internal sealed class DesktopApp
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (settings.VSync && _o.Frames == null ? ConfigFlags.VSyncHint : 0));
         WindowIdentity.BeforeWindow();
         Raylib.InitWindow(window.Width, window.Height, WindowIdentity.Title);
+        ScreenInfo.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Larkmoor could not open its window.");
