@@ -222,7 +222,7 @@ internal sealed class WindowFrame : IFrameParts
         long t3 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         _tSwap += Stopwatch.GetTimestamp() - t3;
-        if (Frames == 1) { LogFirstFrame(); Larkmoor.Content.SoundBank.PrewarmMusic(_engine.Audio.SampleRate); }
+        if (Frames == 1) LogFirstFrame();
         if (Frames == _warmup) { _timed.Restart(); _tStep = _tExtract = _t3d = _tUi = _tSwap = 0; }
         return !_last;
     }
