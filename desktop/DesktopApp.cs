@@ -45,6 +45,7 @@ internal sealed class DesktopApp
         // game would neither pause (nor its music) nor hear a quit request until it was restored.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (settings.VSync && _o.Frames == null ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(window.Width, window.Height, "Larkmoor");
+        DisplayCheck.ReleaseDisplay(); // the window has a connection of its own now
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Larkmoor could not open its window.");
