@@ -163,7 +163,7 @@ internal sealed class WindowFrame : IFrameParts
         _arrow.Extract(_engine, _p.Scene.Camera, _w, _h);
         _tExtract += Stopwatch.GetTimestamp() - te;
         if (_check == null) return;
-        _check.Check(_engine, _p.Ui, _arrow, Math.Min(_w, _h), _p.Fonts);
+        _check.Check(_engine, _p.Ui, _arrow, Math.Min(_w, _h), _p.Fonts, _p.Scene.Camera.Position);
         foreach (var v in _check.Found)
         {
             _violations++;

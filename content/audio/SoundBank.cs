@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections.Concurrent;
 
 namespace Larkmoor.Content;
@@ -15,7 +16,7 @@ public static class SoundBank
     /// <summary>Loudness of a level's band alone (its first stem), K-weighted, before the music bus's volume.</summary>
     public const float MusicLufs = -14.6f;
     /// <summary>The further stems' gains against the band (the rhythm, then the second voice).</summary>
-    public static readonly float[] MusicLayerGain = { 0.8f, 0.75f };
+    public static readonly ImmutableArray<float> MusicLayerGain = [0.8f, 0.75f];
 
     private static readonly ConcurrentDictionary<int, Lazy<CueSet>> s_sets = new();
     private static readonly ConcurrentDictionary<(int, string), Lazy<Task<MusicPiece>>> s_music = new();
