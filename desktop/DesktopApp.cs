@@ -54,8 +54,11 @@ internal sealed class DesktopApp
         // Always run: minimised, raylib would otherwise wait for the window's next event, and the
         // game would neither pause (nor its music) nor hear a quit request until it was restored.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (settings.VSync && _o.Frames == null ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(window.Width, window.Height, "Larkmoor");
-        DisplayCheck.ReleaseDisplay(); // the window has a connection of its own now
+        WindowIdentity.BeforeWindow();
+        Raylib.InitWindow(window.Width, window.Height, WindowIdentity.Title);
+        // The window has a connection of its own now.
+        DisplayCheck.ReleaseDisplay();
+        ScreenInfo.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Larkmoor could not open its window.");
