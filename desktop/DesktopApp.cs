@@ -81,6 +81,7 @@ internal sealed class DesktopApp
         var loop = new FrameLoop(frame, game.FirstFrameStepped);
         while (loop.RunFrame(frame.Overlapped)) { }
         string figures = frame.Finish();
+        frame.Dispose();
 
         // Quitting counts as going to the background: the game saves on pause.
         if (!engine.IsPaused) engine.SetPaused(true);

@@ -65,6 +65,22 @@ internal sealed class DrawCalls
 
     public void End3D() { Raylib.EndMode3D(); _rec?.O(Op.End3D); }
 
+    /// <summary>The 3D scene goes to a target of its own (a lower resolution) until <see cref="EndScene"/>.</summary>
+    public void BeginScene(OffscreenTarget target)
+    {
+        target.Begin();
+        if (_rec is { } r) { r.O(Op.BeginScene); r.W.Write(target.Width); r.W.Write(target.Height); }
+    }
+
+    /// <summary>Back to the window, with the scene's target laid over it, scaled to <paramref name="width"/> by <paramref name="height"/>.</summary>
+    public void EndScene(OffscreenTarget target, int width, int height, OffscreenTarget backTo = null)
+    {
+        target.End();
+        backTo?.Begin();
+        target.DrawTo(width, height);
+        _rec?.O(Op.EndScene);
+    }
+
     public void Uniforms(int shader, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
     {
         if (_rec is not { } r) return;
