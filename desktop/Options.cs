@@ -18,6 +18,8 @@ public sealed class Options
     public string DataDir;
     public bool Autoplay;
     public bool NoShake;
+    public bool ScreenCheck;
+    public bool Verbose;
     public bool Help;
     public string Record;
     public string Replay;
@@ -44,6 +46,11 @@ Usage: dotnet run --project desktop -- [options]
   --replay FILE      play a recorded run back (its seed, scene and input) and check it
                      ends in the recorded state (exit code 1 if not)
   --capture-frame F  with --frames: write the last frame's drawing to F (for bench/bare)
+  --screen-check     step in fixed frames and check every frame's screen: boards over other
+                     patches, overlapping labels, small text, hints that point elsewhere
+                     (prints each finding, then violations=N)
+  --verbose          also print the detail the log file keeps (each area created, each
+                     trigger entered, the sound and window libraries' messages)
   --help             show this text
 
 Controls: press and drag with the left mouse button (a floating joystick), or WASD (the keys
@@ -71,6 +78,8 @@ Close the window to quit (the game saves first).";
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--no-shake": o.NoShake = true; break;
+                case "--screen-check": o.ScreenCheck = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--frames":
                 {
                     var v = Value();
@@ -142,6 +151,7 @@ Close the window to quit (the game saves first).";
             }
         }
         if (o.Record != null && o.Replay != null) { error = "--record and --replay cannot be used together."; return null; }
+        if (o.ScreenCheck && (o.Headless || o.Frames == null)) { error = "--screen-check needs a window and --frames N (e.g. --screen-check --frames 3600)."; return null; }
         return o;
     }
 

@@ -49,7 +49,7 @@ internal sealed class RunTape : IDisposable
         }
         else if (o.Record != null)
         {
-            _recorder = RunRecorder.Attach(engine, o.Record, scene, o.Seed ?? 0);
+            _recorder = RunRecorder.Attach(engine, o.Record, scene, o.Seed ?? 0, AutoplaySettings.Enabled);
         }
     }
 

@@ -36,14 +36,14 @@ public static class ChoppingKit
         weapons._katanaInHand = Katana(hand);
         weapons._scissorsInHand = Scissors(hand);
 
-        var chopPoint = new GameObject("ChopPoint", player.Transform) { Layer = Layers.Player }.Transform;
+        var chopPoint = new GameObject("ChopPoint", player.Transform) { Layer = GameLayers.Player }.Transform;
         chopPoint.LocalPosition = new Vector3(0, 0.5f, 0.9f);
         var chopping = player.AddComponent<PlayerChopping>();
         chopping._weapons = weapons;
         chopping._chopPoint = chopPoint;
 
         var picker = player.AddComponent<PlayerGrindPicker>();
-        picker._layerMask = Layers.Mask(Layers.Pieces);
+        picker._layerMask = Layers.Mask(GameLayers.Pieces);
         picker._playerCarrier = carrier;
         picker._bagPoint = hand;
 
@@ -145,7 +145,7 @@ public static class ChoppingKit
         Func<Transform, int, PickableResource> piece)
         where T : ChoppingZoneBase, new()
     {
-        var root = new GameObject(food + " Chopping Zone") { Layer = Layers.Triggers };
+        var root = new GameObject(food + " Chopping Zone") { Layer = GameLayers.Triggers };
         root.Transform.Position = at;
         root.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
         var trigger = root.AddComponent<SphereCollider>();
@@ -161,11 +161,16 @@ public static class ChoppingKit
         r.Scale = new Vector3(1.25f, 0.03f, 0.95f);
         r.Color = Wood;
 
-        var label = new GameObject(food + " Label", root.Transform).AddComponent<UIText>();
-        label.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
-        label.Space = UISpace.World;
-        label.Text = ChoppingLabel(food, weapon);
-        label.FontSize = 14;
+        var label = StationKit.Label(root.Transform, ChoppingLabel(food, weapon), 1.1f);
+        var tool = new GameObject("Icon", label.Transform).AddComponent<UIImage>();
+        tool.Space = UISpace.World;
+        tool.Sprite = new Sprite("icon/" + weapon);
+        tool.Size = new Vector2(30, 30);
+        tool.AnchoredPosition = new Vector2(-(label.Text.Length * 22 * 0.62f / 2f + 22), 0);
+        tool.SortOrder = 1;
+        var near = root.AddComponent<NearbyLabel>();
+        near._label = label.GameObject;
+        label.GameObject.SetActive(false);
 
         var model = new GameObject(food + " Model", root.Transform).Transform;
         var zone = root.AddComponent<T>();
@@ -179,7 +184,7 @@ public static class ChoppingKit
 
     private static PickableResource Piece(Transform model, string name, Vector3 position, Quaternion rotation, Vector3 size, Item template)
     {
-        var go = new GameObject(name, model) { Layer = Layers.Pieces };
+        var go = new GameObject(name, model) { Layer = GameLayers.Pieces };
         go.Transform.LocalPosition = position * FoodScale;
         go.Transform.LocalRotation = rotation;
         go.AddComponent<BoxCollider>().Size = size * FoodScale;
@@ -251,7 +256,7 @@ public static class ChoppingKit
 
     private static Transform WeaponPivot(Transform hand, string name)
     {
-        var go = new GameObject(name, hand) { Layer = Layers.Player };
+        var go = new GameObject(name, hand) { Layer = GameLayers.Player };
         go.Transform.LocalPosition = new Vector3(0.12f, -0.15f, -0.05f);
         return go.Transform;
     }
@@ -266,10 +271,10 @@ public static class ChoppingKit
         return r;
     }
 
-    /// <summary>A board says what it does with what: "CHOP CHEESE (knife)", "SLICE SALAMI (katana)", "CUT TOMATO (scissors)".</summary>
+    /// <summary>A board says what it does, in plain words beside the tool's icon: "Chop cheese", "Slice salami", "Cut tomato".</summary>
     public static string ChoppingLabel(string food, WeaponType weapon)
     {
-        string verb = weapon switch { WeaponType.Katana => "SLICE", WeaponType.Scissors => "CUT", _ => "CHOP" };
-        return $"{verb} {food.ToUpperInvariant()} ({weapon.ToString().ToLowerInvariant()})";
+        string verb = weapon switch { WeaponType.Katana => "Slice", WeaponType.Scissors => "Cut", _ => "Chop" };
+        return $"{verb} {food.ToLowerInvariant()}";
     }
 }

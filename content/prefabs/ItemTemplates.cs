@@ -40,24 +40,18 @@ public static class ItemTemplates
         return map;
     }
 
-    /// <summary>
-    /// One template of the kind, stored at <paramref name="position"/>. Its spawned copies are
-    /// reused once destroyed: items are made and used up all the time, and every holder of an
-    /// item lets go of it when it is used up. Not the table markers: an assistant's hand keeps
-    /// its marker after handing it on and tests it for life.
-    /// </summary>
+    /// <summary>One template of the kind, stored at <paramref name="position"/>.</summary>
     public static Item CreateTemplate(ItemType type, Vector3 position)
     {
         var item = CreateItem(type, position);
         item.GameObject.MakeTemplate();
-        if (type != ItemType.TableNumber) item.GameObject.ReuseCopies();
         return item;
     }
 
     /// <summary>A live item of the kind (a prop or a fixture); templates are made from these.</summary>
     public static Item CreateItem(ItemType type, Vector3 position)
     {
-        var go = new GameObject(type + " Item") { Layer = Layers.Items };
+        var go = new GameObject(type + " Item") { Layer = GameLayers.Items };
         go.Transform.Position = position;
         var item = go.AddComponent<Item>();
         item._type = type;

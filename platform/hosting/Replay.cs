@@ -18,9 +18,9 @@ public sealed class RunStart
     /// <summary>The preference store's values when the run began (strings, ints, floats).</summary>
     public List<KeyValuePair<string, object>> Prefs = new();
 
-    public static RunStart Of(Engine engine, string scene, int seed)
+    public static RunStart Of(Engine engine, string scene, int seed, bool autoplay)
     {
-        var start = new RunStart { Seed = seed, Scene = scene, Autoplay = AutoplaySettings.Enabled };
+        var start = new RunStart { Seed = seed, Scene = scene, Autoplay = autoplay };
         var store = engine.Preferences;
         if (store != null)
             foreach (var key in store.Keys.OrderBy(k => k, StringComparer.Ordinal))
@@ -71,7 +71,7 @@ public sealed class RunRecorder : IEngineTap, IDisposable
         _w = new StreamWriter(Path, append: false, new UTF8Encoding(false)) { NewLine = "\n" };
         _w.WriteLine(Magic);
         _w.WriteLine("seed " + start.Seed.ToString(CultureInfo.InvariantCulture));
-        _w.WriteLine("scene " + JsonSerializer.Serialize(start.Scene));
+        _w.WriteLine("scene " + JsonString.Quote(start.Scene));
         _w.WriteLine("autoplay " + (start.Autoplay ? "1" : "0"));
         foreach (var (k, v) in start.Prefs)
         {
@@ -79,20 +79,20 @@ public sealed class RunRecorder : IEngineTap, IDisposable
             if (kind == null) continue;
             string value = v switch
             {
-                string t => JsonSerializer.Serialize(t),
+                string t => JsonString.Quote(t),
                 int i => i.ToString(CultureInfo.InvariantCulture),
                 float f => Bits(f),
                 _ => "",
             };
-            _w.WriteLine($"pref {kind} {JsonSerializer.Serialize(k)} {value}");
+            _w.WriteLine($"pref {kind} {JsonString.Quote(k)} {value}");
         }
         _w.WriteLine("start");
     }
 
     /// <summary>Starts recording <paramref name="engine"/> (whose scene is about to be loaded) into <paramref name="path"/>.</summary>
-    public static RunRecorder Attach(Engine engine, string path, string scene, int seed)
+    public static RunRecorder Attach(Engine engine, string path, string scene, int seed, bool autoplay)
     {
-        var r = new RunRecorder(path, RunStart.Of(engine, scene, seed));
+        var r = new RunRecorder(path, RunStart.Of(engine, scene, seed, autoplay));
         engine.Tap = r;
         return r;
     }
@@ -158,7 +158,7 @@ public sealed class RunRecorder : IEngineTap, IDisposable
     {
         if (_finished) return;
         FlushRepeats();
-        _w.WriteLine("end " + Frames.ToString(CultureInfo.InvariantCulture) + " " + JsonSerializer.Serialize(state ?? ""));
+        _w.WriteLine("end " + Frames.ToString(CultureInfo.InvariantCulture) + " " + JsonString.Quote(state ?? ""));
         _w.Flush();
         _finished = true;
     }
@@ -242,7 +242,7 @@ public sealed class RunReplay
                         break;
                     case "end":
                         r.RecordedFrames = long.Parse(parts[1], CultureInfo.InvariantCulture);
-                        r.RecordedState = JsonSerializer.Deserialize<string>(line.Substring(line.IndexOf(' ', 4) + 1));
+                        r.RecordedState = JsonString.Read(line.Substring(line.IndexOf(' ', 4) + 1));
                         break;
                     default: throw new FormatException($"unknown line \"{parts[0]}\"");
                 }
@@ -263,7 +263,7 @@ public sealed class RunReplay
         switch (word)
         {
             case "seed": Start.Seed = int.Parse(rest, CultureInfo.InvariantCulture); return false;
-            case "scene": Start.Scene = JsonSerializer.Deserialize<string>(rest); return false;
+            case "scene": Start.Scene = JsonString.Read(rest); return false;
             case "autoplay": Start.Autoplay = rest == "1"; return false;
             case "pref":
             {
@@ -276,7 +276,7 @@ public sealed class RunReplay
                 string value = rest[(a + 1 + (int)keyReader.BytesConsumed + 1)..];
                 object v = kind switch
                 {
-                    "string" => JsonSerializer.Deserialize<string>(value),
+                    "string" => JsonString.Read(value),
                     "int" => int.Parse(value, CultureInfo.InvariantCulture),
                     "float" => RunRecorder.FromBits(value),
                     _ => throw new FormatException($"unknown kind of value \"{kind}\""),

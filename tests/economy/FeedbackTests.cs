@@ -47,7 +47,7 @@ public class FeedbackTests
         f.Wallet.AddMoney(20);
         f.Host.StepSeconds(1f);
         Assert.Equal(22, f.Wallet.Amount); // nothing is taken until the player stops again
-        Assert.Equal(PatchReasons.StepOffAndBackOn, reasons.Reason);
+        Assert.Equal(PatchReasons.MoneyCameIn, reasons.Reason);
 
         f.StandAt(Vector3.Zero);
         f.Host.StepSeconds(0.2f);
@@ -58,6 +58,23 @@ public class FeedbackTests
         f.Host.StepSeconds(1f);
         Assert.Null(reasons.Reason);
         Assert.False(reasons._label.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_patch_that_opens_under_a_standing_player_says_that_paying_starts_on_a_stop()
+    {
+        BuildArea area = null;
+        PatchReasons reasons = null;
+        using var f = new BuyFixture(initialMoney: 50, extra: _ => area = BuildAreaTests.MakeArea("Area", Vector3.Zero, 40, active: false));
+        f.Host.Build(_ => reasons = AddReasons(f));
+        f.StandAt(Vector3.Zero);
+        f.Host.Step();
+        Assert.Null(reasons.Reason);
+        area.GameObject.SetActive(true);
+        f.Host.StepSeconds(1f);
+        Assert.Equal(50, f.Wallet.Amount);
+        Assert.Equal(PatchReasons.StopAgain, reasons.Reason);
+        Assert.Contains(PatchReasons.StepOffAndBackOn, reasons.Reason);
     }
 
     private sealed class FakeStation : Component, IResourcePickerByPlayer
@@ -167,6 +184,63 @@ public class FeedbackTests
         Assert.Equal(1, celebration.Count);
         Assert.Contains(feedback.Texts, t => t.Text == PurchaseCelebration.Text);
         Assert.Equal(1, celebration._sparkles.PlayCount);
+    }
+
+    [Fact]
+    public void A_level_loaded_from_a_save_celebrates_none_of_its_restored_chains_and_upgrades_but_the_next_purchase()
+    {
+        Catalog.RegisterAll();
+        const string level = LevelsManager.SCENE_LEVEL_01;
+        var store = new MemoryPreferenceStore();
+        // Two tables, the tea, both first plants and the speed upgrade bought; chains rebuild one area a frame.
+        foreach (var name in new[] { "Table 2", "Table 3", "Tea Dispenser", "Plant Left", "Plant Right", "Speed Upgrade" })
+            store.SetString(ProgressSaveManager.BuildAreaKey(BuildKit.StableId(level, name)), "{\"money\":0,\"isBought\":true}");
+        store.SetInt(ProgressSaveManager.KEY_MONEY, 200);
+        using var host = new HeadlessHost(store: store);
+        host.Load(level);
+        host.Step(30);
+        var celebration = host.FindComponent<PurchaseCelebration>();
+        var built = Level1Build.Built;
+        Assert.True(built.Area("Table 4").IsActiveAndEnabled); // the table chain has rebuilt up to its last area
+        Assert.True(built.Area("Oven").IsActiveAndEnabled);
+        Assert.True(built.Area("Sofa").IsActiveAndEnabled);
+        Assert.Equal(0, celebration.Count);
+        Assert.DoesNotContain(host.FindComponent<FeedbackText>().Texts, t => t.Text == PurchaseCelebration.Text);
+        Assert.Empty(host.AllVibrations);
+
+        // A purchase made after the load is celebrated.
+        var sofa = built.Area("Sofa");
+        var player = host.Find("Player").Transform;
+        player.Position = sofa.Transform.Position;
+        host.Steer(new Vector2(0, 1));
+        host.Step(2);
+        host.Steer(Vector2.Zero);
+        Assert.True(host.StepUntil(() => !sofa.Alive(), 600));
+        host.Step();
+        Assert.Equal(1, celebration.Count);
+        Assert.Contains(host.FindComponent<FeedbackText>().Texts, t => t.Text == PurchaseCelebration.Text);
+    }
+
+    [Theory]
+    [InlineData(LevelsManager.SCENE_LEVEL_01)]
+    [InlineData(LevelsManager.SCENE_LEVEL_02)]
+    [InlineData(LevelsManager.SCENE_LEVEL_03)]
+    public void Every_level_shows_money_coming_in_over_the_player_and_beside_the_counter(string level)
+    {
+        Catalog.RegisterAll();
+        using var host = new HeadlessHost(store: new MemoryPreferenceStore());
+        host.Load(level);
+        host.Step(2);
+        var popups = host.FindComponent<MoneyPopups>();
+        Assert.Null(popups.CounterSum);
+        MoneyController.Instance.AddMoney(10);
+        host.Step(2);
+        MoneyController.Instance.AddMoney(20);
+        host.Step();
+        Assert.Equal("+30", popups.CounterSum);
+        Assert.Contains(host.FindComponent<FeedbackText>().Texts, t => t.Text == "+30");
+        host.StepSeconds(FeedbackText.Duration + 0.1f);
+        Assert.Null(popups.CounterSum);
     }
 
     [Fact]
