@@ -65,11 +65,11 @@ internal sealed class DrawCalls
 
     public void End3D() { Raylib.EndMode3D(); _rec?.O(Op.End3D); }
 
-    /// <summary>The 3D scene goes to a target of its own (a lower resolution) until <see cref="EndScene"/>.</summary>
-    public void BeginScene(OffscreenTarget target)
+    /// <summary>The 3D scene goes to <paramref name="width"/> by <paramref name="height"/> of a target of its own (a lower resolution) until <see cref="EndScene"/>.</summary>
+    public void BeginScene(OffscreenTarget target, int width, int height)
     {
-        target.Begin();
-        if (_rec is { } r) { r.O(Op.BeginScene); r.W.Write(target.Width); r.W.Write(target.Height); }
+        target.Begin(width, height);
+        if (_rec is { } r) { r.O(Op.BeginScene); r.W.Write(width); r.W.Write(height); }
     }
 
     /// <summary>Back to the window, with the scene's target laid over it, scaled to <paramref name="width"/> by <paramref name="height"/>.</summary>

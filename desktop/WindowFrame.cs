@@ -104,7 +104,7 @@ internal sealed class WindowFrame : IFrameParts, IDisposable
         if (_p.Options.RenderScale is { } fixedHere) return fixedHere / 100f;
         if (_settings.RenderScale > 0) return _settings.RenderScale / 100f;
         if (_p.GraphicsCard) return 1f;
-        _auto ??= new AutoRenderScale(AutoRenderScale.StartFor((long)_w * _h));
+        _auto ??= new AutoRenderScale();
         return _auto.Scale;
     }
 
@@ -301,7 +301,7 @@ internal sealed class WindowFrame : IFrameParts, IDisposable
         var draws = _p.Draws;
         _p.Scene.DrawShadowMap();
         float scale = SceneScale();
-        bool scaled = scale < 0.999f && _sceneTarget.Ensure((int)MathF.Round(_w * scale), (int)MathF.Round(_h * scale));
+        bool scaled = scale < 0.999f && _sceneTarget.Ensure(_w, _h);
         if (scale != _sceneScale)
         {
             _sceneScale = scale;
@@ -309,7 +309,7 @@ internal sealed class WindowFrame : IFrameParts, IDisposable
         }
         if (scaled)
         {
-            draws.BeginScene(_sceneTarget);
+            draws.BeginScene(_sceneTarget, (int)MathF.Round(_w * scale), (int)MathF.Round(_h * scale));
             draws.Clear(View.ToColor(SceneRenderer.Sky));
             _p.Scene.DrawScene();
             draws.EndScene(_sceneTarget, _w, _h, keep);

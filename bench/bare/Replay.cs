@@ -110,7 +110,7 @@ internal sealed class FramePlayer : IDisposable
             switch (s.Op)
             {
                 case FrameCapture.Op.Clear: Raylib.ClearBackground(s.C); break;
-                case FrameCapture.Op.BeginScene: _scene.Ensure(s.I0, s.I1); _scene.Begin(); break;
+                case FrameCapture.Op.BeginScene: _scene.Ensure(_frame.Width, _frame.Height); _scene.Begin(s.I0, s.I1); break;
                 case FrameCapture.Op.EndScene: _scene.End(); _scene.DrawTo(_frame.Width, _frame.Height); break;
                 case FrameCapture.Op.Begin3D:
                     Raylib.BeginMode3D(new Camera3D { Position = s.V0, Target = s.V1, Up = s.V2, FovY = s.F0, Projection = CameraProjection.Perspective });

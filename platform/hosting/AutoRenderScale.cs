@@ -36,16 +36,14 @@ public sealed class AutoRenderScale
     /// <summary>A lower scale must take at most this share of the time of the scale before it to count as quicker.</summary>
     public const float Quicker = 0.95f;
     /// <summary>Seconds the scale is not lowered again after lowering it did not help.</summary>
-    public const float NoUseHold = 120f;
+    public const float NoUseHold = 600f;
     private float _noUseHold;
 
     public float Scale { get; private set; }
 
-    /// <param name="start">The scale to start at (the caller's guess from the window's size).</param>
-    public AutoRenderScale(float start) => Scale = Snap(start);
-
-    /// <summary>A first guess for a window of <paramref name="pixels"/> on software GL: about as many pixels as a 1280x720 window.</summary>
-    public static float StartFor(long pixels) => pixels <= 0 ? Max : Snap(MathF.Sqrt(1280f * 720f * 1.2f / pixels));
+    /// <param name="start">The scale to start at: the full resolution unless the caller knows better (a smaller
+    /// scale is not known to be quicker until it has been measured against a larger one).</param>
+    public AutoRenderScale(float start = Max) => Scale = Snap(start);
 
     /// <summary>
     /// One drawn frame: <paramref name="busy"/> seconds of its own work, the frame cap's

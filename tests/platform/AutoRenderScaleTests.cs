@@ -81,11 +81,4 @@ public class AutoRenderScaleTests
         // Tried once, went back, and tries again at most once in each long hold.
         Assert.InRange(changes.Count, 2, 2 * (int)(300 / AutoRenderScale.NoUseHold + 1));
     }
-
-    [Theory]
-    [InlineData(1280 * 720, 1f)]
-    [InlineData(1920 * 1080, 0.75f)]
-    [InlineData(3840 * 2160, 0.5f)]
-    public void The_first_guess_keeps_about_the_pixels_of_a_720p_window(long pixels, float expected) =>
-        Assert.Equal(expected, AutoRenderScale.StartFor(pixels), 3);
 }
