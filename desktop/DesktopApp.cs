@@ -37,7 +37,9 @@ internal sealed class DesktopApp
         var settings = settingsStore.Load();
         var window = new WindowSettings(settings, _o.Size);
         settingsRead.SetResult((settings, window.Width, window.Height));
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (settings.VSync && _o.Frames == null ? ConfigFlags.VSyncHint : 0));
+        // Always run: minimised, raylib would otherwise wait for the window's next event, and the
+        // game would neither pause (nor its music) nor hear a quit request until it was restored.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (settings.VSync && _o.Frames == null ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(window.Width, window.Height, "Larkmoor");
         if (!Raylib.IsWindowReady())
         {
@@ -51,6 +53,7 @@ internal sealed class DesktopApp
             catch (Exception e) { Console.Error.WriteLine($"larkmoor: the game could not start either: {e.Message}"); }
             return 2;
         }
+        DisplayLoss.NoteWindowErrors();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
         Icons.SetWindowIcon();
@@ -82,6 +85,10 @@ internal sealed class DesktopApp
         var loop = new FrameLoop(frame, game.FirstFrameStepped);
         while (loop.RunFrame(frame.Overlapped)) { }
         string figures = frame.Finish();
+        if (audio.Ready)
+            Log.Write(string.Create(CultureInfo.InvariantCulture,
+                $"Audio underruns: {audio.Mixer.Underruns} in {audio.Mixer.RenderedSamples / (double)audio.SampleRate:0} s; " +
+                $"the limiter worked on {100.0 * audio.Mixer.LimitedSamples / Math.Max(1, audio.Mixer.RenderedSamples):0.00} % of it"));
         frame.Dispose();
 
         // Quitting counts as going to the background: the game saves on pause.

@@ -128,11 +128,36 @@ internal sealed class UiRenderer
         }
         StackBottomLines(worldCount);
         FindPatches(engine, cam, width, height);
-        _layout.Arrange(_pieces, worldCount, width, height, PlayerRect(engine, cam), Scale, _screenPatches, _reserved);
+        _layout.Arrange(_pieces, worldCount, width, height, PlayerRect(engine, cam), Scale, _screenPatches, _reserved, Room(engine, cam, width, height));
         WorldCount = worldCount;
         Regroup();
         _drawn.Clear();
         foreach (var p in _pieces) if (p.Fade > 0f) _drawn.Add(Copy(p));
+    }
+
+    /// <summary>How high the hall's walls stand, in metres.</summary>
+    private const float WallTop = 1.2f;
+
+    /// <summary>
+    /// The room as seen on screen: the hall floor's front edge and the top of its back wall, in a
+    /// level (whose camera frames the hall); null elsewhere (or with a corner behind the camera).
+    /// </summary>
+    private LabelLayout.Patch? Room(Engine engine, Camera3D cam, int width, int height)
+    {
+        var follow = engine.FindFirst<CameraFollow>();
+        if (follow == null || !follow.bounded) return null;
+        const float half = Larkmoor.Content.LevelCommon.HallHalfSize;
+        float x0 = -half, x1 = half, z0 = -half, z1 = half;
+        var camFwd = Vector3.Normalize(cam.Target - cam.Position);
+        Span<Vector3> w = stackalloc Vector3[] { new(x0, 0, z0), new(x1, 0, z0), new(x1, WallTop, z1), new(x0, WallTop, z1) };
+        Span<Vector2> s = stackalloc Vector2[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var p = View.Mirror(w[i]);
+            if (Vector3.Dot(p - cam.Position, camFwd) <= 0.05f) return null;
+            s[i] = Raylib.GetWorldToScreenEx(p, cam, width, height);
+        }
+        return new LabelLayout.Patch(follow.Transform, s[0], s[1], s[2], s[3]);
     }
 
     private readonly FloorPatches _floor = new();

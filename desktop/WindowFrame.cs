@@ -127,7 +127,13 @@ internal sealed class WindowFrame : IFrameParts, IDisposable
     public FrameStart Begin()
     {
         var (shell, tape) = (_p.Shell, _p.Tape);
-        if (Raylib.WindowShouldClose() || Program.QuitRequested || shell.QuitToDesktop) return FrameStart.Quit;
+        if (Raylib.WindowShouldClose() || Program.QuitRequested || DisplayLoss.WindowGone)
+        {
+            Log.Write(DisplayLoss.WindowGone ? "The window was destroyed from outside: the game saves and quits"
+                : Program.QuitRequested ? "Asked to quit: the game saves and quits" : "The window was closed: the game saves and quits");
+            return FrameStart.Quit;
+        }
+        if (shell.QuitToDesktop) return FrameStart.Quit;
         _frameStart = Stopwatch.GetTimestamp();
         float sinceBegin = _lastBegin == 0 ? 0f : (float)((_frameStart - _lastBegin) / (double)Stopwatch.Frequency);
         _lastBegin = _frameStart;
@@ -164,6 +170,8 @@ internal sealed class WindowFrame : IFrameParts, IDisposable
         mix.Ducked = shell.IsOpen;
         mix.EffectsHeld = shell.IsOpen;
         mix.Paused = _paused;
+        if (_engine.Audio.Backend is MixerBackend sound && sound.Mixer.Underruns != _underruns)
+            Log.Write($"Audio underrun: the sound device ran dry ({_underruns = sound.Mixer.Underruns} so far)");
         if (!_paused && !shell.IsOpen && _p.Keys.Handle(_settings, mix))
         {
             _zoomSaver.Touch();
@@ -350,6 +358,8 @@ internal sealed class WindowFrame : IFrameParts, IDisposable
     }
 
     /// <summary>After the last frame: the foreground frame rate goes to the log; the figures of a measuring run are returned (else null).</summary>
+    private long _underruns; // the count of the device's underruns last logged
+
     public string Finish()
     {
         _timed.Stop();

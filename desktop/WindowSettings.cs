@@ -13,6 +13,9 @@ internal sealed class WindowSettings
     private (int w, int h) _applied;
     private bool _fullscreen, _vsync;
 
+    /// <summary>True while the window fills its monitor (F11, or full screen chosen in the settings).</summary>
+    public bool IsFullscreen => _fullscreen;
+
     public int Width { get; }
     public int Height { get; }
     public Action CapChanged { get; set; }
@@ -76,6 +79,9 @@ internal sealed class WindowSettings
         if (!on) _fullscreen = false;
         else { Remember(); _fullscreen = true; }
         Raylib.ToggleBorderlessWindowed(); // fills the monitor and keeps the screen size right (unlike ToggleFullscreen)
+        // raylib also keeps such a window above all others, so a window the player switches to
+        // would open behind the game: it is an ordinary window that only fills the monitor.
+        if (on) Raylib.ClearWindowState(ConfigFlags.TopmostWindow);
     }
 
     /// <summary>Notes the window's size and place (windowed only, and not a --size run) to be saved.</summary>

@@ -382,9 +382,9 @@ public static class StationKit
         ResourcePickerFromPlayer[] Intakes, ResourcePickerByPlayer HandOver);
 
     /// <summary>Distance between the input trays of a multi-input oven, along its front.</summary>
-    public const float MultiTraySpacing = 1.5f;
+    public const float MultiTraySpacing = 1.7f;
     /// <summary>The floor area of each input tray of a multi-input oven: half a metre apart from the next one.</summary>
-    public const float MultiTrayAreaSize = 1.0f;
+    public const float MultiTrayAreaSize = 1.2f;
 
     /// <summary>
     /// An oven with several input trays (one item of each kind makes one product): the input trays

@@ -18,10 +18,10 @@ public static class Level1Build
 
     // Economy, in one place.
     public const int InitialMoney = 30;
-    public static readonly int[] TablePrices = { 30, 50, 70 };
-    public const int TeaPrice = 30, OvenPrice = 60;
+    public static readonly int[] TablePrices = { 30, 60, 90 };
+    public const int TeaPrice = 30, OvenPrice = 70;
     public const int PlantPrice = 15, SofaPrice = 20, ShelfPrice = 20;
-    public const int CapacityPrice = 40, SpeedPrice = 50, CafePrice = 90;
+    public const int CapacityPrice = 50, SpeedPrice = 60, CafePrice = 180;
 
     public static readonly Vector3 CapacitySpot = new(-4f, 0, -8.2f);
     public static readonly Vector3 SpeedSpot = new(-1.2f, 0, -8.2f);

@@ -7,7 +7,7 @@ public static class Level2
         Floor: ColorF.Hex(0x5A6270), Walls: ColorF.Hex(0x9E3B2F),
         CafeWalls: ColorF.Hex(0x3A3A3A), CafeRoof: ColorF.Hex(0xC0392B))
     {
-        FloorTexture = "tiles", FloorTextureScale = 1.0f,
+        FloorTexture = "tiles", FloorTextureScale = 1.0f, Steps = StepFloor.Tiles,
         WallTexture = "brick", WallTextureScale = 3.0f,
     };
 

@@ -17,10 +17,10 @@ public static class Level2Build
     // Economy, in one place. The player starts with the price of the tortilla rack, the first thing
     // the camera shows: a new dish at once instead of minutes of coffee at one table.
     public const int InitialMoney = 40;
-    public static readonly int[] TablePrices = { 30, 50, 70 };
-    public const int TortillaPrice = 40, GrillPrice = 70;
-    public static readonly int[] AssistantPrices = { 60, 90 };
-    public const int CapacityPrice = 50, SpeedPrice = 60, CafePrice = 120;
+    public static readonly int[] TablePrices = { 30, 60, 80 };
+    public const int TortillaPrice = 40, GrillPrice = 80;
+    public static readonly int[] AssistantPrices = { 70, 100 };
+    public const int CapacityPrice = 70, SpeedPrice = 90, CafePrice = 280;
 
     /// <summary>The assistants' patches lie by the right wall in front of the tables, beside the waiting visitors, clear of the marker stands.</summary>
     public static readonly Vector3[] AssistantSpots = { new(9.0f, 0, -1.8f), new(9.0f, 0, -4.2f) };

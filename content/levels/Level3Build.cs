@@ -17,10 +17,10 @@ public static class Level3Build
 
     // Economy, in one place.
     public const int InitialMoney = 20;
-    public static readonly int[] Room1TablePrices = { 40, 70 };
-    public static readonly int[] Room2TablePrices = { 60, 90 };
-    public const int Room2HallPrice = 100, Room2KitchenPrice = 100;
-    public const int CapacityPrice = 60, SpeedPrice = 80, CafePrice = 160;
+    public static readonly int[] Room1TablePrices = { 40, 80 };
+    public static readonly int[] Room2TablePrices = { 70, 100 };
+    public const int Room2HallPrice = 110, Room2KitchenPrice = 110;
+    public const int CapacityPrice = 80, SpeedPrice = 100, CafePrice = 280;
 
     public static readonly Vector3 Room2HallSpot = new(2.6f, 0, 6.2f);
     public static readonly Vector3 Room2KitchenSpot = new(6.8f, 0, 2.1f);

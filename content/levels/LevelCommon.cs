@@ -14,6 +14,8 @@ public sealed record LevelTheme(
     public float FloorTextureScale { get; init; } = 1f;
     public string WallTexture { get; init; }
     public float WallTextureScale { get; init; } = 2f;
+    /// <summary>What the floor sounds like underfoot.</summary>
+    public StepFloor Steps { get; init; } = StepFloor.Wood;
 }
 
 /// <summary>
@@ -43,6 +45,8 @@ public static class LevelCommon
     /// <summary>Depth of the floor's collider below the surface.</summary>
     public const float FloorColliderDepth = 1f;
     public static readonly Vector3 PlayerStart = new(0, 0, -4f);
+    /// <summary>The player's base walking speed in a level: about 3.5 s from wall to wall (a speed upgrade adds 2).</summary>
+    public const float WalkSpeed = 5.5f;
     private const float WallHeight = 1.2f;
     private const float WallThickness = 0.3f;
 
@@ -63,7 +67,7 @@ public static class LevelCommon
 
         // The player prefab brings the joystick, the sound cues, the main camera and the sun.
         // The hall is seen from further back than the sandbox, so the next thing to do is in sight.
-        parts.Rig = PlayerPrefab.Create(engine, PlayerStart, 0f, new PlayerSettings { CameraDistance = 11.5f, CameraHeight = 15f });
+        parts.Rig = PlayerPrefab.Create(engine, PlayerStart, 0f, new PlayerSettings { CameraDistance = 11.5f, CameraHeight = 15f, WalkSpeed = WalkSpeed });
         parts.Player = parts.Rig.Player;
         // The camera frames the hall with its walls and a strip of ground around them, and starts
         // where it is heading.
@@ -73,6 +77,7 @@ public static class LevelCommon
         (follow.minX, follow.maxX, follow.minZ, follow.maxZ) = (-edge, edge, -edge, edge);
         follow.Transform.Position = follow.Goal();
         SoundBank.SetMusic(parts.Rig.Audio, theme.Name);
+        parts.Player.GetComponent<FootstepCues>()._steps = SoundBank.Footsteps(theme.Steps);
         var picker = parts.Player.AddComponent<PlayerMoneyPicker>();
         picker._layerMask = Layers.Mask(GameLayers.Money);
         // The station exchange parts come now, not with the kitchen: the feedback below reads the picker.
@@ -85,6 +90,7 @@ public static class LevelCommon
         frame.AddComponent<GameManager>();
         frame.AddComponent<ProgressSaveManager>();
         frame.AddComponent<LevelsManager>();
+        frame.AddComponent<CafeMusic>();
         frame.AddComponent<AttributionAnalytics>();
         // The play-time service is placed in every level: the first one created survives loads,
         // later copies remove themselves.
@@ -273,7 +279,7 @@ public static class LevelCommon
         label.FontSize = 36;
         label.Align = TextAlign.Left;
         label.Color = ColorF.White;
-        label.Background = new ColorF(0.08f, 0.1f, 0.14f, 0.78f); // readable over any part of the floor
+        label.Background = new ColorF(0.08f, 0.1f, 0.14f, 0.95f); // readable over any part of the floor; nothing of the world shows through
         var coinObject = new GameObject("Coin Icon", hud.Transform);
         var coin = coinObject.AddComponent<UIImage>();
         coin.Space = UISpace.Screen;

@@ -18,7 +18,7 @@ public sealed class GameSettings
     public const int MinWindowWidth = 320, MinWindowHeight = 200, MaxWindowSide = 16384;
 
     public float MasterVolume { get; set; } = 0.8f;
-    public float MusicVolume { get; set; } = 0.6f;
+    public float MusicVolume { get; set; } = 1f;
     public float EffectsVolume { get; set; } = 0.9f;
     public bool Muted { get; set; }
 

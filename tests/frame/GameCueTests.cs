@@ -6,6 +6,9 @@ namespace Larkmoor.Tests.Frame;
 /// <summary>Every event a player acts on or waits for starts its cue, in the frame it happens.</summary>
 public class GameCueTests
 {
+    private static int Steps(HeadlessHost host, int from) =>
+        host.Audio.Sounds.Skip(from).Count(s => s.Action == "oneshot" && s.Clip.StartsWith("step-"));
+
     private static int Cues(HeadlessHost host, int from, ClipType cue)
     {
         var clip = SoundBank.CueTable().Single(e => e.Type == cue).Clip.Name;
@@ -108,7 +111,7 @@ public class GameCueTests
             var p = player.Alive() ? player.Position : last;
             var d = p - last;
             last = p;
-            if (frames == 1) footstepsAtStart = Cues(host, 0, ClipType.Footstep);
+            if (frames == 1) footstepsAtStart = Steps(host, 0);
             else if (player.Alive()) walked += MathF.Sqrt(d.X * d.X + d.Z * d.Z);
         }
 
@@ -118,9 +121,11 @@ public class GameCueTests
         Assert.Equal(1, heard[ClipType.LevelComplete]);
         Assert.True(Cues(host, 0, ClipType.BuyProgress) > heard[ClipType.Bought]);
         Assert.True(Cues(host, 0, ClipType.PickItem) > 0 && Cues(host, 0, ClipType.PutItem) > 0);
-        // Footsteps follow the ground covered: one per stride.
-        int steps = Cues(host, 0, ClipType.Footstep) - footstepsAtStart;
-        Assert.InRange(steps, walked / 0.85f * 0.9f, walked / 0.85f * 1.1f);
+        // Footsteps follow the ground covered: one per stride, some left out once the player walks fast.
+        int steps = Steps(host, 0) - footstepsAtStart;
+        Assert.InRange(steps, walked / 0.85f * 0.65f, walked / 0.85f * 1.1f);
+        // The cafe grew, and the music with it: every layer plays by the end.
+        Assert.Equal(3, AudioController.Instance.MusicLayers);
         // The music started with the level and loops on its own bus.
         var music = host.Audio.Sounds.First(s => s.Clip.StartsWith("music-"));
         Assert.Equal((AudioBus.Music, true), (music.Bus, music.Loop));
@@ -192,12 +197,46 @@ public class GameCueTests
         f.Host.StepSeconds(4f);
         int steps = Cues(f.Host, from, ClipType.Footstep);
         float perSecond = steps / 4f;
-        Assert.InRange(perSecond, speed / 0.85f * 0.9f, speed / 0.85f * 1.1f);
+        // A walk steps every stride; a fast one leaves some steps out (about one in four, never two in a row).
+        float share = speed > 4.5f ? 0.77f : 1f;
+        Assert.InRange(perSecond, speed / 0.85f * share * 0.85f, speed / 0.85f * share * 1.12f);
 
         f.Host.Steer(Vector2.Zero);
         f.Host.StepSeconds(0.1f);
         from = f.Host.Audio.Sounds.Count;
         f.Host.StepSeconds(2f);
         Assert.Equal(0, Cues(f.Host, from, ClipType.Footstep));
+    }
+
+    [Fact]
+    public void Footsteps_take_turns_on_the_feet_and_do_not_repeat_a_variant_on_one_foot()
+    {
+        using var f = new BuyFixture();
+        f.Host.Build(_ =>
+        {
+            var go = new GameObject("Audio");
+            var audio = go.AddComponent<AudioController>();
+            audio._sourceSfxOneShot = go.AddComponent<AudioSource>();
+            audio._clips = SoundBank.CueTable();
+            var steps = f.Controller.GameObject.AddComponent<FootstepCues>();
+            steps._controller = f.Controller._controller;
+            steps._steps = SoundBank.Footsteps(StepFloor.Tiles);
+        });
+        f.Host.Step(5);
+        int from = f.Host.Audio.Sounds.Count;
+        f.Host.Steer(new Vector2(1, 0));
+        f.Host.StepSeconds(6f);
+        var played = f.Host.Audio.Sounds.Skip(from).Where(s => s.Clip.StartsWith("step-")).Select(s => s.Clip).ToList();
+        Assert.True(played.Count >= 20, $"{played.Count} steps");
+        Assert.All(played, p => Assert.StartsWith("step-tiles-", p));
+        // step-tiles-l3: foot and variant.
+        var feet = played.Select(p => p["step-tiles-".Length]).ToList();
+        Assert.True(feet.Zip(feet.Skip(1)).All(p => p.First != p.Second), string.Join(" ", played));
+        foreach (char foot in "lr")
+        {
+            var mine = played.Where(p => p["step-tiles-".Length] == foot).ToList();
+            Assert.True(mine.Zip(mine.Skip(1)).All(p => p.First != p.Second), string.Join(" ", mine));
+            Assert.True(mine.Distinct().Count() >= 4, string.Join(" ", mine));
+        }
     }
 }
