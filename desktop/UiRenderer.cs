@@ -371,7 +371,9 @@ internal sealed class UiRenderer
     {
         int n = _pieces.Count;
         if (n < 2 || n > 800) return; // the overlap test is quadratic; huge UIs are drawn as they come
-        var arr = _pieces.ToArray();
+        if (_regroup.Length < n) _regroup = new Piece[Math.Max(n, _regroup.Length * 2)];
+        var arr = _regroup;
+        _pieces.CopyTo(arr);
         for (int i = 0; i < n; i++)
         {
             int depth = 0;
@@ -383,10 +385,14 @@ internal sealed class UiRenderer
             }
             arr[i].Depth = depth;
         }
-        Array.Sort(arr, static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Order.CompareTo(b.Order));
+        Array.Sort(arr, 0, n, PieceOrder);
         _pieces.Clear();
-        _pieces.AddRange(arr);
+        for (int i = 0; i < n; i++) _pieces.Add(arr[i]);
+        Array.Clear(arr, 0, n); // holds no element past its frame
     }
+
+    private Piece[] _regroup = new Piece[64];
+    private static readonly Comparer<Piece> PieceOrder = Comparer<Piece>.Create(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Order.CompareTo(b.Order));
 
     internal static bool Overlap(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;

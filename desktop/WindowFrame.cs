@@ -61,6 +61,7 @@ internal sealed class WindowFrame : IFrameParts, IDisposable
     private bool _last;
     private long _tStep, _tExtract, _t3d, _tUi, _tSwap; // time spent per part of the frame, for the --frames figures
     private TimeSpan _cpuAtStart;
+    private long _allocatedAtStart; private int _gen0AtStart;
     private readonly HintPointer _arrow = new();
     private readonly ScreenCheck _check;
     private long _violations;
@@ -76,7 +77,7 @@ internal sealed class WindowFrame : IFrameParts, IDisposable
         if (parts.Options.ScreenCheck) _check = new ScreenCheck();
         Measuring = parts.Options.Frames != null;
         _warmup = parts.Options.Frames is { } n ? Math.Min(10, n / 4) : 0;
-        if (_warmup == 0) { _timed.Start(); _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime; }
+        if (_warmup == 0) StartTiming();
         // The frames are paced here, not by raylib: the wait is then known apart from the frame's work.
         Raylib.SetTargetFPS(0);
         parts.Shell.Menu.OnMoved += () => _menuBusy = 0.5f;
@@ -350,11 +351,19 @@ internal sealed class WindowFrame : IFrameParts, IDisposable
         _pacer.Rate = Rate();
         // Auto follows the live frames' own work (the kept picture under a menu costs little).
         if (!_reuse && _auto != null && _settings.RenderScale == 0 && _p.Options.RenderScale == null)
-            _auto.Frame((float)((shown - _frameStart) / (double)Stopwatch.Frequency), _pacer.Rate > 0 ? _pacer.Budget : 1f / 60f, Raylib.GetFrameTime());
+            _auto.Frame((float)((shown - _frameStart) / (double)Stopwatch.Frequency), _pacer.Budget, Raylib.GetFrameTime()); // uncapped: no budget, no change
         _pacer.Wait();
         if (Frames == 1) { LogFirstFrame(); Larkmoor.Content.SoundBank.PrewarmMusic(_engine.Audio.SampleRate); }
-        if (Frames == _warmup) { _timed.Restart(); _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime; _tStep = _tExtract = _t3d = _tUi = _tSwap = 0; }
+        if (Frames == _warmup) { StartTiming(); _tStep = _tExtract = _t3d = _tUi = _tSwap = 0; }
         return !_last;
+    }
+
+    private void StartTiming()
+    {
+        _timed.Restart();
+        _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+        _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        _gen0AtStart = GC.CollectionCount(0);
     }
 
     /// <summary>After the last frame: the foreground frame rate goes to the log; the figures of a measuring run are returned (else null).</summary>
@@ -377,6 +386,7 @@ internal sealed class WindowFrame : IFrameParts, IDisposable
             $"\nviolations={_violations.ToString(CultureInfo.InvariantCulture)}";
         return $"render-scale={_sceneScale.ToString("0.00", CultureInfo.InvariantCulture)} draws={scene.DrawCalls} instances={scene.Instances} triangles={scene.Triangles} culled={scene.Culled} ui-pieces={ui.Pieces} " +
                $"step={Ms(_tStep)}ms extract={Ms(_tExtract)}ms 3d={Ms(_t3d)}ms ui={Ms(_tUi)}ms present={Ms(_tSwap)}ms\n" +
+               $"alloc={((GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / timed).ToString(CultureInfo.InvariantCulture)}B/frame gen0={(GC.CollectionCount(0) - _gen0AtStart).ToString(CultureInfo.InvariantCulture)}\n" +
                $"cpu={(cpu.TotalSeconds / Math.Max(_timed.Elapsed.TotalSeconds, 1e-9)).ToString("0.00", CultureInfo.InvariantCulture)}\n" +
                $"fps={fps.ToString("0.0", CultureInfo.InvariantCulture)}" + check;
     }

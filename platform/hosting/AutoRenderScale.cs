@@ -11,7 +11,7 @@ namespace Larkmoor.Platform;
 /// Every change is held for seconds, and a scale that missed is not tried again for a while, so
 /// the picture does not pump between two sizes. Drawing smaller costs a pass that scales the
 /// picture up, which software GL may not win back: a lower scale that is not clearly quicker than
-/// the one before is left again, and the scale stays there for a long while.
+/// the full resolution was is left for the full resolution again, which then stays for a long while.
 /// </summary>
 public sealed class AutoRenderScale
 {
@@ -34,10 +34,13 @@ public sealed class AutoRenderScale
     /// <summary>Seconds after which a measurement at another scale no longer counts for a prediction.</summary>
     public const float MeasureKept = 15f;
     /// <summary>A lower scale must take at most this share of the time of the scale before it to count as quicker.</summary>
-    public const float Quicker = 0.95f;
+    public const float Quicker = 0.85f;
     /// <summary>Seconds the scale is not lowered again after lowering it did not help.</summary>
     public const float NoUseHold = 600f;
     private float _noUseHold;
+    // The last second measured at the full resolution, and how long ago.
+    private float _fullMean, _fullAge = float.MaxValue;
+    private int _samples;
 
     public float Scale { get; private set; }
 
@@ -54,11 +57,14 @@ public sealed class AutoRenderScale
     {
         _busy += busy; _frames++;
         if (busy > budget) _missed++;
-        _period += elapsed; _hold -= elapsed; _ceilingHold -= elapsed; _otherAge += elapsed; _noUseHold -= elapsed;
+        _period += elapsed; _hold -= elapsed; _ceilingHold -= elapsed; _otherAge += elapsed; _noUseHold -= elapsed; _fullAge += elapsed;
         if (_ceilingHold <= 0) _ceiling = Max;
         if (_period < SamplePeriod) return false;
         float mean = (float)(_busy / _frames), missedShare = _missed / (float)_frames;
         _busy = 0; _period = 0; _frames = 0; _missed = 0;
+        // The first second (the start's extra work) is not taken as the full resolution's cost, nor acted on.
+        if (_samples++ == 0) return false;
+        if (Scale >= Max) { _fullMean = mean; _fullAge = 0; }
         if (_hold > 0 || budget <= 0) return false;
         float was = Scale;
         bool changed = Decide(mean, missedShare, budget);
@@ -69,11 +75,10 @@ public sealed class AutoRenderScale
     private bool Decide(float mean, float missedShare, float budget)
     {
 
-        bool lowered = _otherAge <= MeasureKept && _otherScale > Scale;
-        if (lowered && mean > _otherMean * Quicker)
+        if (Scale < Max && _fullAge <= NoUseHold && mean > _fullMean * Quicker)
         {
-            // Lowering did not help: back to where it was, and no lowering for a long while.
-            Scale = _otherScale;
+            // Drawing smaller did not help: back to the full resolution, and no lowering for a long while.
+            Scale = Max;
             _noUseHold = NoUseHold;
             _ceiling = Max; _ceilingHold = 0;
             _hold = HoldAfterRaise;
