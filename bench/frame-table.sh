@@ -2,11 +2,12 @@
 # The window's frame table in one run, under a virtual display with software GL:
 #   - frames per second at the 60 fps cap (and the game's CPU-seconds per second meanwhile) of
 #     the three levels and the banknote field, on 2 and on 6 cores, at 1280x720 and 1920x1080;
-#   - CPU-seconds per second at the cap on 6 cores at 1920x1080: playing Level 1, the title
-#     screen, and the pause menu over a level;
+#   - CPU-seconds per second at the cap on 6 cores at 1920x1080: playing Level 1 and on the
+#     title screen (a menu over the standing level, as the pause menu and the summary are);
 #   - resident memory of a window playing Level 1 at 1, 2 and 10 minutes (MINUTES=0 leaves it out).
 # Cores are pinned with taskset and software GL's threads follow (LP_NUM_THREADS); set CORES2 and
-# CORES6 to the cores to use (defaults 0-1 and 0-5). Build first: dotnet build -c Release desktop
+# CORES6 to the cores to use (defaults 0-1 and 0-5); FPS=0 leaves the first table out. Build
+# first: dotnet build -c Release desktop
 set -euo pipefail
 cd "$(dirname "$0")/.."
 GAME=${GAME:-desktop/bin/Release/net10.0/Larkmoor.Desktop.dll}
@@ -33,8 +34,10 @@ measure() { # cores size scene
 cpu_between() { # parent-pid t0 t1 [more sample times...]
     local parent=$1; shift
     local pid="" tick; tick=$(getconf CLK_TCK)
-    for _ in $(seq 100); do pid=$(pgrep -P "$parent" -f Larkmoor.Desktop.dll | head -1 || true); [ -n "$pid" ] && break
-        for c in $(pgrep -P "$parent"); do pid=$(pgrep -P "$c" -f Larkmoor.Desktop.dll | head -1 || true); [ -n "$pid" ] && break 2; done; sleep 0.1; done
+    # The game is the process named dotnet somewhere under the parent (xvfb-run, perhaps a shell).
+    game_under() { local c; for c in $(pgrep -P "$1"); do
+        if [ "$(cat /proc/"$c"/comm 2>/dev/null)" = dotnet ]; then echo "$c"; return; fi; game_under "$c"; done; }
+    for _ in $(seq 100); do pid=$(game_under "$parent" | head -1); [ -n "$pid" ] && break; sleep 0.1; done
     [ -n "$pid" ] || { echo "? ?"; return; }
     local start; start=$(date +%s.%N)
     local out="" first_cpu="" first_t="" last_cpu="" last_t=""
@@ -52,6 +55,7 @@ cpu_between() { # parent-pid t0 t1 [more sample times...]
     echo "$(echo "($last_cpu - $first_cpu) / ($last_t - $first_t)" | bc -l | xargs printf '%.2f')$out"
 }
 
+if [ "${FPS:-1}" != 0 ]; then
 echo "frames per second at the 60 fps cap (CPU-seconds per second), $FRAMES frames, autopilot"
 printf '%-16s' "scene"; for s in 1280x720 1920x1080; do for n in 2 6; do printf '%-22s' "$s/$n cores"; done; done; echo
 for scene in "Game Level 1" "Game Level 2" "Game Level 3" "Banknotes 500"; do
@@ -61,15 +65,15 @@ for scene in "Game Level 1" "Game Level 2" "Game Level 3" "Banknotes 500"; do
         printf '%-22s' "$fps ($cpu)"
     done; done; echo
 done
+fi
 
 echo
 echo "CPU-seconds per second at the cap, 6 cores, 1920x1080, from 5 to 15 s"
-run_window() { # label, then the game's arguments; an optional ESCAPE=1 presses Escape at 3 s
+run_window() { # label, then the game's arguments
     local label=$1; shift
     local data="$WORK/data-$RANDOM"
     LP_NUM_THREADS=6 taskset -c "$CORES6" xvfb-run -a -s "-screen 0 1920x1080x24" \
-        sh -c 'dotnet "$0" "$@" >/dev/null 2>&1 & g=$!; if [ "${ESCAPE:-0}" = 1 ]; then sleep 3; xdotool search --name Larkmoor windowactivate --sync key Escape >/dev/null 2>&1 || true; fi; wait $g' \
-        "$GAME" --size 1920x1080 --data-dir "$data" "$@" &
+        dotnet "$GAME" --size 1920x1080 --data-dir "$data" "$@" >/dev/null 2>&1 &
     local parent=$!
     local r; r=$(cpu_between "$parent" 5 15)
     wait "$parent" 2>/dev/null || true
@@ -77,7 +81,6 @@ run_window() { # label, then the game's arguments; an optional ESCAPE=1 presses 
 }
 run_window "playing Level 1 (autopilot)" --scene "Game Level 1" --autoplay --seed 1
 run_window "title screen"
-ESCAPE=1 run_window "pause menu over Level 1" --scene "Game Level 1" --seed 1
 
 if [ "$MINUTES" -gt 0 ]; then
     echo
