@@ -34,13 +34,19 @@ internal sealed class DesktopApp
         var settingsRead = new TaskCompletionSource<(GameSettings, int, int)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var starting = Task.Run(() => StartGame(settingsRead.Task));
         var settingsStore = new SettingsStore(_dataDir);
+        bool firstStart = settingsStore.FilePath == null || !File.Exists(settingsStore.FilePath);
         var settings = settingsStore.Load();
-        var window = new WindowSettings(settings, _o.Size);
+        var screen = ScreenInfo.Query();
+        var window = new WindowSettings(settings, _o.Size, screen);
+        // A first start's UI size follows the screen's dots per inch (the player may change it).
+        if (firstStart && screen != null) settings.UiScale = WindowFit.FirstUiScale(window.Height, screen.Dpi);
         settingsRead.SetResult((settings, window.Width, window.Height));
         // Always run: minimised, raylib would otherwise wait for the window's next event, and the
         // game would neither pause (nor its music) nor hear a quit request until it was restored.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (settings.VSync && _o.Frames == null ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(window.Width, window.Height, "Larkmoor");
+        WindowIdentity.BeforeWindow();
+        Raylib.InitWindow(window.Width, window.Height, WindowIdentity.Title);
+        ScreenInfo.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Larkmoor could not open its window.");
@@ -70,6 +76,7 @@ internal sealed class DesktopApp
         var (engine, resources, notSaved, audio) = (game.Engine, game.Resources, game.NotSaved, game.Audio);
         engine.MakeCurrent();
         Log.Write(shown);
+        if (screen != null) Log.Write($"Screen: {screen}; the window opened at {window.Width}x{window.Height}, UI scale {settings.UiScale} %");
         DisplayLoss.SaveOnLoss(() =>
         {
             Log.Write("The display was lost: the game saves and quits");

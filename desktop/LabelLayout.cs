@@ -99,6 +99,8 @@ internal sealed class LabelLayout
     private readonly Dictionary<Transform, int> _index = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> _groupOf = new();
     private readonly List<Rectangle> _placed = new();
+    /// <summary>What boards keep off: the boards and bubbles placed (not what comes and goes with an action or the player, which would push them about).</summary>
+    private readonly List<Rectangle> _steady = new();
     private readonly List<Rectangle> _hud = new();
     private readonly List<Vector2> _shifts = new();
     private List<Patch> _patches;
@@ -121,13 +123,19 @@ internal sealed class LabelLayout
         List<Patch> patches = null, List<Rectangle> reserved = null, Patch? room = null)
     {
         _patches = patches; _reserved = reserved; _room = room;
-        _groups.Clear(); _index.Clear(); _groupOf.Clear(); _placed.Clear(); _hud.Clear();
+        _groups.Clear(); _index.Clear(); _groupOf.Clear(); _placed.Clear(); _steady.Clear(); _hud.Clear();
         for (int i = worldCount; i < pieces.Count; i++)
         {
             var p = pieces[i];
             // The money counter's coin and other HUD icons count as much as the plates beside them.
             if (p.Plate || p.Kind == UiRenderer.Kind.Icon || (p.Kind == UiRenderer.Kind.Shape && p.Element is UIImage { Shape: ImageShape.RoundedRect or ImageShape.Rect })) _hud.Add(Inflate(p.Bounds, 4 * scale));
             else if (p.Kind == UiRenderer.Kind.Text && p.Element is UIText) _hud.Add(Inflate(p.Bounds, 2 * scale));
+            // A line that wraps keeps its whole box: what is laid out beside it does not move as its text changes.
+            if (p.Plate && p.Element is UIText { Wrap: true } line)
+            {
+                float w = MathF.Min(line.Size.X * scale, width);
+                _hud.Add(new Rectangle(p.Centre.X - w / 2, p.Bounds.Y, w, p.Bounds.Height));
+            }
         }
 
         for (int i = 0; i < worldCount; i++)
@@ -211,6 +219,7 @@ internal sealed class LabelLayout
             gr.Bounds = r;
             _groups[g] = gr;
             if (gr.Fade > 0f) _placed.Add(r);
+            if (gr.Fade > 0f && !gr.Player && (gr.Role == UIRole.Board || gr.Role == UIRole.Bubble)) _steady.Add(r);
         }
 
         for (int i = 0; i < worldCount; i++)
@@ -269,7 +278,7 @@ internal sealed class LabelLayout
         bool Free(Rectangle m, bool strict) =>
             m.Y >= margin && m.Y + m.Height <= height - margin && m.X >= margin && m.X + m.Width <= width - margin
             && !OverForeignPatch(m, own) && !BlockedByHud(m) && (_room is not { } room || room.Holds(m))
-            && (!strict || (!Blocked(m) && !Reserved(m)));
+            && (!strict || (!Steady(m) && !Reserved(m)));
         if (Free(r, true)) return Vector2.Zero;
         var centre = own >= 0 ? _patches[own].Centre : new Vector2(r.X + r.Width / 2, r.Y + r.Height);
         var down = new Vector2(centre.X - (r.X + r.Width / 2), centre.Y - (r.Y + r.Height / 2));
@@ -340,6 +349,12 @@ internal sealed class LabelLayout
     {
         if (BlockedByHud(r)) return true;
         foreach (var o in _placed) if (Overlap(r, o)) return true;
+        return false;
+    }
+
+    private bool Steady(Rectangle r)
+    {
+        foreach (var o in _steady) if (Overlap(r, o)) return true;
         return false;
     }
 

@@ -24,10 +24,11 @@ internal sealed class ScreenCheck
     private readonly List<string> _found = new();
     public IReadOnlyList<string> Found => _found;
 
-    public void Check(Engine engine, UiRenderer ui, HintPointer pointer, int height, Fonts fonts)
+    public void Check(Engine engine, UiRenderer ui, HintPointer pointer, int height, Fonts fonts, Vector3 camera)
     {
         _found.Clear();
         CheckBoards(ui);
+        CheckJumps(ui, camera);
         CheckLabels(ui);
         CheckPatches(ui);
         CheckHint(engine, pointer);
@@ -54,6 +55,28 @@ internal sealed class ScreenCheck
                 Add($"the board of {Name(gr.Key.Parent)} over the patch of {patches[i].Owner.GameObject.Name}");
             }
         }
+    }
+
+    private readonly Dictionary<Transform, Vector2> _boardsAt = new(ReferenceEqualityComparer.Instance), _boardsNow = new(ReferenceEqualityComparer.Instance);
+    private Vector3 _cameraAt = new(float.NaN);
+    private const float JumpPixels = 6f;
+
+    /// <summary>A board that moves on screen while the camera stands still: something else appeared and pushed it.</summary>
+    private void CheckJumps(UiRenderer ui, Vector3 camera)
+    {
+        bool still = Vector3.DistanceSquared(camera, _cameraAt) < 1e-8f;
+        _boardsNow.Clear();
+        foreach (var g in ui.Layout.Groups)
+        {
+            if (g.Role != UIRole.Board || g.Player || !Drawn(g)) continue;
+            var at = new Vector2(g.Bounds.X + g.Bounds.Width / 2, g.Bounds.Y + g.Bounds.Height / 2);
+            _boardsNow[g.Key] = at;
+            if (still && _boardsAt.TryGetValue(g.Key, out var was) && Vector2.Distance(was, at) > JumpPixels * ui.Scale)
+                Add($"the board of {Name(g.Key.Parent)} jumped {F(Vector2.Distance(was, at) / ui.Scale)} px while the camera stood still");
+        }
+        _boardsAt.Clear();
+        foreach (var (k, v) in _boardsNow) _boardsAt[k] = v;
+        _cameraAt = camera;
     }
 
     private static bool IsUnder(Transform t, Transform root)
@@ -131,10 +154,12 @@ internal sealed class ScreenCheck
         foreach (var chain in engine.FindAll<BuildingsBuildAreaController>())
         {
             if (paying) break;
-            var shown = chain.Pointer;
-            if (shown == null || !shown.GameObject.ActiveInHierarchy) continue;
-            if (advisor.HintBuys && (target == null || Far(shown.Position, target.Value)))
-                Add($"the hint \"{advisor.Hint}\" leads to {P(target)} while the game's pointer shows {P(shown.Position)}");
+            // Only over an area on sale does the pointer show something (after a purchase it stays
+            // a moment over the area just bought).
+            var shown = Autopilot.UnderPointer(chain);
+            if (shown == null) continue;
+            if (advisor.HintBuys && (target == null || Far(shown.Transform.Position, target.Value)))
+                Add($"the hint \"{advisor.Hint}\" leads to {P(target)} while the game's pointer shows {shown.Name} at {P(shown.Transform.Position)}");
         }
         // Paying into an area: the hint speaks of that one.
         foreach (var pay in engine.FindAll<PaymentTrigger>())

@@ -38,6 +38,8 @@ internal sealed class UiRenderer
     private readonly Icons _icons;
     private readonly List<(UIElement e, float key, int sort, int order)> _world = new(), _screen = new();
     private readonly List<Piece> _pieces = new();
+    // Room for the regrouping, kept from frame to frame (a frame's copy would be garbage every frame).
+    private Piece[] _regroup = Array.Empty<Piece>();
     private readonly List<Drawn> _drawn = new();
     private readonly LabelLayout _layout = new();
     private readonly TextWrapper _wrap = new();
@@ -127,6 +129,7 @@ internal sealed class UiRenderer
             AddPieces(e, new Vector2(p.X, height - p.Y), 1f);
         }
         StackBottomLines(worldCount);
+        StackTopGroups(worldCount);
         FindPatches(engine, cam, width, height);
         _layout.Arrange(_pieces, worldCount, width, height, PlayerRect(engine, cam), Scale, _screenPatches, _reserved, Room(engine, cam, width, height));
         WorldCount = worldCount;
@@ -332,7 +335,8 @@ internal sealed class UiRenderer
         {
             var p = _pieces[i];
             if (p.Element is not UIText { Wrap: true, Space: UISpace.Screen } t || t.Anchor.Y != 0) continue;
-            int k = _bottomLines.FindIndex(l => ReferenceEquals(l.e, t));
+            int k = _bottomLines.Count - 1;
+            while (k >= 0 && !ReferenceEquals(_bottomLines[k].e, t)) k--; // (a lambda here would be garbage every frame)
             if (k < 0) _bottomLines.Add((t, t.AnchoredPosition.Y, p.Bounds));
             else _bottomLines[k] = (t, t.AnchoredPosition.Y, LabelLayout.Union(_bottomLines[k].bounds, p.Bounds));
         }
@@ -352,6 +356,54 @@ internal sealed class UiRenderer
                 _pieces[i] = p;
             }
         }
+    }
+
+    private readonly List<(UIElement root, Rectangle bounds)> _topGroups = new();
+
+    /// <summary>
+    /// What hangs from the top of the screen (the wallet, the goal line with its bar) stays apart on
+    /// a narrow screen: a group that would overlap one made before it moves down below it.
+    /// </summary>
+    private void StackTopGroups(int first)
+    {
+        _topGroups.Clear();
+        for (int i = first; i < _pieces.Count; i++)
+        {
+            var root = ScreenRoot(_pieces[i].Element);
+            if (root.Anchor.Y != 1) continue;
+            int k = _topGroups.FindIndex(g => ReferenceEquals(g.root, root));
+            if (k < 0) _topGroups.Add((root, _pieces[i].Bounds));
+            else _topGroups[k] = (root, LabelLayout.Union(_topGroups[k].bounds, _pieces[i].Bounds));
+        }
+        float gap = 6 * Scale;
+        for (int a = 1; a < _topGroups.Count; a++)
+        {
+            var (root, r) = _topGroups[a];
+            float dy = 0;
+            for (int b = 0; b < a; b++)
+            {
+                var o = _topGroups[b].bounds;
+                if (Overlap(new Rectangle(r.X, r.Y + dy, r.Width, r.Height), o)) dy = o.Y + o.Height + gap - r.Y;
+            }
+            if (dy <= 0) continue;
+            _topGroups[a] = (root, new Rectangle(r.X, r.Y + dy, r.Width, r.Height));
+            for (int i = first; i < _pieces.Count; i++)
+            {
+                if (!ReferenceEquals(ScreenRoot(_pieces[i].Element), root)) continue;
+                var p = _pieces[i];
+                p.Bounds.Y += dy; p.Centre.Y += dy; p.TextPos.Y += dy;
+                _pieces[i] = p;
+            }
+        }
+    }
+
+    /// <summary>A screen element's top-most ancestor that is itself a screen element.</summary>
+    private static UIElement ScreenRoot(UIElement e)
+    {
+        var root = e;
+        for (var t = e.Transform.Parent; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<UIElement>() is { Space: UISpace.Screen } up) root = up;
+        return root;
     }
 
     private static Rectangle Squashed(Rectangle r, Vector2 c, float sy)
@@ -385,14 +437,20 @@ internal sealed class UiRenderer
             }
             arr[i].Depth = depth;
         }
-        Array.Sort(arr, 0, n, PieceOrder);
+        Array.Sort(arr, 0, n, ByDepthTextureOrder.Instance);
         _pieces.Clear();
         for (int i = 0; i < n; i++) _pieces.Add(arr[i]);
         Array.Clear(arr, 0, n); // holds no element past its frame
     }
 
-    private Piece[] _regroup = new Piece[64];
-    private static readonly Comparer<Piece> PieceOrder = Comparer<Piece>.Create(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Order.CompareTo(b.Order));
+    // The pieces' draw order: a total order (the original order breaks every tie).
+    private sealed class ByDepthTextureOrder : IComparer<Piece>
+    {
+        public static readonly ByDepthTextureOrder Instance = new();
+        public int Compare(Piece a, Piece b) =>
+            a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Order.CompareTo(b.Order);
+    }
+
 
     internal static bool Overlap(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;

@@ -155,6 +155,7 @@ internal sealed class WindowFrame : IFrameParts, IDisposable
             _p.SettingsStore.Save(_settings);
         }
         _w = Raylib.GetScreenWidth(); _h = Raylib.GetScreenHeight();
+        if (Raylib.IsWindowResized()) _p.Window.Resized();
         // The game sees the screen in UI units (a screen whose shorter side is 720, scaled to the window and the player's UI size).
         _p.Ui.UserScale = _settings.UiScale / 100f;
         _uiScale = UiRenderer.ScaleFor(Math.Min(_w, _h), _p.Ui.UserScale);
@@ -246,7 +247,7 @@ internal sealed class WindowFrame : IFrameParts, IDisposable
         _arrow.Extract(_engine, _p.Scene.Camera, _w, _h);
         _tExtract += Stopwatch.GetTimestamp() - te;
         if (_check == null) return;
-        _check.Check(_engine, _p.Ui, _arrow, Math.Min(_w, _h), _p.Fonts);
+        _check.Check(_engine, _p.Ui, _arrow, Math.Min(_w, _h), _p.Fonts, _p.Scene.Camera.Position);
         foreach (var v in _check.Found)
         {
             _violations++;

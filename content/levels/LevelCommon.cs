@@ -9,10 +9,10 @@ public sealed record LevelTheme(
     ColorF CafeRoof,
     int InitialMoney = 0)
 {
-    /// <summary>Pattern of the floor and of the walls (a material texture name), and its repeats per metre.</summary>
-    public string FloorTexture { get; init; }
+    /// <summary>Pattern of the floor and of the walls, and its repeats per metre.</summary>
+    public SurfacePattern FloorTexture { get; init; }
     public float FloorTextureScale { get; init; } = 1f;
-    public string WallTexture { get; init; }
+    public SurfacePattern WallTexture { get; init; }
     public float WallTextureScale { get; init; } = 2f;
     /// <summary>What the floor sounds like underfoot.</summary>
     public StepFloor Steps { get; init; } = StepFloor.Wood;
@@ -117,14 +117,7 @@ public static class LevelCommon
         popups._feedback = feedback;
         popups._player = parts.Player.Transform;
         // The sum also shows beside the wallet's counter, at the top of the screen.
-        var sum = new GameObject("Money Added").AddComponent<UIText>();
-        sum.Space = UISpace.Screen;
-        sum.Anchor = new Vector2(0.5f, 1f);
-        sum.AnchoredPosition = new Vector2(135, -40);
-        sum.Size = new Vector2(100, 40);
-        sum.FontSize = 30;
-        sum.Align = TextAlign.Left;
-        sum.Color = MoneyPopups.Gold;
+        var sum = TopLine(new GameObject("Money Added").AddComponent<UIText>(), new Vector2(135, -40), new Vector2(100, 40), 30, MoneyPopups.Gold);
         sum.Outline = new ColorF(0, 0, 0, 0.85f);
         sum.GameObject.SetActive(false);
         popups._counterText = sum;
@@ -222,7 +215,7 @@ public static class LevelCommon
         var skirting = StationKit.Part(wall.Transform, name + " Skirting", Shape.Box, new Vector3(0, 0.09f - size.Y / 2, 0), new Vector3(size.X + 0.04f, 0.18f, size.Z + 0.04f), new ColorF(c.R * 0.62f, c.G * 0.58f, c.B * 0.55f));
         skirting.CastShadow = false;
         var cap = StationKit.Part(wall.Transform, name + " Cap", Shape.Box, new Vector3(0, size.Y / 2, 0), new Vector3(size.X + 0.03f, 0.06f, size.Z + 0.03f), new ColorF(MathF.Min(1, c.R * 1.08f), MathF.Min(1, c.G * 1.08f), MathF.Min(1, c.B * 1.08f)));
-        cap.Mesh = Mesh.Named("BevelBox");
+        cap.Mesh = Mesh.Of(NamedModel.BevelBox);
         cap.CastShadow = false;
         wall.AddComponent<BoxCollider>().Size = size;
         wall.AddComponent<NavObstacle>();
@@ -267,18 +260,24 @@ public static class LevelCommon
     }
 
     /// <summary>The wallet, its HUD label (amount and a coin at the top of the screen) and the note that pays.</summary>
+    /// <summary>A left-aligned text of the screen's top centre, at <paramref name="at"/> from it.</summary>
+    private static UIText TopLine(UIText text, Vector2 at, Vector2 size, int fontSize, ColorF color)
+    {
+        text.Space = UISpace.Screen;
+        text.Anchor = new Vector2(0.5f, 1f);
+        text.AnchoredPosition = at;
+        text.Size = size;
+        text.FontSize = fontSize;
+        text.Align = TextAlign.Left;
+        text.Color = color;
+        return text;
+    }
+
     public static MoneyController BuildWallet(int initialAmount, Transform bankParent)
     {
         var hud = new GameObject("Money HUD");
-        var label = hud.AddComponent<UIText>();
-        label.Space = UISpace.Screen;
-        label.Anchor = new Vector2(0.5f, 1f);
         // Left-aligned text box starting just right of the coin.
-        label.AnchoredPosition = new Vector2(68, -40);
-        label.Size = new Vector2(160, 48);
-        label.FontSize = 36;
-        label.Align = TextAlign.Left;
-        label.Color = ColorF.White;
+        var label = TopLine(hud.AddComponent<UIText>(), new Vector2(68, -40), new Vector2(160, 48), 36, ColorF.White);
         label.Background = new ColorF(0.08f, 0.1f, 0.14f, 0.95f); // readable over any part of the floor; nothing of the world shows through
         var coinObject = new GameObject("Coin Icon", hud.Transform);
         var coin = coinObject.AddComponent<UIImage>();

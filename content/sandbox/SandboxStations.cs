@@ -26,15 +26,14 @@ public static class SandboxStations
         public ItemsTarget Delivery;
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     [SceneAddon(Catalog.SandboxScene, order: 20)]
     public static void Build(Engine engine)
     {
         var templates = SandboxScene.Templates ?? ItemTemplates.Create(engine);
         var parts = new Parts();
-        Built = parts;
+        EngineSingleton<Parts>.Register(parts);
         new GameObject("RoomsController").AddComponent<RoomsController>();
 
         BuildRack(parts, templates[ItemType.Tortilla], new Vector3(Row, 0, -12f));

@@ -21,8 +21,7 @@ public sealed class AudioController : Component
         public AudioClipType(ClipType type, AudioClip clip) { Type = type; Clip = clip; }
     }
 
-    private static readonly EngineSlot<AudioController> _instance = new();
-    public static AudioController Instance { get => _instance.Value; private set => _instance.Value = value; }
+    public static AudioController Instance => EngineSingleton<AudioController>.Current;
 
     internal AudioSource _sourceSfx;
     internal AudioSource _sourceSfxOneShot;
@@ -54,7 +53,7 @@ public sealed class AudioController : Component
     // Semitones of a coin run: up a pentatonic scale and back, so a stream of notes is a tune, not a buzz.
     private static readonly int[] CoinRun = { 0, 2, 4, 7, 9, 12, 9, 7, 4, 2 };
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => EngineSingleton<AudioController>.Register(this);
 
     // Visitors of both hall variants announce their arrival and their sitting down.
     protected override void OnEnable()

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json.Serialization;
 
 namespace Larkmoor;
@@ -10,9 +11,9 @@ namespace Larkmoor;
 /// </summary>
 public sealed class GameSettings
 {
-    public static readonly int[] FrameCaps = { 30, 60, 120, 144, 0 }; // 0: unlimited
+    public static readonly ImmutableArray<int> FrameCaps = [ 30, 60, 120, 144, 0 ]; // 0: unlimited
     /// <summary>The render scales in percent; 0 is Auto.</summary>
-    public static readonly int[] RenderScales = { 0, 50, 60, 70, 80, 90, 100 };
+    public static readonly ImmutableArray<int> RenderScales = [ 0, 50, 60, 70, 80, 90, 100 ];
     public const int MinUiScale = 75, MaxUiScale = 200;
     public const float MinZoom = 0.6f, MaxZoom = 1.4f, DefaultZoom = 1f;
     public const int MinWindowWidth = 320, MinWindowHeight = 200, MaxWindowSide = 16384;
@@ -76,8 +77,8 @@ public sealed class GameSettings
         { WindowWidth = d.WindowWidth; WindowHeight = d.WindowHeight; }
         if (WindowX is < -MaxWindowSide or > MaxWindowSide || WindowY is < -MaxWindowSide or > MaxWindowSide || WindowX.HasValue != WindowY.HasValue)
         { WindowX = null; WindowY = null; }
-        if (Array.IndexOf(FrameCaps, FrameCap) < 0) FrameCap = d.FrameCap;
-        if (Array.IndexOf(RenderScales, RenderScale) < 0) RenderScale = d.RenderScale;
+        if (FrameCaps.IndexOf(FrameCap) < 0) FrameCap = d.FrameCap;
+        if (RenderScales.IndexOf(RenderScale) < 0) RenderScale = d.RenderScale;
         UiScale = Math.Clamp(UiScale, MinUiScale, MaxUiScale);
         GameSpeed = Math.Clamp(GameSpeed, MinGameSpeed, MaxGameSpeed);
         CameraZoom = float.IsFinite(CameraZoom) ? Math.Clamp(CameraZoom, MinZoom, MaxZoom) : d.CameraZoom;

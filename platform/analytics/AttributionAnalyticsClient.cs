@@ -149,7 +149,7 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
                 cmd.CommandText = "INSERT INTO outbox (id, token, params, created) VALUES ($id, $token, $params, $created);";
                 cmd.Parameters.AddWithValue("$id", Guid.NewGuid().ToString("D"));
                 cmd.Parameters.AddWithValue("$token", e.Token);
-                cmd.Parameters.AddWithValue("$params", JsonSerializer.Serialize(parameters));
+                cmd.Parameters.AddWithValue("$params", JsonSerializer.Serialize(parameters, PlatformJson.Default.DictionaryStringString));
                 cmd.Parameters.AddWithValue("$created", DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
                 cmd.ExecuteNonQuery();
                 DropPastCap();

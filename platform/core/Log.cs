@@ -3,14 +3,30 @@ namespace Larkmoor.Platform;
 /// <summary>The game's log. Lines go to every sink of the running engine (console, file, test capture).</summary>
 public static class Log
 {
-    /// <summary>Sinks used when no engine is running, and added to every engine at creation.</summary>
-    public static readonly List<Action<string>> GlobalSinks = new();
+    // Sinks used when no engine is running, and added to every engine at creation. Replaced whole
+    // under the lock, so a reader on any thread sees a complete array without taking it.
+    private static readonly object s_lock = new();
+    private static volatile Action<string>[] s_globalSinks = [];
+
+    /// <summary>Adds a sink for lines written while no engine runs; every engine made from now on writes to it too.</summary>
+    public static void AddGlobalSink(Action<string> sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (s_lock) s_globalSinks = [.. s_globalSinks, sink];
+    }
+
+    public static void RemoveGlobalSink(Action<string> sink)
+    {
+        lock (s_lock) s_globalSinks = s_globalSinks.Where(s => s != sink).ToArray();
+    }
+
+    internal static IReadOnlyList<Action<string>> GlobalSinks => s_globalSinks;
 
     public static void Write(string line)
     {
         var e = Engine.Current;
         if (e != null) e.WriteLog(line);
-        else foreach (var s in GlobalSinks) s(line);
+        else foreach (var s in s_globalSinks) s(line);
     }
 
     /// <summary>Game time as minutes:seconds ("03:07", "125:40"), the stamp a log file line carries besides the clock time.</summary>

@@ -24,9 +24,9 @@ public class WindowManagerTests : IDisposable
     }
 
     /// <summary>A display of its own with Openbox managing it.</summary>
-    private Dictionary<string, string> Desktop()
+    private Dictionary<string, string> Desktop(params string[] serverArgs)
     {
-        _server = DesktopProgram.OwnDisplay(out _display);
+        _server = DesktopProgram.OwnDisplay(out _display, serverArgs);
         Start("openbox");
         Thread.Sleep(1000); // the manager takes the screen
         return new Dictionary<string, string> { ["DISPLAY"] = _display };
@@ -49,9 +49,9 @@ public class WindowManagerTests : IDisposable
     private string X(string tool, params string[] args) =>
         DesktopProgram.Run(SoundServerTests.Tool(tool), args, new Dictionary<string, string> { ["DISPLAY"] = _display }, TimeSpan.FromSeconds(10)).Stdout;
 
-    private WindowTests.GameProcess StartGame(Dictionary<string, string> env, out string window)
+    private WindowTests.GameProcess StartGame(Dictionary<string, string> env, out string window, string data = null)
     {
-        var game = new WindowTests.GameProcess(new[] { "--scene", "Game Level 1", "--data-dir", Path.Combine(_dir, "data") }, env);
+        var game = new WindowTests.GameProcess(new[] { "--scene", "Game Level 1", "--data-dir", data ?? Path.Combine(_dir, "data") }, env);
         Assert.True(game.WaitFor("First frame drawn", 90), "no frame drawn\n" + game.Output);
         window = WindowTests.WindowOf(game, _display);
         Thread.Sleep(1000);
@@ -127,6 +127,45 @@ public class WindowManagerTests : IDisposable
         using var store = SqlitePreferenceStore.OpenIn(Path.Combine(_dir, "data"));
         Assert.True(store.HasKey("Money"), "nothing was saved");
     }
+
+    [OpenboxFact]
+    public void The_first_window_is_sized_from_the_screen_with_its_title_bar_on_it_and_the_settings_keep_its_real_size()
+    {
+        var screens = new (int W, int H, int MinWidth, int MaxWidth)[]
+        {
+            (1920, 1080, 1280, 1280), // two thirds of it is the size the game is laid out for
+            (3840, 2160, 2560, 2560), // a high-resolution screen: two thirds, not a ninth
+            (1024, 600, 900, 1024),   // a small screen: nearly all of it, within it
+            (1080, 1920, 1000, 1080), // portrait: the screen's width, at 16:9
+        };
+        foreach (var (sw, sh, minW, maxW) in screens)
+        {
+            var env = Desktop("-screen", "0", $"{sw}x{sh}x24");
+            var data = Path.Combine(_dir, $"data-{sw}x{sh}");
+            using (var game = StartGame(env, out var window, data))
+            {
+                var info = X("xwininfo", "-id", window);
+                int Field(string name) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(name, StringComparison.Ordinal)).Split(':')[1].Trim());
+                int x = Field("Absolute upper-left X"), y = Field("Absolute upper-left Y"), w = Field("Width"), h = Field("Height");
+                var extents = X("xprop", "-id", window, "_NET_FRAME_EXTENTS").Split('=').Last().Split(',').Select(v => int.Parse(v.Trim())).ToArray();
+                string what = $"{sw}x{sh}: window {w}x{h} at {x},{y}, frame {string.Join(",", extents)}";
+                Assert.InRange(w, minW, maxW);
+                Assert.True(Math.Abs(w * 9 - h * 16) <= 16 * 2, what + " is not 16:9");
+                Assert.True(y - extents[2] >= 0, what + ": the title bar is above the screen");
+                Assert.True(x - extents[0] >= 0 && x + w + extents[1] <= sw && y + h + extents[3] <= sh, what + ": the window leaves the screen");
+                WindowTests.Kill(game.Process.Id, 15);
+                Quits(game, 10);
+                // What the settings page shows is the window's real size.
+                var json = File.ReadAllText(Path.Combine(data, "settings.json"));
+                Assert.Contains($"\"WindowWidth\":{w}", json.Replace(" ", ""));
+                Assert.Contains($"\"WindowHeight\":{h}", json.Replace(" ", ""));
+            }
+            foreach (var p in _others) try { if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); } } catch (InvalidOperationException) { }
+            _others.Clear();
+            _server.Dispose();
+            _server = null;
+        }
+    }
 }
 
 /// <summary>A fact that needs Xvfb, Openbox and the X tools the window tests drive it with.</summary>
@@ -136,6 +175,6 @@ public sealed class OpenboxFactAttribute : FactAttribute
     {
         if (!OperatingSystem.IsLinux()) Skip = "Runs on Linux only.";
         else if (DesktopProgram.XvfbPath == null) Skip = "Needs Xvfb.";
-        else if (new[] { "openbox", "xdotool", "xprop", "xcalc" }.Any(t => SoundServerTests.Tool(t) == null)) Skip = "Needs openbox, xdotool, xprop and xcalc.";
+        else if (new[] { "openbox", "xdotool", "xprop", "xwininfo", "xcalc" }.Any(t => SoundServerTests.Tool(t) == null)) Skip = "Needs openbox, xdotool, xprop, xwininfo and xcalc.";
     }
 }
