@@ -103,6 +103,7 @@ internal sealed class DesktopApp
             Log.Write(string.Create(CultureInfo.InvariantCulture,
                 $"Audio underruns: {audio.Mixer.Underruns} in {audio.Mixer.RenderedSamples / (double)audio.SampleRate:0} s; " +
                 $"the limiter worked on {100.0 * audio.Mixer.LimitedSamples / Math.Max(1, audio.Mixer.RenderedSamples):0.00} % of it"));
+        frame.Dispose();
 
         // Quitting counts as going to the background: the game saves on pause.
         if (!engine.IsPaused) engine.SetPaused(true);
