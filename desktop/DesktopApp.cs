@@ -136,7 +136,8 @@ internal sealed class DesktopApp
             engine.ScreenWidth = (int)MathF.Round(w / uiScale); engine.ScreenHeight = (int)MathF.Round(h / uiScale);
             // Game time takes the measured step, clamped so a stall does not teleport anything;
             // real time takes the wall clock, also while paused (then no frame runs).
-            float raw = first ? 1f / 60f : MathF.Max(Raylib.GetFrameTime(), 0f);
+            // Every frame steps some time (a replay takes no frame of no time): a tenth of a millisecond at least.
+            float raw = first ? 1f / 60f : MathF.Max(Raylib.GetFrameTime(), 1e-4f);
             float dt = MathF.Min(raw, MaxStep);
             first = false;
             // Capped, the game steps, extracts the frame and draws it: the least delay from key to
@@ -205,7 +206,7 @@ internal sealed class DesktopApp
             Rlgl.DrawRenderBatchActive(); long t1 = Stopwatch.GetTimestamp();
             ui.Draw();
             Rlgl.DrawRenderBatchActive(); long t2 = Stopwatch.GetTimestamp();
-            if (draws.Capturing) draws.SaveCapture(_o.CaptureFrame, w, h, icons.Atlas.Width, icons.Atlas.Height, fonts.Path);
+            if (draws.Capturing && !draws.SaveCapture(_o.CaptureFrame, w, h, icons.Atlas.Width, icons.Atlas.Height, fonts.Path)) screenshotFailed = true;
             T3d += t1 - t0; TUi += t2 - t1;
             shell.Draw(w, h, uiScale);
             keys.DrawToast(fonts, w, h, uiScale);

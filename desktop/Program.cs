@@ -20,6 +20,9 @@ public static class Program
         if (o == null) return Fail(error);
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        foreach (var (option, path) in new[] { ("--record", o.Record), ("--screenshot", o.Screenshot), ("--capture-frame", o.CaptureFrame) })
+            if (path != null && OutputFile.Problem(path) is { } problem)
+                return Fail($"{option} {path} cannot be written ({problem}).");
         if (!RunTape.TryOpen(o, out var tape, out var tapeError)) return Fail(tapeError);
 
         Catalog.RegisterAll();
