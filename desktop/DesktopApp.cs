@@ -16,11 +16,12 @@ internal sealed class DesktopApp
     private readonly string _scene;
     private readonly string _dataDir;
     private readonly RunTape _tape;
+    private readonly bool _noFolder;
     private float _shake;
     private long TStep, TExtract, T3d, TUi, TSwap; // time spent per part of the frame, for the --frames figures
     private readonly Random _shakeRng = new(7);
 
-    public DesktopApp(Options o, string scene, string dataDir, RunTape tape) { _o = o; _scene = scene; _dataDir = dataDir; _tape = tape; }
+    public DesktopApp(Options o, string scene, string dataDir, bool noFolder, RunTape tape) { _o = o; _scene = scene; _dataDir = dataDir; _noFolder = noFolder; _tape = tape; }
 
     public int Run()
     {
@@ -69,7 +70,12 @@ internal sealed class DesktopApp
         var game = starting.GetAwaiter().GetResult();
         var (engine, resources, notSaved, audio) = (game.Engine, game.Resources, game.NotSaved, game.Audio);
         engine.MakeCurrent();
+        Log.WriteEarlyLines(); // the settings' lines, from before this thread had an engine
         Log.Write(shown);
+        // Told once, for a while at the start: what was found damaged and set aside.
+        var notices = new List<string>(game.Notices);
+        if (settingsStore.Notice != null) notices.Add(settingsStore.Notice);
+        double noticesUntil = notices.Count > 0 ? NoticeSeconds : 0;
         DisplayLoss.SaveOnLoss(() =>
         {
             Log.Write("The display was lost: the game saves and quits");
@@ -211,7 +217,13 @@ internal sealed class DesktopApp
             shell.Draw(w, h, uiScale);
             keys.DrawToast(fonts, w, h, uiScale);
             if (paused) DrawPausedOverlay(fonts, w, h, uiScale);
-            if (notSaved != null) DrawNotice(fonts, notSaved, w, uiScale);
+            int noticeLine = 0;
+            if (notSaved != null) DrawNotice(fonts, notSaved, w, uiScale, noticeLine++);
+            if (noticesUntil > 0)
+            {
+                foreach (var notice in notices) DrawNotice(fonts, notice, w, uiScale, noticeLine++);
+                noticesUntil -= Raylib.GetFrameTime();
+            }
 
             // F12 keeps a picture of the screen as it is, menus and all, in the data folder.
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
@@ -291,7 +303,7 @@ internal sealed class DesktopApp
     }
 
     /// <summary>What the worker hands over when the game's side of the start is done.</summary>
-    private sealed record GameStart(Engine Engine, IDisposable Resources, string NotSaved, RaylibAudio Audio,
+    private sealed record GameStart(Engine Engine, IDisposable Resources, string NotSaved, List<string> Notices, RaylibAudio Audio,
         SmallJsonFile<LevelCounts> CountsFile, bool FirstFrameStepped);
 
     /// <summary>
@@ -302,7 +314,7 @@ internal sealed class DesktopApp
     /// </summary>
     private GameStart StartGame(Task<(GameSettings Settings, int Width, int Height)> settingsRead)
     {
-        var engine = Program.CreateEngine(_o, _dataDir, out var resources, out var notSaved);
+        var engine = Program.CreateEngine(_o, _dataDir, _noFolder, out var resources, out var notSaved, out var notices);
         // The summary's counts of the level in play, kept from the last run.
         var countsFile = new SmallJsonFile<LevelCounts>(_dataDir, "level-counts.json", "The level's counts");
         LevelStats.For(engine).Restore(countsFile.Load());
@@ -332,7 +344,7 @@ internal sealed class DesktopApp
             engine.ScreenWidth = (int)MathF.Round(width / uiScale); engine.ScreenHeight = (int)MathF.Round(height / uiScale);
             engine.Step(1f / 60f, 1f / 60f);
         }
-        return new GameStart(engine, resources, notSaved, audio, countsFile, step);
+        return new GameStart(engine, resources, notSaved, notices, audio, countsFile, step);
     }
 
     private static void DrawPausedOverlay(Fonts fonts, int w, int h, float scale)
@@ -349,13 +361,16 @@ internal sealed class DesktopApp
         Raylib.DrawTextEx(f2, how, new Vector2((w - d2.X) / 2, h * 0.18f + d.Y + 6 * scale), size2, 0, new Color(225, 230, 240, 255));
     }
 
-    /// <summary>A line near the top of the screen that stays for the whole run, just below the wallet (which it must not hide).</summary>
-    private static void DrawNotice(Fonts fonts, string text, int w, float scale)
+    /// <summary>How long the notices of what was set aside at start stay on screen, in seconds.</summary>
+    private const double NoticeSeconds = 15;
+
+    /// <summary>A line near the top of the screen, just below the wallet (which it must not hide); <paramref name="line"/> stacks them.</summary>
+    private static void DrawNotice(Fonts fonts, string text, int w, float scale, int line)
     {
         const float BelowWallet = 70; // UI units: the wallet's label ends 64 below the top
         var f = fonts.Get(20 * scale, out float size);
         var d = Raylib.MeasureTextEx(f, text, size, 0);
-        float pad = 8 * scale, top = BelowWallet * scale;
+        float pad = 8 * scale, top = BelowWallet * scale + line * (d.Y + 2 * pad);
         Raylib.DrawRectangle((int)((w - d.X) / 2 - pad), (int)top, (int)(d.X + 2 * pad), (int)(d.Y + pad), new Color(150, 40, 30, 220));
         Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, top + pad * 0.5f), size, 0, Color.White);
     }
