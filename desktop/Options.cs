@@ -14,6 +14,7 @@ public sealed class Options
     public string DataDir;
     public bool Autoplay;
     public bool NoShake;
+    public bool Verbose;
     public bool Help;
     public string Record;
     public string Replay;
@@ -38,6 +39,8 @@ Usage: dotnet run --project desktop -- [options]
   --replay FILE      play a recorded run back (its seed, scene and input) and check it
                      ends in the recorded state (exit code 1 if not)
   --capture-frame F  with --frames: write the last frame's drawing to F (for bench/bare)
+  --verbose          also print the detail the log file keeps (each area created, each
+                     trigger entered, the sound and window libraries' messages)
   --help             show this text
 
 Controls: press and drag with the left mouse button (a floating joystick), or WASD (the keys
@@ -65,6 +68,7 @@ Close the window to quit (the game saves first).";
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--no-shake": o.NoShake = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--frames":
                 {
                     var v = Value();

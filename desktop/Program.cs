@@ -19,6 +19,7 @@ public static class Program
         var o = Options.Parse(args, out var error);
         if (o == null) return Fail(error);
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        ConsoleLog.Verbose = o.Verbose;
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
         foreach (var (option, path) in new[] { ("--record", o.Record), ("--screenshot", o.Screenshot), ("--capture-frame", o.CaptureFrame) })
             if (path != null && OutputFile.Problem(path) is { } problem)
@@ -37,6 +38,12 @@ public static class Program
         {
             Console.Error.WriteLine($"Larkmoor cannot open a window ({reason}).");
             Console.Error.WriteLine(DisplayCheck.HowToRun);
+            return 2;
+        }
+        if (!o.Headless && !GlCheck.CanDraw(out var glReason))
+        {
+            Console.Error.WriteLine($"Larkmoor needs {GlCheck.Needs} to draw its window, and {glReason}.");
+            Console.Error.WriteLine(GlCheck.WhatToDo());
             return 2;
         }
 
@@ -97,9 +104,9 @@ public static class Program
         o.Seed = seed; // known to a recording
         var engine = new Engine(seed);
         AutoplaySettings.Enabled = o.Autoplay;
-        // The console and the log file have every line; nothing here reads them back.
+        // The log file has every line, the console all but the detail; nothing here reads them back.
         engine.LogCapture.Enabled = false;
-        engine.AddLogSink(Console.WriteLine);
+        engine.AddLogSink(ConsoleLog.Write);
         var owned = new Resources();
         notSavedNotice = null;
         notices = new List<string>();
@@ -110,6 +117,7 @@ public static class Program
             {
                 // Each line of the file carries the game time as well as the clock time.
                 engine.AddLogSink(line => log.Write($"[{Log.GameTimeStamp(engine.Clock.GameTimeD)}] {line}"));
+                ConsoleLog.NativeLinesTo(log.Write);
                 owned.Add(log);
             }
         }
@@ -118,6 +126,8 @@ public static class Program
         if (dir != null)
         {
             var store = SqlitePreferenceStore.OpenIn(dir);
+            // A save never holds up a frame, even while another program has the file locked.
+            store.CommitInBackground();
             engine.Preferences = store;
             if (!store.IsPersistent)
             {

@@ -51,7 +51,7 @@ internal sealed class RunTape : IDisposable
         }
         else if (o.Record != null)
         {
-            try { _recorder = RunRecorder.Attach(engine, o.Record, scene, o.Seed ?? 0); }
+            try { _recorder = RunRecorder.Attach(engine, o.Record, scene, o.Seed ?? 0, AutoplaySettings.Enabled); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _recordFailed = true;

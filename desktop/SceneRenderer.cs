@@ -124,8 +124,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// The frame's work on this side of GL: the camera (nudged by <paramref name="shake"/>), the
     /// light, the render list (culled, bucketed), the shadow casters and receivers, particles and
-    /// trails, all read from the game as it is now. <see cref="Draw"/> then hands it to GL; the
-    /// trails still read their effects' looks then, so the game must not step in between.
+    /// trails, all copied from the game as it is now. <see cref="Draw"/> then hands it to GL.
     /// </summary>
     public void Extract(Engine engine, Vector3 shake, float dt)
     {
@@ -151,7 +150,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Whether a frame has been extracted to draw.</summary>
     public bool HasFrame { get; private set; }
 
-    /// <summary>Draws the last extracted frame: the GL side (of the game, only the trails' looks are read).</summary>
+    /// <summary>Draws the last extracted frame: the GL side, which reads nothing from the game.</summary>
     public void Draw()
     {
         var cam = Camera;

@@ -2,10 +2,20 @@ using Raylib_cs;
 
 namespace Larkmoor.Desktop;
 
-/// <summary>A short ribbon behind every enabled <see cref="TrailEffect"/>, fading with age.</summary>
+/// <summary>
+/// A short ribbon behind every enabled <see cref="TrailEffect"/>, fading with age. <see cref="Update"/>
+/// reads the effects (where they are, their colour, width and life) into the ribbons it keeps;
+/// <see cref="Draw"/> draws those and reads nothing from the game.
+/// </summary>
 internal sealed class Trails
 {
-    private sealed class History { public readonly List<(Vector3 p, double t)> Points = new(); }
+    private sealed class History
+    {
+        public readonly List<(Vector3 p, double t)> Points = new();
+        public Color Color;
+        public float Width, Life;
+        public bool Shown;
+    }
 
     private readonly Dictionary<TrailEffect, History> _trails = new(ReferenceEqualityComparer.Instance);
     private readonly List<TrailEffect> _gone = new();
@@ -17,11 +27,15 @@ internal sealed class Trails
         foreach (var tr in engine.FindAll<TrailEffect>())
         {
             if (!_trails.TryGetValue(tr, out var h)) _trails[tr] = h = new History();
-            if (!tr.IsActiveAndEnabled) { h.Points.Clear(); continue; }
+            h.Shown = tr.IsActiveAndEnabled;
+            if (!h.Shown) { h.Points.Clear(); continue; }
+            h.Color = View.ToColor(tr.Color);
+            h.Width = tr.Width;
+            h.Life = Math.Max(tr.Time, 0.02f);
             var p = tr.Transform.Position;
             if (h.Points.Count == 0 || Vector3.DistanceSquared(h.Points[^1].p, p) > 0.0004f) h.Points.Add((p, _now));
             int old = 0;
-            while (old < h.Points.Count - 1 && _now - h.Points[old].t > Math.Max(tr.Time, 0.02f)) old++;
+            while (old < h.Points.Count - 1 && _now - h.Points[old].t > h.Life) old++;
             if (old > 0) h.Points.RemoveRange(0, old);
         }
         _gone.Clear();
@@ -32,12 +46,12 @@ internal sealed class Trails
     public void Draw(Camera3D cam)
     {
         bool any = false;
-        foreach (var (tr, h) in _trails)
+        foreach (var h in _trails.Values)
         {
-            if (h.Points.Count < 2 || !tr.IsAlive() || !tr.IsActiveAndEnabled) continue;
+            if (h.Points.Count < 2 || !h.Shown) continue;
             if (!any) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); Rlgl.DisableDepthMask(); any = true; }
-            var c = View.ToColor(tr.Color);
-            float life = Math.Max(tr.Time, 0.02f);
+            var c = h.Color;
+            float life = h.Life;
             Rlgl.Begin(DrawMode.Quads);
             for (int i = 1; i < h.Points.Count; i++)
             {
@@ -47,7 +61,7 @@ internal sealed class Trails
                 side = Vector3.Normalize(side);
                 float ta = 1f - (float)((_now - h.Points[i - 1].t) / life), tb = 1f - (float)((_now - h.Points[i].t) / life);
                 ta = Math.Clamp(ta, 0f, 1f); tb = Math.Clamp(tb, 0f, 1f);
-                var wa = side * (tr.Width * 0.5f * ta); var wb = side * (tr.Width * 0.5f * tb);
+                var wa = side * (h.Width * 0.5f * ta); var wb = side * (h.Width * 0.5f * tb);
                 byte aa = (byte)(c.A * ta), ab = (byte)(c.A * tb);
                 Rlgl.Color4ub(c.R, c.G, c.B, aa); Rlgl.Vertex3f(a.X - wa.X, a.Y - wa.Y, a.Z - wa.Z);
                 Rlgl.Color4ub(c.R, c.G, c.B, ab); Rlgl.Vertex3f(b.X - wb.X, b.Y - wb.Y, b.Z - wb.Z);

@@ -38,6 +38,7 @@ internal sealed class UiRenderer
     private readonly Icons _icons;
     private readonly List<(UIElement e, float key, int sort, int order)> _world = new(), _screen = new();
     private readonly List<Piece> _pieces = new();
+    private readonly List<Drawn> _drawn = new();
     private readonly LabelLayout _layout = new();
     private readonly TextWrapper _wrap = new();
     private readonly TextMeasure _measure = new();
@@ -61,7 +62,7 @@ internal sealed class UiRenderer
     }
 
     private const string LevelPlayerName = "Player";
-    public int Pieces => _pieces.Count;
+    public int Pieces => _drawn.Count;
 
     private readonly DrawCalls _draws;
 
@@ -83,9 +84,9 @@ internal sealed class UiRenderer
     }
 
     /// <summary>
-    /// Lays out the UI as the game shows it now: which elements, where on screen, in what order.
-    /// <see cref="Draw()"/> draws the result; it still reads the elements' texts and colours, so the
-    /// game must not step in between.
+    /// Lays out the UI as the game shows it now: which elements, where on screen, in what order,
+    /// and copies what each piece shows (texts, colours, fills, icons): <see cref="Draw()"/> draws
+    /// that and reads nothing from the game.
     /// </summary>
     public void Extract(Engine engine, Camera3D cam, int width, int height)
     {
@@ -128,13 +129,52 @@ internal sealed class UiRenderer
         StackBottomLines(worldCount);
         _layout.Arrange(_pieces, worldCount, width, height, PlayerRect(engine, cam), Scale);
         Regroup();
+        _drawn.Clear();
+        foreach (var p in _pieces) if (p.Fade > 0f) _drawn.Add(Copy(p));
     }
 
-    /// <summary>Draws the pieces laid out by the last <see cref="Extract"/>.</summary>
+    /// <summary>Draws the pieces laid out and copied by the last <see cref="Extract"/>.</summary>
     public void Draw()
     {
-        foreach (var p in _pieces) { if (p.Fade <= 0f) continue; _fade = p.Fade; DrawPiece(p); }
+        foreach (var d in _drawn) { _fade = d.Fade; DrawPiece(d); }
         _fade = 1f;
+    }
+
+    /// <summary>A piece as drawn: all its draw reads, copied from its element at extraction.</summary>
+    private struct Drawn
+    {
+        public float Fade, Squash, TextSize, FillAmount;
+        public Vector2 Centre, TextPos, TextDim, Size;
+        public Font Font;
+        public string Text;
+        public bool Image, Plate, Screen, Icon;
+        public ColorF Color, Background, Outline;
+        public FillMethod Fill;
+        public ImageShape Shape;
+        public Rectangle IconSource;
+    }
+
+    private Drawn Copy(in Piece p)
+    {
+        var d = new Drawn
+        {
+            Fade = p.Fade, Squash = p.Squash, Centre = p.Centre, TextPos = p.TextPos, TextDim = p.TextDim,
+            TextSize = p.TextSize, Font = p.Font, Plate = p.Plate,
+        };
+        if (p.Element is UIText t)
+        {
+            d.Text = p.Wrapped ?? t.Text;
+            d.Color = t.Color; d.Background = t.Background; d.Outline = t.Outline;
+        }
+        else if (p.Element is UIImage img)
+        {
+            d.Image = true;
+            d.Color = ImageColor(img);
+            d.Size = img.Size; d.Fill = img.Fill; d.FillAmount = img.FillAmount; d.Shape = img.Shape;
+            d.Screen = img.Space == UISpace.Screen;
+            if (img.Sprite != null) { d.Icon = true; d.IconSource = _icons.Get(img.Sprite.Name); }
+        }
+        return d;
     }
 
     // ---------------------------------------------------------------- pieces
@@ -270,7 +310,7 @@ internal sealed class UiRenderer
         return col;
     }
 
-    private void DrawPiece(in Piece p)
+    private void DrawPiece(in Drawn p)
     {
         bool squash = MathF.Abs(p.Squash - 1f) > 0.001f;
         if (squash)
@@ -280,52 +320,53 @@ internal sealed class UiRenderer
             _draws.Scale(1, p.Squash);
             _draws.Translate(-p.Centre.X, -p.Centre.Y);
         }
-        if (p.Element is UIText t) DrawText(t, p);
-        else if (p.Element is UIImage img) DrawImage(img, p.Centre, allowScissor: !squash && img.Space == UISpace.Screen);
+        if (p.Image) DrawImage(p, allowScissor: !squash && p.Screen);
+        else DrawText(p);
         if (squash) _draws.Pop();
     }
 
-    private void DrawText(UIText t, in Piece p)
+    private void DrawText(in Drawn p)
     {
         if (p.Plate)
         {
             float pad = p.TextSize * 0.35f;
             var r = new Rectangle(p.TextPos.X - pad, p.TextPos.Y - pad * 0.5f, p.TextDim.X + 2 * pad, p.TextDim.Y + pad);
-            _draws.RoundedRect(r, 0.45f, 5, Faded(t.Background));
+            _draws.RoundedRect(r, 0.45f, 5, Faded(p.Background));
             return;
         }
         float size = p.TextSize, spacing = Spacing(size);
         // Text on a plate has its contrast already; elsewhere the outline is the text drawn once
         // from the thickened glyph atlas (four offset draws where the font has no room for it).
-        if (t.Outline.A > 0.003f && t.Background.A < 0.3f)
+        if (p.Outline.A > 0.003f && p.Background.A < 0.3f)
         {
-            var oc = Faded(t.Outline.WithAlpha(t.Outline.A * t.Color.A));
+            var oc = Faded(p.Outline.WithAlpha(p.Outline.A * p.Color.A));
             float o = MathF.Max(1f, MathF.Round(size / 16f));
             if (_fonts.HasTtf && _outlines.TryGet(p.Font, (int)o, out var outlined))
             {
-                _draws.OutlinedText(outlined, p.Font.BaseSize, (int)o, p.Wrapped ?? t.Text, p.TextPos, size, spacing, oc);
-                _draws.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos, size, spacing, Faded(t.Color));
+                _draws.OutlinedText(outlined, p.Font.BaseSize, (int)o, p.Text, p.TextPos, size, spacing, oc);
+                _draws.Text(p.Font, p.Text, p.TextPos, size, spacing, Faded(p.Color));
                 return;
             }
-            _draws.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(-o, -o), size, spacing, oc);
-            _draws.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(o, -o), size, spacing, oc);
-            _draws.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(-o, o), size, spacing, oc);
-            _draws.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos + new Vector2(o, o), size, spacing, oc);
+            _draws.Text(p.Font, p.Text, p.TextPos + new Vector2(-o, -o), size, spacing, oc);
+            _draws.Text(p.Font, p.Text, p.TextPos + new Vector2(o, -o), size, spacing, oc);
+            _draws.Text(p.Font, p.Text, p.TextPos + new Vector2(-o, o), size, spacing, oc);
+            _draws.Text(p.Font, p.Text, p.TextPos + new Vector2(o, o), size, spacing, oc);
         }
-        _draws.Text(p.Font, p.Wrapped ?? t.Text, p.TextPos, size, spacing, Faded(t.Color));
+        _draws.Text(p.Font, p.Text, p.TextPos, size, spacing, Faded(p.Color));
     }
 
-    private void DrawImage(UIImage img, Vector2 centre, bool allowScissor)
+    private void DrawImage(in Drawn img, bool allowScissor)
     {
-        var c = Faded(ImageColor(img));
+        var c = Faded(img.Color);
+        var centre = img.Centre;
         float w = img.Size.X * Scale, h = img.Size.Y * Scale;
         float fill = img.Fill == FillMethod.None ? 1f : Math.Clamp(img.FillAmount, 0f, 1f);
         if (fill <= 0f) return;
         var rect = new Rectangle(centre.X - w / 2, centre.Y - h / 2, w, h);
 
-        if (img.Sprite != null)
+        if (img.Icon)
         {
-            var src = _icons.Get(img.Sprite.Name);
+            var src = img.IconSource;
             float side = MathF.Min(w, h);
             var dest = new Rectangle(centre.X - side / 2, centre.Y - side / 2, side, side);
             if (img.Fill == FillMethod.Horizontal) { src.Width *= fill; dest.Width *= fill; }

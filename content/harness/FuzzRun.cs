@@ -58,7 +58,7 @@ public sealed class FuzzRun
         bool unfinished = false;
         double finishedAfter = double.NaN;
         long stepped = 0;
-        using (var rec = RunRecorder.Attach(host.Engine, replayPath, scene, seed))
+        using (var rec = RunRecorder.Attach(host.Engine, replayPath, scene, seed, AutoplaySettings.Enabled))
         {
             try
             {

@@ -42,7 +42,7 @@ public sealed class SoakRun
         MoneyController wallet = null;
         int lastAmount = 0;
         long movedAt = 0;
-        using (var rec = RunRecorder.Attach(host.Engine, replayPath, scene, seed))
+        using (var rec = RunRecorder.Attach(host.Engine, replayPath, scene, seed, AutoplaySettings.Enabled))
         {
             try
             {

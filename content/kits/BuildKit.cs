@@ -129,7 +129,7 @@ public static class BuildKit
     /// <summary>The trigger volume the player stands in, with its coloured floor patch.</summary>
     private static void Volume(GameObject go, ColorF color)
     {
-        go.Layer = Layers.Triggers;
+        go.Layer = GameLayers.Triggers;
         var vol = go.AddComponent<BoxCollider>();
         vol.IsTrigger = true;
         vol.Size = new Vector3(AreaSize, 1.2f, AreaSize);

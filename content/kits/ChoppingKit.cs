@@ -36,14 +36,14 @@ public static class ChoppingKit
         weapons._katanaInHand = Katana(hand);
         weapons._scissorsInHand = Scissors(hand);
 
-        var chopPoint = new GameObject("ChopPoint", player.Transform) { Layer = Layers.Player }.Transform;
+        var chopPoint = new GameObject("ChopPoint", player.Transform) { Layer = GameLayers.Player }.Transform;
         chopPoint.LocalPosition = new Vector3(0, 0.5f, 0.9f);
         var chopping = player.AddComponent<PlayerChopping>();
         chopping._weapons = weapons;
         chopping._chopPoint = chopPoint;
 
         var picker = player.AddComponent<PlayerGrindPicker>();
-        picker._layerMask = Layers.Mask(Layers.Pieces);
+        picker._layerMask = Layers.Mask(GameLayers.Pieces);
         picker._playerCarrier = carrier;
         picker._bagPoint = hand;
 
@@ -145,7 +145,7 @@ public static class ChoppingKit
         Func<Transform, int, PickableResource> piece)
         where T : ChoppingZoneBase, new()
     {
-        var root = new GameObject(food + " Chopping Zone") { Layer = Layers.Triggers };
+        var root = new GameObject(food + " Chopping Zone") { Layer = GameLayers.Triggers };
         root.Transform.Position = at;
         root.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
         var trigger = root.AddComponent<SphereCollider>();
@@ -179,7 +179,7 @@ public static class ChoppingKit
 
     private static PickableResource Piece(Transform model, string name, Vector3 position, Quaternion rotation, Vector3 size, Item template)
     {
-        var go = new GameObject(name, model) { Layer = Layers.Pieces };
+        var go = new GameObject(name, model) { Layer = GameLayers.Pieces };
         go.Transform.LocalPosition = position * FoodScale;
         go.Transform.LocalRotation = rotation;
         go.AddComponent<BoxCollider>().Size = size * FoodScale;
@@ -251,7 +251,7 @@ public static class ChoppingKit
 
     private static Transform WeaponPivot(Transform hand, string name)
     {
-        var go = new GameObject(name, hand) { Layer = Layers.Player };
+        var go = new GameObject(name, hand) { Layer = GameLayers.Player };
         go.Transform.LocalPosition = new Vector3(0.12f, -0.15f, -0.05f);
         return go.Transform;
     }

@@ -100,7 +100,7 @@ public static class MarkerKit
     /// <summary>The marker: a stand with a card, its number written over the card.</summary>
     public static TableMaker CreateMarkerTemplate()
     {
-        var go = new GameObject("Table Marker Template") { Layer = Layers.Items };
+        var go = new GameObject("Table Marker Template") { Layer = GameLayers.Items };
         var marker = go.AddComponent<TableMaker>();
         marker._type = ItemType.TableNumber;
         marker._height = ItemTemplates.Heights[ItemType.TableNumber];

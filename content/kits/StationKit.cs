@@ -102,7 +102,7 @@ public static class StationKit
         vol.IsTrigger = true;
         vol.Size = new Vector3(size, 1.2f, size);
         vol.Center = new Vector3(0, 0.6f, 0);
-        go.Layer = Layers.Triggers;
+        go.Layer = GameLayers.Triggers;
         var r = go.AddComponent<MeshRenderer>();
         r.Shape = Shape.Box;
         r.Scale = new Vector3(size, 0.02f, size);

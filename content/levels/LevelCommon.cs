@@ -74,7 +74,7 @@ public static class LevelCommon
         follow.Transform.Position = follow.Goal();
         SoundBank.SetMusic(parts.Rig.Audio, theme.Name);
         var picker = parts.Player.AddComponent<PlayerMoneyPicker>();
-        picker._layerMask = Layers.Mask(Layers.Money);
+        picker._layerMask = Layers.Mask(GameLayers.Money);
         // The station exchange parts come now, not with the kitchen: the feedback below reads the picker.
         StationKit.EquipPlayer(parts.Player);
 
@@ -110,6 +110,18 @@ public static class LevelCommon
         var popups = go.AddComponent<MoneyPopups>();
         popups._feedback = feedback;
         popups._player = parts.Player.Transform;
+        // The sum also shows beside the wallet's counter, at the top of the screen.
+        var sum = new GameObject("Money Added").AddComponent<UIText>();
+        sum.Space = UISpace.Screen;
+        sum.Anchor = new Vector2(0.5f, 1f);
+        sum.AnchoredPosition = new Vector2(135, -40);
+        sum.Size = new Vector2(100, 40);
+        sum.FontSize = 30;
+        sum.Align = TextAlign.Left;
+        sum.Color = MoneyPopups.Gold;
+        sum.Outline = new ColorF(0, 0, 0, 0.85f);
+        sum.GameObject.SetActive(false);
+        popups._counterText = sum;
 
         var reasonObject = new GameObject("Patch Reason");
         reasonObject.Transform.SetParent(parts.Player.Transform, false);
@@ -288,7 +300,7 @@ public static class LevelCommon
     /// <summary>A loose banknote template: green note, rigid body and box collider on the money layer.</summary>
     public static Money CreateBanknoteTemplate(string name, int amount)
     {
-        var note = new GameObject(name) { Layer = Layers.Money };
+        var note = new GameObject(name) { Layer = GameLayers.Money };
         NoteLook(note);
         var money = note.AddComponent<Money>();
         money.Amount = amount;

@@ -57,7 +57,7 @@ public static class ItemTemplates
     /// <summary>A live item of the kind (a prop or a fixture); templates are made from these.</summary>
     public static Item CreateItem(ItemType type, Vector3 position)
     {
-        var go = new GameObject(type + " Item") { Layer = Layers.Items };
+        var go = new GameObject(type + " Item") { Layer = GameLayers.Items };
         go.Transform.Position = position;
         var item = go.AddComponent<Item>();
         item._type = type;

@@ -48,7 +48,7 @@ public static class PlayerPrefab
         var joystick = CreateJoystick(settings);
         var audio = CreateAudio();
 
-        var player = new GameObject(PlayerName) { Tag = PlayerTag, Layer = Layers.Player };
+        var player = new GameObject(PlayerName) { Tag = PlayerTag, Layer = GameLayers.Player };
         player.Transform.Position = position;
         player.Transform.Rotation = MathUtil.Euler(0, yawDegrees, 0);
 
@@ -68,11 +68,11 @@ public static class PlayerPrefab
         var pose = player.AddComponent<PlayerPose>();
         pose._animator = animator;
         pose._rig = rig;
-        var hand = new GameObject("Hand", player.Transform) { Layer = Layers.Player }.Transform;
+        var hand = new GameObject("Hand", player.Transform) { Layer = GameLayers.Player }.Transform;
         hand.LocalPosition = new Vector3(0, 0.95f, 0.6f);
         var maxLabel = CreateMaxLabel(hand);
 
-        var dustGo = new GameObject("Dust", player.Transform) { Layer = Layers.Player };
+        var dustGo = new GameObject("Dust", player.Transform) { Layer = GameLayers.Player };
         dustGo.Transform.LocalPosition = new Vector3(0, 0.05f, -0.2f);
         var dust = dustGo.AddComponent<ParticleEffect>();
         dust.Kind = "dust";
@@ -133,7 +133,7 @@ public static class PlayerPrefab
 
     private static Transform CreateMaxLabel(Transform hand)
     {
-        var go = new GameObject("MaxLabel", hand) { Layer = Layers.Player };
+        var go = new GameObject("MaxLabel", hand) { Layer = GameLayers.Player };
         var text = go.AddComponent<UIText>();
         text.Space = UISpace.World;
         text.Text = "MAX";

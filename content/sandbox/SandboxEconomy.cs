@@ -23,6 +23,6 @@ public static class SandboxEconomy
         SandboxScene.HelpLine("Sandbox Economy Help", "F: throw money   N: next level (the player jumps into the cafe)", 16, 20, 900);
 
         if (player != null && player.GetComponent<PlayerMoneyPicker>() == null)
-            player.AddComponent<PlayerMoneyPicker>()._layerMask = Layers.Mask(Layers.Money);
+            player.AddComponent<PlayerMoneyPicker>()._layerMask = Layers.Mask(GameLayers.Money);
     }
 }

@@ -84,7 +84,7 @@ public static class VisitorLooks
     public static T CreateTemplate<T>(string name, ColorF trousers, Accessory extra, float scale,
         Func<GameObject, Animator, NavMeshAgent, GameObject, T> addVisitor) where T : Component
     {
-        var root = new GameObject(name) { Layer = Layers.Visitors };
+        var root = new GameObject(name) { Layer = GameLayers.Visitors };
         var agent = root.AddComponent<NavMeshAgent>();
         agent.Speed = WalkSpeed;
         agent.Radius = AgentRadius;

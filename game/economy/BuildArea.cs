@@ -27,6 +27,8 @@ public class BuildArea : PaymentTrigger, IBuyable
 
     public int CurrentPrice => _currentPrice;
     public bool IsObjectBought => _isObjectBought;
+    /// <summary>True for an area found bought in its saved record (rebuilt at load, not bought in this run).</summary>
+    public bool WasRestored { get; private set; }
 
     protected override void Start()
     {
@@ -37,6 +39,7 @@ public class BuildArea : PaymentTrigger, IBuyable
             if (record.isBought)
             {
                 _isObjectBought = true;
+                WasRestored = true;
                 var copy = Spawn(_buildObjectTemplate, _buildPoint.Position, Quaternion.Identity);
                 // The restored object stands in place at once, without its build animation.
                 foreach (var anim in copy.GameObject.GetComponentsInChildren<ICreateAnimation>(includeInactive: true))

@@ -12,15 +12,12 @@ public sealed class PatchReasons : Component
     public const string CarryLimitReached = "carry limit reached";
     /// <summary>How long the player must stand still with nothing happening before the reason shows.</summary>
     public const float Patience = 0.6f;
-    private const float RefreshPeriod = 0.5f;
 
     internal PlayerCarrier _player;
     internal PlayerResourcePicker _picker;
     internal UIText _label;
 
-    private readonly List<BuildArea> _areas = new();
-    private readonly List<MoneySpender> _spenders = new();
-    private float _refreshIn, _still;
+    private float _still;
 
     /// <summary>The reason shown now, or null.</summary>
     public string Reason { get; private set; }
@@ -28,14 +25,6 @@ public sealed class PatchReasons : Component
     protected override void LateUpdate()
     {
         if (!_player.Alive()) return;
-        _refreshIn -= Time.DeltaTime;
-        if (_refreshIn <= 0)
-        {
-            _refreshIn = RefreshPeriod;
-            _areas.Clear(); _spenders.Clear();
-            foreach (var a in Engine.FindAll<BuildArea>()) _areas.Add(a);
-            foreach (var s in Engine.FindAll<MoneySpender>()) _spenders.Add(s);
-        }
         _still = _player.IsMoving ? 0 : _still + Time.DeltaTime;
         Reason = _player.IsMoving ? null : Find();
         if (_label == null) return;
@@ -47,12 +36,12 @@ public sealed class PatchReasons : Component
     private string Find()
     {
         int wallet = MoneyController.Instance != null && MoneyController.Instance.Engine == Engine ? MoneyController.Instance.Amount : 0;
-        foreach (var a in _areas)
-            if (a.Alive() && a.IsActiveAndEnabled && a.PlayerInside == _player && !a.IsObjectBought)
-                return ForPayment(a.CurrentPrice, a.IsPaying, wallet, BuildArea.PaymentStep);
-        foreach (var s in _spenders)
-            if (s.Alive() && s.IsActiveAndEnabled && s._player == _player && s.Area != null && !s.Area.IsObjectBought)
-                return ForPayment(s.Area.CurrentPrice, s.IsPaying, wallet, 1);
+        // Only the area the player pays into speaks (the one it entered last).
+        var payee = PaymentTrigger.PayeeFor(_player);
+        if (payee is BuildArea a && !a.IsObjectBought)
+            return ForPayment(a.CurrentPrice, a.IsPaying, wallet, BuildArea.PaymentStep);
+        if (payee is MoneySpender s && s.Area != null && !s.Area.IsObjectBought)
+            return ForPayment(s.Area.CurrentPrice, s.IsPaying, wallet, 1);
         if (_picker != null && _picker._resourcePicker.AliveRef() && !_player.HasFreeSpace
             && !_player.IsCarriesDifferentItemType(_picker._resourcePicker.ItemType))
             return CarryLimitReached;

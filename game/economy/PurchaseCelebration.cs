@@ -1,49 +1,47 @@
 namespace Larkmoor;
 
 /// <summary>
-/// A short celebration on each purchase made while playing: a golden "Bought!" rising from the
-/// spot, a burst of sparkles and a light vibration. Areas found bought when the level loads and
-/// upgrades restored from the store are not celebrated.
+/// A celebration of each purchase made while playing: a large golden "Bought!" that rises slowly
+/// from the spot for about a second, a burst of sparkles and a light vibration (the purchase's own
+/// sound is cued by the area). Areas and upgrades rebuilt from the saved records when a level
+/// loads are never celebrated, however many frames their chains take to rebuild.
 /// </summary>
 public sealed class PurchaseCelebration : Component
 {
     public const string Text = "Bought!";
+    /// <summary>How long the text shows (opaque for its first half).</summary>
+    public const float Length = 1.4f;
+    public const float FontSize = 56;
     internal FeedbackText _feedback;
     internal ParticleEffect _sparkles;
 
     private readonly Action<BuildArea> _onBought;
-    private readonly List<(UpgradeAreaBase area, bool bought)> _upgrades = new();
-    private bool _started;
+    private readonly Action<UpgradeAreaBase> _onUpgrade;
 
     public int Count { get; private set; }
 
-    public PurchaseCelebration() { _onBought = a => { if (_started && a.Engine == Engine) Celebrate(a.Transform.Position); }; }
-
-    protected override void OnEnable() => BuildArea.OnObjectBought += _onBought;
-    protected override void OnDisable() => BuildArea.OnObjectBought -= _onBought;
-
-    protected override void Update()
+    public PurchaseCelebration()
     {
-        if (!_started)
-        {
-            // Restored purchases are announced in the level's first frame; celebrations start after it.
-            _started = true;
-            foreach (var u in Engine.FindAll<UpgradeAreaBase>()) _upgrades.Add((u, u.IsObjectBought));
-            return;
-        }
-        for (int i = 0; i < _upgrades.Count; i++)
-        {
-            var (u, was) = _upgrades[i];
-            if (!u.Alive() || was || !u.IsObjectBought) continue;
-            _upgrades[i] = (u, true);
-            Celebrate(u.Transform.Position);
-        }
+        _onBought = a => { if (!a.WasRestored && a.Engine == Engine) Celebrate(a.Transform.Position); };
+        _onUpgrade = u => { if (!u.WasRestored && u.Engine == Engine) Celebrate(u.Transform.Position); };
+    }
+
+    protected override void OnEnable()
+    {
+        BuildArea.OnObjectBought += _onBought;
+        UpgradeAreaBase.OnBoughtInPlay += _onUpgrade;
+    }
+
+    protected override void OnDisable()
+    {
+        BuildArea.OnObjectBought -= _onBought;
+        UpgradeAreaBase.OnBoughtInPlay -= _onUpgrade;
     }
 
     private void Celebrate(Vector3 at)
     {
         Count++;
-        _feedback?.Show(null, at + new Vector3(0, 1.6f, 0), Text, MoneyPopups.Gold, 40);
+        _feedback?.Show(null, at + new Vector3(0, 1.6f, 0), Text, MoneyPopups.Gold, FontSize, Length, 40);
         if (_sparkles.Alive())
         {
             _sparkles.Transform.Position = at + new Vector3(0, 0.5f, 0);

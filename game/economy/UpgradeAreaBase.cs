@@ -15,6 +15,12 @@ public abstract class UpgradeAreaBase : Component, IBuyable
     public int CurrentPrice { get; private set; }
     public bool IsObjectBought { get; private set; }
     public UpgradeType Type => _type;
+    /// <summary>True for an upgrade bought again at start from its saved record (not bought in this run).</summary>
+    public bool WasRestored { get; private set; }
+
+    /// <summary>Raised when an upgrade is bought in play (never for one restored from its record).</summary>
+    private static readonly EngineSlot<Action<UpgradeAreaBase>> _onBoughtInPlay = new();
+    public static event Action<UpgradeAreaBase> OnBoughtInPlay { add => _onBoughtInPlay.Value += value; remove => _onBoughtInPlay.Value -= value; }
     public int InitialPrice => _initialPrice;
 
     protected override void Start()
@@ -25,6 +31,7 @@ public abstract class UpgradeAreaBase : Component, IBuyable
         {
             CurrentPrice = record.money;
             BuyObject();
+            WasRestored = IsObjectBought;
         }
         else CurrentPrice = _initialPrice;
         _ui?.RedrawPrice(CurrentPrice);
@@ -48,7 +55,9 @@ public abstract class UpgradeAreaBase : Component, IBuyable
         if (!IsObjectBought) Log.Write(BuildArea.PurchaseLine(Name, _initialPrice));
         // The last level's purchase sounds as the level's end (the level manager plays it).
         if (_type != UpgradeType.Cafe && !IsObjectBought) AudioController.Cue(ClipType.Upgrade);
+        bool was = IsObjectBought;
         BuyObject();
+        if (!was && IsObjectBought) _onBoughtInPlay.Value?.Invoke(this);
     }
 
     private void BuyObject()

@@ -40,8 +40,6 @@ public sealed class Engine : IDisposable
     public List<long> Vibrations { get; } = new();
     public IPreferenceStore Preferences { get; set; }
     public IAnalyticsSdk Analytics { get; set; }
-    /// <summary>The player's settings (the host loads and saves them; the game reads them).</summary>
-    public GameSettings Settings { get; set; } = new();
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     public bool IsPaused { get; private set; }

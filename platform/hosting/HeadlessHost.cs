@@ -8,7 +8,7 @@ namespace Larkmoor.Platform;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public const float FrameTime = 1f / 60f;
+    public const float FrameTime = Timestep.Fixed;
 
     public Engine Engine { get; }
     public RecordingAudioBackend Audio { get; }

@@ -18,9 +18,9 @@ public sealed class RunStart
     /// <summary>The preference store's values when the run began (strings, ints, floats).</summary>
     public List<KeyValuePair<string, object>> Prefs = new();
 
-    public static RunStart Of(Engine engine, string scene, int seed)
+    public static RunStart Of(Engine engine, string scene, int seed, bool autoplay)
     {
-        var start = new RunStart { Seed = seed, Scene = scene, Autoplay = AutoplaySettings.Enabled };
+        var start = new RunStart { Seed = seed, Scene = scene, Autoplay = autoplay };
         var store = engine.Preferences;
         if (store != null)
             foreach (var key in store.Keys.OrderBy(k => k, StringComparer.Ordinal))
@@ -94,9 +94,9 @@ public sealed class RunRecorder : IEngineTap, IDisposable
     }
 
     /// <summary>Starts recording <paramref name="engine"/> (whose scene is about to be loaded) into <paramref name="path"/>.</summary>
-    public static RunRecorder Attach(Engine engine, string path, string scene, int seed)
+    public static RunRecorder Attach(Engine engine, string path, string scene, int seed, bool autoplay)
     {
-        var r = new RunRecorder(path, RunStart.Of(engine, scene, seed));
+        var r = new RunRecorder(path, RunStart.Of(engine, scene, seed, autoplay));
         engine.Tap = r;
         return r;
     }

@@ -28,6 +28,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private bool _clearAll;
     private bool _disposed;
     private readonly HashSet<string> _loggedFailures = new(StringComparer.Ordinal);
+    // Saved but not yet committed; with a background writer, shared with its thread under the lock.
+    private readonly object _pendingLock = new();
+    private Batch _pending;
+    private bool _committing;
+    private Thread _writer;
+    private volatile bool _stopWriter;
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _messages = new();
 
     /// <summary>The file this store keeps its values in.</summary>
     public string FilePath { get; }
@@ -165,16 +173,109 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     /// <summary>
     /// Commits every change since the last Save in one transaction. When the commit fails (disk
-    /// full, file gone) the changes stay pending, a log line says so, and the next Save tries again.
+    /// full, file gone, locked by another program) the changes stay pending, a log line says so,
+    /// and the next try commits them together with whatever changed since. With
+    /// <see cref="CommitInBackground"/> the commit runs on the store's own thread and Save returns
+    /// at once; otherwise it runs here.
     /// </summary>
     public void Save()
     {
-        if (_disposed || (_dirty.Count == 0 && !_clearAll)) return;
-        if (IsReadOnly) return; // said once when the file was opened
+        FlushMessages();
+        if (_disposed || IsReadOnly) return; // a read-only file was said once when it was opened
+        lock (_pendingLock)
+        {
+            if (_dirty.Count == 0 && !_clearAll && _pending == null) return;
+            if (_dirty.Count > 0 || _clearAll)
+            {
+                var batch = new Batch { ClearAll = _clearAll };
+                foreach (var key in _dirty) batch.Changes[key] = _values.TryGetValue(key, out var e) ? e : null;
+                _dirty.Clear();
+                _clearAll = false;
+                _pending = _pending == null ? batch : _pending.Then(batch);
+            }
+        }
+        if (_writer != null) _wake.Set();
+        else
+        {
+            CommitPending();
+            FlushMessages();
+        }
+    }
+
+    /// <summary>
+    /// Moves every commit off the calling thread: a file locked by another program (or a slow
+    /// disk) then never holds up a frame. Writes are retried every <see cref="RetryInterval"/>
+    /// until they land, and <see cref="Dispose"/> waits for them a few seconds at most.
+    /// </summary>
+    public void CommitInBackground()
+    {
+        if (_writer != null || _disposed || IsReadOnly) return;
+        // Each try gives up within about a second, so a quit never waits on a lock for long.
+        SqliteFile.Exec(_db, $"PRAGMA busy_timeout={BusyTimeoutMs};");
+        _db.DefaultTimeout = 1;
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Preference store writer" };
+        _writer.Start();
+    }
+
+    /// <summary>How long a background commit lets another program's lock hold it per try.</summary>
+    internal const int BusyTimeoutMs = 250;
+    /// <summary>Seconds between two tries of a background commit that failed.</summary>
+    internal static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
+    /// <summary>How long <see cref="Dispose"/> waits for background commits before it gives up on them.</summary>
+    internal static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(3);
+
+    /// <summary>True when every Save so far has been committed (waits up to <paramref name="timeout"/>).</summary>
+    public bool WaitForCommits(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            lock (_pendingLock) if (_pending == null && !_committing) break;
+            if (DateTime.UtcNow >= until) { FlushMessages(); return false; }
+            Thread.Sleep(5);
+        }
+        FlushMessages();
+        return true;
+    }
+
+    private void WriterLoop()
+    {
+        bool failing = false;
+        while (true)
+        {
+            _wake.WaitOne(failing ? RetryInterval : Timeout.InfiniteTimeSpan);
+            if (_stopWriter) break;
+            failing = !CommitPending();
+        }
+    }
+
+    /// <summary>Commits what is pending; false (with it pending again) when the commit failed.</summary>
+    private bool CommitPending()
+    {
+        Batch batch;
+        lock (_pendingLock)
+        {
+            batch = _pending;
+            if (batch == null) return true;
+            _pending = null;
+            _committing = true;
+        }
+        bool ok = Commit(batch);
+        lock (_pendingLock)
+        {
+            // Changes saved since this try was taken are newer than the ones it held.
+            if (!ok) _pending = _pending == null ? batch : batch.Then(_pending);
+            _committing = false;
+        }
+        return ok;
+    }
+
+    private bool Commit(Batch batch)
+    {
         try
         {
             using var tx = _db.BeginTransaction();
-            if (_clearAll)
+            if (batch.ClearAll)
             {
                 using var del = _db.CreateCommand();
                 del.Transaction = tx;
@@ -193,9 +294,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             remove.CommandText = "DELETE FROM prefs WHERE key = $key;";
             var rk = remove.Parameters.Add("$key", SqliteType.Text);
 
-            foreach (var key in _dirty)
+            foreach (var (key, change) in batch.Changes)
             {
-                if (_values.TryGetValue(key, out var e))
+                if (change is Entry e)
                 {
                     uk.Value = key;
                     ut.Value = Name(e.Kind);
@@ -209,27 +310,51 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                     };
                     upsert.ExecuteNonQuery();
                 }
-                else if (!_clearAll)
+                else if (!batch.ClearAll)
                 {
                     rk.Value = key;
                     remove.ExecuteNonQuery();
                 }
             }
             tx.Commit();
-            _dirty.Clear();
-            _clearAll = false;
             if (_loggedFailures.Count > 0)
             {
                 _loggedFailures.Clear();
-                Log.Write($"Preference store saves to {FilePath} again");
+                _messages.Enqueue($"Preference store saves to {FilePath} again");
             }
+            return true;
         }
         catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
         {
             string kind = ex is SqliteException se ? "sqlite " + se.SqliteErrorCode : ex.GetType().Name;
             if (_loggedFailures.Add(kind))
-                Log.Write($"Preference store could not save to {FilePath} ({ex.Message}); will keep trying at each save");
+                _messages.Enqueue($"Preference store could not save to {FilePath} ({ex.Message}); will keep trying at each save");
+            return false;
         }
+    }
+
+    /// <summary>Log lines of the commits, written on the caller's thread (the log belongs to the game's thread).</summary>
+    private void FlushMessages()
+    {
+        while (_messages.TryDequeue(out var line)) Log.Write(line);
+    }
+
+    /// <summary>The changes of one or more Saves, in the order they were made.</summary>
+    private sealed class Batch
+    {
+        public bool ClearAll;
+        /// <summary>Key to its new entry, or null to delete it.</summary>
+        public readonly Dictionary<string, Entry?> Changes = new(StringComparer.Ordinal);
+
+        /// <summary>This batch followed by a newer one, as one.</summary>
+        public Batch Then(Batch newer)
+        {
+            if (newer.ClearAll) return newer;
+            foreach (var (k, v) in newer.Changes) Changes[k] = v;
+            return this;
+        }
+
+        public int Count => Changes.Count + (ClearAll ? 1 : 0);
     }
 
     /// <summary>Caps the file at this many pages (tests: a full disk without filling one).</summary>
@@ -240,6 +365,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (_disposed) return;
         Save();
         _disposed = true;
+        if (_writer != null)
+        {
+            bool done = WaitForCommits(QuitWait);
+            _stopWriter = true;
+            _wake.Set();
+            // A try in flight ends within its busy timeout; the connection is only closed after it.
+            bool stopped = _writer.Join(TimeSpan.FromSeconds(2));
+            if (!done)
+            {
+                int lost;
+                lock (_pendingLock) lost = _pending?.Count ?? 0;
+                if (lost > 0)
+                    Log.Write($"Preference store gave up saving to {FilePath} after {QuitWait.TotalSeconds:0} s (the file stays locked or cannot be written); {lost} change(s) of this run are not saved");
+            }
+            if (!stopped) return;
+        }
         _db.Dispose();
     }
 

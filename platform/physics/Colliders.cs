@@ -102,16 +102,10 @@ public sealed class CharacterController : Component
     public void Move(Vector3 motion) => Engine.Physics.MoveCharacter(this, motion);
 }
 
-/// <summary>Layers and masks: a mask has bit N set for layer N.</summary>
+/// <summary>Layers and masks: a mask has bit N set for layer N (0 to 31; the game names its own).</summary>
 public static class Layers
 {
     public const int Default = 0;
-    public const int Player = 8;
-    public const int Money = 9;
-    public const int Pieces = 10;
-    public const int Visitors = 11;
-    public const int Triggers = 12;
-    public const int Items = 13;
     public static int Mask(params int[] layers) { int m = 0; foreach (var l in layers) m |= 1 << l; return m; }
     public const int All = ~0;
 }

@@ -191,7 +191,7 @@ public class DataFolderHostTests : IDisposable
             // Everything under the test folder stays root's and is only readable by others.
             return ("/usr/bin/setpriv", new[] { "--reuid=65534", "--regid=65534", "--clear-groups" }.Concat(command).ToArray());
         }
-        File.SetUnixFileMode(Data, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Data, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
         return (command[0], command[1..]);
     }
 

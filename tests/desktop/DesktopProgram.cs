@@ -171,10 +171,11 @@ internal static class DesktopProgram
         return server;
     }
 
-    /// <summary>An Xvfb server of the caller's own (keyboard focus and key presses are not shared with other tests); disposing stops it.</summary>
-    public static IDisposable OwnDisplay(out string display)
+    /// <summary>An Xvfb server of the caller's own (keyboard focus and key presses are not shared with other tests); disposing stops it.
+    /// <paramref name="serverArgs"/> are added to the server's command line (-extension GLX, another -screen).</summary>
+    public static IDisposable OwnDisplay(out string display, params string[] serverArgs)
     {
-        var (p, d) = LaunchXvfb();
+        var (p, d) = LaunchXvfb(serverArgs);
         display = d;
         return new XvfbServer(p);
     }
@@ -186,7 +187,7 @@ internal static class DesktopProgram
         public void Dispose() { if (_p != null) { Stop(_p); _p.Dispose(); _p = null; } }
     }
 
-    private static (Process, string) LaunchXvfb()
+    private static (Process, string) LaunchXvfb(params string[] serverArgs)
     {
         // The server picks a free display itself and tells its number (-displayfd), so test runs
         // in parallel never share or fight over one.
@@ -194,7 +195,8 @@ internal static class DesktopProgram
         for (int attempt = 0; attempt < 3; attempt++)
         {
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var screen = serverArgs.Contains("-screen") ? Array.Empty<string>() : new[] { "-screen", "0", "1280x720x24" };
+            foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp" }.Concat(screen).Concat(serverArgs)) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();

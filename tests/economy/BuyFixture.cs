@@ -28,7 +28,7 @@ internal sealed class BuyFixture : IDisposable
             Stick.knob = new GameObject("Knob", ui.Transform).AddComponent<UIImage>();
             Stick.range = 1;
 
-            var player = new GameObject("Player") { Tag = "Player", Layer = Layers.Player };
+            var player = new GameObject("Player") { Tag = "Player", Layer = GameLayers.Player };
             player.Transform.Position = new Vector3(-20, 0, -20);
             var cc = player.AddComponent<CharacterController>();
             var col = player.AddComponent<CapsuleCollider>();

@@ -5,7 +5,7 @@ internal static class EconomyFixture
     /// <summary>A loose banknote template like the levels': rigid body and box collider on the money layer.</summary>
     public static Money Banknote(int amount = 10, float canPickDelay = 1f)
     {
-        var go = new GameObject("Banknote") { Layer = Layers.Money };
+        var go = new GameObject("Banknote") { Layer = GameLayers.Money };
         var money = go.AddComponent<Money>();
         money.Amount = amount;
         money._canPickDelay = canPickDelay;

@@ -170,6 +170,63 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void A_level_loaded_from_a_save_celebrates_none_of_its_restored_chains_and_upgrades_but_the_next_purchase()
+    {
+        Catalog.RegisterAll();
+        const string level = LevelsManager.SCENE_LEVEL_01;
+        var store = new MemoryPreferenceStore();
+        // Two tables, the tea, both first plants and the speed upgrade bought; chains rebuild one area a frame.
+        foreach (var name in new[] { "Table 2", "Table 3", "Tea Dispenser", "Plant Left", "Plant Right", "Speed Upgrade" })
+            store.SetString(ProgressSaveManager.BuildAreaKey(BuildKit.StableId(level, name)), "{\"money\":0,\"isBought\":true}");
+        store.SetInt(ProgressSaveManager.KEY_MONEY, 200);
+        using var host = new HeadlessHost(store: store);
+        host.Load(level);
+        host.Step(30);
+        var celebration = host.FindComponent<PurchaseCelebration>();
+        var built = Level1Build.Built;
+        Assert.True(built.Area("Table 4").IsActiveAndEnabled); // the table chain has rebuilt up to its last area
+        Assert.True(built.Area("Oven").IsActiveAndEnabled);
+        Assert.True(built.Area("Sofa").IsActiveAndEnabled);
+        Assert.Equal(0, celebration.Count);
+        Assert.DoesNotContain(host.FindComponent<FeedbackText>().Texts, t => t.Text == PurchaseCelebration.Text);
+        Assert.Empty(host.AllVibrations);
+
+        // A purchase made after the load is celebrated.
+        var sofa = built.Area("Sofa");
+        var player = host.Find("Player").Transform;
+        player.Position = sofa.Transform.Position;
+        host.Steer(new Vector2(0, 1));
+        host.Step(2);
+        host.Steer(Vector2.Zero);
+        Assert.True(host.StepUntil(() => !sofa.Alive(), 600));
+        host.Step();
+        Assert.Equal(1, celebration.Count);
+        Assert.Contains(host.FindComponent<FeedbackText>().Texts, t => t.Text == PurchaseCelebration.Text);
+    }
+
+    [Theory]
+    [InlineData(LevelsManager.SCENE_LEVEL_01)]
+    [InlineData(LevelsManager.SCENE_LEVEL_02)]
+    [InlineData(LevelsManager.SCENE_LEVEL_03)]
+    public void Every_level_shows_money_coming_in_over_the_player_and_beside_the_counter(string level)
+    {
+        Catalog.RegisterAll();
+        using var host = new HeadlessHost(store: new MemoryPreferenceStore());
+        host.Load(level);
+        host.Step(2);
+        var popups = host.FindComponent<MoneyPopups>();
+        Assert.Null(popups.CounterSum);
+        MoneyController.Instance.AddMoney(10);
+        host.Step(2);
+        MoneyController.Instance.AddMoney(20);
+        host.Step();
+        Assert.Equal("+30", popups.CounterSum);
+        Assert.Contains(host.FindComponent<FeedbackText>().Texts, t => t.Text == "+30");
+        host.StepSeconds(FeedbackText.Duration + 0.1f);
+        Assert.Null(popups.CounterSum);
+    }
+
+    [Fact]
     public void A_finished_level_leaves_a_summary_of_its_time_visitors_and_money()
     {
         Catalog.RegisterAll();

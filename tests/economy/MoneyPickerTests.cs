@@ -13,9 +13,9 @@ public class MoneyPickerTests : IDisposable
         {
             _wallet = EconomyFixture.Wallet("Wallet", 0).wallet;
             _template = EconomyFixture.Banknote(10, canPickDelay: 0.5f);
-            var player = new GameObject("Player") { Tag = "Player", Layer = Layers.Player };
+            var player = new GameObject("Player") { Tag = "Player", Layer = GameLayers.Player };
             _picker = player.AddComponent<PlayerMoneyPicker>();
-            _picker._layerMask = Layers.Mask(Layers.Money);
+            _picker._layerMask = Layers.Mask(GameLayers.Money);
             var stray = new GameObject("Crate");
             stray.Transform.Position = new Vector3(0.5f, 0, 0);
             stray.AddComponent<BoxCollider>();

@@ -124,7 +124,7 @@ public class SoundBankTests
         var clip = Larkmoor.Content.SoundBank.CueTable().Single(e => e.Clip.Name == name).Clip;
         Assert.InRange(clip.Length, 0.05f, 0.5f);
         float peak = clip.Samples.Max(MathF.Abs);
-        Assert.False(clip.Samples.Any(float.IsNaN));
+        Assert.DoesNotContain(clip.Samples, float.IsNaN);
         Assert.InRange(peak, 0.1f, 1f);
         Assert.True(MathF.Abs(clip.Samples[0]) < 0.05f);
         Assert.True(MathF.Abs(clip.Samples[^1]) < 0.01f);

@@ -43,6 +43,8 @@ public class SceneWiringTests
         Assert.Empty(UnsetReferences(probe));
     }
 
+    // Its fields are only read, by reflection: the kinds of field a scene sets or leaves alone.
+#pragma warning disable CS0649
     private sealed class Probe : Component
     {
         internal Transform _set;
@@ -55,6 +57,7 @@ public class SceneWiringTests
         internal int _count;
         public Transform Own => _own ?? _optional ?? _runTime;
     }
+#pragma warning restore CS0649
 
     /// <summary>
     /// The scene-set references of a component (its internal and public fields that hold scene

@@ -16,7 +16,7 @@ public class PickableResourceTests : IDisposable
             _board.Position = new Vector3(1, 0.7f, -2);
             _elsewhere = new GameObject("Hand").Transform;
             _elsewhere.Position = new Vector3(-3, 1, 4);
-            var go = new GameObject("Piece", _board) { Layer = Layers.Pieces };
+            var go = new GameObject("Piece", _board) { Layer = GameLayers.Pieces };
             go.Transform.Position = Rest;
             go.Transform.Rotation = RestRotation;
             go.Transform.LocalScale = new Vector3(0.8f);

@@ -27,7 +27,7 @@ public class GameKillTests : IDisposable
         // What the last run committed, and what it was committing when it was killed.
         public long? Saved, Saving;
         public long Expected = InitialMoneyOfLevel1; // the worth a start must find when nothing was committed
-        public int Kills, KillsWhilePaying, KillsInCommit, Restarts, LevelsFinished, Commits;
+        public int Kills, KillsWhilePaying, KillsInCommit, LevelsFinished, Commits;
         public double MaxSecondsLost;
     }
 

@@ -369,19 +369,19 @@ public sealed class PhysicsTests : IDisposable
             trigger = Zone("Trig", new Vector3(0, 0, 1), "sphere", 1f).GetComponent<Collider>();
             other = Solid("OtherLayer", Vector3.Zero, new Vector3(0.5f)).GetComponent<Collider>();
             disabled = Solid("Disabled", Vector3.Zero, new Vector3(0.5f)).GetComponent<Collider>();
-            Solid("OutOfReach", new Vector3(3, 0, 0), new Vector3(0.5f)).Layer = Layers.Money;
-            foreach (var c in new[] { far, near, trigger, disabled }) c.GameObject.Layer = Layers.Money;
+            Solid("OutOfReach", new Vector3(3, 0, 0), new Vector3(0.5f)).Layer = GameLayers.Money;
+            foreach (var c in new[] { far, near, trigger, disabled }) c.GameObject.Layer = GameLayers.Money;
         });
         disabled.Enabled = false;
 
-        var hits = Physics.OverlapSphere(Vector3.Zero, 1.2f, Layers.Mask(Layers.Money));
+        var hits = Physics.OverlapSphere(Vector3.Zero, 1.2f, Layers.Mask(GameLayers.Money));
         Assert.Equal(new[] { far, near, trigger }, hits);
 
         var all = Physics.OverlapSphere(Vector3.Zero, 1.2f);
         Assert.Equal(new[] { far, near, trigger, other }, all);
 
         var buffer = new Collider[2];
-        Assert.Equal(2, Physics.OverlapSphereNonAlloc(Vector3.Zero, 1.2f, buffer, Layers.Mask(Layers.Money)));
+        Assert.Equal(2, Physics.OverlapSphereNonAlloc(Vector3.Zero, 1.2f, buffer, Layers.Mask(GameLayers.Money)));
         Assert.Equal(new[] { far, near }, buffer);
         Assert.Empty(Physics.OverlapSphere(new Vector3(0, 5, 0), 1f));
     }

@@ -43,7 +43,7 @@ public class ChoppingTests : IDisposable
 
     private static GameObject Volume(string name, Vector3 at)
     {
-        var go = new GameObject(name) { Layer = Layers.Triggers };
+        var go = new GameObject(name) { Layer = GameLayers.Triggers };
         go.Transform.Position = at;
         var trigger = go.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;

@@ -16,7 +16,7 @@ public class GrabPickerTests : IDisposable
         {
             var player = e.Find(PlayerPrefab.PlayerName);
             _picker = player.AddComponent<PlayerGrindPicker>();
-            _picker._layerMask = Layers.Mask(Layers.Pieces);
+            _picker._layerMask = Layers.Mask(GameLayers.Pieces);
             _picker._playerCarrier = player.GetComponent<PlayerCarrier>();
         });
         _f.Host.Step();
@@ -26,7 +26,7 @@ public class GrabPickerTests : IDisposable
 
     private PickableResource Piece(Vector3 at, ItemType kind = ItemType.Salami, float delay = 0f)
     {
-        var go = new GameObject("Piece" + _pieces.Count) { Layer = Layers.Pieces };
+        var go = new GameObject("Piece" + _pieces.Count) { Layer = GameLayers.Pieces };
         go.Transform.Position = at;
         go.Transform.Rotation = MathUtil.Euler(20, 70, 0);
         go.AddComponent<BoxCollider>().Size = new Vector3(0.06f);

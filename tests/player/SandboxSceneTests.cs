@@ -14,7 +14,7 @@ public class SandboxSceneTests : IDisposable
         var player = _host.Find("Player");
         Assert.NotNull(player);
         Assert.Equal("Player", player.Tag);
-        Assert.Equal(Layers.Player, player.Layer);
+        Assert.Equal(GameLayers.Player, player.Layer);
         Assert.NotNull(player.GetComponent<CharacterController>());
         Assert.False(player.GetComponent<CapsuleCollider>().IsTrigger);
         Assert.NotNull(Camera.Main);

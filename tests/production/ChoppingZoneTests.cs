@@ -21,7 +21,7 @@ internal sealed class ZoneFixture : IDisposable
         offsets ??= new[] { new Vector3(-0.2f, 0, 0), new Vector3(0, 0, 0), new Vector3(0.2f, 0, 0) };
         Host.Build(_ =>
         {
-            var root = new GameObject("Zone") { Layer = Layers.Triggers };
+            var root = new GameObject("Zone") { Layer = GameLayers.Triggers };
             root.Transform.Position = At;
             var trigger = root.AddComponent<SphereCollider>();
             trigger.IsTrigger = true;
@@ -41,7 +41,7 @@ internal sealed class ZoneFixture : IDisposable
 
             for (int i = 0; i < offsets.Length; i++)
             {
-                var go = new GameObject("Piece" + i) { Layer = Layers.Pieces };
+                var go = new GameObject("Piece" + i) { Layer = GameLayers.Pieces };
                 go.Transform.SetParent(Model, false);
                 go.Transform.Position = At + offsets[i];
                 go.Transform.Rotation = MathUtil.Euler(0, 15 * i, 0);

@@ -102,7 +102,7 @@ internal sealed class HallPlayer
 
     public static HallPlayer Make()
     {
-        var go = new GameObject("Player") { Tag = GameManager.TAG_PLAYER, Layer = Layers.Player };
+        var go = new GameObject("Player") { Tag = GameManager.TAG_PLAYER, Layer = GameLayers.Player };
         var hand = new GameObject("Hand", go.Transform);
         hand.Transform.LocalPosition = new Vector3(0, 1, 0.4f);
         var carrier = go.AddComponent<PlayerCarrier>();

@@ -41,7 +41,7 @@ internal abstract class HallFixtureBase : IDisposable
     /// </summary>
     protected static TVisitor VisitorBody<TVisitor>(string name, Action<GameObject> extra = null) where TVisitor : HallVisitor, new()
     {
-        var go = new GameObject(name) { Layer = Layers.Visitors };
+        var go = new GameObject(name) { Layer = GameLayers.Visitors };
         var agent = go.AddComponent<NavMeshAgent>();
         var animator = go.AddComponent<Animator>();
         go.AddComponent<Rigidbody>().UseGravity = false;

@@ -173,7 +173,7 @@ public class MarkerTableTests
         Assert.Equal(table.TableNumer.ToString(), marker._numberText.Text);
         fx.Host.Step();
         Assert.False(v.Alive());
-        Assert.Empty(fx.Engine.FindAll<Item>().Where(i => i.Type == ItemType.Coffee));
+        Assert.DoesNotContain(fx.Engine.FindAll<Item>(), i => i.Type == ItemType.Coffee);
         Assert.Equal(notes, fx.LyingNotes); // the banknotes still lie there
     }
 

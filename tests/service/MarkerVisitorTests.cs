@@ -164,7 +164,7 @@ public class MarkerVisitorTests
         fx.Player.Enter(table);
         fx.StepUntil(() => table.IsVacant, 5, "the meal ends");
         float freed = fx.Host.GameTime;
-        Assert.Empty(fx.LiveVisitors().Where(x => x.Alive() && x != v));
+        Assert.DoesNotContain(fx.LiveVisitors(), x => x.Alive() && x != v);
         fx.StepUntil(() => fx.LiveVisitors().Any(x => x != v), 4.1f, "the next visitor");
         float next = fx.Host.GameTime;
         Assert.InRange(next - freed, 0, 4f + Frame);

@@ -1,4 +1,4 @@
-namespace Larkmoor.Platform;
+namespace Larkmoor;
 
 /// <summary>
 /// Set by the host when the program was started with <c>--autoplay</c>; the game's autopilot reads it

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Larkmoor.Platform;
+namespace Larkmoor;
 
 /// <summary>
 /// Keeps <see cref="GameSettings"/> as "settings.json" in the data folder. Writes go to a temporary

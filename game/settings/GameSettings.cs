@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Larkmoor.Platform;
+namespace Larkmoor;
 
 /// <summary>
 /// The player's settings: sound, window, frame pacing, UI, camera and walking keys. Kept in the

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Larkmoor.Platform;
+namespace Larkmoor;
 
 /// <summary>
 /// Reads the settings file through a plain JSON document. The window waits for the settings at

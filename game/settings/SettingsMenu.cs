@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Larkmoor.Platform;
+namespace Larkmoor;
 
 /// <summary>
 /// The settings page: every setting as a line whose value Left/Right (or a click) steps through

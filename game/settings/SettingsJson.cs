@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Larkmoor.Platform;
+namespace Larkmoor;
 
 /// <summary>
 /// The settings file's writer, made at compile time: a serializer built by reflection would stall

@@ -1,4 +1,4 @@
-namespace Larkmoor.Platform;
+namespace Larkmoor;
 
 /// <summary>The volume settings as the mixer takes them: master, music, effects (the menu sounds go with the effects), mute.</summary>
 public static class SoundSettings

@@ -1,0 +1,298 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Larkmoor.Desktop;
+
+/// <summary>What a window's frame works with, made once by the window's start.</summary>
+internal sealed record WindowParts(Options Options, RunTape Tape, string DataDir, Engine Engine, GameSettings Settings,
+    SettingsStore SettingsStore, WindowSettings Window, Shell Shell, PlayerKeys Keys, SceneRenderer Scene, UiRenderer Ui,
+    DrawCalls Draws, Fonts Fonts, Icons Icons, string NotSaved, IReadOnlyList<string> Notices, bool GraphicsCard);
+
+/// <summary>
+/// One window frame's parts, put in order by <see cref="FrameLoop"/>: the window's events and
+/// menus, the game's step, the extraction of what is drawn, the draw and the present. Keeps the
+/// figures of a measuring run (--frames) and the frame rate in the foreground.
+/// </summary>
+internal sealed class WindowFrame : IFrameParts
+{
+    private readonly WindowParts _p;
+    private readonly Engine _engine;
+    private readonly GameSettings _settings;
+    private readonly Debounce _zoomSaver;
+    private readonly Timestep _time = new();
+    private readonly Random _shakeRng = new(7);
+    private float _shake;
+    private int _target;
+    private bool _paused;
+    private int _w, _h;
+    private float _uiScale;
+
+    public readonly bool Measuring;
+    private readonly int _warmup;
+    private readonly Stopwatch _timed = new();
+    public long Frames { get; private set; }
+    private long _playFrames; private double _playSeconds; // frames drawn in the foreground, for the log
+    public bool ScreenshotDone { get; private set; }
+    public bool ScreenshotFailed { get; private set; }
+    private bool _last;
+    private long _tStep, _tExtract, _t3d, _tUi, _tSwap; // time spent per part of the frame, for the --frames figures
+
+    public WindowFrame(WindowParts parts)
+    {
+        _p = parts;
+        _engine = parts.Engine;
+        _settings = parts.Settings;
+        _zoomSaver = new Debounce(1f, () => parts.SettingsStore.Save(parts.Settings));
+        _target = _engine.Clock.TargetFrameRate;
+        Measuring = parts.Options.Frames != null;
+        _warmup = parts.Options.Frames is { } n ? Math.Min(10, n / 4) : 0;
+        if (_warmup == 0) _timed.Start();
+        // A measuring run goes as fast as it can.
+        Raylib.SetTargetFPS(Measuring ? 0 : Cap(_target));
+        parts.Window.CapChanged = () => { if (!Measuring) Raylib.SetTargetFPS(Cap(_target)); };
+    }
+
+    /// <summary>Uncapped (a measuring run, or Frame cap Unlimited) the frame is drawn while the game steps.</summary>
+    public bool Overlapped => Measuring || _settings.FrameCap == 0;
+
+    /// <summary>The player's frame cap, else the game's own rate.</summary>
+    private int Cap(int t) => _settings.FrameCap != 60 || t <= 0 ? _settings.FrameCap : t;
+
+    public bool Begin()
+    {
+        var (shell, tape) = (_p.Shell, _p.Tape);
+        if (Raylib.WindowShouldClose() || Program.QuitRequested || shell.QuitToDesktop) return false;
+        bool away = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || !Raylib.IsWindowFocused();
+        // A replay pauses where the recorded run paused, not with this window's focus.
+        if (tape.Replaying) away = false;
+        if (away != _paused)
+        {
+            _paused = away;
+            Log.Write(_paused ? "The window went to the background: the game pauses" : "The window is back: the game resumes");
+            _engine.SetPaused(_paused);
+            if (!Measuring) Raylib.SetTargetFPS(_paused ? 15 : Cap(_target));
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+        {
+            _p.Window.ToggleFullscreen();
+            _p.SettingsStore.Save(_settings);
+        }
+        _w = Raylib.GetScreenWidth(); _h = Raylib.GetScreenHeight();
+        // The game sees the screen in UI units (a 720 high screen, scaled to the window and the player's UI size).
+        _p.Ui.UserScale = _settings.UiScale / 100f;
+        _uiScale = UiRenderer.ScaleFor(_h, _p.Ui.UserScale);
+        if (!_paused && !tape.Replaying) shell.Update(_uiScale);
+        // A menu holds the game's sounds (the menu's own play on) and lowers the music; a
+        // window in the background holds the music too.
+        var mix = _engine.Audio.Mix;
+        mix.Ducked = shell.IsOpen;
+        mix.EffectsHeld = shell.IsOpen;
+        mix.Paused = _paused;
+        if (!_paused && !shell.IsOpen && _p.Keys.Handle(_settings, mix))
+        {
+            _zoomSaver.Touch();
+            if (Raylib.IsKeyPressed(KeyboardKey.M)) _p.SettingsStore.Save(_settings);
+        }
+        _zoomSaver.Update(raw: Raylib.GetFrameTime());
+        _engine.ScreenWidth = (int)MathF.Round(_w / _uiScale); _engine.ScreenHeight = (int)MathF.Round(_h / _uiScale);
+        _time.Next(Raylib.GetFrameTime());
+        return true;
+    }
+
+    /// <summary>Feeds the input polled at the end of the last frame and steps the game once.</summary>
+    public bool Step()
+    {
+        if (_p.Tape.Replaying)
+        {
+            // Time steps, pauses and input all come from the recording.
+            if (!_p.Tape.Replay.StepNext(_engine, out bool stepped)) return false;
+            if (stepped) _time.Recorded(_engine.Clock.UnscaledDeltaTime);
+        }
+        else if (_paused || _p.Shell.IsOpen) _engine.AdvanceRealTime(_time.Raw);
+        else
+        {
+            InputFeeder.Feed(_engine.Input, _h, _uiScale, _settings.Keys);
+            long ts = Stopwatch.GetTimestamp();
+            _engine.Step(_time.Dt, _time.Raw);
+            _tStep += Stopwatch.GetTimestamp() - ts;
+            if (_engine.Vibrations.Count > 0 && !_p.Options.NoShake && _settings.CameraShake)
+                foreach (var ms in _engine.Vibrations) _shake = MathF.Max(_shake, ms < 0 ? 0.09f : Math.Clamp(ms / 400f, 0.03f, 0.15f));
+        }
+        if (_target != _engine.Clock.TargetFrameRate && !Measuring)
+        {
+            _target = _engine.Clock.TargetFrameRate;
+            Raylib.SetTargetFPS(Cap(_target));
+        }
+        return true;
+    }
+
+    /// <summary>Copies what is drawn from the game as it is now: the camera (with the shake's nudge), the render list and the UI's layout.</summary>
+    public void Extract()
+    {
+        long te = Stopwatch.GetTimestamp();
+        var nudge = Vector3.Zero;
+        if (_shake > 0.001f)
+        {
+            nudge = new Vector3((float)_shakeRng.NextDouble() - 0.5f, (float)_shakeRng.NextDouble() - 0.5f, (float)_shakeRng.NextDouble() - 0.5f) * 2f * _shake;
+            _shake *= MathF.Exp(-_time.Dt * 18f);
+        }
+        else _shake = 0;
+        // The quality tier: light per pixel on a graphics card, per vertex on software GL (auto), or as set.
+        _p.Scene.HighQuality = _settings.Quality == RenderQuality.High || (_settings.Quality == RenderQuality.Auto && _p.GraphicsCard);
+        _p.Scene.Extract(_engine, nudge, _paused || _p.Shell.IsOpen ? 0f : _time.Dt);
+        _p.Ui.Extract(_engine, _p.Scene.Camera, _w, _h);
+        _tExtract += Stopwatch.GetTimestamp() - te;
+    }
+
+    public void Draw()
+    {
+        var o = _p.Options;
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        // The last measured frame may be captured for the bare renderer (bench/bare).
+        if (o.CaptureFrame != null && o.Frames is { } ct && Frames + 1 >= ct) _p.Draws.BeginCapture();
+        _p.Draws.Clear(View.ToColor(SceneRenderer.Sky));
+        _p.Scene.Draw();
+        Rlgl.DrawRenderBatchActive(); long t1 = Stopwatch.GetTimestamp();
+        _p.Ui.Draw();
+        Rlgl.DrawRenderBatchActive(); long t2 = Stopwatch.GetTimestamp();
+        if (_p.Draws.Capturing && !_p.Draws.SaveCapture(o.CaptureFrame, _w, _h, _p.Icons.Atlas.Width, _p.Icons.Atlas.Height, _p.Fonts.Path)) ScreenshotFailed = true;
+        _t3d += t1 - t0; _tUi += t2 - t1;
+        _p.Shell.Draw(_w, _h, _uiScale);
+        _p.Keys.DrawToast(_p.Fonts, _w, _h, _uiScale);
+        if (_paused) DrawPausedOverlay(_p.Fonts, _w, _h, _uiScale);
+        int noticeLine = 0;
+        if (_p.NotSaved != null) DrawNotice(_p.Fonts, _p.NotSaved, _w, _uiScale, noticeLine++);
+        if (_noticesLeft > 0)
+        {
+            // Told once, for a while at the start: what was found damaged and set aside.
+            foreach (var notice in _p.Notices) DrawNotice(_p.Fonts, notice, _w, _uiScale, noticeLine++);
+            _noticesLeft -= Raylib.GetFrameTime();
+        }
+
+        // F12 keeps a picture of the screen as it is, menus and all, in the data folder.
+        if (Raylib.IsKeyPressed(KeyboardKey.F12) && Screenshots.Save(Screenshots.NewPath(_p.DataDir))) _p.Keys.Note("Screenshot saved");
+
+        Frames++;
+        if (!_paused) { _playFrames++; _playSeconds += Raylib.GetFrameTime(); }
+        _last = o.Frames is { } total && Frames >= total;
+        if (_last && o.Screenshot != null)
+        {
+            ScreenshotFailed = !Screenshots.Save(o.Screenshot);
+            ScreenshotDone = true;
+        }
+    }
+
+    public void Submit()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Submit();
+    }
+
+    public bool Present()
+    {
+        long t3 = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        _tSwap += Stopwatch.GetTimestamp() - t3;
+        if (Frames == 1) { LogFirstFrame(); Larkmoor.Content.SoundBank.PrewarmMusic(_engine.Audio.SampleRate); }
+        if (Frames == _warmup) { _timed.Restart(); _tStep = _tExtract = _t3d = _tUi = _tSwap = 0; }
+        return !_last;
+    }
+
+    /// <summary>After the last frame: the foreground frame rate goes to the log; the figures of a measuring run are returned (else null).</summary>
+    public string Finish()
+    {
+        _timed.Stop();
+        if (_playSeconds > 0.5)
+            Log.Write("Frame rate in the foreground: " + (_playFrames / _playSeconds).ToString("0.0", CultureInfo.InvariantCulture) +
+                      " fps over " + _playSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s");
+        if (!Measuring) return null;
+        long timed = Math.Max(Frames - _warmup, 1);
+        double fps = Frames > _warmup && _timed.Elapsed.TotalSeconds > 0 ? (Frames - _warmup) / _timed.Elapsed.TotalSeconds : 0;
+        string Ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency / timed).ToString("0.00", CultureInfo.InvariantCulture);
+        var (scene, ui) = (_p.Scene, _p.Ui);
+        return $"draws={scene.DrawCalls} instances={scene.Instances} triangles={scene.Triangles} culled={scene.Culled} ui-pieces={ui.Pieces} " +
+               $"step={Ms(_tStep)}ms extract={Ms(_tExtract)}ms 3d={Ms(_t3d)}ms ui={Ms(_tUi)}ms present={Ms(_tSwap)}ms\n" +
+               $"fps={fps.ToString("0.0", CultureInfo.InvariantCulture)}";
+    }
+
+    private static void DrawPausedOverlay(Fonts fonts, int w, int h, float scale)
+    {
+        Raylib.DrawRectangle(0, 0, w, h, new Color(20, 24, 32, 90));
+        var f = fonts.Get(40 * scale, out float size);
+        const string text = "Paused";
+        var d = Raylib.MeasureTextEx(f, text, size, 0);
+        // High on the screen, clear of the player in the middle, with how to go on.
+        Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, h * 0.18f), size, 0, Color.White);
+        var f2 = fonts.Get(22 * scale, out float size2);
+        const string how = "Click the window to resume";
+        var d2 = Raylib.MeasureTextEx(f2, how, size2, 0);
+        Raylib.DrawTextEx(f2, how, new Vector2((w - d2.X) / 2, h * 0.18f + d.Y + 6 * scale), size2, 0, new Color(225, 230, 240, 255));
+    }
+
+    /// <summary>How long the notices of what was set aside at start stay on screen, in seconds.</summary>
+    private const double NoticeSeconds = 15;
+    private double _noticesLeft = NoticeSeconds;
+
+    /// <summary>A line near the top of the screen, just below the wallet (which it must not hide); <paramref name="line"/> stacks them.</summary>
+    private static void DrawNotice(Fonts fonts, string text, int w, float scale, int line)
+    {
+        const float BelowWallet = 70; // UI units: the wallet's label ends 64 below the top
+        var f = fonts.Get(20 * scale, out float size);
+        var d = Raylib.MeasureTextEx(f, text, size, 0);
+        float pad = 8 * scale, top = BelowWallet * scale + line * (d.Y + 2 * pad);
+        Raylib.DrawRectangle((int)((w - d.X) / 2 - pad), (int)top, (int)(d.X + 2 * pad), (int)(d.Y + pad), new Color(150, 40, 30, 220));
+        Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, top + pad * 0.5f), size, 0, Color.White);
+    }
+
+    /// <summary>
+    /// Says when the first picture reached the window, counted from the start of the process: how
+    /// long a player looks at nothing, and the moment from which the window takes keys.
+    /// </summary>
+    private static void LogFirstFrame() => Log.Write("First frame drawn " + StartTime.SinceStart() + " ms after start");
+}
+
+/// <summary>The process's start, for the start-up lines of the log.</summary>
+internal static class StartTime
+{
+    private static readonly DateTime Started = Process.GetCurrentProcess().StartTime;
+    public static string SinceStart() => (DateTime.Now - Started).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
+}
+
+/// <summary>Pictures of the window (F12, --screenshot).</summary>
+internal static class Screenshots
+{
+    /// <summary>A new file for an F12 picture: the data folder's "screenshots", else the working folder.</summary>
+    public static string NewPath(string dataDir)
+    {
+        var dir = dataDir != null ? Path.Combine(dataDir, "screenshots") : Directory.GetCurrentDirectory();
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var path = Path.Combine(dir, $"larkmoor-{stamp}.png");
+        for (int i = 2; File.Exists(path); i++) path = Path.Combine(dir, $"larkmoor-{stamp}-{i.ToString(CultureInfo.InvariantCulture)}.png");
+        return path;
+    }
+
+    /// <summary>Saves the frame as a PNG; false (with a message on the error stream) when it could not.</summary>
+    public static bool Save(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive(); // what is still batched (text, 2D shapes) must be on screen first
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (ok) Console.WriteLine($"Screenshot saved to {full}");
+            else Console.Error.WriteLine($"larkmoor: could not save the screenshot to {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"larkmoor: could not save the screenshot to {path}: {e.Message}");
+            return false;
+        }
+    }
+}
