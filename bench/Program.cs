@@ -22,6 +22,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "fuzz") return LongRuns.Fuzz(args[1..]);
         if (args.Length > 0 && args[0] == "soak") return LongRuns.Soak(args[1..]);
         if (args.Length > 0 && args[0] == "fuzz-files") return FileFuzzBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "disk-faults") return DiskFaults.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "window-kills") return WindowKills.Run(args[1..]);
         bool cold = args.Contains("--cold");
         var names = args.Where(a => a != "--cold").ToList();
         var all = Scenarios.All();

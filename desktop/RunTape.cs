@@ -23,10 +23,7 @@ internal sealed class RunTape : IDisposable
         if (o.Replay == null) return true;
         try
         {
-            tape.Replay = RunReplay.Load(o.Replay);
-            FuzzRun.RegisterActions(tape.Replay);
-            FuzzRun.RegisterReload(tape.Replay);
-            tape.Replay.RequireActions(o.Replay);
+            tape.Replay = FuzzRun.LoadReplay(o.Replay);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
@@ -51,7 +48,7 @@ internal sealed class RunTape : IDisposable
         }
         else if (o.Record != null)
         {
-            try { _recorder = RunRecorder.Attach(engine, o.Record, scene, o.Seed ?? 0, AutoplaySettings.Enabled); }
+            try { _recorder = RunRecorder.Attach(engine, o.Record, scene, o.Seed ?? 0, AutoplaySettings.Enabled); _recorder.FlushEachLine = !o.Headless; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _recordFailed = true;

@@ -84,10 +84,7 @@ public static class FileFuzz
         RunReplay replay;
         try
         {
-            replay = RunReplay.Load(path);
-            FuzzRun.RegisterActions(replay);
-            FuzzRun.RegisterReload(replay);
-            replay.RequireActions(path);
+            replay = FuzzRun.LoadReplay(path);
         }
         catch (FormatException) { return null; } // refused with a line-numbered message: handled
         if (!SceneRegistry.Has(replay.Start.Scene)) return null; // the program refuses an unknown scene

@@ -395,7 +395,7 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
         lock (_dbLock)
         {
             _disposed = true;
-            _db.Dispose();
+            SqliteFile.Close(_db, "Analytics outbox", _db.DataSource);
         }
         _http?.Dispose();
         _stop.Dispose();

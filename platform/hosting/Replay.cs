@@ -149,10 +149,20 @@ public sealed class RunRecorder : IEngineTap, IDisposable
         _lastFrame = null;
     }
 
+    /// <summary>
+    /// Each line goes to the file as it is made (a window's recording): a run that is killed or
+    /// crashes leaves every frame it stepped but the last repeats, to be examined or played back.
+    /// </summary>
+    public bool FlushEachLine { get; set; }
+
     private void Write(string line)
     {
         if (_failed) return;
-        try { _w.WriteLine(line); }
+        try
+        {
+            _w.WriteLine(line);
+            if (FlushEachLine) _w.Flush();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(e); }
     }
 

@@ -74,6 +74,17 @@ internal static class SqliteFile
         if (first) return new(conn, OpenMode.Persistent, null, aside);
         if (failure != null)
         {
+            // A disk error may pass (one failed write or sync): one more try before the run goes without the file.
+            string firstFailure = failure;
+            Thread.Sleep(50);
+            if (TryOpen(path, schemaVersion, createSchema, layout, out conn, out damage, out failure, out failureCode))
+            {
+                Log.Write($"{what} {path} could not be opened at first ({firstFailure}); it opened at the second try");
+                return new(conn, OpenMode.Persistent, null, aside);
+            }
+        }
+        if (failure != null)
+        {
             string why = WhyNotWritable(path, failureCode);
             if (File.Exists(path) && TryOpenReadOnly(path, schemaVersion, layout, what, why, out var ro)) return new(ro, OpenMode.ReadOnly, why, aside);
             return InMemory(createSchema, schemaVersion, layout, what, $"{path} cannot be opened ({failure})", path, aside);
@@ -363,6 +374,21 @@ internal static class SqliteFile
         Exec(c, createSchema);
         layout?.Read?.Invoke(c);
         return c;
+    }
+
+    /// <summary>
+    /// Closes a file of ours after folding its write-ahead log back into it. Closing does that
+    /// too, but says nothing when it fails (a full disk): then the log beside the file keeps every
+    /// commit and the next open reads it, and a log line says so.
+    /// </summary>
+    internal static void Close(SqliteConnection c, string what, string path)
+    {
+        try { if (c.DataSource != ":memory:" && c.State == System.Data.ConnectionState.Open) Exec(c, "PRAGMA wal_checkpoint(TRUNCATE);"); }
+        catch (SqliteException ex) when (ex.SqliteErrorCode != 5 && ex.SqliteErrorCode != 6) // busy or locked: another reader; the close folds it later
+        {
+            Log.Write($"{what} {path} could not fold its log back into the file at close ({Reason(ex)}); the log beside it keeps every commit");
+        }
+        c.Dispose();
     }
 
     internal static void Exec(SqliteConnection c, string sql)

@@ -381,7 +381,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
             if (!stopped) return;
         }
-        _db.Dispose();
+        SqliteFile.Close(_db, "Preference store", FilePath);
     }
 
     public override string ToString() => $"SqlitePreferenceStore({FilePath}, {_values.Count} keys)";
