@@ -7,7 +7,8 @@ namespace Larkmoor.Bench;
 /// Benchmarks: each scenario prints one line
 /// "scenario=NAME us_per_frame=X bytes_per_frame=Y" (or its own figures for non-frame scenarios).
 /// Usage: dotnet run -c Release --project bench [-- [--cold] NAME ...]
-/// (or "-- balance ..." for the balance report of the levels, see <see cref="BalanceReport"/>).
+/// (or "-- balance ..." for the balance report of the levels, see <see cref="BalanceReport"/>;
+/// "-- screen-check ..." for the screen check of the levels, see <see cref="ScreenCheckRun"/>).
 /// Every chosen scenario first runs once unreported, all of them before any is measured, and then
 /// the runtime is left until its compiler falls quiet: so each measured run sees the steady-state
 /// code of a game that has been playing for a while (the tiered JIT's optimised, profiled code),
@@ -18,6 +19,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "balance") return BalanceReport.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "screen-check") return ScreenCheckRun.Run(args[1..]);
         Catalog.RegisterAll();
         if (args.Length > 0 && args[0] == "fuzz") return LongRuns.Fuzz(args[1..]);
         if (args.Length > 0 && args[0] == "soak") return LongRuns.Soak(args[1..]);

@@ -79,7 +79,7 @@ internal sealed class DesktopApp
             resources.Dispose();
         });
         var shell = new Shell(engine, settings, () => { window.Apply(); settings.ApplyTo(engine.Audio.Mix); settingsStore.Save(settings); }, fonts,
-            showTitle: _o.Scene == null && !_o.Autoplay && !_tape.Replaying, autoplay: _o.Autoplay);
+            showTitle: _o.Scene == null && !_o.Autoplay && !_tape.Replaying, autoplay: _o.Autoplay, hadSave: game.HadSave);
         Larkmoor.Content.MenuCues.Attach(shell.Menu, engine);
         var frame = new WindowFrame(new WindowParts(_o, _tape, _dataDir, engine, settings, settingsStore, window, shell, keys,
             scene, ui, draws, fonts, icons, notSaved, notices, card));
@@ -118,7 +118,7 @@ internal sealed class DesktopApp
 
     /// <summary>What the worker hands over when the game's side of the start is done.</summary>
     private sealed record GameStart(Engine Engine, IDisposable Resources, string NotSaved, List<string> Notices, RaylibAudio Audio,
-        SmallJsonFile<LevelCounts> CountsFile, bool FirstFrameStepped);
+        SmallJsonFile<LevelCounts> CountsFile, bool FirstFrameStepped, bool HadSave);
 
     /// <summary>
     /// The game's side of the start, off the drawing thread: the engine and its store, the sound
@@ -130,14 +130,16 @@ internal sealed class DesktopApp
     {
         var engine = Program.CreateEngine(_o, _dataDir, _noFolder, out var resources, out var notSaved, out var notices);
         // The summary's counts of the level in play, kept from the last run.
-        var countsFile = new SmallJsonFile<LevelCounts>(_dataDir, "level-counts.json", "The level's counts");
+        var countsFile = new SmallJsonFile<LevelCounts>(_dataDir, "level-counts.json", "The level's counts", DesktopJson.Default.LevelCounts);
         LevelStats.For(engine).Restore(countsFile.Load());
         var (settings, width, height) = settingsRead.GetAwaiter().GetResult();
         engine.Settings = settings;
         // The player's volumes are set before the mixer exists: it starts at them instead of
         // gliding down from full volume under the level's first sounds.
         settings.ApplyTo(engine.Audio.Mix);
-        var audio = new RaylibAudio(engine.Audio.Mix);
+        // The sound device's watch logs from its own thread: the engine is made current there
+        // (each thread has its own current engine) so its lines reach the game's log.
+        var audio = new RaylibAudio(engine.Audio.Mix, line => { engine.MakeCurrent(); Log.Write(line); });
         if (audio.Ready)
         {
             engine.Audio.SampleRate = audio.SampleRate; // clips are made at the device's rate
@@ -150,15 +152,17 @@ internal sealed class DesktopApp
         engine.Audio.LongClipsInBackground = true;
         Larkmoor.Content.SoundBank.Prewarm(engine.Audio.SampleRate);
         _tape.Begin(engine, _o, _scene);
+        // Whether there is progress to go back to is read before the game can write any.
+        bool hadSave = ProgressSaveManager.HasSavedProgress(engine.Preferences);
         engine.Scenes.LoadNow(_scene);
         bool step = !_tape.Replaying;
         if (step)
         {
-            float uiScale = UiRenderer.ScaleFor(height, settings.UiScale / 100f);
+            float uiScale = UiRenderer.ScaleFor(Math.Min(width, height), settings.UiScale / 100f);
             engine.ScreenWidth = (int)MathF.Round(width / uiScale); engine.ScreenHeight = (int)MathF.Round(height / uiScale);
             engine.Step(1f / 60f, 1f / 60f);
         }
-        return new GameStart(engine, resources, notSaved, notices, audio, countsFile, step);
+        return new GameStart(engine, resources, notSaved, notices, audio, countsFile, step, hadSave);
     }
 
     /// <summary>

@@ -17,6 +17,7 @@ internal static class IconArt
         "icon/Cheese", "icon/Salami", "icon/Mozzarella", "icon/PizzaSalami", "icon/PizzaMozzarella",
         "icon/Tomato", "icon/SoyBrick", "icon/TableNumber", "icon/Coin", "icon/Check", "icon/Arrow",
         "icon/Upgrade", "icon/Speed", "icon/Capacity", "icon/Cafe", "icon/Plant", "icon/Assistant", "icon/Table",
+        "icon/Knife", "icon/Katana", "icon/Scissors",
     };
 
     /// <summary>Paints the named icon; unknown names get a neutral placeholder.</summary>
@@ -50,6 +51,9 @@ internal static class IconArt
             case "Plant": Plant(c); break;
             case "Assistant": Assistant(c); break;
             case "Table": Table(c); break;
+            case "Knife": Knife(c); break;
+            case "Katana": Katana(c); break;
+            case "Scissors": Scissors(c); break;
             default: Placeholder(c); break;
         }
         return c;
@@ -215,6 +219,32 @@ internal static class IconArt
         // A bold arrow pointing down (at the thing to use).
         c.Fill(Polygon(0.38f, 0.10f, 0.62f, 0.10f, 0.62f, 0.50f, 0.82f, 0.50f, 0.50f, 0.90f, 0.18f, 0.50f, 0.38f, 0.50f),
                Rgb(0xFFD54F), O * 1.2f);
+    }
+
+    private static void Knife(IconPainter c)
+    {
+        // A short broad blade on a dark handle, corner to corner.
+        c.Fill(Line(0.20f, 0.80f, 0.40f, 0.60f, 0.10f), Rgb(0x5D4037), O);
+        c.Fill(Polygon(0.38f, 0.56f, 0.80f, 0.14f, 0.88f, 0.22f, 0.50f, 0.68f), Rgb(0xCFD8DC), O);
+    }
+
+    private static void Katana(IconPainter c)
+    {
+        // A long thin blade with a guard and a wrapped grip.
+        c.Fill(Line(0.12f, 0.88f, 0.30f, 0.70f, 0.07f), Rgb(0x37474F), O);
+        c.Fill(Line(0.25f, 0.63f, 0.37f, 0.75f, 0.05f), Rgb(0xFFB300), O);
+        c.Fill(Polygon(0.30f, 0.66f, 0.86f, 0.10f, 0.90f, 0.14f, 0.34f, 0.70f), Rgb(0xECEFF1), O);
+    }
+
+    private static void Scissors(IconPainter c)
+    {
+        // Two crossed blades over two finger rings.
+        c.Fill(Line(0.34f, 0.64f, 0.80f, 0.14f, 0.06f), Rgb(0xB0BEC5), O);
+        c.Fill(Line(0.66f, 0.64f, 0.20f, 0.14f, 0.06f), Rgb(0xB0BEC5), O);
+        c.Fill(Circle(0.30f, 0.76f, 0.12f), Rgb(0xE53935), O);
+        c.Fill(Circle(0.70f, 0.76f, 0.12f), Rgb(0xE53935), O);
+        c.Fill(Circle(0.30f, 0.76f, 0.055f), Rgb(0xFFFFFF));
+        c.Fill(Circle(0.70f, 0.76f, 0.055f), Rgb(0xFFFFFF));
     }
 
     private static void Upgrade(IconPainter c)

@@ -24,6 +24,10 @@ internal static class InputFeeder
         l.Add((Key.LeftControl, KeyboardKey.LeftControl));
         l.Add((Key.Up, KeyboardKey.Up)); l.Add((Key.Down, KeyboardKey.Down));
         l.Add((Key.Left, KeyboardKey.Left)); l.Add((Key.Right, KeyboardKey.Right));
+        l.Add((Key.Minus, KeyboardKey.Minus)); l.Add((Key.Equal, KeyboardKey.Equal));
+        l.Add((Key.Comma, KeyboardKey.Comma)); l.Add((Key.Period, KeyboardKey.Period));
+        l.Add((Key.Slash, KeyboardKey.Slash)); l.Add((Key.Semicolon, KeyboardKey.Semicolon));
+        l.Add((Key.LeftBracket, KeyboardKey.LeftBracket)); l.Add((Key.RightBracket, KeyboardKey.RightBracket));
         return l.ToArray();
     }
 

@@ -14,6 +14,7 @@ public sealed class Options
     public string DataDir;
     public bool Autoplay;
     public bool NoShake;
+    public bool ScreenCheck;
     public bool Verbose;
     public bool Help;
     public string Record;
@@ -39,6 +40,9 @@ Usage: dotnet run --project desktop -- [options]
   --replay FILE      play a recorded run back (its seed, scene and input) and check it
                      ends in the recorded state (exit code 1 if not)
   --capture-frame F  with --frames: write the last frame's drawing to F (for bench/bare)
+  --screen-check     step in fixed frames and check every frame's screen: boards over other
+                     patches, overlapping labels, small text, hints that point elsewhere
+                     (prints each finding, then violations=N)
   --verbose          also print the detail the log file keeps (each area created, each
                      trigger entered, the sound and window libraries' messages)
   --help             show this text
@@ -68,6 +72,7 @@ Close the window to quit (the game saves first).";
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--no-shake": o.NoShake = true; break;
+                case "--screen-check": o.ScreenCheck = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--frames":
                 {
@@ -126,6 +131,7 @@ Close the window to quit (the game saves first).";
             }
         }
         if (o.Record != null && o.Replay != null) { error = "--record and --replay cannot be used together."; return null; }
+        if (o.ScreenCheck && (o.Headless || o.Frames == null)) { error = "--screen-check needs a window and --frames N (e.g. --screen-check --frames 3600)."; return null; }
         return o;
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -8,7 +9,9 @@ namespace Larkmoor.Desktop;
 /// The sound device through raylib: one stereo float stream at the device's own rate, filled on
 /// the device's thread by the game's <see cref="AudioMixer"/> (the mono mix on both channels).
 /// Nothing is mixed or resampled here, and the stream reaches the device at the level the mixer
-/// rendered it. With no device the game runs silent.
+/// rendered it. With no device the game runs silent. A device that stops while the game runs
+/// (the sound server restarted, the device unplugged) is closed and opened again by the
+/// <see cref="SoundDeviceWatch"/>.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IDisposable
 {
@@ -21,25 +24,69 @@ internal sealed unsafe class RaylibAudio : IDisposable
     // the device plays; this stream is the only thing raylib plays, so nothing adds to it there.
     internal const float PanLawMakeUp = 1f / 0.6875f;
     private AudioStream _stream;
+    private readonly SoundDeviceWatch _watch;
     public bool Ready { get; }
     public int SampleRate { get; }
     public AudioMixer Mixer { get; }
 
-    public RaylibAudio(AudioMix mix)
+    // When the device last asked for sound, and the thread it asked on (the watch wakes that
+    // thread when the device will not close).
+    private static long s_lastFill, s_fills;
+    private static volatile int s_deviceThread;
+    private static readonly bool s_linux = OperatingSystem.IsLinux();
+    [DllImport("libc", EntryPoint = "gettid")] private static extern int GetTid();
+
+    /// <summary><paramref name="log"/> takes the lines the watch writes from its own thread.</summary>
+    public RaylibAudio(AudioMix mix, Action<string> log = null)
     {
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) return;
         SampleRate = DeviceRate();
         Mixer = new AudioMixer(SampleRate, mix);
+        if (!StartStream()) { Ready = false; return; }
+        _watch = new SoundDeviceWatch(this, log);
+    }
+
+    /// <summary>The game's stream on the open device, playing; false when raylib could not make it.</summary>
+    private bool StartStream()
+    {
         // Small device buffers: about 20 ms of latency between a cue and the speaker.
         Raylib.SetAudioStreamBufferSizeDefault(1024);
         _stream = Raylib.LoadAudioStream((uint)SampleRate, 32, Channels);
-        if (!Raylib.IsAudioStreamValid(_stream)) { Ready = false; return; }
+        if (!Raylib.IsAudioStreamValid(_stream)) return false;
+        Volatile.Write(ref s_lastFill, Stopwatch.GetTimestamp());
         s_mixer = Mixer;
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.SetAudioStreamVolume(_stream, PanLawMakeUp);
         Raylib.PlayAudioStream(_stream);
+        return true;
+    }
+
+    /// <summary>When the device last asked for sound (a <see cref="Stopwatch"/> timestamp).</summary>
+    internal static long LastFill => Volatile.Read(ref s_lastFill);
+    /// <summary>The native thread the device fills its buffers on (0 when not known).</summary>
+    internal static int DeviceThread => s_deviceThread;
+    /// <summary>Buffers the device has asked for in this process.</summary>
+    internal static long Fills => Volatile.Read(ref s_fills);
+
+    /// <summary>Opens the device and the stream again, at the mixer's rate (raylib converts if the device's differs).</summary>
+    internal bool TryReopen()
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady()) return false;
+        if (StartStream()) return true;
+        Raylib.CloseAudioDevice();
+        return false;
+    }
+
+    /// <summary>Stops the stream and closes the device. May wait on the device's thread: the watch runs it with a time limit.</summary>
+    internal void CloseDevice()
+    {
+        s_mixer = null;
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
     }
 
     /// <summary>The rate raylib opened the device at: a sound made from any wave carries it.</summary>
@@ -59,8 +106,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
     private static void Fill(void* buffer, uint frames)
     {
         var span = new Span<float>(buffer, (int)frames * Channels);
+        Volatile.Write(ref s_lastFill, Stopwatch.GetTimestamp());
+        s_fills++;
         try
         {
+            if (s_linux) s_deviceThread = GetTid();
             var m = s_mixer;
             if (m == null) span.Clear();
             else m.Render(span, Channels);
@@ -74,9 +124,6 @@ internal sealed unsafe class RaylibAudio : IDisposable
     public void Dispose()
     {
         if (!Ready) { if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice(); return; }
-        Raylib.StopAudioStream(_stream);
-        s_mixer = null;
-        Raylib.UnloadAudioStream(_stream);
-        Raylib.CloseAudioDevice();
+        _watch.Dispose(); // closes the device, waiting a moment at most
     }
 }

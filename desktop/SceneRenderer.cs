@@ -111,9 +111,10 @@ internal sealed class SceneRenderer : IDisposable
             rot = MathUtil.LookRotation(-pos);
             fov = 50;
         }
-        var cam = View.ToRaylib(pos + shake, rot, fov);
-        Camera = cam;
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        // The angle spans the shorter side: a tall window sees as wide as a wide one sees high.
+        var cam = View.ToRaylib(pos + shake, rot, Platform.Camera.VerticalFov(fov, w / (float)h));
+        Camera = cam;
         // A degree of slack for the camera's nudge and for shapes whose bounds are a tight fit.
         View3D = Frustum.Perspective(pos + shake, rot, cam.FovY, w / (float)h, 0.01f, widen: 1f);
         _camPos = pos + shake;

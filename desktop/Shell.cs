@@ -27,8 +27,12 @@ internal sealed class Shell
     /// <summary>How long the autopilot lets the level summary stand before it plays on.</summary>
     public const float AutoplaySummarySeconds = 3f;
 
-    public Shell(Engine engine, GameSettings settings, Action settingsChanged, Fonts fonts, bool showTitle, bool autoplay = false)
+    /// <summary>Whether the store held progress when the game started (the first title screen goes by it).</summary>
+    private bool _hadSave;
+
+    public Shell(Engine engine, GameSettings settings, Action settingsChanged, Fonts fonts, bool showTitle, bool autoplay = false, bool hadSave = true)
     {
+        _hadSave = hadSave;
         _autoplay = autoplay;
         _engine = engine; _settings = settings; _settingsChanged = settingsChanged;
         _renderer = new MenuRenderer(fonts);
@@ -64,7 +68,7 @@ internal sealed class Shell
         bool start = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
         if (!_menu.IsOpen)
         {
-            if ((Raylib.IsKeyPressed(KeyboardKey.Escape) || start) && InLevel) _menu.Show(PausePage());
+            if ((Raylib.IsKeyPressed(KeyboardKey.Escape) || PlayerKeys.Pressed(_settings.Keys.Menu) || start) && InLevel) _menu.Show(PausePage());
             return;
         }
         if (start && _menu.Top?.Modal != true) { _menu.Clear(); return; }
@@ -83,7 +87,7 @@ internal sealed class Shell
         if (Pressed(KeyboardKey.Left) || Pressed(ToRaylib(k.Left))) cmds.Add(MenuCommand.Left);
         if (Pressed(KeyboardKey.Right) || Pressed(ToRaylib(k.Right))) cmds.Add(MenuCommand.Right);
         if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter) || Pressed(KeyboardKey.Space)) cmds.Add(MenuCommand.Accept);
-        if (Pressed(KeyboardKey.Escape) || Pressed(KeyboardKey.Backspace)) cmds.Add(MenuCommand.Back);
+        if (Pressed(KeyboardKey.Escape) || Pressed(KeyboardKey.Backspace) || Pressed(ToRaylib(k.Menu))) cmds.Add(MenuCommand.Back);
         if (Raylib.IsGamepadAvailable(0))
         {
             if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp)) cmds.Add(MenuCommand.Up);
@@ -109,11 +113,11 @@ internal sealed class Shell
 
     internal static KeyboardKey ToRaylib(Key k) => InputFeeder.ToRaylib(k);
 
-    private static Key PressedKey()
+    private Key PressedKey()
     {
-        // F12 takes its screenshot whatever is open; it answers no prompt.
+        // Every key answers a prompt (the screenshot key takes its picture as well).
         foreach (var (k, rk) in InputFeeder.Keys)
-            if (k != Key.F12 && Raylib.IsKeyPressed(rk)) return k;
+            if (Raylib.IsKeyPressed(rk)) return k;
         return Key.None;
     }
 
@@ -123,20 +127,15 @@ internal sealed class Shell
     {
         int level = LevelsManager.GetCurrentLevel() + 1;
         int money = MoneyController.Instance?.Amount ?? 0;
-        return new MenuPage
-        {
-            Title = "Larkmoor",
-            Lines = new[] { "A small cafe to build up" },
-            Modal = true,
-            Items =
-            {
-                new MenuItem { Label = "Continue", Value = () => $"Level {level.ToString(CultureInfo.InvariantCulture)}, money {money.ToString(CultureInfo.InvariantCulture)}", Activate = () => _menu.Clear() },
-                new MenuItem { Label = "New game", Activate = () => _menu.Push(ConfirmNewGamePage()) },
-                new MenuItem { Label = "Settings", Activate = () => _menu.Push(SettingsPage()) },
-                new MenuItem { Label = "Controls", Activate = () => _menu.Push(ControlsPage()) },
-                new MenuItem { Label = "Quit", Activate = () => QuitToDesktop = true },
-            },
-        };
+        // Read when the game started (a window that opens in the background saves on its pause
+        // before anyone played); once a title has been left the game plays and saves.
+        Log.Write("Title offers " + (_hadSave ? TitleMenu.Continue : TitleMenu.Play));
+        return TitleMenu.Build(_hadSave, level, money,
+            play: () => { _hadSave = true; _menu.Clear(); },
+            newGame: () => _menu.Push(ConfirmNewGamePage()),
+            settings: () => _menu.Push(SettingsPage()),
+            controls: () => _menu.Push(ControlsPage()),
+            quit: () => QuitToDesktop = true);
     }
 
     private MenuPage ConfirmNewGamePage() => new()

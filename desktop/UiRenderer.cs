@@ -68,7 +68,7 @@ internal sealed class UiRenderer
 
     public UiRenderer(Fonts fonts, Icons icons, DrawCalls draws) { _fonts = fonts; _icons = icons; _draws = draws; }
 
-    /// <summary>Pixels per UI unit: the UI is laid out for a 720 pixel high screen and scaled with the window.</summary>
+    /// <summary>Pixels per UI unit: the UI is laid out for a screen whose shorter side is 720 pixels and scaled with the window.</summary>
     public float Scale { get; private set; } = 1f;
 
     public static float ScaleFor(int height, float userScale = 1f) => Math.Clamp(height / 720f * userScale, 0.5f, 4f);
@@ -90,7 +90,7 @@ internal sealed class UiRenderer
     /// </summary>
     public void Extract(Engine engine, Camera3D cam, int width, int height)
     {
-        Scale = ScaleFor(height, UserScale);
+        Scale = ScaleFor(Math.Min(width, height), UserScale);
         _screenWidth = width;
         float uw = width / Scale, uh = height / Scale;
         _world.Clear(); _screen.Clear();
@@ -127,15 +127,82 @@ internal sealed class UiRenderer
             AddPieces(e, new Vector2(p.X, height - p.Y), 1f);
         }
         StackBottomLines(worldCount);
-        _layout.Arrange(_pieces, worldCount, width, height, PlayerRect(engine, cam), Scale);
+        FindPatches(engine, cam, width, height);
+        _layout.Arrange(_pieces, worldCount, width, height, PlayerRect(engine, cam), Scale, _screenPatches, _reserved);
+        WorldCount = worldCount;
         Regroup();
         _drawn.Clear();
         foreach (var p in _pieces) if (p.Fade > 0f) _drawn.Add(Copy(p));
     }
 
+    private readonly FloorPatches _floor = new();
+    private readonly List<LabelLayout.Patch> _screenPatches = new();
+    private readonly List<int> _patchEntry = new();
+    private readonly List<Rectangle> _reserved = new();
+
+    /// <summary>The floor patches in play and, for each one in view, its outline on screen (<see cref="PatchEntry"/> says which entry it is).</summary>
+    public IReadOnlyList<FloorPatches.Entry> Patches => _floor.Entries;
+    public IReadOnlyList<LabelLayout.Patch> ScreenPatches => _screenPatches;
+    public IReadOnlyList<int> PatchEntry => _patchEntry;
+    public LabelLayout Layout => _layout;
+    /// <summary>The pieces of the last <see cref="Extract"/> (after layout): [0, <see cref="WorldCount"/>) are the world's.</summary>
+    public IReadOnlyList<Piece> Laid => _pieces;
+    public int WorldCount { get; private set; }
+
+    /// <summary>
+    /// The patches on screen for the layout, and the places of the order bubbles not shown now
+    /// (boards keep off them, so a bubble that appears moves no board).
+    /// </summary>
+    private void FindPatches(Engine engine, Camera3D cam, int width, int height)
+    {
+        _screenPatches.Clear(); _patchEntry.Clear(); _reserved.Clear();
+        var camPos = cam.Position;
+        var camFwd = Vector3.Normalize(cam.Target - cam.Position);
+        Span<Vector3> c = stackalloc Vector3[4];
+        Span<Vector2> s = stackalloc Vector2[4];
+        var entries = _floor.Find(engine);
+        for (int e = 0; e < entries.Count; e++)
+        {
+            entries[e].Corners(c);
+            bool behind = false;
+            for (int i = 0; i < 4; i++)
+            {
+                var w = View.Mirror(c[i]);
+                if (Vector3.Dot(w - camPos, camFwd) <= 0.05f) { behind = true; break; }
+                s[i] = Raylib.GetWorldToScreenEx(w, cam, width, height);
+            }
+            if (behind) continue;
+            _screenPatches.Add(new LabelLayout.Patch(entries[e].Owner.Transform, s[0], s[1], s[2], s[3]));
+            _patchEntry.Add(e);
+        }
+        foreach (var e in engine.FindAll<UIElement>())
+        {
+            if (e.Role != UIRole.Bubble || e.Space != UISpace.World || e.GameObject.ActiveSelf) continue;
+            var parent = e.Transform.Parent;
+            if (parent == null || !parent.GameObject.ActiveInHierarchy) continue;
+            var wp = View.Mirror(e.Transform.Position);
+            if (Vector3.Dot(wp - camPos, camFwd) <= 0.05f) continue;
+            var sp = Raylib.GetWorldToScreenEx(wp, cam, width, height);
+            var centre = new Vector2(sp.X + e.AnchoredPosition.X * Scale, sp.Y - e.AnchoredPosition.Y * Scale);
+            float w = e.Size.X * Scale, h = e.Size.Y * Scale;
+            _reserved.Add(new Rectangle(centre.X - w / 2, centre.Y - h / 2, w, h));
+        }
+    }
+
     /// <summary>Draws the pieces laid out and copied by the last <see cref="Extract"/>.</summary>
     public void Draw()
     {
+        // A board moved off its patch is tied to it by a short line.
+        foreach (var g in _layout.Groups)
+        {
+            if (g.Fade <= 0f || g.LeaderFrom == g.LeaderTo) continue;
+            var ink = new Color((byte)255, (byte)255, (byte)255, (byte)(230 * g.Fade));
+            float length = Vector2.Distance(g.LeaderFrom, g.LeaderTo), step = 7f * Scale;
+            int dots = Math.Max(1, (int)(length / step));
+            for (int i = 0; i <= dots; i++)
+                _draws.CircleSector(Vector2.Lerp(g.LeaderFrom, g.LeaderTo, i / (float)dots), 2f * Scale, 0, 360, 8, ink);
+            _draws.CircleSector(g.LeaderTo, 5f * Scale, 0, 360, 16, ink);
+        }
         foreach (var d in _drawn) { _fade = d.Fade; DrawPiece(d); }
         _fade = 1f;
     }

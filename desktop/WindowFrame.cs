@@ -37,6 +37,10 @@ internal sealed class WindowFrame : IFrameParts
     public bool ScreenshotFailed { get; private set; }
     private bool _last;
     private long _tStep, _tExtract, _t3d, _tUi, _tSwap; // time spent per part of the frame, for the --frames figures
+    private readonly HintPointer _arrow = new();
+    private readonly ScreenCheck _check;
+    private long _violations;
+    private string _checkedScene;
 
     public WindowFrame(WindowParts parts)
     {
@@ -45,6 +49,7 @@ internal sealed class WindowFrame : IFrameParts
         _settings = parts.Settings;
         _zoomSaver = new Debounce(1f, () => parts.SettingsStore.Save(parts.Settings));
         _target = _engine.Clock.TargetFrameRate;
+        if (parts.Options.ScreenCheck) _check = new ScreenCheck();
         Measuring = parts.Options.Frames != null;
         _warmup = parts.Options.Frames is { } n ? Math.Min(10, n / 4) : 0;
         if (_warmup == 0) _timed.Start();
@@ -54,7 +59,7 @@ internal sealed class WindowFrame : IFrameParts
     }
 
     /// <summary>Uncapped (a measuring run, or Frame cap Unlimited) the frame is drawn while the game steps.</summary>
-    public bool Overlapped => Measuring || _settings.FrameCap == 0;
+    public bool Overlapped => (Measuring || _settings.FrameCap == 0) && _check == null;
 
     /// <summary>The player's frame cap, else the game's own rate.</summary>
     private int Cap(int t) => _settings.FrameCap != 60 || t <= 0 ? _settings.FrameCap : t;
@@ -64,8 +69,10 @@ internal sealed class WindowFrame : IFrameParts
         var (shell, tape) = (_p.Shell, _p.Tape);
         if (Raylib.WindowShouldClose() || Program.QuitRequested || shell.QuitToDesktop) return false;
         bool away = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || !Raylib.IsWindowFocused();
-        // A replay pauses where the recorded run paused, not with this window's focus.
-        if (tape.Replaying) away = false;
+        // A replay pauses where the recorded run paused, not with this window's focus; the screen check never pauses.
+        if (tape.Replaying || _check != null) away = false;
+        // The screen check looks at one level: it ends when the level hands over to the next.
+        if (_check != null && (_checkedScene ??= _engine.Scenes.ActiveSceneName) != _engine.Scenes.ActiveSceneName) return false;
         if (away != _paused)
         {
             _paused = away;
@@ -73,15 +80,15 @@ internal sealed class WindowFrame : IFrameParts
             _engine.SetPaused(_paused);
             if (!Measuring) Raylib.SetTargetFPS(_paused ? 15 : Cap(_target));
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+        if (PlayerKeys.Pressed(_settings.Keys.FullScreen) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
         {
             _p.Window.ToggleFullscreen();
             _p.SettingsStore.Save(_settings);
         }
         _w = Raylib.GetScreenWidth(); _h = Raylib.GetScreenHeight();
-        // The game sees the screen in UI units (a 720 high screen, scaled to the window and the player's UI size).
+        // The game sees the screen in UI units (a screen whose shorter side is 720, scaled to the window and the player's UI size).
         _p.Ui.UserScale = _settings.UiScale / 100f;
-        _uiScale = UiRenderer.ScaleFor(_h, _p.Ui.UserScale);
+        _uiScale = UiRenderer.ScaleFor(Math.Min(_w, _h), _p.Ui.UserScale);
         if (!_paused && !tape.Replaying) shell.Update(_uiScale);
         // A menu holds the game's sounds (the menu's own play on) and lowers the music; a
         // window in the background holds the music too.
@@ -92,11 +99,12 @@ internal sealed class WindowFrame : IFrameParts
         if (!_paused && !shell.IsOpen && _p.Keys.Handle(_settings, mix))
         {
             _zoomSaver.Touch();
-            if (Raylib.IsKeyPressed(KeyboardKey.M)) _p.SettingsStore.Save(_settings);
+            if (PlayerKeys.Pressed(_settings.Keys.Mute)) _p.SettingsStore.Save(_settings);
         }
         _zoomSaver.Update(raw: Raylib.GetFrameTime());
         _engine.ScreenWidth = (int)MathF.Round(_w / _uiScale); _engine.ScreenHeight = (int)MathF.Round(_h / _uiScale);
-        _time.Next(Raylib.GetFrameTime());
+        // The screen check steps in fixed frames, as a headless run does, so a frame it names can be seen again.
+        _time.Next(_check != null ? Timestep.Fixed : Raylib.GetFrameTime());
         return true;
     }
 
@@ -114,7 +122,8 @@ internal sealed class WindowFrame : IFrameParts
         {
             InputFeeder.Feed(_engine.Input, _h, _uiScale, _settings.Keys);
             long ts = Stopwatch.GetTimestamp();
-            _engine.Step(_time.Dt, _time.Raw);
+            // The player's game speed slows game time, not the frames (nor real time).
+            _engine.Step(_settings.GameStep(_time.Dt), _time.Raw);
             _tStep += Stopwatch.GetTimestamp() - ts;
             if (_engine.Vibrations.Count > 0 && !_p.Options.NoShake && _settings.CameraShake)
                 foreach (var ms in _engine.Vibrations) _shake = MathF.Max(_shake, ms < 0 ? 0.09f : Math.Clamp(ms / 400f, 0.03f, 0.15f));
@@ -140,14 +149,29 @@ internal sealed class WindowFrame : IFrameParts
         else _shake = 0;
         // The quality tier: light per pixel on a graphics card, per vertex on software GL (auto), or as set.
         _p.Scene.HighQuality = _settings.Quality == RenderQuality.High || (_settings.Quality == RenderQuality.Auto && _p.GraphicsCard);
-        _p.Scene.Extract(_engine, nudge, _paused || _p.Shell.IsOpen ? 0f : _time.Dt);
+        _p.Scene.Extract(_engine, nudge, _paused || _p.Shell.IsOpen ? 0f : _settings.GameStep(_time.Dt));
         _p.Ui.Extract(_engine, _p.Scene.Camera, _w, _h);
+        _arrow.Extract(_engine, _p.Scene.Camera, _w, _h);
         _tExtract += Stopwatch.GetTimestamp() - te;
+        if (_check == null) return;
+        _check.Check(_engine, _p.Ui, _arrow, Math.Min(_w, _h), _p.Fonts);
+        foreach (var v in _check.Found)
+        {
+            _violations++;
+            Console.WriteLine($"violation frame={(Frames + 1).ToString(CultureInfo.InvariantCulture)} scene=\"{_engine.Scenes.ActiveSceneName}\" seed={_p.Options.Seed?.ToString(CultureInfo.InvariantCulture) ?? "?"}: {v}");
+        }
     }
 
     public void Draw()
     {
         var o = _p.Options;
+        if (_check != null && !(o.Frames is { } all && Frames + 1 >= all))
+        {
+            // The check needs the layout, not the picture: only the last frame is drawn (for --screenshot).
+            Raylib.BeginDrawing();
+            Frames++;
+            return;
+        }
         long t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         // The last measured frame may be captured for the bare renderer (bench/bare).
@@ -155,6 +179,7 @@ internal sealed class WindowFrame : IFrameParts
         _p.Draws.Clear(View.ToColor(SceneRenderer.Sky));
         _p.Scene.Draw();
         Rlgl.DrawRenderBatchActive(); long t1 = Stopwatch.GetTimestamp();
+        _arrow.Draw(_p.Draws, _p.Ui.Scale);
         _p.Ui.Draw();
         Rlgl.DrawRenderBatchActive(); long t2 = Stopwatch.GetTimestamp();
         if (_p.Draws.Capturing && !_p.Draws.SaveCapture(o.CaptureFrame, _w, _h, _p.Icons.Atlas.Width, _p.Icons.Atlas.Height, _p.Fonts.Path)) ScreenshotFailed = true;
@@ -172,7 +197,7 @@ internal sealed class WindowFrame : IFrameParts
         }
 
         // F12 keeps a picture of the screen as it is, menus and all, in the data folder.
-        if (Raylib.IsKeyPressed(KeyboardKey.F12) && Screenshots.Save(Screenshots.NewPath(_p.DataDir))) _p.Keys.Note("Screenshot saved");
+        if (PlayerKeys.Pressed(_settings.Keys.Screenshot) && Screenshots.Save(Screenshots.NewPath(_p.DataDir))) _p.Keys.Note("Screenshot saved");
 
         Frames++;
         if (!_paused) { _playFrames++; _playSeconds += Raylib.GetFrameTime(); }
@@ -212,9 +237,12 @@ internal sealed class WindowFrame : IFrameParts
         double fps = Frames > _warmup && _timed.Elapsed.TotalSeconds > 0 ? (Frames - _warmup) / _timed.Elapsed.TotalSeconds : 0;
         string Ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency / timed).ToString("0.00", CultureInfo.InvariantCulture);
         var (scene, ui) = (_p.Scene, _p.Ui);
+        string check = _check == null ? "" :
+            $"\nchecked frames={Frames.ToString(CultureInfo.InvariantCulture)} scene=\"{_checkedScene}\" left={(_engine.Scenes.ActiveSceneName != _checkedScene ? "yes" : "no")}" +
+            $"\nviolations={_violations.ToString(CultureInfo.InvariantCulture)}";
         return $"draws={scene.DrawCalls} instances={scene.Instances} triangles={scene.Triangles} culled={scene.Culled} ui-pieces={ui.Pieces} " +
                $"step={Ms(_tStep)}ms extract={Ms(_tExtract)}ms 3d={Ms(_t3d)}ms ui={Ms(_tUi)}ms present={Ms(_tSwap)}ms\n" +
-               $"fps={fps.ToString("0.0", CultureInfo.InvariantCulture)}";
+               $"fps={fps.ToString("0.0", CultureInfo.InvariantCulture)}" + check;
     }
 
     private static void DrawPausedOverlay(Fonts fonts, int w, int h, float scale)
@@ -223,12 +251,18 @@ internal sealed class WindowFrame : IFrameParts
         var f = fonts.Get(40 * scale, out float size);
         const string text = "Paused";
         var d = Raylib.MeasureTextEx(f, text, size, 0);
-        // High on the screen, clear of the player in the middle, with how to go on.
-        Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, h * 0.18f), size, 0, Color.White);
         var f2 = fonts.Get(22 * scale, out float size2);
         const string how = "Click the window to resume";
         var d2 = Raylib.MeasureTextEx(f2, how, size2, 0);
-        Raylib.DrawTextEx(f2, how, new Vector2((w - d2.X) / 2, h * 0.18f + d.Y + 6 * scale), size2, 0, new Color(225, 230, 240, 255));
+        // High on the screen, clear of the player in the middle, with how to go on, on a panel of
+        // its own so that the boards and labels under it do not show through the words.
+        float top = h * 0.18f, gap = 6 * scale, pad = 18 * scale;
+        float pw = MathF.Max(d.X, d2.X) + 2 * pad, ph = d.Y + gap + d2.Y + 2 * pad;
+        var panel = new Rectangle((w - pw) / 2, top - pad, pw, ph);
+        Raylib.DrawRectangleRounded(panel, 0.25f, 8, new Color(16, 20, 28, 235));
+        Raylib.DrawRectangleRoundedLinesEx(panel, 0.25f, 8, MathF.Max(1f, 2 * scale), new Color(255, 255, 255, 60));
+        Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, top), size, 0, Color.White);
+        Raylib.DrawTextEx(f2, how, new Vector2((w - d2.X) / 2, top + d.Y + gap), size2, 0, new Color(225, 230, 240, 255));
     }
 
     /// <summary>How long the notices of what was set aside at start stay on screen, in seconds.</summary>

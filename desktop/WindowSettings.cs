@@ -118,30 +118,35 @@ internal sealed class PlayerKeys
     public bool Handle(GameSettings s, AudioMix mix)
     {
         bool changed = false;
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        var keys = s.Keys;
+        if (Pressed(keys.Mute))
         {
             s.Muted = !s.Muted;
             s.ApplyTo(mix);
-            Toast(s.Muted ? "Sound off (M)" : "Sound on (M)");
+            string key = SettingsMenu.KeyName(keys.Mute);
+            Toast(s.Muted ? $"Sound off ({key})" : $"Sound on ({key})");
             changed = true;
         }
         int zoom = 0;
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel < -0.1f) zoom = +1; else if (wheel > 0.1f) zoom = -1;
-        if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd)) zoom = -1;
-        if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) zoom = +1;
+        if (Pressed(keys.ZoomIn) || Raylib.IsKeyPressed(KeyboardKey.KpAdd)) zoom = -1;
+        if (Pressed(keys.ZoomOut) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) zoom = +1;
         if (zoom != 0)
         {
             float before = s.CameraZoom;
             s.CameraZoom = SettingsMenu.ZoomBy(s.CameraZoom, zoom);
             Toast(s.CameraZoom == before ? (zoom > 0 ? "Zoomed out all the way" : "Zoomed in all the way")
-                : $"Zoom {(int)MathF.Round(s.CameraZoom * 100)} %");
+                : $"Zoom {SettingsMenu.ZoomPercent(s.CameraZoom)} %");
             changed = true;
         }
         return changed;
     }
 
     private void Toast(string text) { _toast = text; _toastLeft = 1.5f; }
+
+    /// <summary>True in the frame a bound key goes down.</summary>
+    public static bool Pressed(Key k) { var rk = InputFeeder.ToRaylib(k); return rk != KeyboardKey.Null && Raylib.IsKeyPressed(rk); }
 
     /// <summary>A short note on screen from outside these keys (a screenshot taken).</summary>
     public void Note(string text) => Toast(text);

@@ -31,7 +31,7 @@ public static class StoreWorth
         foreach (var key in s.Keys)
         {
             if (!prices.TryGetValue(key, out int initial)) continue;
-            if (JsonRecord.TryDeserialize<BuyableSaver.BuyableObj>(s.GetValue(key) as string, out var rec)) worth += initial - rec.money;
+            if (BuyableSaver.RecordFormat.TryDeserialize(s.GetValue(key) as string, out var rec)) worth += initial - rec.money;
         }
         return worth;
     }

@@ -40,7 +40,7 @@ public static class BuildKit
     {
         var go = new GameObject(name + " Build Area");
         go.Transform.Position = at;
-        Volume(go, AreaColor);
+        Volume(go, AreaColor, FloorMark.Buy);
         go.AddComponent<UniqueId>()._id = StableId(level, name);
         var area = go.AddComponent<BuildArea>();
         area._initialPrice = price;
@@ -48,6 +48,7 @@ public static class BuildKit
         area._buildObjectTemplate = template;
         area._buildPoint = template;
         area._priceText = PricePlate(go.Transform, icon, 1.6f);
+        Lights(go, area);
         go.AddComponent<BuyableSaver>();
         if (!active) go.SetActive(false);
         return area;
@@ -70,6 +71,7 @@ public static class BuildKit
         var back = panel.AddComponent<UIImage>();
         back.Space = UISpace.World; back.Shape = ImageShape.RoundedRect; back.Size = new Vector2(96, 96);
         back.Color = color.WithAlpha(0.92f);
+        back.Role = UIRole.Board;
         var iconUp = new GameObject("Icon " + icon, panel.Transform);
         var img = iconUp.AddComponent<UIImage>();
         img.Space = UISpace.World; img.Sprite = new Sprite(icon); img.Size = new Vector2(56, 56); img.AnchoredPosition = new Vector2(0, 12); img.SortOrder = 1;
@@ -89,8 +91,9 @@ public static class BuildKit
         area._ui = ui;
 
         var spot = new GameObject(name + " Spot", go.Transform);
-        Volume(spot, color);
+        Volume(spot, color, type == UpgradeType.Cafe ? FloorMark.NextLevel : FloorMark.Upgrade);
         var spender = spot.AddComponent<MoneySpender>();
+        Lights(spot, spender);
         spender._upgradeArea = area;
         spender._moneyTargetPoint = panel.Transform;
         area._money = spender;
@@ -127,7 +130,7 @@ public static class BuildKit
     }
 
     /// <summary>The trigger volume the player stands in, with its coloured floor patch.</summary>
-    private static void Volume(GameObject go, ColorF color)
+    private static void Volume(GameObject go, ColorF color, FloorMark mark)
     {
         go.Layer = GameLayers.Triggers;
         var vol = go.AddComponent<BoxCollider>();
@@ -135,14 +138,27 @@ public static class BuildKit
         vol.Size = new Vector3(AreaSize, 1.2f, AreaSize);
         vol.Center = new Vector3(0, 0.6f, 0);
         Patch(go.Transform, AreaSize, color);
+        FloorMarks.Add(go.Transform, mark, AreaSize);
     }
 
+    // The patch lights up while the player stands on it as the area it pays into.
+    private static void Lights(GameObject go, PaymentTrigger trigger)
+    {
+        var lights = go.AddComponent<PaymentPatch>();
+        lights._trigger = trigger;
+        lights._patch = go.Transform.Find("Patch")?.GameObject.GetComponent<MeshRenderer>();
+    }
+
+    /// <summary>How wide the white rim is, inside the patch's edge.</summary>
+    public const float RimWidth = 0.06f;
+
+    // The rim's outer edge is the volume's edge: what is drawn is exactly what counts.
     private static void Patch(Transform parent, float size, ColorF color)
     {
         var go = new GameObject("Patch", parent);
         var r = go.AddComponent<MeshRenderer>();
         r.Shape = Shape.Box;
-        r.Scale = new Vector3(size, 0.02f, size);
+        r.Scale = new Vector3(size - 2 * RimWidth, 0.02f, size - 2 * RimWidth);
         r.Offset = new Vector3(0, 0.013f, 0);
         r.Color = color.WithAlpha(0.75f);
         r.Unlit = true;
@@ -150,7 +166,7 @@ public static class BuildKit
         var rim = new GameObject("Rim", parent);
         var rr = rim.AddComponent<MeshRenderer>();
         rr.Shape = Shape.Box;
-        rr.Scale = new Vector3(size + 0.12f, 0.015f, size + 0.12f);
+        rr.Scale = new Vector3(size, 0.015f, size);
         rr.Offset = new Vector3(0, 0.008f, 0);
         rr.Color = ColorF.White.WithAlpha(0.9f);
         rr.Unlit = true;
@@ -165,6 +181,7 @@ public static class BuildKit
         var back = plate.AddComponent<UIImage>();
         back.Space = UISpace.World; back.Shape = ImageShape.RoundedRect; back.Size = new Vector2(92, 84);
         back.Color = new ColorF(0.1f, 0.12f, 0.16f, 0.75f);
+        back.Role = UIRole.Board;
         var iconObj = new GameObject("Icon", plate.Transform);
         var img = iconObj.AddComponent<UIImage>();
         img.Space = UISpace.World; img.Sprite = new Sprite(icon); img.Size = new Vector2(46, 46); img.AnchoredPosition = new Vector2(0, 14); img.SortOrder = 1;

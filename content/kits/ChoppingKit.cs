@@ -161,11 +161,16 @@ public static class ChoppingKit
         r.Scale = new Vector3(1.25f, 0.03f, 0.95f);
         r.Color = Wood;
 
-        var label = new GameObject(food + " Label", root.Transform).AddComponent<UIText>();
-        label.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
-        label.Space = UISpace.World;
-        label.Text = ChoppingLabel(food, weapon);
-        label.FontSize = 14;
+        var label = StationKit.Label(root.Transform, ChoppingLabel(food, weapon), 1.1f);
+        var tool = new GameObject("Icon", label.Transform).AddComponent<UIImage>();
+        tool.Space = UISpace.World;
+        tool.Sprite = new Sprite("icon/" + weapon);
+        tool.Size = new Vector2(30, 30);
+        tool.AnchoredPosition = new Vector2(-(label.Text.Length * 22 * 0.62f / 2f + 22), 0);
+        tool.SortOrder = 1;
+        var near = root.AddComponent<NearbyLabel>();
+        near._label = label.GameObject;
+        label.GameObject.SetActive(false);
 
         var model = new GameObject(food + " Model", root.Transform).Transform;
         var zone = root.AddComponent<T>();
@@ -266,10 +271,10 @@ public static class ChoppingKit
         return r;
     }
 
-    /// <summary>A board says what it does with what: "CHOP CHEESE (knife)", "SLICE SALAMI (katana)", "CUT TOMATO (scissors)".</summary>
+    /// <summary>A board says what it does, in plain words beside the tool's icon: "Chop cheese", "Slice salami", "Cut tomato".</summary>
     public static string ChoppingLabel(string food, WeaponType weapon)
     {
-        string verb = weapon switch { WeaponType.Katana => "SLICE", WeaponType.Scissors => "CUT", _ => "CHOP" };
-        return $"{verb} {food.ToUpperInvariant()} ({weapon.ToString().ToLowerInvariant()})";
+        string verb = weapon switch { WeaponType.Katana => "Slice", WeaponType.Scissors => "Cut", _ => "Chop" };
+        return $"{verb} {food.ToLowerInvariant()}";
     }
 }

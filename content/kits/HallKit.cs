@@ -113,6 +113,7 @@ public static class HallKit
         disc.Shape = ImageShape.Circle;
         disc.Size = new Vector2(70, 70);
         disc.Color = new ColorF(1, 1, 1, 0.95f);
+        disc.Role = UIRole.Bubble;
         var iconObject = new GameObject("Order Icon", bubbleObject.Transform);
         var icon = iconObject.AddComponent<UIImage>();
         icon.Space = UISpace.World;

@@ -43,6 +43,9 @@ public class EconomyParts
     /// <summary>The areas of the chain with that name (its own offers), in order; empty when there is none.</summary>
     public List<BuildArea> Chain(string name) => _chains.TryGetValue(name, out var c) ? c : new List<BuildArea>();
 
+    /// <summary>Every area of every chain, each once.</summary>
+    public IEnumerable<BuildArea> AllAreas => _areas.Values;
+
     /// <summary>The area of the offer with that name, in whichever chain; null when there is none.</summary>
     public BuildArea Area(string offer) => _areas.TryGetValue(offer, out var a) ? a : null;
 
@@ -90,7 +93,43 @@ public static class LevelEconomy
         parts.Capacity = BuildKit.Upgrade(plan.Level, "Capacity Upgrade", u.CapacityAt, u.CapacityPrice, UpgradeType.MaxItems, "icon/Capacity", BuildKit.UpgradeColor);
         parts.Speed = BuildKit.Upgrade(plan.Level, "Speed Upgrade", u.SpeedAt, u.SpeedPrice, UpgradeType.Speed, "icon/Speed", BuildKit.UpgradeColor);
         parts.Cafe = BuildKit.Upgrade(plan.Level, "Cafe Upgrade", u.CafeAt, u.CafePrice, UpgradeType.Cafe, "icon/Cafe", BuildKit.CafeColor);
+        if (level != null) Goal(parts);
         return parts;
+    }
+
+    /// <summary>The goal line at the top left: the level, the cafe that ends it, and how much of it is bought.</summary>
+    private static void Goal(EconomyParts parts)
+    {
+        const float width = 440, left = 12;
+        var text = new GameObject("Goal Line").AddComponent<UIText>();
+        text.Anchor = new Vector2(0, 1);
+        text.AnchoredPosition = new Vector2(left + width / 2, -38);
+        text.Size = new Vector2(width, 56);
+        text.FontSize = 22;
+        text.Align = TextAlign.Left;
+        text.Color = new ColorF(1f, 0.95f, 0.85f, 1f);
+        text.Background = new ColorF(0.08f, 0.1f, 0.14f, 0.78f);
+        var back = new GameObject("Goal Bar Back", text.Transform).AddComponent<UIImage>();
+        back.Anchor = new Vector2(0, 1);
+        back.AnchoredPosition = new Vector2(left + width / 2, -76);
+        back.Size = new Vector2(width, 6);
+        back.Color = new ColorF(0.08f, 0.1f, 0.14f, 0.6f);
+        var bar = new GameObject("Goal Bar", text.Transform).AddComponent<UIImage>();
+        bar.Anchor = new Vector2(0, 1);
+        bar.AnchoredPosition = new Vector2(left + width / 2, -76);
+        bar.Size = new Vector2(width, 6);
+        bar.Color = BuildKit.CafeColor;
+        bar.Fill = FillMethod.Horizontal;
+        bar.FillAmount = 0;
+        bar.SortOrder = 1;
+        var goal = text.GameObject.AddComponent<GoalLine>();
+        goal._text = text;
+        goal._bar = bar;
+        goal._cafe = parts.Cafe._upgradeArea;
+        foreach (var area in parts.AllAreas) goal._areas.Add(area);
+        goal._upgrades.Add(parts.Capacity._upgradeArea);
+        goal._upgrades.Add(parts.Speed._upgradeArea);
+        goal._upgrades.Add(parts.Cafe._upgradeArea);
     }
 
     private static void Chain(EconomyParts parts, OfferChain chain, List<BuildArea> areas)

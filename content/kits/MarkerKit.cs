@@ -28,6 +28,7 @@ public static class MarkerKit
 
         var plateText = StationKit.WorldText(root.Transform, name + " Number", new Vector3(-0.85f, 1.05f, 0.2f), 30, new Vector2(46, 40), ColorF.White);
         plateText.Background = new ColorF(NumberPlate.R, NumberPlate.G, NumberPlate.B, 0.9f);
+        plateText.Role = UIRole.Bubble;
         var number = plateText.GameObject.AddComponent<TableNumberUI>();
         number._numberText = plateText;
 
@@ -46,9 +47,9 @@ public static class MarkerKit
         table._numberMarkerTemplate = markerTemplate;
         table._numberMarkerPoint = itemPoint;
 
-        var area = StationKit.Area(name + " Marker Stand", at + MathUtil.Rotate(MathUtil.Euler(0, yaw, 0), MarkerStandOffset), 1.3f);
+        var area = StationKit.Area(name + " Marker Stand", at + MathUtil.Rotate(MathUtil.Euler(0, yaw, 0), MarkerStandOffset), FloorMark.Take, root.Transform, 1.3f);
         var stand = StationKit.HandOut(area, storage, MarkerPickTime, area.Transform, 1.3f, ItemType.TableNumber);
-        StationKit.Label(area.Transform, "TAKE MARKER", 0.4f).FontSize = 14;
+        StationKit.VerbLabel(area.Transform, "Take", ItemType.TableNumber, takes: false);
         return (table, stand);
     }
 
@@ -105,7 +106,7 @@ public static class MarkerKit
         marker._type = ItemType.TableNumber;
         marker._height = ItemTemplates.Heights[ItemType.TableNumber];
         ItemTemplates.AddMarkerLook(go.Transform);
-        var text = StationKit.WorldText(go.Transform, "Marker Number", new Vector3(0, 0.38f, 0), 18, new Vector2(28, 22), ColorF.Hex(0x1B2A4A));
+        var text = StationKit.WorldText(go.Transform, "Marker Number", new Vector3(0, 0.38f, 0), 24, new Vector2(32, 30), ColorF.Hex(0x1B2A4A));
         text.Outline = new ColorF(0, 0, 0, 0);
         marker._numberText = text;
         go.MakeTemplate();

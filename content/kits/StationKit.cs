@@ -68,12 +68,42 @@ public static class StationKit
     /// <summary>Makes a part glow: unlit, no shadow (screens, buttons, fire).</summary>
     public static MeshRenderer Glow(MeshRenderer r) { r.Unlit = true; r.CastShadow = false; return r; }
 
-    /// <summary>A name plate floating over a station.</summary>
+    /// <summary>A name plate floating over a station, in plain words ("Salami oven").</summary>
     public static UIText Label(Transform parent, string text, float height)
     {
-        var t = WorldText(parent, "Label " + text, new Vector3(0, height, 0), 20, new Vector2(120, 26), ColorF.White);
+        text = Plain(text);
+        var t = WorldText(parent, "Label " + text, new Vector3(0, height, 0), 22, new Vector2(120, 30), ColorF.White);
         t.Text = text;
         t.Background = new ColorF(0.1f, 0.1f, 0.12f, 0.55f);
+        return t;
+    }
+
+    /// <summary>A capital first and the rest in small letters: "SALAMI OVEN" reads "Salami oven".</summary>
+    public static string Plain(string text) =>
+        string.IsNullOrEmpty(text) ? text : char.ToUpperInvariant(text[0]) + text[1..].ToLowerInvariant();
+
+    /// <summary>
+    /// The verb plate on a station's floor area ("Take pizza", "Drop salami"), with a tool's icon
+    /// before it when one is given; shown only while the player is near the area or carries what
+    /// it takes (<paramref name="takes"/>).
+    /// </summary>
+    public static UIText VerbLabel(Transform area, string verb, ItemType kind, bool takes, string icon = null, float height = 0.4f)
+    {
+        string words = verb + " " + Autopilot.Words(kind);
+        var t = Label(area, words, height);
+        if (icon != null)
+        {
+            var img = new GameObject("Icon", t.Transform).AddComponent<UIImage>();
+            img.Space = UISpace.World;
+            img.Sprite = new Sprite(icon);
+            img.Size = new Vector2(30, 30);
+            img.AnchoredPosition = new Vector2(-(words.Length * 22 * 0.62f / 2f + 22), 0);
+            img.SortOrder = 1;
+        }
+        var near = area.GameObject.AddComponent<NearbyLabel>();
+        near._label = t.GameObject;
+        near._takes = takes ? kind : ItemType.NotDefined;
+        t.GameObject.SetActive(false);
         return t;
     }
 
@@ -94,6 +124,14 @@ public static class StationKit
     /// A floor area with a trigger volume: the player works the station by standing in it. It
     /// brightens while the player is inside.
     /// </summary>
+    public static GameObject Area(string name, Vector3 at, FloorMark mark, Transform station, float size = AreaSize)
+    {
+        var go = Area(name, at, size);
+        FloorMarks.Add(go.Transform, mark, size, station);
+        return go;
+    }
+
+    /// <summary>A floor area with a trigger volume and no mark of what it does.</summary>
     public static GameObject Area(string name, Vector3 at, float size = AreaSize)
     {
         var go = new GameObject(name);
@@ -243,7 +281,7 @@ public static class StationKit
         pop._storage = tray;
         pop._animator = animator;
 
-        var area = Area(name + " Area", InFront(root.Transform, AreaOffset));
+        var area = Area(name + " Area", InFront(root.Transform, AreaOffset), FloorMark.Take, root.Transform);
         var handOut = HandOut(area, tray, DispenserHandOverTime, root.Transform, 2.8f, template.Type);
         if (withFoodSource)
         {
@@ -267,7 +305,7 @@ public static class StationKit
         bool withFoodSource, float yaw = 90f)
     {
         var (root, _, animator) = DispenserModel(name, at, template, color, label, yaw);
-        var area = Area(name + " Area", InFront(root.Transform, AreaOffset));
+        var area = Area(name + " Area", InFront(root.Transform, AreaOffset), FloorMark.Take, root.Transform);
         var src = area.AddComponent<ItemsSource>();
         // A template of its own at the nozzle: handed-out items fly from the machine, not from the
         // middle of the hall.
@@ -344,7 +382,9 @@ public static class StationKit
         ResourcePickerFromPlayer[] Intakes, ResourcePickerByPlayer HandOver);
 
     /// <summary>Distance between the input trays of a multi-input oven, along its front.</summary>
-    public const float MultiTraySpacing = 1.45f;
+    public const float MultiTraySpacing = 1.5f;
+    /// <summary>The floor area of each input tray of a multi-input oven: half a metre apart from the next one.</summary>
+    public const float MultiTrayAreaSize = 1.0f;
 
     /// <summary>
     /// An oven with several input trays (one item of each kind makes one product): the input trays
@@ -365,7 +405,7 @@ public static class StationKit
             var tray = Tray(name + " " + inputs[i] + " Tray", root.Transform, new Vector3(x, 0.9f, 0.35f), inputs[i], trayCells);
             Leg(tray, 0.21f);
             trays[i] = tray;
-            intakes[i] = IntakeArea(tray.Name + " Area", tray, root.Transform, AreaOffset - 0.4f, 1.3f, inputs[i].ToString().ToUpperInvariant());
+            intakes[i] = IntakeArea(tray.Name + " Area", tray, root.Transform, AreaOffset - 0.4f, MultiTrayAreaSize, inputs[i].ToString().ToUpperInvariant());
         }
         var output = Tray(name + " Output Tray", root.Transform, new Vector3(1.5f, 0.9f, 0.35f), product.Type, trayCells, spacing: 0.5f);
         Leg(output, 0.25f);
@@ -434,10 +474,10 @@ public static class StationKit
     /// <summary>The floor area in front of a tray where a standing player drops items of its kind onto it.</summary>
     public static ResourcePickerFromPlayer IntakeArea(string name, ResourceStorage tray, Transform facing, float distance, float size, string what)
     {
-        var area = Area(name, InFront(TrayCentre(tray), facing, distance), size);
+        var area = Area(name, InFront(TrayCentre(tray), facing, distance), FloorMark.Drop, facing, size);
         var intake = area.AddComponent<ResourcePickerFromPlayer>();
         intake._storage = tray;
-        Label(area.Transform, "DROP " + what, 0.4f).FontSize = 14;
+        VerbLabel(area.Transform, "Drop", tray._itemType, takes: true);
         return intake;
     }
 
@@ -445,9 +485,9 @@ public static class StationKit
     public static ResourcePickerByPlayer HandOverArea(string name, ResourceStorage tray, Transform facing, float distance, float time,
         ItemType icon, string what)
     {
-        var area = Area(name, InFront(TrayCentre(tray), facing, distance));
+        var area = Area(name, InFront(TrayCentre(tray), facing, distance), FloorMark.Take, facing);
         var handOver = HandOut(area, tray, time, tray.Transform, 0.9f, icon);
-        if (what != null) Label(area.Transform, "TAKE " + what, 0.4f).FontSize = 14;
+        if (what != null) VerbLabel(area.Transform, "Take", icon, takes: false);
         return handOver;
     }
 
@@ -483,17 +523,17 @@ public static class StationKit
         anim._consumer = consumer;
         anim._animator = animator;
 
-        var inArea = Area(name + " Input Area", InFront(TrayCentre(inputTray), root.Transform, areaDistance));
+        var inArea = Area(name + " Input Area", InFront(TrayCentre(inputTray), root.Transform, areaDistance), FloorMark.Drop, root.Transform);
         var intake = inArea.AddComponent<ResourcePickerFromPlayerM>();
         intake._storage = inputTray;
         intake._cooldown = intakeCooldown;
-        Label(inArea.Transform, "DROP " + inputLabel, 0.4f).FontSize = 14;
+        VerbLabel(inArea.Transform, "Drop", input.Type, takes: true);
 
-        var outArea = Area(name + " Output Area", InFront(TrayCentre(outputTray), root.Transform, areaDistance));
+        var outArea = Area(name + " Output Area", InFront(TrayCentre(outputTray), root.Transform, areaDistance), FloorMark.Take, root.Transform);
         var handOut = outArea.AddComponent<ResourcePickerByPlayerM>();
         handOut._storage = outputTray;
         handOut._cooldown = handOutCooldown;
-        Label(outArea.Transform, "TAKE " + productLabel, 0.4f).FontSize = 14;
+        VerbLabel(outArea.Transform, "Take", product.Type, takes: false);
         return new GrillParts(consumer, inputTray, outputTray, intake, handOut);
     }
 
@@ -527,7 +567,7 @@ public static class StationKit
         spawner._spawnFrequency = spawnFrequency;
         spawner._storage = rack;
 
-        var area = Area(name + " Area", InFront(root.Transform, AreaOffset));
+        var area = Area(name + " Area", InFront(root.Transform, AreaOffset), FloorMark.Take, root.Transform);
         var handOut = area.AddComponent<ResourcePickerByPlayerM>();
         handOut._storage = rack;
         handOut._cooldown = handOutCooldown;
@@ -541,7 +581,7 @@ public static class StationKit
         Part(model, "Crate", Shape.Box, new Vector3(0, 0.35f, 0), new Vector3(1.0f, 0.7f, 1.0f), ColorF.Hex(0x5C8A3E));
         Part(model, "Flag", Shape.Box, new Vector3(0.4f, 1.1f, 0), new Vector3(0.05f, 0.9f, 0.05f), Steel);
         Label(root.Transform, label, 2.5f);
-        var area = Area(name + " Area", InFront(root.Transform, AreaOffset));
+        var area = Area(name + " Area", InFront(root.Transform, AreaOffset), FloorMark.Drop, root.Transform);
         var target = area.AddComponent<ItemsTarget>();
         target._itemType = kind;
         target._itemsCount = count;
@@ -558,7 +598,7 @@ public static class StationKit
         Part(model, "Lid", Shape.Cylinder, new Vector3(0, 0.93f, 0), new Vector3(0.88f, 0.07f, 0.88f), Dark);
         Part(model, "Handle", Shape.Box, new Vector3(0, 1.0f, 0), new Vector3(0.3f, 0.06f, 0.08f), Steel);
         Label(root.Transform, "TRASH", 1.7f);
-        var area = Area(name + " Area", InFront(root.Transform, AreaOffset));
+        var area = Area(name + " Area", InFront(root.Transform, AreaOffset), FloorMark.Drop, root.Transform);
         var timer = Timer(area, time, root.Transform, 2.2f, ItemType.NotDefined);
         var trash = area.AddComponent<TrashCan>();
         trash._pickTimer = timer;

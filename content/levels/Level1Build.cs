@@ -61,9 +61,9 @@ public static class Level1Build
             // Decorations, unlocked in pairs.
             new OfferChain(DecorChain, ChainKind.Pairs, new[]
             {
-                Decoration("Plant Left", new Vector3(-5.1f, 0, 8.6f), PlantPrice, Plant, active: true),
+                Decoration("Plant Left", new Vector3(-4.8f, 0, 8.6f), PlantPrice, Plant, active: true),
                 Decoration("Plant Right", new Vector3(6.5f, 0, 8.6f), PlantPrice, Plant, active: true),
-                Decoration("Sofa", new Vector3(-2.9f, 0, 8.5f), SofaPrice, Sofa, active: false),
+                Decoration("Sofa", new Vector3(-2.4f, 0, 8.5f), SofaPrice, Sofa, active: false),
                 Decoration("Bookshelf", new Vector3(3.8f, 0, 8.9f), ShelfPrice, Bookshelf, active: false),
             }),
         },

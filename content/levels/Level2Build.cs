@@ -22,8 +22,8 @@ public static class Level2Build
     public static readonly int[] AssistantPrices = { 60, 90 };
     public const int CapacityPrice = 50, SpeedPrice = 60, CafePrice = 120;
 
-    /// <summary>The assistants' patches lie by the right wall between the rows of tables, off the player's way from the kitchen.</summary>
-    public static readonly Vector3[] AssistantSpots = { new(9.0f, 0, 2.8f), new(9.0f, 0, 7.6f) };
+    /// <summary>The assistants' patches lie by the right wall in front of the tables, beside the waiting visitors, clear of the marker stands.</summary>
+    public static readonly Vector3[] AssistantSpots = { new(9.0f, 0, -1.8f), new(9.0f, 0, -4.2f) };
     public static readonly Vector3 CapacitySpot = new(-4.4f, 0, -8.2f);
     public static readonly Vector3 SpeedSpot = new(-1.6f, 0, -8.2f);
     public static readonly Vector3 CafeSpot = new(0, 0, 5.6f);

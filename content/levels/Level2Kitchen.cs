@@ -25,7 +25,7 @@ public static class Level2Kitchen
     // Station positions (the model stands at the wall facing +x, its floor area one step into the hall).
     // The coffee, the one station working from the start, stands nearest the player's start; the
     // soy bricks stand right beside the grill's intake.
-    public static readonly Vector3 SoyAt = new(-8.8f, 0, 6.6f);
+    public static readonly Vector3 SoyAt = new(-8.8f, 0, 6.9f);
     public static readonly Vector3 GrillAt = new(-8.8f, 0, 3.3f);
     public static readonly Vector3 TortillaAt = new(-9.0f, 0, 0f);
     public static readonly Vector3 CoffeeAt = new(-8.8f, 0, -3.6f);

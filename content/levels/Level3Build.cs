@@ -24,7 +24,7 @@ public static class Level3Build
 
     public static readonly Vector3 Room2HallSpot = new(2.6f, 0, 6.2f);
     public static readonly Vector3 Room2KitchenSpot = new(6.8f, 0, 2.1f);
-    public static readonly Vector3 CapacitySpot = new(-3.4f, 0, -8.3f);
+    public static readonly Vector3 CapacitySpot = new(-3.6f, 0, -8.3f);
     public static readonly Vector3 SpeedSpot = new(-1.3f, 0, -8.3f);
     public static readonly Vector3 CafeSpot = new(-2.6f, 0, 6.2f);
 

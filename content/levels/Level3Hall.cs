@@ -112,24 +112,14 @@ public static class Level3Hall
         return spawn;
     }
 
-    /// <summary>The wall between the rooms, from the front wall to the passage in front of the cafe.</summary>
+    /// <summary>
+    /// The wall between the rooms, from the front wall to the passage in front of the cafe: built
+    /// like the outer walls (their bricks, skirting and cap), so that from above it reads as a wall.
+    /// </summary>
     private static void BuildDivider(float half)
     {
-        var wall = new GameObject("Room Divider");
         float length = DividerEndZ + half;
-        wall.Transform.Position = new Vector3(0, 0.6f, (DividerEndZ - half) / 2f);
-        var size = new Vector3(0.3f, 1.2f, length);
-        var r = wall.AddComponent<MeshRenderer>();
-        r.Shape = Shape.Box;
-        r.Color = Level3.Theme.Walls;
-        r.Scale = size;
-        wall.AddComponent<BoxCollider>().Size = size;
-        wall.AddComponent<NavObstacle>();
-        var cap = new GameObject("Divider Cap", wall.Transform);
-        cap.Transform.LocalPosition = new Vector3(0, 0.62f, 0);
-        var cr = cap.AddComponent<MeshRenderer>();
-        cr.Shape = Shape.Box;
-        cr.Color = ColorF.Hex(0x2E7D32);
-        cr.Scale = new Vector3(0.36f, 0.06f, length);
+        LevelCommon.Wall(null, "Room Divider", new Vector3(0, 0.6f, (DividerEndZ - half) / 2f), new Vector3(0.3f, 1.2f, length),
+            LevelCommon.WallLook(Level3.Theme));
     }
 }

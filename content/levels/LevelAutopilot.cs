@@ -20,7 +20,7 @@ public static class LevelAutopilot
             advisor = new GameObject("Advisor").AddComponent<Autopilot>();
             advisor._adviseOnly = true;
         }
-        var text = LevelCommon.ScreenLine("Hint Text", 34, new Vector2(900, 34), 22, new ColorF(0.08f, 0.1f, 0.14f, 0.78f));
+        var text = LevelCommon.ScreenLine("Hint Text", 34, new Vector2(1240, 34), 22, new ColorF(0.08f, 0.1f, 0.14f, 0.78f));
         var line = new GameObject("Hint Line").AddComponent<HintLine>();
         line._advisor = advisor;
         line._text = text;

@@ -129,7 +129,7 @@ public static class LevelCommon
         var label = reasonObject.AddComponent<UIText>();
         label.Space = UISpace.World;
         label.FontSize = 24;
-        label.Size = new Vector2(280, 34);
+        label.Size = new Vector2(520, 34);
         label.Color = new ColorF(1f, 0.93f, 0.75f, 1f);
         label.Background = new ColorF(0.45f, 0.2f, 0.05f, 0.85f);
         label.SortOrder = 90;
@@ -149,7 +149,7 @@ public static class LevelCommon
 
         LevelStats.For(engine);
 
-        var controls = ScreenLine("Controls Text", 84, new Vector2(1000, 30), 20, new ColorF(0.2f, 0.14f, 0.05f, 0.8f));
+        var controls = ScreenLine("Controls Text", 84, new Vector2(1240, 30), 22, new ColorF(0.2f, 0.14f, 0.05f, 0.8f));
         controls.Color = new ColorF(1f, 0.95f, 0.8f, 1f);
         go.AddComponent<ControlsLine>()._text = controls;
     }
@@ -191,16 +191,21 @@ public static class LevelCommon
     {
         var walls = new GameObject("Walls");
         float h = HallHalfSize, t = WallThickness;
-        var look = new Material(theme.Name + " Walls", theme.Walls) { Texture = theme.WallTexture, TextureScale = theme.WallTextureScale };
+        var look = WallLook(theme);
         Wall(walls, "Wall Back", new Vector3(0, WallHeight / 2, h + t / 2), new Vector3(2 * h + 2 * t, WallHeight, t), look);
         Wall(walls, "Wall Front", new Vector3(0, WallHeight / 2, -h - t / 2), new Vector3(2 * h + 2 * t, WallHeight, t), look);
         Wall(walls, "Wall Left", new Vector3(-h - t / 2, WallHeight / 2, 0), new Vector3(t, WallHeight, 2 * h), look);
         Wall(walls, "Wall Right", new Vector3(h + t / 2, WallHeight / 2, 0), new Vector3(t, WallHeight, 2 * h), look);
     }
 
-    private static void Wall(GameObject parent, string name, Vector3 position, Vector3 size, Material look)
+    /// <summary>The look of a level's walls (its colour and brick texture).</summary>
+    public static Material WallLook(LevelTheme theme) =>
+        new(theme.Name + " Walls", theme.Walls) { Texture = theme.WallTexture, TextureScale = theme.WallTextureScale };
+
+    /// <summary>A wall like the hall's outer walls (skirting at the foot, a cap along the top), under <paramref name="parent"/> or on its own.</summary>
+    public static GameObject Wall(GameObject parent, string name, Vector3 position, Vector3 size, Material look)
     {
-        var wall = new GameObject(name, parent.Transform);
+        var wall = new GameObject(name, parent?.Transform);
         wall.Transform.Position = position;
         var r = wall.AddComponent<MeshRenderer>();
         r.Shape = Shape.Box;
@@ -215,6 +220,7 @@ public static class LevelCommon
         cap.CastShadow = false;
         wall.AddComponent<BoxCollider>().Size = size;
         wall.AddComponent<NavObstacle>();
+        return wall;
     }
 
     /// <summary>A small house at the back of the hall; the player jumps into it at the end of the level.</summary>
@@ -280,10 +286,10 @@ public static class LevelCommon
         ui._amountText = label;
 
         // The paying note only flies: no rigid body, no collider, nothing the magnet could find.
-        // A purchase flies one every tick; the wallet lets go of each when it lands, so copies are reused.
+        // A purchase flies one every tick; the wallet lets go of each when it lands.
         var flyingNote = new GameObject("Paying Banknote Template");
         NoteLook(flyingNote);
-        flyingNote.MakeTemplate().ReuseCopies();
+        flyingNote.MakeTemplate();
 
         var bankPoint = new GameObject("Bank Point");
         if (bankParent != null) bankPoint.Transform.SetParent(bankParent, false);

@@ -40,17 +40,11 @@ public static class ItemTemplates
         return map;
     }
 
-    /// <summary>
-    /// One template of the kind, stored at <paramref name="position"/>. Its spawned copies are
-    /// reused once destroyed: items are made and used up all the time, and every holder of an
-    /// item lets go of it when it is used up. Not the table markers: an assistant's hand keeps
-    /// its marker after handing it on and tests it for life.
-    /// </summary>
+    /// <summary>One template of the kind, stored at <paramref name="position"/>.</summary>
     public static Item CreateTemplate(ItemType type, Vector3 position)
     {
         var item = CreateItem(type, position);
         item.GameObject.MakeTemplate();
-        if (type != ItemType.TableNumber) item.GameObject.ReuseCopies();
         return item;
     }
 

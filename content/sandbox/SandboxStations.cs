@@ -83,7 +83,7 @@ public static class SandboxStations
         parts.MultiOven = oven;
 
         foreach (var (tray, text) in new[] { (dough, "DOUGH"), (salami, "SALAMI") })
-            StationKit.IntakeArea(tray.Name + " Area", tray, root.Transform, 1.2f, 1.3f, text);
+            StationKit.IntakeArea(tray.Name + " Area", tray, root.Transform, 1.2f, StationKit.MultiTrayAreaSize, text);
         StationKit.HandOverArea("Salami Pizza Area", output, root.Transform, 1.2f, 0.6f, ItemType.PizzaSalami, null);
     }
 

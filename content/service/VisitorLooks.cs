@@ -46,17 +46,9 @@ public static class VisitorLooks
         .AnyState(StateEat, c => c.Trigger("Eating"));
 
     /// <summary>
-    /// One template per look, kept out of play. Visitors of this hall come and go all the time:
-    /// a visitor that has eaten comes back as a later one (its table drops it when it leaves, the
-    /// registry when it is destroyed). Not the visitors of the hall with markers, whom assistants
-    /// and the autopilot keep in mind after handing them a marker.
+    /// One template per look, kept out of play, of the visitors of a hall without table markers.
     /// </summary>
-    public static VisitorNoMarker[] CreateTemplates()
-    {
-        var list = CreateTemplates(AddNoMarkerVisitor);
-        foreach (var v in list) v.GameObject.ReuseCopies();
-        return list;
-    }
+    public static VisitorNoMarker[] CreateTemplates() => CreateTemplates(AddNoMarkerVisitor);
 
     /// <summary>
     /// One template per look with the visitor component <paramref name="addVisitor"/> puts on the

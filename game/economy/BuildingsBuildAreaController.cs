@@ -13,6 +13,8 @@ public class BuildingsBuildAreaController : Component
 
     internal VirtualCamera _vc;
     internal Transform _pointer;
+    /// <summary>The arrow over the area being shown (switched on while it shows one).</summary>
+    public Transform Pointer => _pointer;
     internal List<BuildArea> _buildingBuildAreas = new();
     private Routine _showRoutine;
 

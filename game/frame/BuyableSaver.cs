@@ -106,15 +106,22 @@ public class BuyableSaver : Component
         return true;
     }
 
-    internal static string Serialize(BuyableObj record) => JsonRecord.Serialize(record);
+    /// <summary>The stored form of an area record, e.g. {"money":150,"isBought":false}.</summary>
+    public static readonly JsonRecord<BuyableObj> RecordFormat = new(BuyableRecordJson.Default);
 
-    internal static bool TryParse(string json, out BuyableObj record) => JsonRecord.TryDeserialize(json, out record);
+    internal static string Serialize(BuyableObj record) => RecordFormat.Serialize(record);
+
+    internal static bool TryParse(string json, out BuyableObj record) => RecordFormat.TryDeserialize(json, out record);
 
     /// <summary>The stored text as one bounded, escaped log token.</summary>
     private static string Quote(string value)
     {
         value ??= "";
         var shown = value.Length > LoggedValueLimit ? value.Substring(0, LoggedValueLimit) + "..." : value;
-        return System.Text.Json.JsonSerializer.Serialize(shown);
+        return JsonString.Quote(shown);
     }
 }
+
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(BuyableSaver.BuyableObj))]
+internal sealed partial class BuyableRecordJson : System.Text.Json.Serialization.JsonSerializerContext { }

@@ -32,11 +32,28 @@ public sealed class CameraFollow : Component
         Transform.Position = MathUtil.SmoothDamp(Transform.Position, Goal(), ref velocity, smoothness, Time.DeltaTime);
     }
 
+    /// <summary>
+    /// The distance factor in force: the player's zoom times, with floor bounds, the factor at
+    /// which the floor just fills the screen one way (its depth or its width, whichever comes
+    /// first), so at the default zoom the whole floor is in view and as large as the window allows,
+    /// whatever the window's shape.
+    /// </summary>
+    public float ViewZoom => bounded ? Zoom * FillFactor() : Zoom;
+
+    /// <summary>The zoom at which the floor's depth or width (whichever needs more) just fits the view.</summary>
+    public float FillFactor()
+    {
+        var (back, ahead, half) = Reach(1f);
+        float depth = back + ahead, width = 2f * half;
+        if (!(depth > 0.01f) || !(width > 0.01f) || depth > 1e6f) return 1f;
+        return Math.Clamp(MathF.Max((maxZ - minZ) / depth, (maxX - minX) / width), 0.2f, 5f);
+    }
+
     /// <summary>Where the camera is heading: behind and above the framed point.</summary>
     public Vector3 Goal()
     {
         var t = camTarget.Position;
-        float z = Zoom;
+        float z = ViewZoom;
         if (bounded) t = Framed(t, z);
         return new Vector3(t.X, t.Y + height * z, t.Z - distance * z);
     }
@@ -45,8 +62,8 @@ public sealed class CameraFollow : Component
     public Vector3 Framed(Vector3 t, float zoom)
     {
         var (back, ahead, half) = Reach(zoom);
-        t.Z = Clamp(t.Z, minZ + back, maxZ - ahead);
-        t.X = Clamp(t.X, minX + half, maxX - half);
+        t.Z = Clamp(t.Z, minZ + back, maxZ - ahead, (minZ + maxZ) * 0.5f);
+        t.X = Clamp(t.X, minX + half, maxX - half, (minX + maxX) * 0.5f);
         return t;
     }
 
@@ -56,17 +73,19 @@ public sealed class CameraFollow : Component
     /// </summary>
     public (float Back, float Ahead, float Half) Reach(float zoom)
     {
-        float fov = GetComponent<Camera>()?.FieldOfView ?? 50f;
+        float aspect = Engine.ScreenHeight > 0 ? (float)Engine.ScreenWidth / Engine.ScreenHeight : 16f / 9f;
+        float fov = Camera.VerticalFov(GetComponent<Camera>()?.FieldOfView ?? 50f, aspect);
         float h = height * zoom, d = distance * zoom;
         float pitch = MathF.Atan2(h, d), halfFov = fov * 0.5f * MathUtil.Deg2Rad;
         float back = d - h / MathF.Tan(MathF.Min(pitch + halfFov, MathF.PI / 2 - 0.001f));
         // A view that reaches the horizon sees the whole floor ahead.
         float ahead = pitch - halfFov > 0.01f ? h / MathF.Tan(pitch - halfFov) - d : float.MaxValue / 4;
-        float aspect = Engine.ScreenHeight > 0 ? (float)Engine.ScreenWidth / Engine.ScreenHeight : 16f / 9f;
         float half = MathF.Sqrt(h * h + d * d) * MathF.Tan(halfFov) * aspect;
         return (back, ahead, half);
     }
 
-    // Within [lo, hi]; where the view is larger than the floor (lo > hi), the middle of the two.
-    private static float Clamp(float v, float lo, float hi) => lo > hi ? (lo + hi) * 0.5f : Math.Clamp(v, lo, hi);
+    // Within [lo, hi]. Where the view is larger than the floor (lo > hi), every point of [hi, lo]
+    // shows the whole floor: the one nearest the floor's middle (a tall window's view reaches far
+    // ahead, and the floor stays in the middle of the screen instead of at its top).
+    private static float Clamp(float v, float lo, float hi, float middle) => lo > hi ? Math.Clamp(middle, hi, lo) : Math.Clamp(v, lo, hi);
 }

@@ -12,14 +12,17 @@ public static class ControlsText
     public static string Short(KeyBindings k) =>
         $"Walk: {WalkKeys(k)} or arrow keys, or press and drag the mouse. Stand still on a patch to use it. Esc: menu";
 
+    private static string Name(KeyBindings k, KeyAction a) => SettingsMenu.KeyName((k ?? new KeyBindings()).Get(a));
+
     public static IReadOnlyList<string> Lines(KeyBindings k) => new[]
     {
         $"Walk: {WalkKeys(k)} or the arrow keys, a gamepad's left stick, or press and drag with the mouse",
         "Stand still on a station or a patch to use it or to pay for it",
-        "Mouse wheel or + / -: zoom the camera",
-        "M: sound on or off      F11 or Alt+Enter: full screen",
-        "Escape or the gamepad's Start: pause menu",
-        "F12: a screenshot (in the data folder's screenshots)",
+        $"Mouse wheel or {Name(k, KeyAction.ZoomIn)} / {Name(k, KeyAction.ZoomOut)}: zoom the camera in / out",
+        $"{Name(k, KeyAction.Mute)}: sound on or off      {Name(k, KeyAction.FullScreen)} or Alt+Enter: full screen",
+        $"Escape, {Name(k, KeyAction.Menu)} or the gamepad's Start: pause menu",
+        $"{Name(k, KeyAction.Screenshot)}: a screenshot (in the data folder's screenshots)",
+        "Every key can be changed in the settings",
     };
 
     public static string Duration(float seconds)

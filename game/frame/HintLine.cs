@@ -9,6 +9,11 @@ public class HintLine : Component
     internal Autopilot _advisor;
     internal UIText _text;
 
+    /// <summary>Who works the advice out (its target is where the on-screen arrow points).</summary>
+    public Autopilot Advisor => _advisor;
+    /// <summary>True while the line is shown.</summary>
+    public bool Showing => _text != null && _text.GameObject.ActiveSelf && _text.Text.Length > 0;
+
     protected override void LateUpdate()
     {
         if (_text == null || _advisor == null) return;

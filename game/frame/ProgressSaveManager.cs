@@ -25,6 +25,13 @@ public class ProgressSaveManager : Component
     /// <summary>The largest play time (seconds) accepted from the store: over thirty years.</summary>
     public const double MaxStoredPlaytime = 1e9;
 
+    /// <summary>
+    /// True when <paramref name="store"/> holds progress to go back to: a level to resume or a
+    /// wallet (a store never written, as at the very first launch, holds neither).
+    /// </summary>
+    public static bool HasSavedProgress(IPreferenceStore store) =>
+        store != null && (store.HasKey(KEY_CURRENT_LEVEL) || store.HasKey(KEY_MONEY));
+
     private bool IsMoneyInitialized;
     /// <summary>True once the wallet has been set from the store (before this component's first frame).</summary>
     public bool HasLoadedMoney => IsMoneyInitialized;

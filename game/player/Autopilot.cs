@@ -40,6 +40,8 @@ public partial class Autopilot : Component
     private int _carriedBefore;
     private int _framesSeen;
     private readonly Dictionary<object, float> _avoidUntil = new();
+    private bool _paying;
+    private object _payingKey;
     private const float GiveUpAfter = 12f;
     private const float AvoidFor = 15f;
 
@@ -70,6 +72,9 @@ public partial class Autopilot : Component
 
     /// <summary>The point the advice leads to (the hint line's arrow points there), when there is one.</summary>
     public Vector3? HintTarget { get; private set; }
+
+    /// <summary>True while the advice is to buy or pay towards something (its target is that area).</summary>
+    public bool HintBuys { get; private set; }
 
     /// <summary>One thing to do: where to go, what to say, how to behave once there.</summary>
     private struct Step
@@ -114,6 +119,11 @@ public partial class Autopilot : Component
         if (!_carrier.Alive()) return;
         float now = Time.GameTime;
         var pos = _carrier.Transform.Position;
+
+        // Paying into an area starts or ends: the advice follows at once.
+        bool paying = PayingInto(out var into);
+        if (paying != _paying || (paying && !ReferenceEquals(into.Key, _payingKey))) _replanAt = 0;
+        _paying = paying; _payingKey = paying ? into.Key : null;
 
         // The first frames of a level switch areas on (a chain's first area a frame after load):
         // decide on each of them, so the first advice already speaks of what the pointer will show.
@@ -221,12 +231,21 @@ public partial class Autopilot : Component
         _step = s;
         Hint = Text(_textBuffer, $"{s.Hint}{Where(pos, s.Spot)}");
         HintTarget = s.Spot;
+        HintBuys = s.Key is PaymentTrigger;
         // While the camera and the pointer show a new area, the line speaks of the same thing.
         if (ShownByPointer(out var shown, out int price) && !ReferenceEquals(s.Key, shown)
             && price > (MoneyController.Instance != null ? MoneyController.Instance.Amount : 0))
         {
-            Hint = Text(_textBuffer, $"New: the {ThingName(shown)} for {price}. Serve the visitors to earn it{Where(pos, shown.Transform.Position)}");
+            Hint = Text(_textBuffer, $"Coming up: the {ThingName(shown)}, for {price}. Serve visitors to earn it{Where(pos, shown.Transform.Position)}");
             HintTarget = shown.Transform.Position;
+            HintBuys = true;
+        }
+        // Paying into an area: the line speaks of that one and no other, until it is bought.
+        if (PayingInto(out var paying) && !ReferenceEquals(paying.Key, s.Key))
+        {
+            Hint = paying.Hint;
+            HintTarget = paying.Spot;
+            HintBuys = true;
         }
         if (!Equals(s.Key, _goalKey)) { _goalKey = s.Key; _goalSince = now; _goalZone = TriggerOf(s.Key); }
         // Items coming or going mean the place is working: no need to step out and back in yet.
@@ -268,19 +287,20 @@ public partial class Autopilot : Component
     }
 
     /// <summary>
-    /// Where a spot lies as seen on the screen (the camera looks along +z, +x is on the right):
-    /// ", on your left", ", up ahead on your right", or nothing when it is close by.
+    /// Where a spot lies from the player as seen on the screen (the camera never turns: it looks
+    /// along +z, +x is on the right): ", to the left of the screen", ", towards the top right of
+    /// the screen", or nothing when it is close by.
     /// </summary>
     internal static string Where(Vector3 from, Vector3 to)
     {
         var d = Flat(to - from);
         if (d.Length() < 2.5f) return "";
         float ax = MathF.Abs(d.X), az = MathF.Abs(d.Z);
-        bool left = d.X < 0, ahead = d.Z > 0;
-        if (ax > 2f * az) return left ? ", on your left" : ", on your right";
-        if (az > 2f * ax) return ahead ? ", up ahead" : ", down behind you";
-        return ahead ? (left ? ", up ahead on your left" : ", up ahead on your right")
-                     : (left ? ", down behind you on your left" : ", down behind you on your right");
+        bool left = d.X < 0, up = d.Z > 0;
+        if (ax > 2f * az) return left ? ", to the left of the screen" : ", to the right of the screen";
+        if (az > 2f * ax) return up ? ", towards the top of the screen" : ", towards the bottom of the screen";
+        return up ? (left ? ", towards the top left of the screen" : ", towards the top right of the screen")
+                  : (left ? ", towards the bottom left of the screen" : ", towards the bottom right of the screen");
     }
 
     private void Decide(Vector3 pos, float now)
@@ -312,8 +332,9 @@ public partial class Autopilot : Component
             return;
         }
 
-        // Buy as soon as the wallet covers something useful.
-        if (BuyStep(money, fullPriceOnly: true, out var buy)) { Do(buy, pos, now); return; }
+        // Buy as soon as the wallet covers something useful. The advice puts a waiting visitor's
+        // order that can be made first, and buys once none can.
+        if (!_adviseOnly && BuyStep(money, fullPriceOnly: true, out var buy)) { Do(buy, pos, now); return; }
 
         // Visitors waiting for a table marker (the hall with markers).
         if (MarkerStep(pos, now, out var marker)) { Do(marker, pos, now); return; }
@@ -337,6 +358,8 @@ public partial class Autopilot : Component
             }
             if (!wait.IsSet) wait = s;
         }
+
+        if (_adviseOnly && BuyStep(money, fullPriceOnly: true, out buy)) { Do(buy, pos, now); return; }
 
         // Carried inputs go into the stations that take them (they bake ahead).
         if (LoadStep(out var load)) { Do(load, pos, now); return; }

@@ -53,6 +53,22 @@ public partial class Autopilot
 
     private readonly List<(Component area, int price, int group, bool shown)> _offers = new();
 
+    /// <summary>The area the player stands still in and pays into now, as a step that stays there.</summary>
+    private bool PayingInto(out Step step)
+    {
+        step = default;
+        foreach (var pay in Engine.FindAll<PaymentTrigger>())
+        {
+            if (!pay.IsActiveAndEnabled || !pay.IsPaying || pay.PlayerInside != _carrier) continue;
+            Component key = pay;
+            int left = pay is BuildArea b ? b.CurrentPrice : pay is MoneySpender m && m.Area != null ? m.Area.CurrentPrice : 0;
+            step = new Step { Key = key, Activity = "buying", Spot = pay.Transform.Position,
+                Hint = Text(_textBuffer, $"Paying for the {ThingName(key)} ({left} to go): keep standing still") };
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>The cheapest thing on offer in the most useful kind, and its price (for the hint line when nothing can be done).</summary>
     private bool NextPurchase(out Component area, out int price)
     {
@@ -113,9 +129,24 @@ public partial class Autopilot
         var thing = name;
         foreach (var tail in ThingTails)
             if (thing.EndsWith(tail, StringComparison.Ordinal)) thing = thing[..^tail.Length];
-        thing = thing.ToLowerInvariant();
+        thing = Friendly(thing.ToLowerInvariant());
         _thingNames[area] = (name, thing);
         return thing;
+    }
+
+    /// <summary>Rooms' parts in plain words: "room 2 hall" is the second dining room, "room 1 table 2" table 2 in room 1.</summary>
+    internal static string Friendly(string thing)
+    {
+        var words = thing.Split(' ');
+        if (words.Length < 3 || words[0] != "room") return thing;
+        string room = words[1] switch { "1" => "first", "2" => "second", "3" => "third", _ => null };
+        string rest = string.Join(' ', words[2..]);
+        return rest switch
+        {
+            "hall" when room != null => $"{room} dining room",
+            "kitchen" when room != null => $"kitchen of the {room} room",
+            _ => $"{rest} in room {words[1]}",
+        };
     }
 
     private static readonly string[] ThingTails = { " Build Area", " Spot" };

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace Larkmoor;
 
 /// <summary>
-/// The player's settings: sound, window, frame pacing, UI, camera and walking keys. Kept in the
+/// The player's settings: sound, window, frame pacing, UI, camera, game speed and keys. Kept in the
 /// data folder in a file of their own (<see cref="SettingsStore"/>), apart from the game's
 /// progress, so that a level change or a new game never touches them. Every value is brought
 /// into its allowed range by <see cref="Normalize"/>; a missing or unknown value takes its default.
@@ -45,6 +45,13 @@ public sealed class GameSettings
 
     public KeyBindings Keys { get; set; } = new();
 
+    /// <summary>How fast the game runs, in percent (50 to 100): less gives a player more time for everything.</summary>
+    public int GameSpeed { get; set; } = MaxGameSpeed;
+    public const int MinGameSpeed = 50, MaxGameSpeed = 100, GameSpeedStep = 10;
+
+    /// <summary>The game time a frame of <paramref name="dt"/> real seconds takes at the chosen speed.</summary>
+    public float GameStep(float dt) => dt * Math.Clamp(GameSpeed, MinGameSpeed, MaxGameSpeed) / 100f;
+
     public GameSettings Clone()
     {
         var c = (GameSettings)MemberwiseClone();
@@ -67,6 +74,7 @@ public sealed class GameSettings
         { WindowX = null; WindowY = null; }
         if (Array.IndexOf(FrameCaps, FrameCap) < 0) FrameCap = d.FrameCap;
         UiScale = Math.Clamp(UiScale, MinUiScale, MaxUiScale);
+        GameSpeed = Math.Clamp(GameSpeed, MinGameSpeed, MaxGameSpeed);
         CameraZoom = float.IsFinite(CameraZoom) ? Math.Clamp(CameraZoom, MinZoom, MaxZoom) : d.CameraZoom;
         Keys ??= new KeyBindings();
         Keys.Normalize();
@@ -85,49 +93,106 @@ public enum WindowMode { Windowed, Fullscreen }
 /// <summary>The renderer's quality tier: auto picks one from the graphics it finds.</summary>
 public enum RenderQuality { Auto, Low, High }
 
-/// <summary>The keys that walk the player; the arrow keys always walk as well.</summary>
+/// <summary>What a key can be bound to.</summary>
+public enum KeyAction { WalkUp, WalkDown, WalkLeft, WalkRight, ZoomIn, ZoomOut, Mute, Menu, Screenshot, FullScreen }
+
+/// <summary>
+/// The player's keys: walking (the arrow keys always walk as well), zooming, sound on and off,
+/// the pause menu, a screenshot and full screen. Every one can be bound to another key; no key
+/// does two things.
+/// </summary>
 public sealed class KeyBindings
 {
     [JsonConverter(typeof(JsonStringEnumConverter<Key>))] public Key Up { get; set; } = Key.W;
     [JsonConverter(typeof(JsonStringEnumConverter<Key>))] public Key Down { get; set; } = Key.S;
     [JsonConverter(typeof(JsonStringEnumConverter<Key>))] public Key Left { get; set; } = Key.A;
     [JsonConverter(typeof(JsonStringEnumConverter<Key>))] public Key Right { get; set; } = Key.D;
+    [JsonConverter(typeof(JsonStringEnumConverter<Key>))] public Key ZoomIn { get; set; } = Key.Equal;
+    [JsonConverter(typeof(JsonStringEnumConverter<Key>))] public Key ZoomOut { get; set; } = Key.Minus;
+    [JsonConverter(typeof(JsonStringEnumConverter<Key>))] public Key Mute { get; set; } = Key.M;
+    /// <summary>Opens the pause menu, as Escape always does.</summary>
+    [JsonConverter(typeof(JsonStringEnumConverter<Key>))] public Key Menu { get; set; } = Key.P;
+    [JsonConverter(typeof(JsonStringEnumConverter<Key>))] public Key Screenshot { get; set; } = Key.F12;
+    [JsonConverter(typeof(JsonStringEnumConverter<Key>))] public Key FullScreen { get; set; } = Key.F11;
 
     public KeyBindings Clone() => (KeyBindings)MemberwiseClone();
 
-    /// <summary>Keys the game uses for itself and that cannot walk.</summary>
-    public static bool IsReserved(Key k) => k is Key.None or Key.Escape or Key.Enter or Key.M or Key.F11 or Key.F12 or Key.Tab
+    /// <summary>
+    /// Keys no action can take: Escape always opens the pause menu and goes back in menus (the
+    /// menu key is a second key for it), Enter and Backspace work the menus, the arrow keys always walk.
+    /// </summary>
+    public static bool IsReserved(Key k) => k is Key.None or Key.Escape or Key.Enter or Key.Backspace or Key.Tab
         or Key.Up or Key.Down or Key.Left or Key.Right;
 
-    public Key Get(WalkDirection d) => d switch { WalkDirection.Up => Up, WalkDirection.Down => Down, WalkDirection.Left => Left, _ => Right };
+    public static bool Allowed(Key k) => Enum.IsDefined(k) && !IsReserved(k);
+
+    public static KeyAction ActionOf(WalkDirection d) => d switch
+    {
+        WalkDirection.Up => KeyAction.WalkUp, WalkDirection.Down => KeyAction.WalkDown, WalkDirection.Left => KeyAction.WalkLeft, _ => KeyAction.WalkRight,
+    };
+
+    public Key Get(WalkDirection d) => Get(ActionOf(d));
+
+    public Key Get(KeyAction a) => a switch
+    {
+        KeyAction.WalkUp => Up, KeyAction.WalkDown => Down, KeyAction.WalkLeft => Left, KeyAction.WalkRight => Right,
+        KeyAction.ZoomIn => ZoomIn, KeyAction.ZoomOut => ZoomOut, KeyAction.Mute => Mute, KeyAction.Menu => Menu,
+        KeyAction.Screenshot => Screenshot, _ => FullScreen,
+    };
+
+    /// <summary>The action bound to <paramref name="k"/>, or null.</summary>
+    public KeyAction? ActionFor(Key k)
+    {
+        foreach (var a in Enum.GetValues<KeyAction>()) if (Get(a) == k) return a;
+        return null;
+    }
+
+    public bool Bind(WalkDirection d, Key key) => Bind(ActionOf(d), key);
 
     /// <summary>
-    /// Binds <paramref name="key"/> to a direction; a direction that had that key takes over the
-    /// old key of this one, so no key walks two ways. False (nothing changes) for a reserved key.
+    /// Binds <paramref name="key"/> to an action; an action that had that key takes over the old
+    /// key of this one, so no key does two things. False (nothing changes) for a reserved key.
     /// </summary>
-    public bool Bind(WalkDirection d, Key key)
+    public bool Bind(KeyAction a, Key key)
     {
-        if (!Enum.IsDefined(key) || IsReserved(key)) return false;
-        var old = Get(d);
-        foreach (var other in Enum.GetValues<WalkDirection>())
-            if (other != d && Get(other) == key) Set(other, old);
-        Set(d, key);
+        if (!Allowed(key)) return false;
+        var old = Get(a);
+        foreach (var other in Enum.GetValues<KeyAction>())
+            if (other != a && Get(other) == key) Set(other, old);
+        Set(a, key);
         return true;
     }
 
-    private void Set(WalkDirection d, Key k)
+    private void Set(KeyAction a, Key k)
     {
-        switch (d) { case WalkDirection.Up: Up = k; break; case WalkDirection.Down: Down = k; break; case WalkDirection.Left: Left = k; break; default: Right = k; break; }
+        switch (a)
+        {
+            case KeyAction.WalkUp: Up = k; break;
+            case KeyAction.WalkDown: Down = k; break;
+            case KeyAction.WalkLeft: Left = k; break;
+            case KeyAction.WalkRight: Right = k; break;
+            case KeyAction.ZoomIn: ZoomIn = k; break;
+            case KeyAction.ZoomOut: ZoomOut = k; break;
+            case KeyAction.Mute: Mute = k; break;
+            case KeyAction.Menu: Menu = k; break;
+            case KeyAction.Screenshot: Screenshot = k; break;
+            default: FullScreen = k; break;
+        }
     }
 
+    /// <summary>Keys that are unknown, reserved or bound twice: every key goes back to its default.</summary>
     internal void Normalize()
     {
         var d = new KeyBindings();
         var seen = new HashSet<Key>();
-        foreach (var dir in Enum.GetValues<WalkDirection>())
+        foreach (var a in Enum.GetValues<KeyAction>())
         {
-            var k = Get(dir);
-            if (!Enum.IsDefined(k) || IsReserved(k) || !seen.Add(k)) { Up = d.Up; Down = d.Down; Left = d.Left; Right = d.Right; return; }
+            var k = Get(a);
+            if (!Allowed(k) || !seen.Add(k))
+            {
+                foreach (var b in Enum.GetValues<KeyAction>()) Set(b, d.Get(b));
+                return;
+            }
         }
     }
 }

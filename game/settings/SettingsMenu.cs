@@ -21,7 +21,7 @@ public static class SettingsMenu
             Percent("Master volume", () => s.MasterVolume, v => s.MasterVolume = v, Changed),
             Percent("Music volume", () => s.MusicVolume, v => s.MusicVolume = v, Changed),
             Percent("Effects volume", () => s.EffectsVolume, v => s.EffectsVolume = v, Changed),
-            Toggle("Mute (M)", () => s.Muted, v => s.Muted = v, Changed),
+            Toggle("Mute", () => s.Muted, v => s.Muted = v, Changed),
             Choice("Window", () => s.WindowMode == WindowMode.Fullscreen ? "Full screen" : "Windowed",
                 _ => s.WindowMode = s.WindowMode == WindowMode.Fullscreen ? WindowMode.Windowed : WindowMode.Fullscreen, Changed),
             Choice("Window size", () => $"{s.WindowWidth.ToString(CultureInfo.InvariantCulture)} x {s.WindowHeight.ToString(CultureInfo.InvariantCulture)}",
@@ -33,23 +33,25 @@ public static class SettingsMenu
                 d => s.Quality = Step(Enum.GetValues<RenderQuality>(), s.Quality, d), Changed),
             Choice("UI scale", () => s.UiScale.ToString(CultureInfo.InvariantCulture) + " %",
                 d => s.UiScale = Math.Clamp(s.UiScale + d * UiScaleStep, GameSettings.MinUiScale, GameSettings.MaxUiScale), Changed),
-            Choice("Camera zoom", () => ((int)MathF.Round(s.CameraZoom * 100)).ToString(CultureInfo.InvariantCulture) + " %",
-                d => s.CameraZoom = ZoomBy(s.CameraZoom, d), Changed),
+            Choice("Camera zoom", () => ZoomPercent(s.CameraZoom).ToString(CultureInfo.InvariantCulture) + " %",
+                d => s.CameraZoom = ZoomBy(s.CameraZoom, -d), Changed),
             Toggle("Camera shake", () => s.CameraShake, v => s.CameraShake = v, Changed),
             Toggle("Joystick", () => s.ShowJoystick, v => s.ShowJoystick = v, Changed, "Shown", "Hidden"),
             Toggle("Hint line", () => s.ShowHints, v => s.ShowHints = v, Changed),
+            Choice("Game speed", () => s.GameSpeed.ToString(CultureInfo.InvariantCulture) + " %",
+                d => s.GameSpeed = Math.Clamp(s.GameSpeed + d * GameSettings.GameSpeedStep, GameSettings.MinGameSpeed, GameSettings.MaxGameSpeed), Changed),
         };
-        foreach (var dir in Enum.GetValues<WalkDirection>())
+        foreach (var action in Enum.GetValues<KeyAction>())
         {
-            var d = dir;
+            var a = action;
             items.Add(new MenuItem
             {
-                Label = "Walk " + d.ToString().ToLowerInvariant(),
-                Value = () => KeyName(s.Keys.Get(d)),
-                Activate = () => stack?.AwaitKey($"Press a key to walk {d.ToString().ToLowerInvariant()} (Escape: keep {KeyName(s.Keys.Get(d))})",
+                Label = ActionName(a),
+                Value = () => KeyName(s.Keys.Get(a)),
+                Activate = () => stack?.AwaitKey($"Press a key for {ActionName(a).ToLowerInvariant()} (Escape: keep {KeyName(s.Keys.Get(a))})",
                     k =>
                     {
-                        if (!s.Keys.Bind(d, k)) return $"{KeyName(k)} is kept for the game: press another key (Escape: keep {KeyName(s.Keys.Get(d))})";
+                        if (!s.Keys.Bind(a, k)) return $"{KeyName(k)} is kept for the game: press another key (Escape: keep {KeyName(s.Keys.Get(a))})";
                         Changed();
                         return null;
                     }),
@@ -59,12 +61,35 @@ public static class SettingsMenu
         return new MenuPage { Title = "Settings", Items = items };
     }
 
+    /// <summary>
+    /// The zoom as the player reads it: how large the view shows things, 100 at the default. The
+    /// setting is the camera's distance factor, so the figure is its inverse and grows as one zooms in.
+    /// </summary>
+    public static int ZoomPercent(float zoom) => (int)MathF.Round(100f / Math.Clamp(zoom, GameSettings.MinZoom, GameSettings.MaxZoom));
+
     /// <summary>The zoom one step further out (+1) or in (-1), within the limits.</summary>
     public static float ZoomBy(float zoom, int direction) =>
         Math.Clamp(MathF.Round((zoom + direction * ZoomStep) * 100f) / 100f, GameSettings.MinZoom, GameSettings.MaxZoom);
 
+    /// <summary>The words for what a key does, as the settings page lists it.</summary>
+    public static string ActionName(KeyAction a) => a switch
+    {
+        KeyAction.WalkUp => "Walk up", KeyAction.WalkDown => "Walk down", KeyAction.WalkLeft => "Walk left", KeyAction.WalkRight => "Walk right",
+        KeyAction.ZoomIn => "Zoom in", KeyAction.ZoomOut => "Zoom out", KeyAction.Mute => "Sound on or off", KeyAction.Menu => "Pause menu",
+        KeyAction.Screenshot => "Screenshot", _ => "Full screen",
+    };
+
     public static string KeyName(Key k) => k switch
     {
+        Key.Escape => "Esc",
+        Key.Minus => "-",
+        Key.Equal => "=",
+        Key.Comma => ",",
+        Key.Period => ".",
+        Key.Slash => "/",
+        Key.Semicolon => ";",
+        Key.LeftBracket => "[",
+        Key.RightBracket => "]",
         >= Key.Alpha0 and <= Key.Alpha9 => ((int)(k - Key.Alpha0)).ToString(CultureInfo.InvariantCulture),
         Key.LeftShift => "Shift",
         Key.LeftControl => "Ctrl",

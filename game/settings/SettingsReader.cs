@@ -41,6 +41,7 @@ internal static class SettingsReader
                 case nameof(GameSettings.CameraZoom): s.CameraZoom = v.GetSingle(); break;
                 case nameof(GameSettings.ShowJoystick): s.ShowJoystick = v.GetBoolean(); break;
                 case nameof(GameSettings.ShowHints): s.ShowHints = v.GetBoolean(); break;
+                case nameof(GameSettings.GameSpeed): s.GameSpeed = v.GetInt32(); break;
                 case nameof(GameSettings.Keys): s.Keys = v.ValueKind == JsonValueKind.Null ? null : ReadKeys(v); break;
             }
         }
@@ -58,6 +59,12 @@ internal static class SettingsReader
                 case nameof(KeyBindings.Down): k.Down = EnumValue<Key>(p.Value); break;
                 case nameof(KeyBindings.Left): k.Left = EnumValue<Key>(p.Value); break;
                 case nameof(KeyBindings.Right): k.Right = EnumValue<Key>(p.Value); break;
+                case nameof(KeyBindings.ZoomIn): k.ZoomIn = EnumValue<Key>(p.Value); break;
+                case nameof(KeyBindings.ZoomOut): k.ZoomOut = EnumValue<Key>(p.Value); break;
+                case nameof(KeyBindings.Mute): k.Mute = EnumValue<Key>(p.Value); break;
+                case nameof(KeyBindings.Menu): k.Menu = EnumValue<Key>(p.Value); break;
+                case nameof(KeyBindings.Screenshot): k.Screenshot = EnumValue<Key>(p.Value); break;
+                case nameof(KeyBindings.FullScreen): k.FullScreen = EnumValue<Key>(p.Value); break;
             }
         }
         return k;

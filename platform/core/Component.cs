@@ -32,13 +32,6 @@ public abstract class Component
 
     internal bool IsDestroyedComponent => _destroyed;
 
-    /// <summary>Back to a component of a new copy, before its lifecycle (a reused copy).</summary>
-    internal void ResetForReuse(bool enabled)
-    {
-        _enabled = enabled;
-        _awoken = _started = _enabledCalled = _destroyed = false;
-    }
-
     /// <summary>False once this component or its object has been destroyed.</summary>
     /// <summary>True once the component has run its first-frame step.</summary>
     public bool HasStarted => _started;

@@ -136,14 +136,6 @@ public sealed class Engine : IDisposable
     }
     private readonly Component[] _single = new Component[1];
 
-    internal void OnParentChanged(GameObject go)
-    {
-        // An object moved under a template at build time simply becomes part of it. A part of a
-        // reusable copy taken out of it leaves the copy different from a new one: not reused.
-        var copy = go.ReuseCopy;
-        if (copy != null && go != copy.Root) copy.Spoiled = true;
-    }
-
     // ---------------------------------------------------------------- activation
 
     internal void OnActiveChanged(GameObject go, bool nowActive) => Propagate(go, nowActive, true);
@@ -257,109 +249,31 @@ public sealed class Engine : IDisposable
     public T Spawn<T>(T original, Transform parent) where T : class
     {
         var src = ObjectOf(original);
-        var (copy, map, reused) = Copy(src);
+        var (copy, map) = Cloner.Clone(src);
         copy.Transform.SetParent(parent, false);
         copy.Transform.LocalPosition = src.Transform.LocalPosition;
         copy.Transform.LocalRotation = src.Transform.LocalRotation;
         copy.Transform.LocalScale = src.Transform.LocalScale;
-        return Finish(original, copy, map, reused);
+        return Finish(original, copy, map);
     }
 
     public T Spawn<T>(T original, Vector3 position, Quaternion rotation, Transform parent) where T : class
     {
         var src = ObjectOf(original);
-        var (copy, map, reused) = Copy(src);
+        var (copy, map) = Cloner.Clone(src);
         if (parent != null) copy.Transform.SetParent(parent, false);
         copy.Transform.LocalScale = src.Transform.LocalScale;
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
-        return Finish(original, copy, map, reused);
+        return Finish(original, copy, map);
     }
 
-    private T Finish<T>(T original, GameObject copy, Dictionary<object, object> map, ReusableCopy reused) where T : class
+    private T Finish<T>(T original, GameObject copy, Dictionary<object, object> map) where T : class
     {
-        if (reused != null)
-        {
-            RunCreation(reused.Components);
-            return (T)map[original];
-        }
         var batch = new List<Component>();
         CollectComponents(copy, batch);
         RunCreation(batch);
         return (T)map[original];
-    }
-
-    // Copies of reusing templates, by template, and the ones destroyed this frame on their way back.
-    private readonly Dictionary<GameObject, CopyPool> _copyPools = new(ReferenceEqualityComparer.Instance);
-    private readonly List<ReusableCopy> _returning = new();
-
-    /// <summary>A copy of <paramref name="src"/> without parent: a destroyed copy made new again when the template reuses its copies, else a new one.</summary>
-    private (GameObject copy, Dictionary<object, object> map, ReusableCopy reused) Copy(GameObject src)
-    {
-        if (!src.ReusesCopies)
-        {
-            var (c, m) = Cloner.Clone(src);
-            return (c, m, null);
-        }
-        if (!_copyPools.TryGetValue(src, out var pool))
-        {
-            pool = CanReuseCopiesOf(src) ? new CopyPool(src) : null;
-            _copyPools[src] = pool;
-        }
-        if (pool == null)
-        {
-            var (c, m) = Cloner.Clone(src);
-            return (c, m, null);
-        }
-        if (pool.Free.Count > 0)
-        {
-            var r = pool.Free.Pop();
-            Revive(r);
-            return (r.Root, r.Map, r);
-        }
-        var (copy, map) = Cloner.Clone(src);
-        _ = new ReusableCopy(pool, map);
-        return (copy, map, null);
-    }
-
-    /// <summary>Whether every component under the template can be made new again by copying the template's fields.</summary>
-    private static bool CanReuseCopiesOf(GameObject template)
-    {
-        foreach (var c in template._components)
-            if (!c.IsDestroyedComponent && FieldReset.For(c.GetType()) == null) return false;
-        foreach (var child in template.Transform.Children)
-            if (!CanReuseCopiesOf(child.GameObject)) return false;
-        return true;
-    }
-
-    /// <summary>
-    /// Makes a destroyed copy what a new copy of its template is before its lifecycle: the
-    /// template's names, flags, local poses and hierarchy, the template's field values, and back
-    /// in the object and component lists (at the end, as a new copy's would be).
-    /// </summary>
-    private void Revive(ReusableCopy r)
-    {
-        r.InPool = false;
-        var objects = r.Objects;
-        for (int i = 0; i < objects.Length; i++)
-        {
-            var o = objects[i];
-            var src = r.SourceObjects[i].Transform;
-            o.ResetForReuse(r.SourceObjects[i]);
-            int p = r.ParentIndex[i];
-            o.Transform.ResetForReuse(p < 0 ? null : objects[p].Transform, src.LocalPosition, src.LocalRotation, src.LocalScale);
-            Register(o);
-        }
-        var comps = r.Components;
-        for (int i = 0; i < comps.Length; i++)
-        {
-            var c = comps[i];
-            var from = r.SourceComponents[i];
-            c.ResetForReuse(from.Enabled);
-            FieldReset.For(c.GetType())(from, c, r.Map);
-            c._order = _order++;
-            _components.Add(c);
-        }
     }
 
     private static void CollectComponents(GameObject g, List<Component> into)
@@ -387,7 +301,6 @@ public sealed class Engine : IDisposable
     public void Destroy(Component c)
     {
         if (c == null || c._destroyed) return;
-        if (c.GameObject?.ReuseCopy != null) c.GameObject.ReuseCopy.Spoiled = true;
         _componentDestroyQueue.Add(c);
     }
 
@@ -399,11 +312,6 @@ public sealed class Engine : IDisposable
     internal void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
-        var copy = go.ReuseCopy;
-        // A part destroyed on its own (not with its copy's root) leaves the copy unlike a new one.
-        if (copy != null && go != copy.Root && !copy.Destroying) copy.Spoiled = true;
-        bool outer = copy != null && go == copy.Root;
-        if (outer) copy.Destroying = true;
         var children = RentTransforms();
         children.AddRange(go.Transform.Children);
         for (int i = 0; i < children.Count; i++) DestroyNow(children[i].GameObject);
@@ -414,11 +322,6 @@ public sealed class Engine : IDisposable
         go.Transform.Parent?.DetachChildForDestroy(go.Transform);
         Tweens.KillTarget(go);
         _componentsDirty = true;
-        if (outer)
-        {
-            copy.Destroying = false;
-            _returning.Add(copy);
-        }
     }
 
     private void DestroyComponentNow(Component c)
@@ -443,15 +346,6 @@ public sealed class Engine : IDisposable
             _objects.RemoveAll(static g => g.IsDestroyed);
             _componentsDirty = false;
         }
-        // Out of every list now: destroyed copies of reusing templates wait for the next spawn.
-        for (int i = 0; i < _returning.Count; i++)
-        {
-            var r = _returning[i];
-            if (!r.CanReturn()) continue;
-            r.InPool = true;
-            r.Pool.Free.Push(r);
-        }
-        _returning.Clear();
     }
 
     /// <summary>Destroys every object that is not kept across loads, at once (scene unload).</summary>
@@ -460,8 +354,6 @@ public sealed class Engine : IDisposable
         foreach (var g in _objects.ToArray())
             if (!g.IsDestroyed && g.Transform.Parent == null && !g.KeepAcrossLoads) DestroyNow(g);
         FlushDestroys();
-        // The templates went with their scene.
-        _copyPools.Clear();
     }
 
     // ---------------------------------------------------------------- frame

@@ -45,31 +45,6 @@ public sealed class GameObject
     /// <summary>Marks this object (and everything under it) as a template kept out of play.</summary>
     public GameObject MakeTemplate() { _isTemplateRoot = true; return this; }
 
-    /// <summary>
-    /// Lets spawning this template reuse copies of it that were destroyed, instead of making new
-    /// objects (frequent, short-lived copies: items). A reused copy is a fresh copy in every way the
-    /// template decides (fields, pose, names, flags, lifecycle from Awake on); but it is the same
-    /// object as before, so whoever handles these copies must let go of one when it is destroyed
-    /// rather than keep it and test it for life later. Copies of a template whose components hold
-    /// state that spawning does not copy (run-time fields, events) are never reused.
-    /// </summary>
-    public GameObject ReuseCopies() { _reuseCopies = true; return this; }
-    internal bool ReusesCopies => _reuseCopies && _isTemplateRoot;
-    private bool _reuseCopies;
-    /// <summary>The reusable copy this object is part of (null for objects not copied from a reusing template).</summary>
-    internal ReusableCopy ReuseCopy;
-
-    /// <summary>Back to the flags of a part of a new copy of <paramref name="source"/>.</summary>
-    internal void ResetForReuse(GameObject source)
-    {
-        Name = source.Name;
-        Tag = source.Tag;
-        Layer = source.Layer;
-        _activeSelf = source.ActiveSelf;
-        IsDestroyed = false;
-        DestroyQueued = false;
-        KeepAcrossLoads = false;
-    }
     internal void ClearTemplateFlag() => _isTemplateRoot = false;
 
     public bool ActiveInHierarchy
@@ -98,7 +73,6 @@ public sealed class GameObject
         if (was != now) Engine.OnActiveChanged(this, now);
     }
 
-    internal void OnParentChanged() => Engine.OnParentChanged(this);
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 

@@ -106,7 +106,6 @@ public sealed class Transform
             LocalScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         Version++;
-        GameObject.OnParentChanged();
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -127,20 +126,5 @@ public sealed class Transform
     }
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
-
-    /// <summary>
-    /// Back to the state of a part of a new copy (a reused copy): the given parent (the caller
-    /// rebuilds the hierarchy parents first), no children, the given local pose.
-    /// </summary>
-    internal void ResetForReuse(Transform parent, Vector3 localPosition, Quaternion localRotation, Vector3 localScale)
-    {
-        _parent?._children.Remove(this);
-        _children.Clear();
-        _parent = parent;
-        parent?._children.Add(this);
-        _localPosition = localPosition;
-        _localRotation = localRotation;
-        _localScale = localScale;
-        Version++;
-    }
 }
+

@@ -75,7 +75,7 @@ public sealed class RunRecorder : IEngineTap, IDisposable
         _w = new StreamWriter(Path, append: false, new UTF8Encoding(false)) { NewLine = "\n" };
         Write(Magic);
         Write("seed " + start.Seed.ToString(CultureInfo.InvariantCulture));
-        Write("scene " + JsonSerializer.Serialize(start.Scene));
+        Write("scene " + JsonString.Quote(start.Scene));
         Write("autoplay " + (start.Autoplay ? "1" : "0"));
         foreach (var (k, v) in start.Prefs)
         {
@@ -83,12 +83,12 @@ public sealed class RunRecorder : IEngineTap, IDisposable
             if (kind == null) continue;
             string value = v switch
             {
-                string t => JsonSerializer.Serialize(t),
+                string t => JsonString.Quote(t),
                 int i => i.ToString(CultureInfo.InvariantCulture),
                 float f => Bits(f),
                 _ => "",
             };
-            Write($"pref {kind} {JsonSerializer.Serialize(k)} {value}");
+            Write($"pref {kind} {JsonString.Quote(k)} {value}");
         }
         Write("start");
     }
@@ -184,7 +184,7 @@ public sealed class RunRecorder : IEngineTap, IDisposable
     {
         if (_finished) return;
         FlushRepeats();
-        Write("end " + Frames.ToString(CultureInfo.InvariantCulture) + " " + JsonSerializer.Serialize(state ?? ""));
+        Write("end " + Frames.ToString(CultureInfo.InvariantCulture) + " " + JsonString.Quote(state ?? ""));
         Flush();
         _finished = true;
     }
@@ -313,7 +313,7 @@ public sealed class RunReplay
                     case "end":
                         if (parts.Length < 3) throw new FormatException("an end line is \"end FRAMES STATE\"");
                         r.RecordedFrames = Whole(parts[1], 0, long.MaxValue, "the recorded frames");
-                        r.RecordedState = JsonSerializer.Deserialize<string>(line.Substring(parts[0].Length + parts[1].Length + 2))
+                        r.RecordedState = JsonString.Read(line.Substring(parts[0].Length + parts[1].Length + 2))
                                           ?? throw new FormatException("the recorded state is null");
                         ended = true;
                         break;
@@ -385,7 +385,7 @@ public sealed class RunReplay
         switch (word)
         {
             case "seed": Start.Seed = (int)Whole(rest, int.MinValue, int.MaxValue, "the seed"); return false;
-            case "scene": Start.Scene = JsonSerializer.Deserialize<string>(rest) ?? throw new FormatException("the scene is null"); return false;
+            case "scene": Start.Scene = JsonString.Read(rest) ?? throw new FormatException("the scene is null"); return false;
             case "autoplay": Start.Autoplay = Flag(rest, "autoplay"); return false;
             case "pref":
             {
@@ -402,7 +402,7 @@ public sealed class RunReplay
                 string value = rest[valueAt..];
                 object v = kind switch
                 {
-                    "string" => JsonSerializer.Deserialize<string>(value) ?? throw new FormatException($"the pref \"{key}\" is null"),
+                    "string" => JsonString.Read(value) ?? throw new FormatException($"the pref \"{key}\" is null"),
                     "int" => (int)Whole(value, int.MinValue, int.MaxValue, $"the pref \"{key}\""),
                     "float" => Bits(value),
                     _ => throw new FormatException($"unknown kind of value \"{kind}\""),

@@ -5,40 +5,48 @@ using System.Text.Json.Serialization.Metadata;
 namespace Larkmoor.Platform;
 
 /// <summary>
-/// Small records to and from JSON text: the public instance fields of the record, by name, in
-/// declaration order (fields of a base class first), compact. Properties are not part of a record.
-/// Unknown keys are ignored when reading; missing keys keep the value the constructor gave.
+/// Small records of one type to and from JSON text: the public instance fields of the record, by
+/// name, in declaration order (fields of a base class first), compact. Properties are not part of a
+/// record. Unknown keys are ignored when reading; missing keys keep the value the constructor gave.
+/// The record's shape comes from a serializer context made at compile time (with IncludeFields),
+/// so nothing is generated while the game runs.
 /// </summary>
-public static class JsonRecord
+public sealed class JsonRecord<T> where T : class
 {
-    private static readonly JsonSerializerOptions Options = new()
+    private readonly JsonTypeInfo<T> _info;
+
+    /// <param name="types">a source-generated context that knows <typeparamref name="T"/></param>
+    public JsonRecord(IJsonTypeInfoResolver types)
     {
-        IncludeFields = true,
-        WriteIndented = false,
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsInDeclarationOrder } },
-    };
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            WriteIndented = false,
+            TypeInfoResolver = types.WithAddedModifier(FieldsInDeclarationOrder),
+        };
+        _info = (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
+    }
 
     /// <summary>The record as compact JSON, e.g. {"money":150,"isBought":false}.</summary>
-    public static string Serialize(object record) =>
-        record == null ? "null" : JsonSerializer.Serialize(record, record.GetType(), Options);
+    public string Serialize(T record) => record == null ? "null" : JsonSerializer.Serialize(record, _info);
 
     /// <summary>Parses JSON written by <see cref="Serialize"/>. Throws <see cref="JsonException"/> on text that does not parse.</summary>
-    public static T Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+    public T Deserialize(string json) => JsonSerializer.Deserialize(json, _info);
 
-    /// <summary>Parses a record; false (and <paramref name="record"/> default) for text that is not a
+    /// <summary>Parses a record; false (and <paramref name="record"/> null) for text that is not a
     /// JSON record of this type: invalid JSON, "null", null or empty text, or a value of the wrong type.</summary>
-    public static bool TryDeserialize<T>(string json, out T record)
+    public bool TryDeserialize(string json, out T record)
     {
-        record = default;
+        record = null;
         if (string.IsNullOrEmpty(json)) return false;
         try
         {
-            record = JsonSerializer.Deserialize<T>(json, Options);
+            record = JsonSerializer.Deserialize(json, _info);
             return record != null;
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            record = default;
+            record = null;
             return false;
         }
     }

@@ -168,7 +168,15 @@ public sealed class TrailEffect : Component
 public sealed class Camera : Component
 {
     public const string MainTag = "MainCamera";
+    /// <summary>The view's angle across the shorter side of the screen (degrees): the height of a wide screen, the width of a tall one.</summary>
     public float FieldOfView { get; set; } = 50f;
+
+    /// <summary>The vertical angle that gives <paramref name="fov"/> across the shorter side of a screen of this width to height.</summary>
+    public static float VerticalFov(float fov, float aspect)
+    {
+        if (!(aspect > 0f) || aspect >= 1f) return fov;
+        return 2f * MathF.Atan(MathF.Tan(fov * 0.5f * MathF.PI / 180f) / aspect) * 180f / MathF.PI;
+    }
     public static Camera Main
     {
         get

@@ -14,6 +14,14 @@ public sealed class Sprite
 public enum UISpace { Screen, World }
 
 /// <summary>
+/// What a world element is to the layout that keeps labels apart: a name or verb plate
+/// (<see cref="Label"/>, left out where it does not fit), a price board of something for sale (kept
+/// over its patch), an order bubble over a table (kept where it is), or what an action just did.
+/// The role of a board is read from its top-most world element.
+/// </summary>
+public enum UIRole { Label, Board, Bubble, Feedback }
+
+/// <summary>
 /// A UI element. On screen it sits at <see cref="Anchor"/> (fractions of the screen, origin
 /// bottom-left) plus <see cref="AnchoredPosition"/> pixels; in the world it sits over its object's
 /// position, projected to the screen, plus <see cref="AnchoredPosition"/> pixels. Sizes are pixels;
@@ -26,6 +34,7 @@ public abstract class UIElement : Component
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 Size { get; set; } = new(100, 100);
     public int SortOrder { get; set; }
+    public UIRole Role { get; set; }
 
     /// <summary>Screen position (pixels, y up) of a screen-space element.</summary>
     public Vector2 ScreenPosition

@@ -51,8 +51,15 @@ public class MenuWindowTests : IDisposable
     {
         using var server = DesktopProgram.OwnDisplay(out var display);
         var env = new Dictionary<string, string> { ["DISPLAY"] = display };
+        // A saved game to come back to: the title offers Continue and New game.
+        using (var seed = SqlitePreferenceStore.OpenIn(Directory.CreateDirectory(Data).FullName))
+        {
+            seed.SetString("CurrentLevel", "Game Level 1");
+            seed.SetInt("Money", 30);
+        }
         using var game = new WindowTests.GameProcess(new[] { "--data-dir", Data, "--frames", "100000" }, env);
         Assert.True(game.WaitFor("Menu page: Larkmoor", 90), "no title screen\n" + game.Output);
+        Assert.Contains("Title offers Continue", game.Output);
         // Keys reach the game once it draws frames and its window has the focus.
         Assert.True(game.WaitFor("First frame drawn", 90), "no frame drawn\n" + game.Output);
         FocusGame(game, display);
@@ -115,6 +122,8 @@ public class MenuWindowTests : IDisposable
         var env = new Dictionary<string, string> { ["DISPLAY"] = display };
         using var game = new WindowTests.GameProcess(new[] { "--data-dir", Data, "--size", "1000x600", "--frames", "100000" }, env);
         Assert.True(game.WaitFor("Menu page: Larkmoor", 90), "no title screen\n" + game.Output);
+        // The very first launch (an empty data folder): Play, and nothing to continue.
+        Assert.True(game.WaitFor("Title offers Play", 30), game.Output);
         Assert.True(game.WaitFor("First frame drawn", 90), "no frame drawn\n" + game.Output);
         var window = FocusGame(game, display);
         void Tap(string k)
@@ -126,8 +135,8 @@ public class MenuWindowTests : IDisposable
         }
         Assert.Equal((1000, 600), Geometry(display, window));
 
-        // Title: Settings, one step of the master volume: saved, and the window keeps its size.
-        Tap("Down"); Tap("Down"); Tap("Return");
+        // Title (Play, Settings, Controls, Quit): Settings, one step of the master volume: saved, and the window keeps its size.
+        Tap("Down"); Tap("Return");
         Assert.True(game.WaitFor("Menu page: Settings", 30), game.Output);
         Tap("Right");
         Assert.True(WaitUntil(() => SavedMasterVolume() > 0.85f, 10), $"master volume saved as {SavedMasterVolume()}");

@@ -47,7 +47,7 @@ public class FeedbackTests
         f.Wallet.AddMoney(20);
         f.Host.StepSeconds(1f);
         Assert.Equal(22, f.Wallet.Amount); // nothing is taken until the player stops again
-        Assert.Equal(PatchReasons.StepOffAndBackOn, reasons.Reason);
+        Assert.Equal(PatchReasons.MoneyCameIn, reasons.Reason);
 
         f.StandAt(Vector3.Zero);
         f.Host.StepSeconds(0.2f);
@@ -58,6 +58,23 @@ public class FeedbackTests
         f.Host.StepSeconds(1f);
         Assert.Null(reasons.Reason);
         Assert.False(reasons._label.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_patch_that_opens_under_a_standing_player_says_that_paying_starts_on_a_stop()
+    {
+        BuildArea area = null;
+        PatchReasons reasons = null;
+        using var f = new BuyFixture(initialMoney: 50, extra: _ => area = BuildAreaTests.MakeArea("Area", Vector3.Zero, 40, active: false));
+        f.Host.Build(_ => reasons = AddReasons(f));
+        f.StandAt(Vector3.Zero);
+        f.Host.Step();
+        Assert.Null(reasons.Reason);
+        area.GameObject.SetActive(true);
+        f.Host.StepSeconds(1f);
+        Assert.Equal(50, f.Wallet.Amount);
+        Assert.Equal(PatchReasons.StopAgain, reasons.Reason);
+        Assert.Contains(PatchReasons.StepOffAndBackOn, reasons.Reason);
     }
 
     private sealed class FakeStation : Component, IResourcePickerByPlayer

@@ -73,3 +73,39 @@ public class OnePayeeTests
         Assert.Null(PaymentTrigger.PayeeFor(f.Carrier));
     }
 }
+
+public class PaymentPatchTests
+{
+    [Fact]
+    public void A_patch_lights_up_while_the_player_stands_on_it_and_more_while_it_takes_money()
+    {
+        Larkmoor.Content.Catalog.RegisterAll();
+        using var host = new HeadlessHost(store: new MemoryPreferenceStore());
+        host.Load(LevelsManager.SCENE_LEVEL_01);
+        host.Step(2);
+        var area = Larkmoor.Content.Level1Build.Built.Area("Table 3"); // 50, more than the 30 in hand
+        area.GameObject.SetActive(true);
+        var lights = area.GetComponent<PaymentPatch>();
+        var patch = lights._patch;
+        host.Step();
+        var idle = patch.Color;
+        Assert.Equal(0, lights.State);
+        var player = host.Find("Player").Transform;
+        player.Position = area.Transform.Position;
+        host.Steer(new Vector2(0, 1));
+        host.Step(2);
+        Assert.Equal(1, lights.State); // on it, not yet stopped
+        host.Steer(Vector2.Zero);
+        host.Step(2);
+        Assert.Equal(2, lights.State);
+        Assert.True(patch.Color.R + patch.Color.G + patch.Color.B > idle.R + idle.G + idle.B);
+        Assert.True(host.StepUntil(() => !area.IsPaying, 600)); // the wallet runs dry
+        host.Step();
+        Assert.Equal(1, lights.State);
+        player.Position = new Vector3(0, 0, -4);
+        host.Steer(new Vector2(0, 1));
+        host.Step(2);
+        Assert.Equal(0, lights.State);
+        Assert.Equal(idle, patch.Color);
+    }
+}

@@ -43,7 +43,7 @@ public class WalletTests : IDisposable
     }
 
     /// <summary>A wallet of 100 whose paying notes (turned a quarter) fly from a bank a metre up.</summary>
-    private (MoneyController wallet, Transform bank) PayingWallet(bool reuseNotes)
+    private (MoneyController wallet, Transform bank) PayingWallet()
     {
         MoneyController wallet = null;
         Transform bank = null;
@@ -54,7 +54,6 @@ public class WalletTests : IDisposable
             var flying = new GameObject("Paying Note");
             flying.Transform.Rotation = MathUtil.Euler(0, 90, 0);
             flying.MakeTemplate();
-            if (reuseNotes) flying.ReuseCopies();
             wallet = EconomyFixture.Wallet("W", 100, bank, flying.Transform).wallet;
         });
         _host.Step();
@@ -64,7 +63,7 @@ public class WalletTests : IDisposable
     [Fact]
     public void Two_payments_started_apart_land_as_far_apart_each_calling_back_once()
     {
-        var (wallet, bank) = PayingWallet(reuseNotes: false);
+        var (wallet, bank) = PayingWallet();
 
         var landed = new List<(string who, float at)>();
         var target = new Vector3(4, 0, 2);
@@ -88,9 +87,9 @@ public class WalletTests : IDisposable
     }
 
     [Fact]
-    public void Payments_with_a_value_call_back_each_with_its_own_and_a_landed_note_flies_again_as_a_later_one()
+    public void Payments_with_a_value_call_back_each_with_its_own_and_a_later_payment_flies_a_new_note()
     {
-        var (wallet, bank) = PayingWallet(reuseNotes: true);
+        var (wallet, bank) = PayingWallet();
 
         var landed = new List<int>();
         Action<int> onLanded = landed.Add;
@@ -103,10 +102,10 @@ public class WalletTests : IDisposable
         Assert.Equal(new[] { 30, 20 }, landed);
         Assert.Null(_host.Find("Paying Note"));
 
-        // The next note is one of those objects, flying from the bank to its own target and calling back once.
+        // The next note is a new one, flying from the bank to its own target and calling back once.
         wallet.SpendAnimation(new Vector3(-3, 0, 1), onLanded, 10);
         var again = _host.Find("Paying Note");
-        Assert.Contains(again, flown);
+        Assert.DoesNotContain(again, flown);
         Assert.Equal(bank.Position, again.Transform.Position);
         _host.StepSeconds(0.7f);
         Assert.Equal(new[] { 30, 20, 10 }, landed);

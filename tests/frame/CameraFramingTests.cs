@@ -22,20 +22,28 @@ public class CameraFramingTests : IDisposable
     [InlineData(LevelsManager.SCENE_LEVEL_03, 1280, 720)]
     [InlineData(LevelsManager.SCENE_LEVEL_02, 900, 700)]
     [InlineData(LevelsManager.SCENE_LEVEL_03, 1920, 1080)]
+    [InlineData(LevelsManager.SCENE_LEVEL_01, 1280, 800)]
+    [InlineData(LevelsManager.SCENE_LEVEL_01, 1024, 768)]
+    [InlineData(LevelsManager.SCENE_LEVEL_01, 720, 1280)]
     public void At_the_default_zoom_the_whole_hall_is_in_view_and_the_camera_stands_still(string scene, int w, int h)
     {
         var follow = Load(scene, GameSettings.DefaultZoom, w, h);
-        var (back, ahead, half) = follow.Reach(GameSettings.DefaultZoom);
+        float zoom = follow.ViewZoom;
+        var (back, ahead, half) = follow.Reach(zoom);
         var player = follow.camTarget;
         var goals = new List<Vector3>();
         foreach (var at in new[] { new Vector3(-8, 0, -8), new Vector3(8, 0, 8), new Vector3(0, 0, -4) })
         {
             player.Position = at;
-            var f = follow.Framed(at, GameSettings.DefaultZoom);
+            var f = follow.Framed(at, zoom);
             Assert.True(f.Z - back <= follow.minZ + 0.01f && f.Z + ahead >= follow.maxZ - 0.01f, $"z from {f.Z - back} to {f.Z + ahead}");
             Assert.True(f.X - half <= follow.minX + 0.01f && f.X + half >= follow.maxX - 0.01f, $"x from {f.X - half} to {f.X + half}");
             goals.Add(follow.Goal());
         }
+        // ... and fills the window one way: its depth or its width meets the view's edges.
+        bool depthFills = MathF.Abs(back + ahead - (follow.maxZ - follow.minZ)) < 0.05f;
+        bool widthFills = MathF.Abs(2 * half - (follow.maxX - follow.minX)) < 0.05f;
+        Assert.True(depthFills || widthFills, $"view {back + ahead:0.00} deep and {2 * half:0.00} wide for a floor {follow.maxZ - follow.minZ:0.00} by {follow.maxX - follow.minX:0.00}");
         Assert.All(goals, g => Assert.Equal(goals[0], g));
         // The camera starts where it is heading, and the floor it frames holds the hall.
         Assert.True(follow.maxZ > LevelCommon.HallHalfSize && follow.minZ < -LevelCommon.HallHalfSize);
@@ -45,7 +53,8 @@ public class CameraFramingTests : IDisposable
     public void Zoomed_in_the_camera_follows_the_player_but_stops_at_the_walls()
     {
         var follow = Load(LevelsManager.SCENE_LEVEL_03, GameSettings.MinZoom);
-        var (back, ahead, _) = follow.Reach(GameSettings.MinZoom);
+        float zoom = follow.ViewZoom;
+        var (back, ahead, _) = follow.Reach(zoom);
         Assert.True(back + ahead < follow.maxZ - follow.minZ, "zoomed in, the view is smaller than the hall");
         var cases = new[]
         {
@@ -55,7 +64,7 @@ public class CameraFramingTests : IDisposable
         };
         foreach (var (z, framed) in cases)
         {
-            var f = follow.Framed(new Vector3(0, 0, z), GameSettings.MinZoom);
+            var f = follow.Framed(new Vector3(0, 0, z), zoom);
             Assert.Equal(framed, f.Z, 3);
             Assert.InRange(z, f.Z - back, f.Z + ahead); // the player stays in view
         }
@@ -63,7 +72,7 @@ public class CameraFramingTests : IDisposable
         follow.camTarget.Position = new Vector3(0, 0, -9);
         _host.Step(300);
         Assert.Equal(follow.Goal().Z, follow.Transform.Position.Z, 2);
-        Assert.Equal(follow.minZ + back - follow.distance * GameSettings.MinZoom, follow.Transform.Position.Z, 2);
+        Assert.Equal(follow.minZ + back - follow.distance * zoom, follow.Transform.Position.Z, 2);
     }
 
     [Fact]

@@ -1,7 +1,17 @@
+using System.Text.Json.Serialization;
+
 namespace Larkmoor.Tests.Platform;
 
-public class JsonRecordTests
+public partial class JsonRecordTests
 {
+    [JsonSourceGenerationOptions(IncludeFields = true)]
+    [JsonSerializable(typeof(BuyableObj))]
+    [JsonSerializable(typeof(Mixed))]
+    private sealed partial class RecordJson : JsonSerializerContext { }
+
+    private static readonly JsonRecord<BuyableObj> Buyable = new(RecordJson.Default);
+    private static readonly JsonRecord<Mixed> MixedRecord = new(RecordJson.Default);
+
     private class BuyableObj
     {
         public int money;
@@ -29,8 +39,8 @@ public class JsonRecordTests
     [InlineData(-2147483648, false, "{\"money\":-2147483648,\"isBought\":false}")]
     public void A_record_is_written_compact_with_its_fields_in_order_and_read_back(int money, bool bought, string json)
     {
-        Assert.Equal(json, JsonRecord.Serialize(new BuyableObj { money = money, isBought = bought }));
-        var back = JsonRecord.Deserialize<BuyableObj>(json);
+        Assert.Equal(json, Buyable.Serialize(new BuyableObj { money = money, isBought = bought }));
+        var back = Buyable.Deserialize(json);
         Assert.Equal(money, back.money);
         Assert.Equal(bought, back.isBought);
     }
@@ -38,13 +48,13 @@ public class JsonRecordTests
     [Fact]
     public void Only_public_instance_fields_are_written_base_class_first_in_declaration_order()
     {
-        Assert.Equal("{\"first\":1,\"zeta\":\"z\",\"alpha\":0.5,\"list\":[1,2]}", JsonRecord.Serialize(new Mixed()));
+        Assert.Equal("{\"first\":1,\"zeta\":\"z\",\"alpha\":0.5,\"list\":[1,2]}", MixedRecord.Serialize(new Mixed()));
     }
 
     [Fact]
     public void Reading_ignores_unknown_keys_and_keeps_defaults_for_missing_ones()
     {
-        Assert.True(JsonRecord.TryDeserialize<Mixed>("{\"zeta\":\"read\",\"extra\":[1,{}],\"Property\":5}", out var m));
+        Assert.True(MixedRecord.TryDeserialize("{\"zeta\":\"read\",\"extra\":[1,{}],\"Property\":5}", out var m));
         Assert.Equal("read", m.zeta);
         Assert.Equal(0.5f, m.alpha);
         Assert.Equal(99, m.Property);
@@ -62,14 +72,14 @@ public class JsonRecordTests
     [InlineData("{\"money\":99999999999}")]
     public void Text_that_is_not_such_a_record_fails_TryDeserialize_without_throwing(string json)
     {
-        Assert.False(JsonRecord.TryDeserialize<BuyableObj>(json, out var r));
+        Assert.False(Buyable.TryDeserialize(json, out var r));
         Assert.Null(r);
     }
 
     [Fact]
     public void TryDeserialize_reads_a_valid_record()
     {
-        Assert.True(JsonRecord.TryDeserialize<BuyableObj>("{\"money\":150,\"isBought\":false}", out var r));
+        Assert.True(Buyable.TryDeserialize("{\"money\":150,\"isBought\":false}", out var r));
         Assert.Equal(150, r.money);
         Assert.False(r.isBought);
     }

@@ -149,21 +149,21 @@ public class AutopilotTests
         var hall = Level3Build.Built.Room2Hall;
         Assert.True(host.StepUntil(() => Level3Build.Built.Pointer.GameObject.ActiveSelf, 60 * 5));
         host.StepSeconds(0.6f);
-        Assert.StartsWith($"New: the room 2 hall for {Level3Build.Room2HallPrice}.", hint._text.Text);
+        Assert.StartsWith($"Coming up: the second dining room, for {Level3Build.Room2HallPrice}.", hint._text.Text);
         Assert.Equal(hall.Transform.Position, advisor.HintTarget);
         Assert.True(host.StepUntil(() => !Level3Build.Built.Pointer.GameObject.ActiveSelf, 60 * 5));
         host.StepSeconds(0.6f);
-        Assert.DoesNotContain("New:", hint._text.Text);
+        Assert.DoesNotContain("Coming up:", hint._text.Text);
     }
 
     [Theory]
     [InlineData(0, 0, 1, "")]                           // close by: no direction
-    [InlineData(-6, 0, 0.5f, ", on your left")]
-    [InlineData(7, 0, -1, ", on your right")]
-    [InlineData(0.5f, 0, 8, ", up ahead")]
-    [InlineData(-1, 0, -9, ", down behind you")]
-    [InlineData(-5, 0, 5, ", up ahead on your left")]
-    [InlineData(4, 0, -5, ", down behind you on your right")]
+    [InlineData(-6, 0, 0.5f, ", to the left of the screen")]
+    [InlineData(7, 0, -1, ", to the right of the screen")]
+    [InlineData(0.5f, 0, 8, ", towards the top of the screen")]
+    [InlineData(-1, 0, -9, ", towards the bottom of the screen")]
+    [InlineData(-5, 0, 5, ", towards the top left of the screen")]
+    [InlineData(4, 0, -5, ", towards the bottom right of the screen")]
     public void The_hint_says_where_the_target_lies_on_the_screen(float x, float y, float z, string expected)
     {
         var from = new Vector3(1, 0, 1);

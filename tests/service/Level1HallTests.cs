@@ -86,7 +86,7 @@ public class Level1HallTests : IDisposable
     }
 
     [Fact]
-    public void A_visitor_who_has_eaten_comes_back_as_a_later_visitor_with_nothing_of_its_last_visit()
+    public void The_next_visitor_of_the_look_of_one_who_has_eaten_starts_with_nothing_of_that_visit()
     {
         var hall = Level1Hall.Built;
         var table = hall.FirstTable;
@@ -101,11 +101,11 @@ public class Level1HallTests : IDisposable
         Assert.False(first.IsAlive());
         Assert.DoesNotContain(first, hall.Visitors._visitors);
 
-        // The next visitor of that look, sent in as the spawner does: the same object, made new at the door.
+        // The next visitor of that look, sent in as the spawner does: a new one at the door.
         _host.Step();
         var look = hall.VisitorTemplates.Single(t => t.Name == first.Name);
         var next = Component.Spawn(look, hall.Door.Position, hall.Door.Rotation);
-        Assert.Same(first, next);
+        Assert.NotSame(first, next);
         Assert.True(next.IsAlive());
         next.Init(Level1Hall.Room);
         next.SetGatherDestination(hall.Gather.Position);

@@ -82,9 +82,10 @@ public class MenuTests
     }
 
     [Theory]
-    [InlineData(Key.M)]
-    [InlineData(Key.F12)]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Backspace)]
     [InlineData(Key.Enter)]
+    [InlineData(Key.Up)]
     public void A_key_kept_for_the_game_leaves_the_wait_open_and_says_why(Key reserved)
     {
         var s = new GameSettings();
@@ -93,14 +94,66 @@ public class MenuTests
         var page = SettingsMenu.Build(s, () => changes++, m);
         m.Push(page);
         m.Click(page.Items.FindIndex(i => i.Label == "Walk left"));
-        Assert.True(m.ReceiveKey(reserved));
-        Assert.NotNull(m.AwaitingKey);
-        Assert.StartsWith(SettingsMenu.KeyName(reserved) + " is kept for the game", m.AwaitingKeyPrompt);
+        if (reserved == Key.Escape)
+        {
+            // Escape keeps the key that was there.
+            Assert.True(m.ReceiveKey(reserved));
+            Assert.Null(m.AwaitingKey);
+            Assert.Equal((Key.A, 0), (s.Keys.Left, changes));
+            m.Click(page.Items.FindIndex(i => i.Label == "Walk left"));
+        }
+        else
+        {
+            Assert.True(m.ReceiveKey(reserved));
+            Assert.NotNull(m.AwaitingKey);
+            Assert.StartsWith(SettingsMenu.KeyName(reserved) + " is kept for the game", m.AwaitingKeyPrompt);
+        }
         Assert.Equal((Key.A, 0), (s.Keys.Left, changes));
         // The next key that may walk is taken.
         Assert.True(m.ReceiveKey(Key.J));
         Assert.Null(m.AwaitingKey);
         Assert.Equal((Key.J, 1), (s.Keys.Left, changes));
+    }
+
+    [Fact]
+    public void Every_key_of_the_game_is_rebound_from_the_settings_page()
+    {
+        var s = new GameSettings();
+        var m = new MenuStack();
+        int changes = 0;
+        var page = SettingsMenu.Build(s, () => changes++, m);
+        m.Push(page);
+        var fresh = new[] { Key.F1, Key.F2, Key.F3, Key.F4, Key.F5, Key.F6, Key.F7, Key.F8, Key.F9, Key.F10 };
+        var actions = Enum.GetValues<KeyAction>();
+        Assert.Equal(10, actions.Length);
+        for (int i = 0; i < actions.Length; i++)
+        {
+            int line = page.Items.FindIndex(it => it.Label == SettingsMenu.ActionName(actions[i]));
+            Assert.True(line >= 0, $"no line for {actions[i]}");
+            m.Click(line);
+            Assert.True(m.ReceiveKey(fresh[i]));
+            Assert.Null(m.AwaitingKey);
+            Assert.Equal(SettingsMenu.KeyName(fresh[i]), page.Items[line].ValueText);
+        }
+        Assert.Equal(fresh, actions.Select(a => s.Keys.Get(a)));
+        Assert.Equal(actions.Length, changes);
+        // The game's own former keys now walk: M, the old sound key, is taken for walking up.
+        m.Click(page.Items.FindIndex(it => it.Label == "Walk up"));
+        Assert.True(m.ReceiveKey(Key.M));
+        Assert.Equal(Key.M, s.Keys.Up);
+    }
+
+    [Fact]
+    public void The_game_speed_steps_by_ten_from_100_down_to_50()
+    {
+        var s = new GameSettings();
+        int changes = 0;
+        var item = SettingsMenu.Build(s, () => changes++, null).Items.Single(i => i.Label == "Game speed");
+        Assert.Equal("100 %", item.ValueText);
+        item.Adjust(+1);
+        Assert.Equal(100, s.GameSpeed);
+        for (int i = 0; i < 7; i++) item.Adjust(-1);
+        Assert.Equal(("50 %", 50, 8), (item.ValueText, s.GameSpeed, changes));
     }
 
     [Theory]
@@ -111,10 +164,10 @@ public class MenuTests
     [InlineData("Frame cap", 4, +1, "30")]
     [InlineData("UI scale", 10, +1, "200 %")]
     [InlineData("UI scale", 10, -1, "75 %")]
-    [InlineData("Camera zoom", 20, +1, "140 %")]
-    [InlineData("Camera zoom", 20, -1, "60 %")]
+    [InlineData("Camera zoom", 20, +1, "167 %")] // right zooms in: the figure grows
+    [InlineData("Camera zoom", 20, -1, "71 %")]
     [InlineData("Window size", 2, +1, "1920 x 1080")]
-    [InlineData("Mute (M)", 1, +1, "On")]
+    [InlineData("Mute", 1, +1, "On")]
     [InlineData("Quality", 1, +1, "Low")]
     public void Settings_lines_step_through_their_allowed_values(string label, int times, int direction, string expected)
     {

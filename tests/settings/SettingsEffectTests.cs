@@ -75,9 +75,11 @@ public class SettingsEffectTests
         host.Engine.Settings.CameraZoom = GameSettings.MaxZoom;
         host.Step(240);
         var far = follow.Transform.Position;
-        // The camera stands back from the point it frames by the zoom times its authored distance.
-        Assert.Equal(GameSettings.MinZoom * along, (near - follow.Framed(target, GameSettings.MinZoom)).Length(), 1);
-        Assert.Equal(GameSettings.MaxZoom * along, (far - follow.Framed(target, GameSettings.MaxZoom)).Length(), 1);
+        // The camera stands back from the point it frames by the zoom times its authored distance
+        // (scaled once more so that at zoom 1 the hall just fills the view).
+        float fill = follow.FillFactor();
+        Assert.Equal(GameSettings.MinZoom * fill * along, (near - follow.Framed(target, GameSettings.MinZoom * fill)).Length(), 1);
+        Assert.Equal(GameSettings.MaxZoom * fill * along, (far - follow.Framed(target, GameSettings.MaxZoom * fill)).Length(), 1);
         host.Engine.Settings.CameraZoom = 9f; // out of range: the limit holds
         Assert.Equal(GameSettings.MaxZoom, follow.Zoom);
     }

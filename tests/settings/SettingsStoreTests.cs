@@ -20,9 +20,12 @@ public class SettingsStoreTests : IDisposable
             MasterVolume = 0.3f, MusicVolume = 0.1f, EffectsVolume = 0.5f, Muted = true,
             WindowMode = WindowMode.Fullscreen, WindowWidth = 1600, WindowHeight = 900, WindowX = 40, WindowY = 60,
             FrameCap = 144, VSync = false, Quality = RenderQuality.Low, UiScale = 150, CameraShake = false,
-            CameraZoom = 1.4f, ShowJoystick = false, ShowHints = false,
+            CameraZoom = 1.4f, ShowJoystick = false, ShowHints = false, GameSpeed = 70,
         };
         Assert.True(s.Keys.Bind(WalkDirection.Up, Key.I));
+        Assert.True(s.Keys.Bind(KeyAction.Mute, Key.N));
+        Assert.True(s.Keys.Bind(KeyAction.ZoomIn, Key.Period));
+        Assert.True(s.Keys.Bind(KeyAction.Screenshot, Key.F5));
         return s;
     }
 
@@ -37,6 +40,7 @@ public class SettingsStoreTests : IDisposable
         var loaded = new SettingsStore(_dir).Load();
         AssertSame(saved, loaded);
         Assert.Equal(Key.I, loaded.Keys.Up);
+        Assert.Equal((Key.N, Key.Period, Key.F5, 70), (loaded.Keys.Mute, loaded.Keys.ZoomIn, loaded.Keys.Screenshot, loaded.GameSpeed));
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 
@@ -102,8 +106,37 @@ public class SettingsStoreTests : IDisposable
         Assert.True(k.Bind(WalkDirection.Up, Key.D));
         Assert.Equal((Key.D, Key.W), (k.Up, k.Right));
         Assert.False(k.Bind(WalkDirection.Left, Key.Escape));
-        Assert.False(k.Bind(WalkDirection.Left, Key.M));
+        Assert.False(k.Bind(KeyAction.Mute, Key.Enter));
         Assert.Equal(Key.A, k.Left);
+        // The game's own keys are bound like the walking ones: M walks left, and sound goes onto A.
+        Assert.True(k.Bind(WalkDirection.Left, Key.M));
+        Assert.Equal((Key.M, Key.A), (k.Left, k.Mute));
+        Assert.True(k.Bind(KeyAction.Menu, Key.F12));
+        Assert.Equal((Key.F12, Key.P), (k.Menu, k.Screenshot));
+    }
+
+    [Theory]
+    [InlineData("{\"Keys\": {\"Mute\": \"W\"}}")]          // the same key as walking up
+    [InlineData("{\"Keys\": {\"Screenshot\": \"Escape\"}}")] // a key kept for the game
+    public void Keys_bound_twice_or_to_a_kept_key_in_the_file_all_go_back_to_their_defaults(string json)
+    {
+        File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), json);
+        var k = new SettingsStore(_dir).Load().Keys;
+        foreach (var a in Enum.GetValues<KeyAction>()) Assert.Equal(new KeyBindings().Get(a), k.Get(a));
+    }
+
+    [Theory]
+    [InlineData(100, 100, 1f)]
+    [InlineData(50, 50, 0.5f)]
+    [InlineData(70, 70, 0.7f)]
+    [InlineData(20, 50, 0.5f)]
+    [InlineData(400, 100, 1f)]
+    public void The_game_speed_is_kept_between_50_and_100_percent_and_slows_game_time(int stored, int kept, float share)
+    {
+        File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), $"{{\"GameSpeed\": {stored}}}");
+        var s = new SettingsStore(_dir).Load();
+        Assert.Equal(kept, s.GameSpeed);
+        Assert.Equal(share / 60f, s.GameStep(1f / 60f), 6);
     }
 
     [Fact]
@@ -151,6 +184,15 @@ public class SettingsStoreTests : IDisposable
             Assert.True(!Equals(p.GetValue(changed), p.GetValue(defaults)), $"the sample leaves {p.Name} at its default");
         var keysChanged = Stored(typeof(KeyBindings)).Count(p => !Equals(p.GetValue(changed.Keys), p.GetValue(defaults.Keys)));
         Assert.True(keysChanged > 0, "the sample leaves every key at its default");
+        // Every key the file holds is read back: each one bound elsewhere, then saved and loaded.
+        foreach (var p in Stored(typeof(KeyBindings)))
+        {
+            var s = new GameSettings();
+            var action = Enum.Parse<KeyAction>(p.Name is "Up" or "Down" or "Left" or "Right" ? "Walk" + p.Name : p.Name);
+            Assert.True(s.Keys.Bind(action, Key.F6));
+            Assert.True(new SettingsStore(_dir).Save(s));
+            Assert.Equal(Key.F6, new SettingsStore(_dir).Load().Keys.Get(action));
+        }
     }
 
     [Theory]
