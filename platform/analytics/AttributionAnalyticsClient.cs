@@ -386,6 +386,9 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
         }
     }
 
+    /// <summary>Caps the outbox file at this many pages (tests: a full disk without filling one).</summary>
+    internal void LimitPages(long pages) { lock (_dbLock) SqliteFile.Exec(_db, $"PRAGMA max_page_count={pages};"); }
+
     /// <summary>Stops the sender (an unanswered request is sent again next run) and closes the outbox.</summary>
     public void Dispose()
     {
