@@ -92,17 +92,18 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
     {
         _options = options ?? new AnalyticsSenderOptions();
         var mode = SqliteFile.OpenMode.InMemory;
+        string notKept = null;
         if (dataFolder == null) _db = SqliteFile.OpenInMemory(Schema, SchemaVersion, OutboxLayout, "Analytics outbox", "has no data folder");
         else
         {
             var opened = SqliteFile.Open(Path.Combine(dataFolder, FileName), SchemaVersion, Schema, OutboxLayout, "Analytics outbox");
-            (_db, mode) = (opened.Db, opened.Mode);
+            (_db, mode, notKept) = (opened.Db, opened.Mode, opened.NotKeptBecause);
         }
         if (mode == SqliteFile.OpenMode.ReadOnly)
         {
             // Tracking must still work: keep this run's events in memory.
             _db.Dispose();
-            _db = SqliteFile.OpenInMemory(Schema, SchemaVersion, OutboxLayout, "Analytics outbox", "is read-only");
+            _db = SqliteFile.OpenInMemory(Schema, SchemaVersion, OutboxLayout, "Analytics outbox", $"cannot be written ({notKept})");
             mode = SqliteFile.OpenMode.InMemory;
         }
         IsPersistent = mode == SqliteFile.OpenMode.Persistent;

@@ -79,6 +79,25 @@ public class DataFolderHostTests : IDisposable
         Assert.DoesNotContain("already using", r.Stderr);
     }
 
+    [LinuxFact]
+    public void A_full_disk_at_start_is_said_as_a_full_disk_not_as_a_read_only_folder()
+    {
+        if (geteuid() != 0 || DesktopProgram.Run("/usr/bin/unshare", new[] { "-m", "true" }, null, TimeSpan.FromSeconds(10)).ExitCode != 0) return; // mounting needs root
+        string saved = Path.Combine(_dir, "saved");
+        var first = DesktopProgram.RunGame(new[] { "--headless", "--autoplay", "--scene", "Game Level 1", "--frames", "600", "--data-dir", saved }, NoDisplay);
+        Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
+        Directory.CreateDirectory(Data);
+        // A small file system of its own, filled up once the store is on it.
+        string cmd = $"mount -t tmpfs -o size=256k tmpfs {Data} && cp {saved}/prefs.db {Data}/ && (dd if=/dev/zero of={Data}/filler bs=4k 2>/dev/null; true) && " +
+                     $"dotnet {DesktopProgram.Dll} --headless --autoplay --scene \"Game Level 1\" --frames 300 --data-dir {Data}";
+        var r = DesktopProgram.Run("/usr/bin/unshare", new[] { "-m", "sh", "-c", cmd }, NoDisplay, TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("Progress will not be saved: the disk is full", r.Stdout);
+        Assert.DoesNotContain("read-only", r.Stdout);
+        Assert.Matches(@"Load money: \d+", r.Stdout); // what was saved is still played
+        Assert.DoesNotContain("   at ", r.Stdout + r.Stderr);
+    }
+
     [WindowFact]
     public void What_is_set_aside_before_the_game_starts_reaches_the_log_and_no_folder_is_said_on_screen()
     {
