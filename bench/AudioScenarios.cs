@@ -14,7 +14,7 @@ public static partial class Scenarios
         var cues = SoundBank.At(rate);
         var loop = SoundBank.Music("Game Level 1", rate);
         var buffer = new float[block];
-        mixer.Play(loop, AudioBus.Music, 1f, 1f, loop: true);
+        foreach (var layer in loop.Layers) mixer.Play(layer, AudioBus.Music, 1f, 1f, loop: true);
         var kinds = Enum.GetValues<ClipType>().Where(c => c != ClipType.NoType).ToArray();
         void Refill() { while (mixer.ActiveVoices < 32) mixer.Play(cues[kinds[mixer.ActiveVoices % kinds.Length]], AudioBus.Effects, 0.8f, 1f, loop: true); }
         Refill();
@@ -41,8 +41,53 @@ public static partial class Scenarios
         foreach (var level in LevelsManager.LevelScenes) SoundBank.Music(level, rate);
         double musicMs = sw.Elapsed.TotalMilliseconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"scenario=sound-synthesis cues_ms={cuesMs:0.0} music_3_loops_ms={musicMs:0.0}"));
+            $"scenario=sound-synthesis cues_ms={cuesMs:0.0} music_3_pieces_ms={musicMs:0.0}"));
     });
+
+    /// <summary>
+    /// Writes what the sounds are made of as 16-bit WAV files into a folder, for listening and for
+    /// spectrograms: each level's piece (every layer on, and the band alone) and the cue sheet
+    /// (every cue once, 1.5 s apart, as the mixer renders it at the default settings' gains).
+    /// </summary>
+    public static int WriteSoundFiles(string folder, int rate = 48000)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var level in LevelsManager.LevelScenes)
+        {
+            var piece = SoundBank.Music(level, rate);
+            var all = new float[piece.Layers[0].Samples.Length];
+            foreach (var layer in piece.Layers)
+                for (int i = 0; i < all.Length; i++) all[i] += layer.Samples[i];
+            string name = level.Replace(" ", "-").ToLowerInvariant();
+            WriteWav(Path.Combine(folder, name + "-all-layers.wav"), all, rate, 2);
+            WriteWav(Path.Combine(folder, name + "-band.wav"), piece.Layers[0].Samples, rate, 2);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{piece.Name} seconds={piece.Length:0.0} band_lufs={AudioLevels.StereoLufs(piece.Layers[0].Samples, rate):0.0} all_lufs={AudioLevels.StereoLufs(all, rate):0.0}"));
+        }
+        var mixer = new AudioMixer(rate);
+        var cues = SoundBank.At(rate);
+        var kinds = Enum.GetValues<ClipType>().Where(c => c != ClipType.NoType).ToArray();
+        var sheet = new float[2 * (int)(1.5f * rate) * kinds.Length];
+        int block = (int)(1.5f * rate);
+        for (int k = 0; k < kinds.Length; k++)
+        {
+            mixer.PlayOneShot(cues[kinds[k]]);
+            mixer.Render(sheet.AsSpan(2 * block * k, 2 * block), 2);
+        }
+        WriteWav(Path.Combine(folder, "cue-sheet.wav"), sheet, rate, 2);
+        Console.WriteLine("cue sheet: " + string.Join(", ", kinds));
+        return 0;
+    }
+
+    private static void WriteWav(string path, float[] samples, int rate, int channels)
+    {
+        using var w = new BinaryWriter(File.Create(path));
+        int bytes = samples.Length * 2;
+        w.Write("RIFF"u8.ToArray()); w.Write(36 + bytes); w.Write("WAVEfmt "u8.ToArray());
+        w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(rate); w.Write(rate * channels * 2);
+        w.Write((short)(channels * 2)); w.Write((short)16); w.Write("data"u8.ToArray()); w.Write(bytes);
+        foreach (var x in samples) w.Write((short)Math.Clamp(MathF.Round(x * 32767f), -32768, 32767));
+    }
 }
 
 public static partial class Scenarios

@@ -70,12 +70,19 @@ public static class BalanceReport
                 case "--seeds": seeds = int.Parse(args[++i], Inv); break;
                 case "--out": outDir = args[++i]; break;
                 case "--minutes": minutes = float.Parse(args[++i], Inv); break;
-                case "--level": levels.Add("Game Level " + args[++i]); break;
+                case "--level":
+                    if (!int.TryParse(args[++i], NumberStyles.Integer, Inv, out int n) || n < 1 || n > LevelsManager.LevelScenes.Count)
+                    {
+                        Console.Error.WriteLine($"balance: --level takes 1 to {LevelsManager.LevelScenes.Count}");
+                        return 2;
+                    }
+                    levels.Add(LevelsManager.LevelScenes[n - 1]);
+                    break;
                 case "--trace": trace = true; break;
                 default: Console.Error.WriteLine($"balance: unknown option {args[i]}"); return 2;
             }
         }
-        if (levels.Count == 0) levels.AddRange(new[] { LevelsManager.SCENE_LEVEL_01, LevelsManager.SCENE_LEVEL_02, LevelsManager.SCENE_LEVEL_03 });
+        if (levels.Count == 0) levels.AddRange(LevelsManager.LevelScenes);
         Directory.CreateDirectory(outDir);
         Catalog.RegisterAll();
 

@@ -6,13 +6,13 @@ namespace Larkmoor.Bench;
 /// <summary>
 /// The long checks, run by hand (see the README):
 ///   fuzz [--frames N] [--seed S]   N frames (default 1,000,000) of random input, shared out over
-///                                  the three levels and the sandbox, autopilot on and off
+///                                  every level and the sandbox, autopilot on and off
 ///   soak [--hours H] [--seed S] [--scene NAME]...   H simulated hours (default 8) of autopilot per level
 /// Exit code 1 when a check fails; the failure prints the replay that shows it.
 /// </summary>
 public static class LongRuns
 {
-    private static readonly string[] FuzzScenes = { LevelsManager.SCENE_LEVEL_01, LevelsManager.SCENE_LEVEL_02, LevelsManager.SCENE_LEVEL_03, Catalog.SandboxScene };
+    private static readonly string[] FuzzScenes = [.. LevelsManager.LevelScenes, Catalog.SandboxScene];
 
     private static string Arg(string[] args, string name, string fallback)
     {

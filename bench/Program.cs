@@ -8,7 +8,8 @@ namespace Larkmoor.Bench;
 /// "scenario=NAME us_per_frame=X bytes_per_frame=Y" (or its own figures for non-frame scenarios).
 /// Usage: dotnet run -c Release --project bench [-- [--cold] NAME ...]
 /// (or "-- balance ..." for the balance report of the levels, see <see cref="BalanceReport"/>;
-/// "-- screen-check ..." for the screen check of the levels, see <see cref="ScreenCheckRun"/>).
+/// "-- screen-check ..." for the screen check of the levels, see <see cref="ScreenCheckRun"/>;
+/// "-- sound-files FOLDER" writes the music and the cue sheet as WAV files).
 /// Every chosen scenario first runs once unreported, all of them before any is measured, and then
 /// the runtime is left until its compiler falls quiet: so each measured run sees the steady-state
 /// code of a game that has been playing for a while (the tiered JIT's optimised, profiled code),
@@ -26,6 +27,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "fuzz-files") return FileFuzzBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "disk-faults") return DiskFaults.Run(args[1..]);
         if (args.Length > 0 && args[0] == "window-kills") return WindowKills.Run(args[1..]);
+        if (args.Length > 1 && args[0] == "sound-files") return Scenarios.WriteSoundFiles(args[1]);
         bool cold = args.Contains("--cold");
         var names = args.Where(a => a != "--cold").ToList();
         var all = Scenarios.All();

@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
 # Records what the game window really plays, through a virtual sound card (a PulseAudio null
-# sink), and measures the recording with sox.
+# sink), and measures the recording: loudness with ffmpeg's EBU R128 meter (integrated loudness,
+# loudness range, true peak), sample figures with sox, dropouts, and the underruns the game logged.
 #
 #   bench/record-sound.sh level1  OUTDIR [SECONDS]   Level 1, autopilot, music on (default 90 s)
 #   bench/record-sound.sh level2  OUTDIR [SECONDS]   Level 2, autopilot
+#   bench/record-sound.sh level3  OUTDIR [SECONDS]   Level 3, autopilot
 #   bench/record-sound.sh sandbox OUTDIR [SECONDS]   the sandbox, bursts of many picks in one go (keys sent with xdotool)
 #   bench/record-sound.sh cues    OUTDIR             the "Sound Test" scene: a reference tone, then every cue
 #                                                    once, 2 s apart, with the level of each
@@ -19,6 +21,11 @@
 # parecord, sox, Xvfb (xvfb-run) and, for the sandbox, xdotool. The game is the Debug build of
 # desktop/ (run `dotnet build` first); LARKMOOR_BIN overrides it.
 #
+# A dropout is a run of at least DROPOUT_MS (1 ms unless set) of exact digital silence on both
+# channels from half a second after the sound first passes -40 dBFS (the music's fade-in starts
+# under the recording's last bit) to the last sound, shorter than 200 ms (longer ones are a level
+# loading): the music never rests that still, so such a run is the device having played nothing.
+#
 # "Sound present" means a 50 ms window (back to back, not overlapping) whose RMS is above
 # PRESENT_DB (-50 dBFS unless set). A sample at full scale is one whose magnitude is at least
 # 32767/32768 (what a 16-bit recording shows for a clipped output).
@@ -29,7 +36,7 @@ bin="${LARKMOOR_BIN:-$here/desktop/bin/Debug/net10.0/Larkmoor.Desktop}"
 present_db="${PRESENT_DB:--50}"
 rate=48000
 
-usage() { sed -n '2,19p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'; exit 2; }
+usage() { sed -n '2,20p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'; exit 2; }
 
 own_pulse=""
 start_pulse() {
@@ -60,9 +67,37 @@ stop_pulse() {
 }
 trap stop_pulse EXIT
 
+# loudness FILE: integrated loudness, loudness range and true peak (EBU R128, both channels).
+loudness() {
+    ffmpeg -hide_banner -nostats -i "$1" -af ebur128=peak=true -f null - 2>&1 | awk '
+        /Summary:/ { on = 1 }
+        on && $1 == "I:" { printf "integrated_lufs %s\n", $2 }
+        on && $1 == "LRA:" { printf "loudness_range_lu %s\n", $2 }
+        on && /True peak:/ { tp = 1 }
+        on && tp && $1 == "Peak:" { printf "true_peak_dbtp %s\n", $2; tp = 0 }'
+}
+
+# dropouts FILE: runs of exact silence on both channels inside the sound.
+dropouts() {
+    sox "$1" -t dat - 2>/dev/null | awk -v rate="$(sox --i -r "$1")" -v ms="${DROPOUT_MS:-1}" '
+        /^;/ { next }
+        {
+            n++
+            if (!on && ($2 > 0.01 || $2 < -0.01)) on = n + rate / 2
+            if ($2 == 0 && $3 == 0) { if (!run) from = n; run++ }
+            else {
+                if (on && from > on && run >= rate * ms / 1000 && run < rate * 0.2) { count++; if (count <= 40) where = where sprintf(" %.3fs(%d)", from / rate, run) }
+                run = 0
+            }
+        }
+        END { printf "dropouts %d\n", count; if (count) printf "dropouts_at%s\n", where }'
+}
+
 # measure FILE: the figures of a recording, one "name value" per line.
 measure() {
     local f="$1"
+    loudness "$f"
+    dropouts "$f"
     # Both channels carry the same mono mix; the left one is measured.
     sox "$f" -t dat - remix 1 2>/dev/null | awk -v rate="$(sox --i -r "$f")" -v th="$present_db" '
         /^;/ { next }
@@ -188,6 +223,7 @@ pactl set-default-sink rec
 case "$mode" in
     level1) FULL_VOLUME="${FULL_VOLUME:-0}" run_window "Game Level 1" "${3:-90}" "$outdir/level1" --autoplay --seed 1 ;;
     level2) FULL_VOLUME="${FULL_VOLUME:-0}" run_window "Game Level 2" "${3:-90}" "$outdir/level2" --autoplay --seed 1 ;;
+    level3) FULL_VOLUME="${FULL_VOLUME:-0}" run_window "Game Level 3" "${3:-90}" "$outdir/level3" --autoplay --seed 1 ;;
     sandbox) FULL_VOLUME="${FULL_VOLUME:-1}" SANDBOX_KEYS=1 SANDBOX_SECONDS="${3:-40}" run_window "Sandbox" "${3:-40}" "$outdir/sandbox" ;;
     cues) FULL_VOLUME="${FULL_VOLUME:-1}" run_window "Sound Test" 46 "$outdir/cues" ;;
     *) usage ;;
@@ -196,4 +232,7 @@ f="$outdir/$mode.wav"
 sox "$f" -n remix 1 spectrogram -x 1600 -y 513 -o "$outdir/$mode-spectrogram.png" 2>/dev/null || true
 echo "== $f"
 measure "$f" | tee "$outdir/$mode.txt"
+# What the game's mixer counted: device callbacks that came later than the device had queued.
+printf "device_underruns %s\n" "$(grep -o 'Audio underruns: [0-9]*' "$outdir/$mode.log" | tail -1 | awk '{ print $3 }' | grep . || echo unknown)" |
+    tee -a "$outdir/$mode.txt"
 if [[ "$mode" == cues ]]; then cue_levels "$f" "$outdir/cues.log" | tee -a "$outdir/$mode.txt"; fi

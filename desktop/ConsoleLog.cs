@@ -19,7 +19,7 @@ internal static unsafe class ConsoleLog
     private static readonly string[] DetailStarts =
     {
         "Created [", "Player enter", "Player exit", "Item produced", "CHOP", "OnMinutePassed: ", "Cue ", "Bzzzz",
-        "RESTORE ALL CHEESE", NativePrefix,
+        "RESTORE ALL CHEESE", "Screen: ", NativePrefix,
     };
     private const string NativePrefix = "native: ";
 

@@ -35,10 +35,16 @@ internal sealed class DesktopApp
         var settingsRead = new TaskCompletionSource<(GameSettings, int, int)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var starting = Task.Run(() => StartGame(settingsRead.Task));
         var settingsStore = new SettingsStore(_dataDir);
+        bool firstStart = settingsStore.FilePath == null || !File.Exists(settingsStore.FilePath);
         var settings = settingsStore.Load();
-        var window = new WindowSettings(settings, _o.Size);
+        var screen = ScreenInfo.Query();
+        var window = new WindowSettings(settings, _o.Size, screen);
+        // A first start's UI size follows the screen's dots per inch (the player may change it).
+        if (firstStart && screen != null) settings.UiScale = WindowFit.FirstUiScale(window.Height, screen.Dpi);
         settingsRead.SetResult((settings, window.Width, window.Height));
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (settings.VSync && _o.Frames == null ? ConfigFlags.VSyncHint : 0));
+        // Always run: minimised, raylib would otherwise wait for the window's next event, and the
+        // game would neither pause (nor its music) nor hear a quit request until it was restored.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (settings.VSync && _o.Frames == null ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(window.Width, window.Height, "Larkmoor");
         if (!Raylib.IsWindowReady())
         {
@@ -52,6 +58,7 @@ internal sealed class DesktopApp
             catch (Exception e) { Console.Error.WriteLine($"larkmoor: the game could not start either: {e.Message}"); }
             return 2;
         }
+        DisplayLoss.NoteWindowErrors();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
         Icons.SetWindowIcon();
@@ -69,6 +76,7 @@ internal sealed class DesktopApp
         engine.MakeCurrent();
         Log.WriteEarlyLines(); // the settings' lines, from before this thread had an engine
         Log.Write(shown);
+        if (screen != null) Log.Write($"Screen: {screen}; the window opened at {window.Width}x{window.Height}, UI scale {settings.UiScale} %");
         var notices = new List<string>(game.Notices);
         if (settingsStore.Notice != null) notices.Add(settingsStore.Notice);
         DisplayLoss.SaveOnLoss(() =>
@@ -86,6 +94,10 @@ internal sealed class DesktopApp
         var loop = new FrameLoop(frame, game.FirstFrameStepped);
         while (loop.RunFrame(frame.Overlapped)) { }
         string figures = frame.Finish();
+        if (audio.Ready)
+            Log.Write(string.Create(CultureInfo.InvariantCulture,
+                $"Audio underruns: {audio.Mixer.Underruns} in {audio.Mixer.RenderedSamples / (double)audio.SampleRate:0} s; " +
+                $"the limiter worked on {100.0 * audio.Mixer.LimitedSamples / Math.Max(1, audio.Mixer.RenderedSamples):0.00} % of it"));
 
         // Quitting counts as going to the background: the game saves on pause.
         if (!engine.IsPaused) engine.SetPaused(true);

@@ -53,10 +53,22 @@ internal static unsafe class GlCheck
     {
         reason = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        IntPtr d;
-        try { d = XOpenDisplay(IntPtr.Zero); }
+        IntPtr d = IntPtr.Zero;
+        try
+        {
+            // The display was there a moment ago (the display check): a refusal now is a busy server.
+            for (int i = 0; i < 3 && d == IntPtr.Zero; i++)
+            {
+                if (i > 0) Thread.Sleep(50);
+                d = XOpenDisplay(IntPtr.Zero);
+            }
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; } // the display check says so
-        if (d == IntPtr.Zero) return true;
+        if (d == IntPtr.Zero)
+        {
+            reason = $"the display {Environment.GetEnvironmentVariable("DISPLAY")} stopped taking connections";
+            return false;
+        }
         IntPtr oldHandler = IntPtr.Zero;
         bool handlerSet = false;
         try

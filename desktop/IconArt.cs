@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using static Larkmoor.Desktop.IconPainter;
 
@@ -11,14 +12,14 @@ internal static class IconArt
 {
     private const float O = 0.028f; // outline width
 
-    public static readonly string[] Names =
-    {
+    public static readonly ImmutableArray<string> Names =
+    [
         "icon/Coffee", "icon/Tea", "icon/Pizza", "icon/MeatSteak", "icon/DoughBall", "icon/Tortilla",
         "icon/Cheese", "icon/Salami", "icon/Mozzarella", "icon/PizzaSalami", "icon/PizzaMozzarella",
         "icon/Tomato", "icon/SoyBrick", "icon/TableNumber", "icon/Coin", "icon/Check", "icon/Arrow",
         "icon/Upgrade", "icon/Speed", "icon/Capacity", "icon/Cafe", "icon/Plant", "icon/Assistant", "icon/Table",
         "icon/Knife", "icon/Katana", "icon/Scissors",
-    };
+    ];
 
     /// <summary>Paints the named icon; unknown names get a neutral placeholder.</summary>
     public static IconPainter Paint(string name, int size = 128)
@@ -59,7 +60,7 @@ internal static class IconArt
         return c;
     }
 
-    public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
+    public static bool IsKnown(string name) => Names.IndexOf(name) >= 0;
 
     private static void Coffee(IconPainter c)
     {

@@ -9,7 +9,8 @@ namespace Larkmoor.Desktop;
 /// - what an action just did ("+10", "Bought!", "need 20") and what hangs over the player are
 ///   placed first, kept on screen and off the HUD;
 /// - order bubbles and progress displays stay where their object is;
-/// - price boards stand over their own patch: where that covers another patch, the HUD, a bubble
+/// - price boards stand over their own patch, inside the room as seen on screen (never out over
+///   its walls, at any zoom): where that covers another patch, the HUD, a bubble
 ///   (shown or not: its place is kept, so a bubble that appears moves no board) or a nearer board,
 ///   a board slides down onto its patch or to the side, and a leader line ties it to its patch;
 /// - name and verb plates are drawn only where they fit: one that would cover anything placed
@@ -39,6 +40,26 @@ internal sealed class LabelLayout
             Box = new Rectangle(x0, y0, x1 - x0, y1 - y0);
         }
         public Vector2 Centre => (A + B + C + D) / 4f;
+
+        /// <summary>True when the whole rectangle lies inside the (convex) quadrilateral.</summary>
+        public bool Holds(Rectangle r)
+        {
+            Span<Vector2> q = stackalloc Vector2[] { A, B, C, D };
+            Span<Vector2> corners = stackalloc Vector2[] { new(r.X, r.Y), new(r.X + r.Width, r.Y), new(r.X + r.Width, r.Y + r.Height), new(r.X, r.Y + r.Height) };
+            float turn = 0;
+            for (int i = 0; i < 4; i++)
+            {
+                var e = q[(i + 1) % 4] - q[i];
+                foreach (var p in corners)
+                {
+                    var v = p - q[i];
+                    float cross = e.X * v.Y - e.Y * v.X;
+                    if (turn == 0) turn = MathF.Sign(cross);
+                    else if (cross != 0 && MathF.Sign(cross) != turn) return false;
+                }
+            }
+            return true;
+        }
 
         /// <summary>True when the rectangle and the patch's quadrilateral share some area (separating axes).</summary>
         public bool Overlaps(Rectangle r, float inset = 0f)
@@ -78,10 +99,13 @@ internal sealed class LabelLayout
     private readonly Dictionary<Transform, int> _index = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> _groupOf = new();
     private readonly List<Rectangle> _placed = new();
+    /// <summary>What boards keep off: the boards and bubbles placed (not what comes and goes with an action or the player, which would push them about).</summary>
+    private readonly List<Rectangle> _steady = new();
     private readonly List<Rectangle> _hud = new();
     private readonly List<Vector2> _shifts = new();
     private List<Patch> _patches;
     private List<Rectangle> _reserved;
+    private Patch? _room;
 
     /// <summary>The groups of the last arrangement (one per board or label), for drawing leader lines and for checks.</summary>
     public IReadOnlyList<Group> Groups => _groups;
@@ -96,16 +120,22 @@ internal sealed class LabelLayout
     /// places of order bubbles not shown now (boards keep off them).
     /// </summary>
     public void Arrange(List<UiRenderer.Piece> pieces, int worldCount, int width, int height, Rectangle player, float scale,
-        List<Patch> patches = null, List<Rectangle> reserved = null)
+        List<Patch> patches = null, List<Rectangle> reserved = null, Patch? room = null)
     {
-        _patches = patches; _reserved = reserved;
-        _groups.Clear(); _index.Clear(); _groupOf.Clear(); _placed.Clear(); _hud.Clear();
+        _patches = patches; _reserved = reserved; _room = room;
+        _groups.Clear(); _index.Clear(); _groupOf.Clear(); _placed.Clear(); _steady.Clear(); _hud.Clear();
         for (int i = worldCount; i < pieces.Count; i++)
         {
             var p = pieces[i];
             // The money counter's coin and other HUD icons count as much as the plates beside them.
             if (p.Plate || p.Kind == UiRenderer.Kind.Icon || (p.Kind == UiRenderer.Kind.Shape && p.Element is UIImage { Shape: ImageShape.RoundedRect or ImageShape.Rect })) _hud.Add(Inflate(p.Bounds, 4 * scale));
             else if (p.Kind == UiRenderer.Kind.Text && p.Element is UIText) _hud.Add(Inflate(p.Bounds, 2 * scale));
+            // A line that wraps keeps its whole box: what is laid out beside it does not move as its text changes.
+            if (p.Plate && p.Element is UIText { Wrap: true } line)
+            {
+                float w = MathF.Min(line.Size.X * scale, width);
+                _hud.Add(new Rectangle(p.Centre.X - w / 2, p.Bounds.Y, w, p.Bounds.Height));
+            }
         }
 
         for (int i = 0; i < worldCount; i++)
@@ -189,6 +219,7 @@ internal sealed class LabelLayout
             gr.Bounds = r;
             _groups[g] = gr;
             if (gr.Fade > 0f) _placed.Add(r);
+            if (gr.Fade > 0f && !gr.Player && (gr.Role == UIRole.Board || gr.Role == UIRole.Bubble)) _steady.Add(r);
         }
 
         for (int i = 0; i < worldCount; i++)
@@ -246,14 +277,15 @@ internal sealed class LabelLayout
     {
         bool Free(Rectangle m, bool strict) =>
             m.Y >= margin && m.Y + m.Height <= height - margin && m.X >= margin && m.X + m.Width <= width - margin
-            && !OverForeignPatch(m, own) && !BlockedByHud(m) && (!strict || (!Blocked(m) && !Reserved(m)));
+            && !OverForeignPatch(m, own) && !BlockedByHud(m) && (_room is not { } room || room.Holds(m))
+            && (!strict || (!Steady(m) && !Reserved(m)));
         if (Free(r, true)) return Vector2.Zero;
         var centre = own >= 0 ? _patches[own].Centre : new Vector2(r.X + r.Width / 2, r.Y + r.Height);
         var down = new Vector2(centre.X - (r.X + r.Width / 2), centre.Y - (r.Y + r.Height / 2));
         float stepPx = 6 * scale;
-        // Steps from straight down onto the patch to a board and a half up, and as far to either
-        // side; the shortest free one wins (the patch's middle must stay within reach of the line).
-        float up = -1.5f * r.Height, lowest = MathF.Max(down.Y, 0), wide = 1.5f * r.Width + gap;
+        // Steps from a board and a half up to just below the patch (where the HUD covers the patch
+        // itself), and as far to either side; the shortest free one wins, tied to the patch by its line.
+        float up = -1.5f * r.Height, lowest = MathF.Max(down.Y, 0) + r.Height / 2 + gap, wide = 1.5f * r.Width + gap;
         for (int pass = 0; pass < 2; pass++)
         {
             bool strict = pass == 0;
@@ -261,7 +293,7 @@ internal sealed class LabelLayout
             for (float y = up; y <= lowest + 0.01f; y += stepPx)
                 for (float x = -wide; x <= wide + 0.01f; x += stepPx * 2)
                 {
-                    var s = new Vector2(x + (y > 0 && lowest > 0 ? down.X * y / lowest : 0), y);
+                    var s = new Vector2(x + (y > 0 && down.Y > 0 ? down.X * MathF.Min(1f, y / down.Y) : 0), y);
                     float length = s.Length();
                     if (length >= bestLength) continue;
                     var m = r; m.X += s.X; m.Y += s.Y;
@@ -317,6 +349,12 @@ internal sealed class LabelLayout
     {
         if (BlockedByHud(r)) return true;
         foreach (var o in _placed) if (Overlap(r, o)) return true;
+        return false;
+    }
+
+    private bool Steady(Rectangle r)
+    {
+        foreach (var o in _steady) if (Overlap(r, o)) return true;
         return false;
     }
 

@@ -22,8 +22,6 @@ internal static class Meshes
         public void Quad(int a, int b, int c, int d) { Tri(a, b, c); Tri(a, c, d); }
     }
 
-    /// <summary>Models built in code, by the name a renderer's mesh gives: they fit the unit box like the primitives.</summary>
-    public static readonly string[] ModelNames = { "BevelBox", "Dome", "RoundSlab" };
 
     /// <summary>Coarse versions for things seen small (particles, distant round parts).</summary>
     public enum Lod { LowSphere, LowCapsule }
@@ -34,27 +32,32 @@ internal static class Meshes
         _ => Capsule(3, 10),
     });
 
-    public static GpuMesh BuildModel(string name) => Upload(name switch
+    /// <summary>A model built in code: it fits the unit box like the primitives.</summary>
+    public static GpuMesh BuildModel(NamedModel model) => Upload(model switch
     {
-        "BevelBox" => BevelBox(0.07f),
-        "Dome" => Dome(),
-        "RoundSlab" => RoundSlab(),
-        _ => Box(),
+        NamedModel.BevelBox => BevelBox(0.07f),
+        NamedModel.Dome => Dome(),
+        NamedModel.RoundSlab => RoundSlab(),
+        _ => throw new ArgumentOutOfRangeException(nameof(model), model, "a model without a builder"),
     });
 
     /// <summary>
     /// Every mesh the renderer draws, by id: the primitives in the order of <see cref="Shape"/>,
-    /// the coarse sphere and capsule, then the models (their ids into <paramref name="models"/>).
+    /// the coarse sphere and capsule, then the models in the order of <see cref="NamedModel"/>
+    /// (from <see cref="FirstModel"/> on).
     /// </summary>
-    public static GpuMesh[] BuildAll(Dictionary<string, int> models)
+    public static GpuMesh[] BuildAll()
     {
         var meshes = new List<GpuMesh>();
         foreach (var s in Enum.GetValues<Shape>()) meshes.Add(Build(s));
         meshes.Add(Build(Lod.LowSphere));
         meshes.Add(Build(Lod.LowCapsule));
-        foreach (var name in ModelNames) { models[name] = meshes.Count; meshes.Add(BuildModel(name)); }
+        foreach (var model in Enum.GetValues<NamedModel>()) meshes.Add(BuildModel(model));
         return meshes.ToArray();
     }
+
+    /// <summary>The ids of the coarse sphere and capsule, and of the first model.</summary>
+    public const int LowSphere = 7, LowCapsule = 8, FirstModel = 9;
 
     public static GpuMesh Build(Shape shape) => Upload(shape switch
     {

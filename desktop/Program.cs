@@ -16,6 +16,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        RaylibAudio.AskForDeviceBuffer();
         var o = Options.Parse(args, out var error);
         if (o == null) return Fail(error);
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }

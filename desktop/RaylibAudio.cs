@@ -7,7 +7,8 @@ namespace Larkmoor.Desktop;
 
 /// <summary>
 /// The sound device through raylib: one stereo float stream at the device's own rate, filled on
-/// the device's thread by the game's <see cref="AudioMixer"/> (the mono mix on both channels).
+/// the device's thread by the game's <see cref="AudioMixer"/> (its stereo mix), which also counts
+/// the times the device ran dry (<see cref="UnderrunWatch"/>).
 /// Nothing is mixed or resampled here, and the stream reaches the device at the level the mixer
 /// rendered it. With no device the game runs silent. A device that stops while the game runs
 /// (the sound server restarted, the device unplugged) is closed and opened again by the
@@ -17,14 +18,40 @@ internal sealed unsafe class RaylibAudio : IDisposable
 {
     // The device callback is a plain function: it finds the mixer here (one device per process).
     private static volatile AudioMixer s_mixer;
+    private static volatile UnderrunWatch s_underruns; // read on the device's thread only
     private const int Channels = 2;
     // raylib mixes each stream into its stereo output through a pan law: a centred stream (pan
     // 0.5) gets 0.5 * p * (3 - p * p) = 0.6875 on each channel, 3.3 dB down. The stream's volume
-    // gives that back, so the mixer's output (held under its limiter's ceiling, -1 dBFS) is what
+    // gives that back, so the mixer's output (held under its limiter's ceiling, -1.5 dBFS) is what
     // the device plays; this stream is the only thing raylib plays, so nothing adds to it there.
     internal const float PanLawMakeUp = 1f / 0.6875f;
     private AudioStream _stream;
     private readonly SoundDeviceWatch _watch;
+
+    /// <summary>
+    /// How much sound the sound server is asked to hold ahead of the speaker. raylib's device asks
+    /// for 10 ms periods and leaves the server a buffer of about one, so a busy machine that keeps
+    /// the device's thread waiting a few ms makes the server play silence; 60 ms of buffer rides
+    /// out such waits at the cost of as much latency between a cue and the speaker.
+    /// </summary>
+    public const int DeviceBufferMs = 60;
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// Asks PulseAudio (and PipeWire's PulseAudio server) for <see cref="DeviceBufferMs"/> of
+    /// buffer, unless the player's environment already asks for some. It must be called first
+    /// thing in the process, before any other thread might read the environment.
+    /// </summary>
+    public static void AskForDeviceBuffer()
+    {
+        const string name = "PULSE_LATENCY_MSEC";
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(name) != null) return;
+        try { SetEnv(name, DeviceBufferMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     public bool Ready { get; }
     public int SampleRate { get; }
     public AudioMixer Mixer { get; }
@@ -56,6 +83,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         _stream = Raylib.LoadAudioStream((uint)SampleRate, 32, Channels);
         if (!Raylib.IsAudioStreamValid(_stream)) return false;
         Volatile.Write(ref s_lastFill, Stopwatch.GetTimestamp());
+        s_underruns = new UnderrunWatch(SampleRate); // a new device starts its own timing
         s_mixer = Mixer;
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.SetAudioStreamVolume(_stream, PanLawMakeUp);
@@ -113,7 +141,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
             if (s_linux) s_deviceThread = GetTid();
             var m = s_mixer;
             if (m == null) span.Clear();
-            else m.Render(span, Channels);
+            else
+            {
+                m.Render(span, Channels);
+                if (s_underruns.Served(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency, (int)frames)) m.CountUnderrun();
+            }
         }
         catch (Exception)
         {

@@ -15,12 +15,11 @@ namespace Larkmoor.Desktop;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private const int LowSphere = 7, LowCapsule = 8, FirstModel = 9;
+    private const int LowSphere = Meshes.LowSphere, LowCapsule = Meshes.LowCapsule;
     /// <summary>Round parts smaller than this share of the half screen height are drawn coarse.</summary>
     private const float LodScreenShare = 0.03f;
 
     private readonly InstanceDrawer _drawer;
-    private readonly Dictionary<string, int> _models = new(StringComparer.Ordinal);
     private readonly BlobShadows _blobs;
     private ShadowMap _shadowMap;
     private bool _shadowMapFailed;
@@ -67,7 +66,7 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(DrawCalls draws)
     {
         _draws = draws;
-        var meshes = Meshes.BuildAll(_models);
+        var meshes = Meshes.BuildAll();
         _meshCount = meshes.Length;
         _drawer = new InstanceDrawer(meshes, draws);
         _buckets = new Bucket[_meshCount * Shaders.PatternKinds * 2];
@@ -290,7 +289,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var mesh = r.Mesh;
         if (mesh.Primitive is not { } shape)
-            return _models.TryGetValue(mesh.Name, out var id) ? id : (int)mesh.Fallback;
+            return mesh.Model is { } model ? Meshes.FirstModel + (int)model : (int)mesh.Fallback;
         if (shape is Shape.Sphere or Shape.Capsule)
         {
             // Seen small, a coarse mesh looks the same.
@@ -334,7 +333,7 @@ internal sealed class SceneRenderer : IDisposable
             if (mat is { Transparent: true } && c.A >= 0.995f) c.A = 0.99f;
             // The big backdrop (floors, walls) goes last among the opaque things.
             bool backdrop = h.X + h.Y + h.Z > 6f;
-            Add(MeshOf(r, wb), world, c, unlit ? 1f : r.CastShadow ? 0f : NoCast, mat?.Roughness ?? 0.8f, Shaders.PatternOf(mat?.Texture), mat?.TextureScale ?? 1f, backdrop);
+            Add(MeshOf(r, wb), world, c, unlit ? 1f : r.CastShadow ? 0f : NoCast, mat?.Roughness ?? 0.8f, (int)(mat?.Texture ?? SurfacePattern.Plain), mat?.TextureScale ?? 1f, backdrop);
         }
     }
 

@@ -24,10 +24,11 @@ internal sealed class ScreenCheck
     private readonly List<string> _found = new();
     public IReadOnlyList<string> Found => _found;
 
-    public void Check(Engine engine, UiRenderer ui, HintPointer pointer, int height, Fonts fonts)
+    public void Check(Engine engine, UiRenderer ui, HintPointer pointer, int height, Fonts fonts, Vector3 camera)
     {
         _found.Clear();
         CheckBoards(ui);
+        CheckJumps(ui, camera);
         CheckLabels(ui);
         CheckPatches(ui);
         CheckHint(engine, pointer);
@@ -54,6 +55,28 @@ internal sealed class ScreenCheck
                 Add($"the board of {Name(gr.Key.Parent)} over the patch of {patches[i].Owner.GameObject.Name}");
             }
         }
+    }
+
+    private readonly Dictionary<Transform, Vector2> _boardsAt = new(ReferenceEqualityComparer.Instance), _boardsNow = new(ReferenceEqualityComparer.Instance);
+    private Vector3 _cameraAt = new(float.NaN);
+    private const float JumpPixels = 6f;
+
+    /// <summary>A board that moves on screen while the camera stands still: something else appeared and pushed it.</summary>
+    private void CheckJumps(UiRenderer ui, Vector3 camera)
+    {
+        bool still = Vector3.DistanceSquared(camera, _cameraAt) < 1e-8f;
+        _boardsNow.Clear();
+        foreach (var g in ui.Layout.Groups)
+        {
+            if (g.Role != UIRole.Board || g.Player || !Drawn(g)) continue;
+            var at = new Vector2(g.Bounds.X + g.Bounds.Width / 2, g.Bounds.Y + g.Bounds.Height / 2);
+            _boardsNow[g.Key] = at;
+            if (still && _boardsAt.TryGetValue(g.Key, out var was) && Vector2.Distance(was, at) > JumpPixels * ui.Scale)
+                Add($"the board of {Name(g.Key.Parent)} jumped {F(Vector2.Distance(was, at) / ui.Scale)} px while the camera stood still");
+        }
+        _boardsAt.Clear();
+        foreach (var (k, v) in _boardsNow) _boardsAt[k] = v;
+        _cameraAt = camera;
     }
 
     private static bool IsUnder(Transform t, Transform root)

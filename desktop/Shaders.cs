@@ -19,14 +19,8 @@ layout(location = 15) in vec4 instanceMaterial;
 uniform mat4 mvp;
 ";
 
-    /// <summary>Surface patterns: none, tiles, planks, checker, weave, bricks.</summary>
-    public const int PatternKinds = 6;
-
-    /// <summary>The pattern a material names (0: plain).</summary>
-    public static int PatternOf(string texture) => texture switch
-    {
-        "tiles" => 1, "planks" => 2, "checker" => 3, "weave" => 4, "brick" => 5, _ => 0,
-    };
+    /// <summary>How many <see cref="SurfacePattern"/>s there are (a shader each).</summary>
+    public static readonly int PatternKinds = Enum.GetValues<SurfacePattern>().Length;
 
     // Patterns in world units: grout lines of tiles, planks with staggered ends, a checker, a weave
     // and bricks; each returns a factor around 1 to multiply the colour with. Every pattern is its
@@ -39,21 +33,22 @@ float hash1(float n) { float p = fract(n * 0.1031); p *= p + 33.33; p *= p + p; 
 float tri(float t) { return abs(fract(t) - 0.5) * 4.0 - 1.0; }
 ";
 
-    private static string PatternBody(int kind) => kind switch
+    private static string PatternBody(int kind) => (SurfacePattern)kind switch
     {
-        1 => "vec2 q = p.xz * scale; float g = max(lineMask(q.x, 0.035), lineMask(q.y, 0.035)); return 1.0 - 0.22 * g + 0.08 * (hash1(floor(q.x) * 7.0 + floor(q.y) * 113.0) - 0.5);",
-        2 => "vec2 q = p.xz * scale; float row = floor(q.y * 4.0); float x = q.x + hash1(row * 17.0 + 3.0); float seam = max(lineMask(q.y * 4.0, 0.05), lineMask(x, 0.012)); return 1.0 - 0.2 * seam + 0.12 * (hash1(row * 57.0 + floor(x) * 7.0) - 0.5);",
-        3 => "vec2 q = p.xz * scale; float c = mod(floor(q.x) + floor(q.y), 2.0); return 0.9 + 0.16 * c;",
-        4 => "vec2 q = p.xz * scale; float w = tri(q.x * 3.979) * tri(q.y * 3.979); return 0.95 + 0.07 * w;",
+        SurfacePattern.Tiles => "vec2 q = p.xz * scale; float g = max(lineMask(q.x, 0.035), lineMask(q.y, 0.035)); return 1.0 - 0.22 * g + 0.08 * (hash1(floor(q.x) * 7.0 + floor(q.y) * 113.0) - 0.5);",
+        SurfacePattern.Planks => "vec2 q = p.xz * scale; float row = floor(q.y * 4.0); float x = q.x + hash1(row * 17.0 + 3.0); float seam = max(lineMask(q.y * 4.0, 0.05), lineMask(x, 0.012)); return 1.0 - 0.2 * seam + 0.12 * (hash1(row * 57.0 + floor(x) * 7.0) - 0.5);",
+        SurfacePattern.Checker => "vec2 q = p.xz * scale; float c = mod(floor(q.x) + floor(q.y), 2.0); return 0.9 + 0.16 * c;",
+        SurfacePattern.Weave => "vec2 q = p.xz * scale; float w = tri(q.x * 3.979) * tri(q.y * 3.979); return 0.95 + 0.07 * w;",
         // Walls: bricks run along the wall (x + z) and up it.
-        5 => "vec2 b = vec2(p.x + p.z, p.y) * scale * vec2(1.0, 2.0); b.x += 0.5 * floor(b.y); float g = max(lineMask(b.x, 0.04), lineMask(b.y, 0.06)); return 1.0 - 0.25 * g;",
-        _ => "return 1.0;",
+        SurfacePattern.Brick => "vec2 b = vec2(p.x + p.z, p.y) * scale * vec2(1.0, 2.0); b.x += 0.5 * floor(b.y); float g = max(lineMask(b.x, 0.04), lineMask(b.y, 0.06)); return 1.0 - 0.25 * g;",
+        SurfacePattern.Plain => "return 1.0;",
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "a pattern without a shader"),
     };
 
     private static string Pattern(int kind) => PatternCommon + "float pattern(vec3 p, float scale) { " + PatternBody(kind) + " }\n";
 
-    /// <summary>Light per vertex (what software GL affords: its cost is per covered pixel).</summary>
-    public const string LitVertex = Inputs + @"
+    // The light, the camera and the fog: set alike for both lightings.
+    private const string LightUniforms = @"
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambient;
@@ -61,6 +56,10 @@ uniform vec3 viewPos;
 uniform float fogDensity;
 uniform float fogStart;
 uniform vec3 fogColor;
+";
+
+    /// <summary>Light per vertex (what software GL affords: its cost is per covered pixel).</summary>
+    public const string LitVertex = Inputs + LightUniforms + @"
 out vec4 fragColor;
 out vec3 worldPos;
 flat out float patternScale;
@@ -137,14 +136,7 @@ in vec4 shadowPos;
 flat in vec4 material;
 uniform sampler2D shadowMap;
 uniform float shadowOn;
-uniform vec3 lightDir;
-uniform vec3 lightColor;
-uniform vec3 ambient;
-uniform vec3 viewPos;
-uniform float fogDensity;
-uniform float fogStart;
-uniform vec3 fogColor;
-out vec4 finalColor;
+" + LightUniforms + @"out vec4 finalColor;
 " + Pattern(kind) + @"
 // The share of the sun that reaches this pixel: four filtered taps of the shadow map, with a
 // bias that grows where the light grazes the surface.

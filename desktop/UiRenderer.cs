@@ -127,12 +127,38 @@ internal sealed class UiRenderer
             AddPieces(e, new Vector2(p.X, height - p.Y), 1f);
         }
         StackBottomLines(worldCount);
+        StackTopGroups(worldCount);
         FindPatches(engine, cam, width, height);
-        _layout.Arrange(_pieces, worldCount, width, height, PlayerRect(engine, cam), Scale, _screenPatches, _reserved);
+        _layout.Arrange(_pieces, worldCount, width, height, PlayerRect(engine, cam), Scale, _screenPatches, _reserved, Room(engine, cam, width, height));
         WorldCount = worldCount;
         Regroup();
         _drawn.Clear();
         foreach (var p in _pieces) if (p.Fade > 0f) _drawn.Add(Copy(p));
+    }
+
+    /// <summary>How high the hall's walls stand, in metres.</summary>
+    private const float WallTop = 1.2f;
+
+    /// <summary>
+    /// The room as seen on screen: the hall floor's front edge and the top of its back wall, in a
+    /// level (whose camera frames the hall); null elsewhere (or with a corner behind the camera).
+    /// </summary>
+    private LabelLayout.Patch? Room(Engine engine, Camera3D cam, int width, int height)
+    {
+        var follow = engine.FindFirst<CameraFollow>();
+        if (follow == null || !follow.bounded) return null;
+        const float half = Larkmoor.Content.LevelCommon.HallHalfSize;
+        float x0 = -half, x1 = half, z0 = -half, z1 = half;
+        var camFwd = Vector3.Normalize(cam.Target - cam.Position);
+        Span<Vector3> w = stackalloc Vector3[] { new(x0, 0, z0), new(x1, 0, z0), new(x1, WallTop, z1), new(x0, WallTop, z1) };
+        Span<Vector2> s = stackalloc Vector2[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var p = View.Mirror(w[i]);
+            if (Vector3.Dot(p - cam.Position, camFwd) <= 0.05f) return null;
+            s[i] = Raylib.GetWorldToScreenEx(p, cam, width, height);
+        }
+        return new LabelLayout.Patch(follow.Transform, s[0], s[1], s[2], s[3]);
     }
 
     private readonly FloorPatches _floor = new();
@@ -327,6 +353,54 @@ internal sealed class UiRenderer
                 _pieces[i] = p;
             }
         }
+    }
+
+    private readonly List<(UIElement root, Rectangle bounds)> _topGroups = new();
+
+    /// <summary>
+    /// What hangs from the top of the screen (the wallet, the goal line with its bar) stays apart on
+    /// a narrow screen: a group that would overlap one made before it moves down below it.
+    /// </summary>
+    private void StackTopGroups(int first)
+    {
+        _topGroups.Clear();
+        for (int i = first; i < _pieces.Count; i++)
+        {
+            var root = ScreenRoot(_pieces[i].Element);
+            if (root.Anchor.Y != 1) continue;
+            int k = _topGroups.FindIndex(g => ReferenceEquals(g.root, root));
+            if (k < 0) _topGroups.Add((root, _pieces[i].Bounds));
+            else _topGroups[k] = (root, LabelLayout.Union(_topGroups[k].bounds, _pieces[i].Bounds));
+        }
+        float gap = 6 * Scale;
+        for (int a = 1; a < _topGroups.Count; a++)
+        {
+            var (root, r) = _topGroups[a];
+            float dy = 0;
+            for (int b = 0; b < a; b++)
+            {
+                var o = _topGroups[b].bounds;
+                if (Overlap(new Rectangle(r.X, r.Y + dy, r.Width, r.Height), o)) dy = o.Y + o.Height + gap - r.Y;
+            }
+            if (dy <= 0) continue;
+            _topGroups[a] = (root, new Rectangle(r.X, r.Y + dy, r.Width, r.Height));
+            for (int i = first; i < _pieces.Count; i++)
+            {
+                if (!ReferenceEquals(ScreenRoot(_pieces[i].Element), root)) continue;
+                var p = _pieces[i];
+                p.Bounds.Y += dy; p.Centre.Y += dy; p.TextPos.Y += dy;
+                _pieces[i] = p;
+            }
+        }
+    }
+
+    /// <summary>A screen element's top-most ancestor that is itself a screen element.</summary>
+    private static UIElement ScreenRoot(UIElement e)
+    {
+        var root = e;
+        for (var t = e.Transform.Parent; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<UIElement>() is { Space: UISpace.Screen } up) root = up;
+        return root;
     }
 
     private static Rectangle Squashed(Rectangle r, Vector2 c, float sy)

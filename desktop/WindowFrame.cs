@@ -67,7 +67,13 @@ internal sealed class WindowFrame : IFrameParts
     public bool Begin()
     {
         var (shell, tape) = (_p.Shell, _p.Tape);
-        if (Raylib.WindowShouldClose() || Program.QuitRequested || shell.QuitToDesktop) return false;
+        if (Raylib.WindowShouldClose() || Program.QuitRequested || DisplayLoss.WindowGone)
+        {
+            Log.Write(DisplayLoss.WindowGone ? "The window was destroyed from outside: the game saves and quits"
+                : Program.QuitRequested ? "Asked to quit: the game saves and quits" : "The window was closed: the game saves and quits");
+            return false;
+        }
+        if (shell.QuitToDesktop) return false;
         bool away = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || !Raylib.IsWindowFocused();
         // A replay pauses where the recorded run paused, not with this window's focus; the screen check never pauses.
         if (tape.Replaying || _check != null) away = false;
@@ -86,6 +92,7 @@ internal sealed class WindowFrame : IFrameParts
             _p.SettingsStore.Save(_settings);
         }
         _w = Raylib.GetScreenWidth(); _h = Raylib.GetScreenHeight();
+        if (Raylib.IsWindowResized()) _p.Window.Resized();
         // The game sees the screen in UI units (a screen whose shorter side is 720, scaled to the window and the player's UI size).
         _p.Ui.UserScale = _settings.UiScale / 100f;
         _uiScale = UiRenderer.ScaleFor(Math.Min(_w, _h), _p.Ui.UserScale);
@@ -96,6 +103,8 @@ internal sealed class WindowFrame : IFrameParts
         mix.Ducked = shell.IsOpen;
         mix.EffectsHeld = shell.IsOpen;
         mix.Paused = _paused;
+        if (_engine.Audio.Backend is MixerBackend sound && sound.Mixer.Underruns != _underruns)
+            Log.Write($"Audio underrun: the sound device ran dry ({_underruns = sound.Mixer.Underruns} so far)");
         if (!_paused && !shell.IsOpen && _p.Keys.Handle(_settings, mix))
         {
             _zoomSaver.Touch();
@@ -154,7 +163,7 @@ internal sealed class WindowFrame : IFrameParts
         _arrow.Extract(_engine, _p.Scene.Camera, _w, _h);
         _tExtract += Stopwatch.GetTimestamp() - te;
         if (_check == null) return;
-        _check.Check(_engine, _p.Ui, _arrow, Math.Min(_w, _h), _p.Fonts);
+        _check.Check(_engine, _p.Ui, _arrow, Math.Min(_w, _h), _p.Fonts, _p.Scene.Camera.Position);
         foreach (var v in _check.Found)
         {
             _violations++;
@@ -226,6 +235,8 @@ internal sealed class WindowFrame : IFrameParts
     }
 
     /// <summary>After the last frame: the foreground frame rate goes to the log; the figures of a measuring run are returned (else null).</summary>
+    private long _underruns; // the count of the device's underruns last logged
+
     public string Finish()
     {
         _timed.Stop();

@@ -5,22 +5,37 @@ namespace Larkmoor.Desktop;
 /// <summary>
 /// The window as the settings describe it: size, place on the desktop, windowed or full screen,
 /// vsync and frame cap. A size given with --size holds for this run only and is not remembered.
+/// The first window (none remembered yet) is sized and placed from the screen's work area; a
+/// remembered one is kept within it, its title bar on the screen.
 /// </summary>
 internal sealed class WindowSettings
 {
     private readonly GameSettings _s;
     private readonly bool _sizeForRun;
+    private readonly ScreenInfo _screen;
     private (int w, int h) _applied;
     private bool _fullscreen, _vsync;
+
+    /// <summary>True while the window fills its monitor (F11, or full screen chosen in the settings).</summary>
+    public bool IsFullscreen => _fullscreen;
 
     public int Width { get; }
     public int Height { get; }
     public Action CapChanged { get; set; }
 
-    public WindowSettings(GameSettings settings, (int Width, int Height)? runSize)
+    /// <param name="screen">The screen the window opens on (null when it cannot be known: the settings' size as it is).</param>
+    public WindowSettings(GameSettings settings, (int Width, int Height)? runSize, ScreenInfo screen = null)
     {
         _s = settings;
         _sizeForRun = runSize != null;
+        _screen = screen;
+        if (screen != null && runSize == null)
+        {
+            var work = screen.WorkArea;
+            (settings.WindowWidth, settings.WindowHeight) = settings.WindowX == null
+                ? WindowFit.FirstSize(work)
+                : WindowFit.Within(work, settings.WindowWidth, settings.WindowHeight);
+        }
         (Width, Height) = runSize ?? (settings.WindowWidth, settings.WindowHeight);
         // What the settings asked for last: a --size run keeps its size until the player picks
         // another one in the settings (any other change there leaves the window as it is).
@@ -31,7 +46,16 @@ internal sealed class WindowSettings
     /// <summary>After the window opened: its remembered place, and full screen if chosen (not with --size).</summary>
     public void Place()
     {
-        if (_s.WindowX is int x && _s.WindowY is int y && !_sizeForRun && OnSomeMonitor(x, y)) Raylib.SetWindowPosition(x, y);
+        if (_s.WindowX is int x && _s.WindowY is int y && !_sizeForRun && OnSomeMonitor(x, y))
+        {
+            if (_screen != null) (x, y) = WindowFit.OnScreen(_screen.WorkArea, x, y, Width);
+            Raylib.SetWindowPosition(x, y);
+        }
+        else if (_screen != null)
+        {
+            var (cx, cy) = WindowFit.Centred(_screen.WorkArea, Width, Height);
+            Raylib.SetWindowPosition(cx, cy);
+        }
         if (_s.WindowMode == WindowMode.Fullscreen && !_sizeForRun) SetFullscreen(true);
     }
 
@@ -76,6 +100,17 @@ internal sealed class WindowSettings
         if (!on) _fullscreen = false;
         else { Remember(); _fullscreen = true; }
         Raylib.ToggleBorderlessWindowed(); // fills the monitor and keeps the screen size right (unlike ToggleFullscreen)
+        // raylib also keeps such a window above all others, so a window the player switches to
+        // would open behind the game: it is an ordinary window that only fills the monitor.
+        if (on) Raylib.ClearWindowState(ConfigFlags.TopmostWindow);
+    }
+
+    /// <summary>After the window manager or the player resized the window: the settings (and their page) show its real size.</summary>
+    public void Resized()
+    {
+        if (_fullscreen || _sizeForRun || Raylib.IsWindowMinimized()) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w >= GameSettings.MinWindowWidth && h >= GameSettings.MinWindowHeight) { _s.WindowWidth = w; _s.WindowHeight = h; _applied = (w, h); }
     }
 
     /// <summary>Notes the window's size and place (windowed only, and not a --size run) to be saved.</summary>

@@ -90,7 +90,7 @@ internal sealed class FramePlayer : IDisposable
     public FramePlayer(CapturedFrame frame)
     {
         _frame = frame;
-        _drawer = new InstanceDrawer(Meshes.BuildAll(new Dictionary<string, int>()), new DrawCalls());
+        _drawer = new InstanceDrawer(Meshes.BuildAll(), new DrawCalls());
         _shadow = BlobShadows.LoadShader(out _shadowMvp);
         _fonts = new Fonts();
         // The icons' atlas: a texture of the same size (what is sampled costs the same).

@@ -7,7 +7,7 @@ namespace Larkmoor.Content;
 /// </summary>
 public static class MenuCues
 {
-    public const float Volume = 0.8f;
+    public const float Volume = 1f; // the clips are made at their class's loudness
 
     public static void Attach(MenuStack menu, Engine engine)
     {

@@ -1,22 +1,25 @@
+using System.Collections.Immutable;
 using System.Collections.Concurrent;
 
 namespace Larkmoor.Content;
 
 /// <summary>
 /// The game's sound clips, synthesised in code (the repository ships no audio files) at the rate
-/// the engine plays at, so nothing is resampled on the way out. Every cue is short and mono with
-/// soft edges, and scaled to one loudness (its loudest 50 ms sit at <see cref="CueLevel"/>), so no
-/// cue stands out or hides. The clips of a rate are made once and shared by every scene.
+/// the engine plays at, so nothing is resampled on the way out. Every cue is short and mono,
+/// rings out to silence, and is scaled to the loudness of its class (<see cref="CueMix"/>). The
+/// clips of a rate are made once and shared by every scene.
 /// </summary>
 public static class SoundBank
 {
-    /// <summary>RMS of every cue's loudest 50 ms (-20 dBFS).</summary>
-    public const float CueLevel = 0.1f;
-    /// <summary>RMS of the music loops (-24 dBFS): under the cues.</summary>
-    public const float MusicLevel = 0.063f;
+    /// <summary>Footstep variants per foot and floor.</summary>
+    public const int StepVariants = 5;
+    /// <summary>Loudness of a level's band alone (its first stem), K-weighted, before the music bus's volume.</summary>
+    public const float MusicLufs = -14.6f;
+    /// <summary>The further stems' gains against the band (the rhythm, then the second voice).</summary>
+    public static readonly ImmutableArray<float> MusicLayerGain = [0.8f, 0.75f];
 
     private static readonly ConcurrentDictionary<int, Lazy<CueSet>> s_sets = new();
-    private static readonly ConcurrentDictionary<(int, string), Lazy<Task<AudioClip>>> s_music = new();
+    private static readonly ConcurrentDictionary<(int, string), Lazy<Task<MusicPiece>>> s_music = new();
 
     /// <summary>The rate of the running engine (what its host plays at).</summary>
     public static int CurrentRate => Engine.Current?.Audio.SampleRate ?? AudioSystem.DefaultSampleRate;
@@ -34,6 +37,9 @@ public static class SoundBank
 
     /// <summary>The cue table of a scene's audio controller: one entry per cue, at the engine's rate.</summary>
     public static List<AudioController.AudioClipType> CueTable() => Now.Table();
+
+    /// <summary>The footsteps on a floor, left and right feet alternating (left, right, left...), at the engine's rate.</summary>
+    public static AudioClip[] Footsteps(StepFloor floor) => Now.Steps(floor);
 
     /// <summary>Makes the cues at a rate on a background thread, so the first level built need not wait for them.</summary>
     public static void Prewarm(int rate) => Task.Run(() => At(rate));
@@ -56,16 +62,16 @@ public static class SoundBank
         else audio._musicComing = loop;
     }
 
-    /// <summary>The music loop of a level (by its scene or theme name), at the engine's rate.</summary>
-    public static AudioClip Music(string level) => Music(level, CurrentRate);
+    /// <summary>The music of a level (by its scene or theme name), at the engine's rate.</summary>
+    public static MusicPiece Music(string level) => Music(level, CurrentRate);
 
-    public static AudioClip Music(string level, int rate) => Loop(level, rate, here: true).GetAwaiter().GetResult();
+    public static MusicPiece Music(string level, int rate) => Loop(level, rate, here: true).GetAwaiter().GetResult();
 
-    // A loop is made once per rate and tune: on the asking thread, or on a background one.
-    private static Task<AudioClip> Loop(string level, int rate, bool here)
+    // A piece is made once per rate and tune: on the asking thread, or on a background one.
+    private static Task<MusicPiece> Loop(string level, int rate, bool here)
     {
         var tune = MusicComposer.TuneFor(level);
-        return s_music.GetOrAdd((rate, tune.Name), _ => new Lazy<Task<AudioClip>>(() => here
+        return s_music.GetOrAdd((rate, tune.Name), _ => new Lazy<Task<MusicPiece>>(() => here
             ? Task.FromResult(MusicComposer.Render(tune, rate))
             : Task.Run(() => MusicComposer.Render(tune, rate)))).Value;
     }
@@ -93,7 +99,7 @@ public static class SoundBank
             Add(ClipType.PutItem, s.Blip("put", 620f, 300f, 0.10f));
             Add(ClipType.PickMoney, s.Coin());
             Add(ClipType.BuyProgress, s.Tick("buy-tick", 1250f, 0.035f));
-            Add(ClipType.Bought, s.Arpeggio("bought", new[] { 72, 76, 79, 84 }, 0.07f, 0.55f));
+            Add(ClipType.Bought, s.Bought());
             Add(ClipType.Upgrade, s.PowerUp());
             Add(ClipType.NotEnough, s.Bonk());
             Add(ClipType.VisitorArrive, s.DoorBell());
@@ -102,13 +108,25 @@ public static class SoundBank
             Add(ClipType.DishServed, s.Clink());
             Add(ClipType.MealDone, s.Arpeggio("meal-done", new[] { 67, 72 }, 0.11f, 0.4f));
             Add(ClipType.MoneyOnTable, s.CoinsDrop());
-            Add(ClipType.LevelComplete, s.Arpeggio("level-complete", new[] { 60, 64, 67, 72, 76, 79, 84 }, 0.09f, 1.5f));
+            Add(ClipType.LevelComplete, s.Fanfare());
             Add(ClipType.MenuMove, s.Tick("menu-move", 1800f, 0.03f));
             Add(ClipType.MenuClick, s.Blip("menu-click", 700f, 1050f, 0.06f));
-            Add(ClipType.Footstep, s.Thump("step", 95f, 0.09f, 1f));
+            foreach (var floor in Enum.GetValues<StepFloor>())
+            {
+                var steps = new AudioClip[2 * StepVariants];
+                for (int v = 0; v < StepVariants; v++)
+                    for (int foot = 0; foot < 2; foot++)
+                        steps[2 * v + foot] = CueSynth.Normalise(s.Step(floor, v, right: foot == 1), CueMix.LufsOf(ClipType.Footstep));
+                _steps[floor] = steps;
+            }
+            // The table's footstep (the one a scene without a floor plays): the first on wood.
+            _byType[ClipType.Footstep] = _steps[StepFloor.Wood][0];
         }
 
-        private void Add(ClipType type, AudioClip clip) => _byType[type] = CueSynth.Normalise(clip, CueLevel);
+        private readonly Dictionary<StepFloor, AudioClip[]> _steps = new();
+        public AudioClip[] Steps(StepFloor floor) => _steps[floor];
+
+        private void Add(ClipType type, AudioClip clip) => _byType[type] = CueSynth.Normalise(clip, CueMix.LufsOf(type));
 
         public List<AudioController.AudioClipType> Table()
         {

@@ -135,7 +135,7 @@ public static class FileFuzz
         Need(s.MasterVolume is >= 0 and <= 1 && s.MusicVolume is >= 0 and <= 1 && s.EffectsVolume is >= 0 and <= 1, "a volume out of range");
         Need(s.UiScale is >= GameSettings.MinUiScale and <= GameSettings.MaxUiScale, "the UI size out of range");
         Need(s.CameraZoom is >= GameSettings.MinZoom and <= GameSettings.MaxZoom, "the zoom out of range");
-        Need(Array.IndexOf(GameSettings.FrameCaps, s.FrameCap) >= 0, "a frame cap not on offer");
+        Need(GameSettings.FrameCaps.Contains(s.FrameCap), "a frame cap not on offer");
         Need(s.WindowWidth is >= GameSettings.MinWindowWidth and <= GameSettings.MaxWindowSide && s.WindowHeight is >= GameSettings.MinWindowHeight and <= GameSettings.MaxWindowSide, "a window size out of range");
         Need(s.Keys != null && Enum.GetValues<WalkDirection>().Select(d => s.Keys.Get(d)).Distinct().Count() == 4, "walking keys that clash");
         // Whatever was read is written back as the program would, and reads back the same.

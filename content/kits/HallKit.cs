@@ -86,7 +86,7 @@ public static class HallKit
 
         // The model: top, leg and foot (solid, so visitors walk round it), and the chair.
         var model = new GameObject(name + " Model", r);
-        StationKit.Part(model.Transform, "Top", Shape.Box, new Vector3(0, TableHeight, 0), new Vector3(TableSize, 0.07f, TableSize), Wood).Mesh = Mesh.Named("BevelBox");
+        StationKit.Part(model.Transform, "Top", Shape.Box, new Vector3(0, TableHeight, 0), new Vector3(TableSize, 0.07f, TableSize), Wood).Mesh = Mesh.Of(NamedModel.BevelBox);
         StationKit.Part(model.Transform, "Cloth", Shape.Box, new Vector3(0, TableHeight + 0.037f, 0), new Vector3(TableSize * 0.5f, 0.004f, TableSize * 0.9f), ColorF.Hex(0xF4EDE1)).CastShadow = false;
         StationKit.Part(model.Transform, "Leg", Shape.Cylinder, new Vector3(0, TableHeight / 2, 0), new Vector3(0.14f, TableHeight, 0.14f), DarkWood);
         StationKit.Part(model.Transform, "Foot", Shape.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(0.6f, 0.04f, 0.6f), DarkWood);

@@ -65,6 +65,17 @@ public static class LevelEconomy
         new(name, stationAt + new Vector3(StationKit.AreaOffset, 0, 0), price, icon, stationAt, builds);
 
     /// <summary>A table (with whatever stands beside it) built where its area lies.</summary>
+    /// <summary>
+    /// A hall's bought tables, sold in turn: the spots after the first (which stands from the
+    /// start), table i named <paramref name="namePrefix"/> "Table i+1" at spots[i] for prices[i - 1]
+    /// (the last price for any beyond), the first of them on offer at once when <paramref name="firstActive"/>.
+    /// </summary>
+    public static OfferChain TableChain(string chain, string namePrefix, IReadOnlyList<Vector3> spots, IReadOnlyList<int> prices,
+        bool firstActive, Func<int, GameObject[]> builds) =>
+        new(chain, ChainKind.InTurn, Enumerable.Range(1, spots.Count - 1).Select(i =>
+            Table(namePrefix + "Table " + (i + 1), spots[i], prices[Math.Min(i - 1, prices.Count - 1)],
+                active: firstActive && i == 1, () => builds(i))).ToList());
+
     public static Offer Table(string name, Vector3 spot, int price, bool active, Func<GameObject[]> builds) =>
         new(name, spot, price, "icon/Table", spot, builds, active);
 

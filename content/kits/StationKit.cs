@@ -63,7 +63,7 @@ public static class StationKit
     }
 
     /// <summary>Gives a part bevelled edges that catch the light.</summary>
-    public static MeshRenderer Bevel(MeshRenderer r) { r.Mesh = Mesh.Named("BevelBox"); return r; }
+    public static MeshRenderer Bevel(MeshRenderer r) { r.Mesh = Mesh.Of(NamedModel.BevelBox); return r; }
 
     /// <summary>Makes a part glow: unlit, no shadow (screens, buttons, fire).</summary>
     public static MeshRenderer Glow(MeshRenderer r) { r.Unlit = true; r.CastShadow = false; return r; }
@@ -336,7 +336,7 @@ public static class StationKit
         Glow(Part(model, "Button B", Shape.Sphere, new Vector3(0.28f, 1.15f, 0.43f), new Vector3(0.07f, 0.07f, 0.03f), ColorF.Hex(0xFF7A5C)));
         Part(model, "Spout Head", Shape.Box, new Vector3(0, 0.82f, 0.46f), new Vector3(0.34f, 0.08f, 0.16f), Steel);
         Part(model, "Nozzle", Shape.Cylinder, new Vector3(0, 0.72f, 0.45f), new Vector3(0.12f, 0.2f, 0.12f), Steel);
-        Part(model, "Drip Tray", Shape.Box, new Vector3(0, 0.45f, 0.48f), new Vector3(0.6f, 0.06f, 0.3f), Steel).Mesh = Mesh.Named("BevelBox");
+        Part(model, "Drip Tray", Shape.Box, new Vector3(0, 0.45f, 0.48f), new Vector3(0.6f, 0.06f, 0.3f), Steel).Mesh = Mesh.Of(NamedModel.BevelBox);
         Part(model, "Grate", Shape.Box, new Vector3(0, 0.485f, 0.48f), new Vector3(0.5f, 0.01f, 0.24f), Dark);
         // The bean (or leaf, or flour) hopper on top: a glass cylinder with a lid.
         var glass = Part(model, "Hopper", Shape.Cylinder, new Vector3(0.3f, 1.62f, -0.15f), new Vector3(0.3f, 0.24f, 0.3f), new ColorF(0.85f, 0.93f, 1f, 0.45f));
@@ -382,9 +382,9 @@ public static class StationKit
         ResourcePickerFromPlayer[] Intakes, ResourcePickerByPlayer HandOver);
 
     /// <summary>Distance between the input trays of a multi-input oven, along its front.</summary>
-    public const float MultiTraySpacing = 1.5f;
+    public const float MultiTraySpacing = 1.7f;
     /// <summary>The floor area of each input tray of a multi-input oven: half a metre apart from the next one.</summary>
-    public const float MultiTrayAreaSize = 1.0f;
+    public const float MultiTrayAreaSize = 1.2f;
 
     /// <summary>
     /// An oven with several input trays (one item of each kind makes one product): the input trays
@@ -437,8 +437,8 @@ public static class StationKit
     {
         // A brick oven: the body in brick, a dome on top, an arched mouth with the fire inside.
         Bevel(Part(model, "Body", Shape.Box, new Vector3(0, 0.7f, 0), new Vector3(1.8f, 1.4f, 1.2f), body)).Material =
-            new Material(name + " Brick", body) { Texture = "brick", TextureScale = 4f, Roughness = 0.95f };
-        Part(model, "Dome", Shape.Sphere, new Vector3(0, 1.4f, -0.05f), new Vector3(1.6f, 0.8f, 1.1f), dome).Mesh = Mesh.Named("Dome", Shape.Sphere);
+            new Material(name + " Brick", body) { Texture = SurfacePattern.Brick, TextureScale = 4f, Roughness = 0.95f };
+        Part(model, "Dome", Shape.Sphere, new Vector3(0, 1.4f, -0.05f), new Vector3(1.6f, 0.8f, 1.1f), dome).Mesh = Mesh.Of(NamedModel.Dome);
         Bevel(Part(model, "Mouth Frame", Shape.Box, new Vector3(0, 0.78f, 0.6f), new Vector3(0.98f, 0.6f, 0.04f), ColorF.Hex(0xE8D8C0)));
         Part(model, "Mouth", Shape.Box, new Vector3(0, 0.75f, 0.625f), new Vector3(0.8f, 0.45f, 0.02f), ColorF.Hex(0x1A1010));
         Part(model, "Mouth Arch", Shape.Cylinder, new Vector3(0, 0.975f, 0.625f), new Vector3(0.8f, 0.02f, 0.3f), ColorF.Hex(0x1A1010), MathUtil.Euler(90, 0, 0));

@@ -7,8 +7,8 @@ public static class Level1
         Floor: ColorF.Hex(0xC9A27E), Walls: ColorF.Hex(0xF1E4D3),
         CafeWalls: ColorF.Hex(0xF7EBDD), CafeRoof: ColorF.Hex(0x8B5A3C))
     {
-        FloorTexture = "planks", FloorTextureScale = 0.9f,
-        WallTexture = "brick", WallTextureScale = 2.5f,
+        FloorTexture = SurfacePattern.Planks, FloorTextureScale = 0.9f, Steps = StepFloor.Wood,
+        WallTexture = SurfacePattern.Brick, WallTextureScale = 2.5f,
     };
 
     [Scene(LevelsManager.SCENE_LEVEL_01)]

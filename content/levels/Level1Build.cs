@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Larkmoor.Content;
 
 /// <summary>
@@ -18,10 +19,10 @@ public static class Level1Build
 
     // Economy, in one place.
     public const int InitialMoney = 30;
-    public static readonly int[] TablePrices = { 30, 50, 70 };
-    public const int TeaPrice = 30, OvenPrice = 60;
+    public static readonly ImmutableArray<int> TablePrices = [ 30, 60, 90 ];
+    public const int TeaPrice = 30, OvenPrice = 70;
     public const int PlantPrice = 15, SofaPrice = 20, ShelfPrice = 20;
-    public const int CapacityPrice = 40, SpeedPrice = 50, CafePrice = 90;
+    public const int CapacityPrice = 50, SpeedPrice = 60, CafePrice = 180;
 
     public static readonly Vector3 CapacitySpot = new(-4f, 0, -8.2f);
     public static readonly Vector3 SpeedSpot = new(-1.2f, 0, -8.2f);
@@ -36,21 +37,19 @@ public static class Level1Build
         public List<BuildArea> Decor => Chain(DecorChain);
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
     /// <summary>What the last level 1 built in the running engine has for sale (for tests and benchmarks).</summary>
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     public static Parts Build(LevelParts level, Level1Kitchen.Parts kitchen, Level1Hall.Parts hall) =>
-        Built = LevelEconomy.Build<Parts>(Plan(kitchen, hall), level);
+        EngineSingleton<Parts>.Register(LevelEconomy.Build<Parts>(Plan(kitchen, hall), level));
 
     /// <summary>Level 1's economy: what is sold, where, at which price and in which order.</summary>
     public static EconomyPlan Plan(Level1Kitchen.Parts kitchen, Level1Hall.Parts hall) => new(Level, InitialMoney,
         new[]
         {
             // Tables: the first stands from the start, the others are bought in a chain.
-            new OfferChain(TablesChain, ChainKind.InTurn, Enumerable.Range(1, Level1Hall.TableSpots.Length - 1).Select(i =>
-                LevelEconomy.Table("Table " + (i + 1), Level1Hall.TableSpots[i], TablePrices[i - 1], active: i == 1,
-                    () => new[] { Level1Hall.CreateTable(hall, i).GameObject })).ToList()),
+            LevelEconomy.TableChain(TablesChain, "", Level1Hall.TableSpots, TablePrices, firstActive: true,
+                i => new[] { Level1Hall.CreateTable(hall, i).GameObject }),
             // Stations: tea, then the oven that bakes pizza with the dough dispenser beside it.
             new OfferChain(BuildingsChain, ChainKind.Shown, new[]
             {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Larkmoor.Content;
 
 /// <summary>
@@ -18,10 +19,10 @@ public static class Level1Hall
     public const int ExtraVisitors = 1;
 
     /// <summary>Where the level's tables stand (the first from the start, the others once bought), facing +z.</summary>
-    public static readonly Vector3[] TableSpots =
-    {
+    public static readonly ImmutableArray<Vector3> TableSpots =
+    [
         new(4.5f, 0, 1.2f), new(7.5f, 0, 1.2f), new(4.5f, 0, 4.6f), new(7.5f, 0, 4.6f),
-    };
+    ];
 
     /// <summary>The dishes of level 1: price (multiples of the 10-note) and weight.</summary>
     public static OrderSettings CreateOrders() => new()
@@ -51,14 +52,13 @@ public static class Level1Hall
         public Money Banknote;
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
     /// <summary>The hall last built in the running engine (for tests and benchmarks).</summary>
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     public static Parts Build(LevelParts level)
     {
         var parts = new Parts { Orders = CreateOrders(), Banknote = level.BanknoteTemplate };
-        Built = parts;
+        EngineSingleton<Parts>.Register(parts);
         (parts.OrdersController, parts.Tables, parts.Visitors) = HallKit.Registries(parts.Orders);
         parts.Door = HallKit.Door("Hall Door", LevelCommon.HallHalfSize, DoorZ, inward: -1);
         parts.Gather = HallKit.GatherArea("Gather Area", GatherAt, GatherRadius);

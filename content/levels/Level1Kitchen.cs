@@ -28,27 +28,22 @@ public static class Level1Kitchen
     public static readonly Vector3 TrashAt = new(-8.9f, 0, -7.5f);
 
     /// <summary>What was built, for tests and benchmarks.</summary>
-    public sealed class Parts
+    public sealed class Parts : KitchenParts
     {
-        public RoomsController Rooms;
         public ResourcePickerByPlayer Tea, Coffee, Dough;
         public ResourceConsumer Oven;
         public ResourceStorage OvenInput, OvenOutput;
         public ResourcePickerFromPlayer OvenIntake;
         public ResourcePickerByPlayer OvenHandOver;
         public TrashCan Trash;
-        public IReadOnlyDictionary<ItemType, Item> Templates;
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
     /// <summary>The kitchen last built in the running engine (for tests and benchmarks).</summary>
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     public static Parts Build(Engine engine)
     {
-        var parts = new Parts { Templates = ItemTemplates.Create(engine) };
-        Built = parts;
-        parts.Rooms = new GameObject("RoomsController").AddComponent<RoomsController>();
+        var parts = KitchenParts.Start<Parts>(engine);
 
         parts.Tea = StationKit.Dispenser("Tea Dispenser", TeaAt, parts.Templates[ItemType.Tea], Room, TeaTime,
             ColorF.Hex(0x3E7D5A), "TEA", withFoodSource: true);

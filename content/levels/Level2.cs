@@ -7,8 +7,8 @@ public static class Level2
         Floor: ColorF.Hex(0x5A6270), Walls: ColorF.Hex(0x9E3B2F),
         CafeWalls: ColorF.Hex(0x3A3A3A), CafeRoof: ColorF.Hex(0xC0392B))
     {
-        FloorTexture = "tiles", FloorTextureScale = 1.0f,
-        WallTexture = "brick", WallTextureScale = 3.0f,
+        FloorTexture = SurfacePattern.Tiles, FloorTextureScale = 1.0f, Steps = StepFloor.Tiles,
+        WallTexture = SurfacePattern.Brick, WallTextureScale = 3.0f,
     };
 
     [Scene(LevelsManager.SCENE_LEVEL_02)]

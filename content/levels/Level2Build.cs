@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Larkmoor.Content;
 
 /// <summary>
@@ -17,13 +18,13 @@ public static class Level2Build
     // Economy, in one place. The player starts with the price of the tortilla rack, the first thing
     // the camera shows: a new dish at once instead of minutes of coffee at one table.
     public const int InitialMoney = 40;
-    public static readonly int[] TablePrices = { 30, 50, 70 };
-    public const int TortillaPrice = 40, GrillPrice = 70;
-    public static readonly int[] AssistantPrices = { 60, 90 };
-    public const int CapacityPrice = 50, SpeedPrice = 60, CafePrice = 120;
+    public static readonly ImmutableArray<int> TablePrices = [ 30, 60, 80 ];
+    public const int TortillaPrice = 40, GrillPrice = 80;
+    public static readonly ImmutableArray<int> AssistantPrices = [ 70, 100 ];
+    public const int CapacityPrice = 70, SpeedPrice = 90, CafePrice = 280;
 
     /// <summary>The assistants' patches lie by the right wall in front of the tables, beside the waiting visitors, clear of the marker stands.</summary>
-    public static readonly Vector3[] AssistantSpots = { new(9.0f, 0, -1.8f), new(9.0f, 0, -4.2f) };
+    public static readonly ImmutableArray<Vector3> AssistantSpots = [ new(9.0f, 0, -1.8f), new(9.0f, 0, -4.2f) ];
     public static readonly Vector3 CapacitySpot = new(-4.4f, 0, -8.2f);
     public static readonly Vector3 SpeedSpot = new(-1.6f, 0, -8.2f);
     public static readonly Vector3 CafeSpot = new(0, 0, 5.6f);
@@ -37,24 +38,22 @@ public static class Level2Build
         public List<BuildArea> Assistants => Chain(AssistantsChain);
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
     /// <summary>What the last level 2 built in the running engine has for sale (for tests).</summary>
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     public static Parts Build(LevelParts level, Level2Kitchen.Parts kitchen, Level2Hall.Parts hall) =>
-        Built = LevelEconomy.Build<Parts>(Plan(kitchen, hall), level);
+        EngineSingleton<Parts>.Register(LevelEconomy.Build<Parts>(Plan(kitchen, hall), level));
 
     /// <summary>Level 2's economy: what is sold, where, at which price and in which order.</summary>
     public static EconomyPlan Plan(Level2Kitchen.Parts kitchen, Level2Hall.Parts hall) => new(Level, InitialMoney,
         new[]
         {
             // Tables: the first stands from the start, the others (with their stands) are bought in a chain.
-            new OfferChain(TablesChain, ChainKind.InTurn, Enumerable.Range(1, Level2Hall.TableSpots.Length - 1).Select(i =>
-                LevelEconomy.Table("Table " + (i + 1), Level2Hall.TableSpots[i], TablePrices[i - 1], active: i == 1, () =>
-                {
-                    var (table, stand) = Level2Hall.CreateTable(hall, i);
-                    return new[] { table.GameObject, stand.GameObject };
-                })).ToList()),
+            LevelEconomy.TableChain(TablesChain, "", Level2Hall.TableSpots, TablePrices, firstActive: true, i =>
+            {
+                var (table, stand) = Level2Hall.CreateTable(hall, i);
+                return new[] { table.GameObject, stand.GameObject };
+            }),
             // Stations: the tortilla rack, then the grill that turns soy bricks into steaks, sold with
             // the soy-brick dispenser beside it (neither does anything alone).
             new OfferChain(BuildingsChain, ChainKind.Shown, new[]

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Larkmoor.Content;
 
 /// <summary>
@@ -22,10 +23,10 @@ public static class Level2Hall
     public const float BlastForce = 6f, BlastRadius = 3f, BlastUpwards = 1.5f;
 
     /// <summary>Where the level's tables stand (the first from the start, the others once bought), facing +z; each stand is behind its table.</summary>
-    public static readonly Vector3[] TableSpots =
-    {
+    public static readonly ImmutableArray<Vector3> TableSpots =
+    [
         new(3.6f, 0, 0.6f), new(7.1f, 0, 0.6f), new(3.6f, 0, 5.0f), new(7.1f, 0, 5.0f),
-    };
+    ];
 
     /// <summary>The dishes of level 2 for the level's orders controller: price (multiples of the 10-note) and weight.</summary>
     public static OrderSettings CreateOrders() => Menu("Level 2 Orders");
@@ -58,14 +59,13 @@ public static class Level2Hall
         public Transform Door, Gather;
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
     /// <summary>The hall last built in the running engine (for tests).</summary>
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     public static Parts Build(LevelParts level)
     {
         var parts = new Parts { Orders = CreateOrders() };
-        Built = parts;
+        EngineSingleton<Parts>.Register(parts);
         parts.OrdersController = new GameObject("OrdersController").AddComponent<OrdersController>();
         parts.OrdersController._orderSettings = parts.Orders;
         (parts.Tables, parts.Visitors) = MarkerKit.Registries();

@@ -32,25 +32,20 @@ public static class Level2Kitchen
     public static readonly Vector3 TrashAt = new(-8.9f, 0, -7.4f);
 
     /// <summary>What was built, for tests and the build areas.</summary>
-    public sealed class Parts
+    public sealed class Parts : KitchenParts
     {
-        public RoomsController Rooms;
         public ResourcePickerByPlayer Coffee, Soy;
         public StationKit.GrillParts Grill;
         public StationKit.RackParts Tortilla;
         public TrashCan Trash;
-        public IReadOnlyDictionary<ItemType, Item> Templates;
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
     /// <summary>The kitchen last built in the running engine (for tests).</summary>
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     public static Parts Build(Engine engine)
     {
-        var parts = new Parts { Templates = ItemTemplates.Create(engine) };
-        Built = parts;
-        parts.Rooms = new GameObject("RoomsController").AddComponent<RoomsController>();
+        var parts = KitchenParts.Start<Parts>(engine);
         var t = parts.Templates;
 
         parts.Coffee = StationKit.Dispenser("Coffee Dispenser", CoffeeAt, t[ItemType.Coffee], Room, CoffeeTime,

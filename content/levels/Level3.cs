@@ -7,8 +7,8 @@ public static class Level3
         Floor: ColorF.Hex(0xD9825B), Walls: ColorF.Hex(0xFFF3E0),
         CafeWalls: ColorF.Hex(0xFFFFFF), CafeRoof: ColorF.Hex(0x2E7D32))
     {
-        FloorTexture = "checker", FloorTextureScale = 1.0f,
-        WallTexture = "brick", WallTextureScale = 2.5f,
+        FloorTexture = SurfacePattern.Checker, FloorTextureScale = 1.0f, Steps = StepFloor.Terracotta,
+        WallTexture = SurfacePattern.Brick, WallTextureScale = 2.5f,
     };
 
     [Scene(LevelsManager.SCENE_LEVEL_03)]

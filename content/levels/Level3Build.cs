@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Larkmoor.Content;
 
 /// <summary>
@@ -17,10 +18,10 @@ public static class Level3Build
 
     // Economy, in one place.
     public const int InitialMoney = 20;
-    public static readonly int[] Room1TablePrices = { 40, 70 };
-    public static readonly int[] Room2TablePrices = { 60, 90 };
-    public const int Room2HallPrice = 100, Room2KitchenPrice = 100;
-    public const int CapacityPrice = 60, SpeedPrice = 80, CafePrice = 160;
+    public static readonly ImmutableArray<int> Room1TablePrices = [ 40, 80 ];
+    public static readonly ImmutableArray<int> Room2TablePrices = [ 70, 100 ];
+    public const int Room2HallPrice = 110, Room2KitchenPrice = 110;
+    public const int CapacityPrice = 80, SpeedPrice = 100, CafePrice = 280;
 
     public static readonly Vector3 Room2HallSpot = new(2.6f, 0, 6.2f);
     public static readonly Vector3 Room2KitchenSpot = new(6.8f, 0, 2.1f);
@@ -40,12 +41,11 @@ public static class Level3Build
         public BuildArea Room2Kitchen => Area(Room2KitchenOffer);
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
     /// <summary>What the last level 3 built in the running engine has for sale (for tests).</summary>
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     public static Parts Build(LevelParts level, Level3Kitchen.Parts kitchen, Level3Hall.Parts hall) =>
-        Built = LevelEconomy.Build<Parts>(Plan(kitchen, hall), level);
+        EngineSingleton<Parts>.Register(LevelEconomy.Build<Parts>(Plan(kitchen, hall), level));
 
     /// <summary>Level 3's economy: what is sold, where, at which price and in which order.</summary>
     public static EconomyPlan Plan(Level3Kitchen.Parts kitchen, Level3Hall.Parts hall) => new(Level, InitialMoney,
@@ -68,8 +68,6 @@ public static class Level3Build
         new UpgradeOffers(CapacitySpot, CapacityPrice, SpeedSpot, SpeedPrice, CafeSpot, CafePrice));
 
     /// <summary>The bought tables of a room (its spots after the first), each a build area at its spot.</summary>
-    private static OfferChain TableChain(Level3Hall.Parts hall, string name, int room, Vector3[] spots, int[] prices, bool firstActive) =>
-        new(name, ChainKind.InTurn, Enumerable.Range(1, spots.Length - 1).Select(i =>
-            LevelEconomy.Table("Room " + room + " Table " + (i + 1), spots[i], prices[Math.Min(i - 1, prices.Length - 1)],
-                active: firstActive && i == 1, () => new[] { Level3Hall.CreateTable(hall, room, i).GameObject })).ToList());
+    private static OfferChain TableChain(Level3Hall.Parts hall, string name, int room, ImmutableArray<Vector3> spots, ImmutableArray<int> prices, bool firstActive) =>
+        LevelEconomy.TableChain(name, "Room " + room + " ", spots, prices, firstActive, i => new[] { Level3Hall.CreateTable(hall, room, i).GameObject });
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Larkmoor.Content;
 
 /// <summary>
@@ -29,8 +30,8 @@ public static class Level3Hall
     public const int SalamiPizzaWeight = 3, MozzarellaPizzaWeight = 3;
 
     /// <summary>Where each room's tables stand (the first from the start, the others once bought), facing +z.</summary>
-    public static readonly Vector3[] Room1Tables = { new(-5.2f, 0, -3.5f), new(-2.5f, 0, -3.5f), new(-2.5f, 0, 0.3f) };
-    public static readonly Vector3[] Room2Tables = { new(5.2f, 0, -3.5f), new(2.5f, 0, -3.5f), new(2.5f, 0, 0.3f) };
+    public static readonly ImmutableArray<Vector3> Room1Tables = [ new(-5.2f, 0, -3.5f), new(-2.5f, 0, -3.5f), new(-2.5f, 0, 0.3f) ];
+    public static readonly ImmutableArray<Vector3> Room2Tables = [ new(5.2f, 0, -3.5f), new(2.5f, 0, -3.5f), new(2.5f, 0, 0.3f) ];
 
     /// <summary>The dishes of level 3: price (multiples of the 10-note) and weight. The mozzarella pizza carries the tomato.</summary>
     public static OrderSettings CreateOrders() => new()
@@ -57,14 +58,13 @@ public static class Level3Hall
         public List<GameObject> Room2Objects = new();
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
     /// <summary>The hall last built in the running engine (for tests).</summary>
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     public static Parts Build(Engine engine, LevelParts level)
     {
         var parts = new Parts { Orders = CreateOrders(), Banknote = level.BanknoteTemplate };
-        Built = parts;
+        EngineSingleton<Parts>.Register(parts);
         level.Player.Transform.Position = PlayerStart;
 
         (parts.OrdersController, parts.Tables, parts.Visitors) = HallKit.Registries(parts.Orders);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Larkmoor.Content;
 
 /// <summary>
@@ -33,14 +34,12 @@ public static class Level3Kitchen
     public static readonly Vector3 CheeseBoardAt = new(5.3f, 0, 0.5f);
     public static readonly Vector3 TomatoBoardAt = new(4.8f, 0, 4.4f);
 
-    public static readonly ItemType[] SalamiPizzaInputs = { ItemType.DoughBall, ItemType.Salami };
-    public static readonly ItemType[] MozzarellaPizzaInputs = { ItemType.DoughBall, ItemType.Cheese, ItemType.Tomato };
+    public static readonly ImmutableArray<ItemType> SalamiPizzaInputs = [ ItemType.DoughBall, ItemType.Salami ];
+    public static readonly ImmutableArray<ItemType> MozzarellaPizzaInputs = [ ItemType.DoughBall, ItemType.Cheese, ItemType.Tomato ];
 
     /// <summary>What was built, for the build areas and tests.</summary>
-    public sealed class Parts
+    public sealed class Parts : KitchenParts
     {
-        public RoomsController Rooms;
-        public IReadOnlyDictionary<ItemType, Item> Templates;
         public ResourcePickerByPlayer Dough1, Dough2;
         public StationKit.MultiOvenParts SalamiOven, MozzarellaOven;
         public ChoppingZoneSalami SalamiBoard;
@@ -51,22 +50,19 @@ public static class Level3Kitchen
         public List<GameObject> Room2Objects = new();
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
     /// <summary>The kitchens last built in the running engine (for tests).</summary>
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     public static Parts Build(Engine engine)
     {
-        var parts = new Parts { Templates = ItemTemplates.Create(engine) };
-        Built = parts;
+        var parts = KitchenParts.Start<Parts>(engine);
         var t = parts.Templates;
-        parts.Rooms = new GameObject("RoomsController").AddComponent<RoomsController>();
         var effect = ChoppingKit.CreateChopEffect();
 
         parts.Dough1 = StationKit.Dispenser("Dough Dispenser", Dough1At, t[ItemType.DoughBall], Room1, DoughTime,
             ColorF.Hex(0xD9C7A0), "DOUGH", withFoodSource: false);
         parts.SalamiOven = StationKit.MultiOven("Salami Oven", SalamiOvenAt, t[ItemType.PizzaSalami], Room1, SalamiBakeTime,
-            PizzaHandOverTime, TrayCells, SalamiPizzaInputs, ColorF.Hex(0xA8442E));
+            PizzaHandOverTime, TrayCells, SalamiPizzaInputs.ToArray(), ColorF.Hex(0xA8442E));
         parts.SalamiBoard = ChoppingKit.BuildSalami(SalamiBoardAt, t[ItemType.Salami], effect);
         parts.Trash = StationKit.Trash("Trash Can", TrashAt, TrashTime);
 
@@ -75,7 +71,7 @@ public static class Level3Kitchen
         parts.Dough2 = StationKit.Dispenser("Dough Dispenser 2", Dough2At, t[ItemType.DoughBall], Room2, DoughTime,
             ColorF.Hex(0xD9C7A0), "DOUGH", withFoodSource: false, yaw: -90f);
         parts.MozzarellaOven = StationKit.MultiOven("Mozzarella Oven", MozzarellaOvenAt, t[ItemType.PizzaMozzarella], Room2,
-            MozzarellaBakeTime, PizzaHandOverTime, TrayCells, MozzarellaPizzaInputs, ColorF.Hex(0x3E7D5A), yaw: -90f);
+            MozzarellaBakeTime, PizzaHandOverTime, TrayCells, MozzarellaPizzaInputs.ToArray(), ColorF.Hex(0x3E7D5A), yaw: -90f);
         parts.CheeseBoard = ChoppingKit.BuildCheese(CheeseBoardAt, t[ItemType.Cheese], effect);
         parts.TomatoBoard = ChoppingKit.BuildTomato(TomatoBoardAt, t[ItemType.Tomato], effect);
         parts.Room2Objects.AddRange(RootsSince(engine, before));

@@ -9,11 +9,13 @@ public sealed record LevelTheme(
     ColorF CafeRoof,
     int InitialMoney = 0)
 {
-    /// <summary>Pattern of the floor and of the walls (a material texture name), and its repeats per metre.</summary>
-    public string FloorTexture { get; init; }
+    /// <summary>Pattern of the floor and of the walls, and its repeats per metre.</summary>
+    public SurfacePattern FloorTexture { get; init; }
     public float FloorTextureScale { get; init; } = 1f;
-    public string WallTexture { get; init; }
+    public SurfacePattern WallTexture { get; init; }
     public float WallTextureScale { get; init; } = 2f;
+    /// <summary>What the floor sounds like underfoot.</summary>
+    public StepFloor Steps { get; init; } = StepFloor.Wood;
 }
 
 /// <summary>
@@ -43,6 +45,8 @@ public static class LevelCommon
     /// <summary>Depth of the floor's collider below the surface.</summary>
     public const float FloorColliderDepth = 1f;
     public static readonly Vector3 PlayerStart = new(0, 0, -4f);
+    /// <summary>The player's base walking speed in a level: about 3.5 s from wall to wall (a speed upgrade adds 2).</summary>
+    public const float WalkSpeed = 5.5f;
     private const float WallHeight = 1.2f;
     private const float WallThickness = 0.3f;
 
@@ -63,7 +67,7 @@ public static class LevelCommon
 
         // The player prefab brings the joystick, the sound cues, the main camera and the sun.
         // The hall is seen from further back than the sandbox, so the next thing to do is in sight.
-        parts.Rig = PlayerPrefab.Create(engine, PlayerStart, 0f, new PlayerSettings { CameraDistance = 11.5f, CameraHeight = 15f });
+        parts.Rig = PlayerPrefab.Create(engine, PlayerStart, 0f, new PlayerSettings { CameraDistance = 11.5f, CameraHeight = 15f, WalkSpeed = WalkSpeed });
         parts.Player = parts.Rig.Player;
         // The camera frames the hall with its walls and a strip of ground around them, and starts
         // where it is heading.
@@ -73,6 +77,7 @@ public static class LevelCommon
         (follow.minX, follow.maxX, follow.minZ, follow.maxZ) = (-edge, edge, -edge, edge);
         follow.Transform.Position = follow.Goal();
         SoundBank.SetMusic(parts.Rig.Audio, theme.Name);
+        parts.Player.GetComponent<FootstepCues>()._steps = SoundBank.Footsteps(theme.Steps);
         var picker = parts.Player.AddComponent<PlayerMoneyPicker>();
         picker._layerMask = Layers.Mask(GameLayers.Money);
         // The station exchange parts come now, not with the kitchen: the feedback below reads the picker.
@@ -85,6 +90,7 @@ public static class LevelCommon
         frame.AddComponent<GameManager>();
         frame.AddComponent<ProgressSaveManager>();
         frame.AddComponent<LevelsManager>();
+        frame.AddComponent<CafeMusic>();
         frame.AddComponent<AttributionAnalytics>();
         // The play-time service is placed in every level: the first one created survives loads,
         // later copies remove themselves.
@@ -111,14 +117,7 @@ public static class LevelCommon
         popups._feedback = feedback;
         popups._player = parts.Player.Transform;
         // The sum also shows beside the wallet's counter, at the top of the screen.
-        var sum = new GameObject("Money Added").AddComponent<UIText>();
-        sum.Space = UISpace.Screen;
-        sum.Anchor = new Vector2(0.5f, 1f);
-        sum.AnchoredPosition = new Vector2(135, -40);
-        sum.Size = new Vector2(100, 40);
-        sum.FontSize = 30;
-        sum.Align = TextAlign.Left;
-        sum.Color = MoneyPopups.Gold;
+        var sum = TopLine(new GameObject("Money Added").AddComponent<UIText>(), new Vector2(135, -40), new Vector2(100, 40), 30, MoneyPopups.Gold);
         sum.Outline = new ColorF(0, 0, 0, 0.85f);
         sum.GameObject.SetActive(false);
         popups._counterText = sum;
@@ -216,7 +215,7 @@ public static class LevelCommon
         var skirting = StationKit.Part(wall.Transform, name + " Skirting", Shape.Box, new Vector3(0, 0.09f - size.Y / 2, 0), new Vector3(size.X + 0.04f, 0.18f, size.Z + 0.04f), new ColorF(c.R * 0.62f, c.G * 0.58f, c.B * 0.55f));
         skirting.CastShadow = false;
         var cap = StationKit.Part(wall.Transform, name + " Cap", Shape.Box, new Vector3(0, size.Y / 2, 0), new Vector3(size.X + 0.03f, 0.06f, size.Z + 0.03f), new ColorF(MathF.Min(1, c.R * 1.08f), MathF.Min(1, c.G * 1.08f), MathF.Min(1, c.B * 1.08f)));
-        cap.Mesh = Mesh.Named("BevelBox");
+        cap.Mesh = Mesh.Of(NamedModel.BevelBox);
         cap.CastShadow = false;
         wall.AddComponent<BoxCollider>().Size = size;
         wall.AddComponent<NavObstacle>();
@@ -261,19 +260,25 @@ public static class LevelCommon
     }
 
     /// <summary>The wallet, its HUD label (amount and a coin at the top of the screen) and the note that pays.</summary>
+    /// <summary>A left-aligned text of the screen's top centre, at <paramref name="at"/> from it.</summary>
+    private static UIText TopLine(UIText text, Vector2 at, Vector2 size, int fontSize, ColorF color)
+    {
+        text.Space = UISpace.Screen;
+        text.Anchor = new Vector2(0.5f, 1f);
+        text.AnchoredPosition = at;
+        text.Size = size;
+        text.FontSize = fontSize;
+        text.Align = TextAlign.Left;
+        text.Color = color;
+        return text;
+    }
+
     public static MoneyController BuildWallet(int initialAmount, Transform bankParent)
     {
         var hud = new GameObject("Money HUD");
-        var label = hud.AddComponent<UIText>();
-        label.Space = UISpace.Screen;
-        label.Anchor = new Vector2(0.5f, 1f);
         // Left-aligned text box starting just right of the coin.
-        label.AnchoredPosition = new Vector2(68, -40);
-        label.Size = new Vector2(160, 48);
-        label.FontSize = 36;
-        label.Align = TextAlign.Left;
-        label.Color = ColorF.White;
-        label.Background = new ColorF(0.08f, 0.1f, 0.14f, 0.78f); // readable over any part of the floor
+        var label = TopLine(hud.AddComponent<UIText>(), new Vector2(68, -40), new Vector2(160, 48), 36, ColorF.White);
+        label.Background = new ColorF(0.08f, 0.1f, 0.14f, 0.95f); // readable over any part of the floor; nothing of the world shows through
         var coinObject = new GameObject("Coin Icon", hud.Transform);
         var coin = coinObject.AddComponent<UIImage>();
         coin.Space = UISpace.Screen;

@@ -173,8 +173,8 @@ public static class PlayerPrefab
     private static AudioController CreateAudio()
     {
         var go = new GameObject("AudioController");
-        // Every cue is made at one loudness, so the sources share one volume.
-        const float cueVolume = 0.8f;
+        // Every cue is made at the loudness of its class (CueMix), so the sources play them as made.
+        const float cueVolume = 1f;
         var held = go.AddComponent<AudioSource>();
         // Not looping: each swing of the chopping loop starts the cue again, and when a board
         // runs out the last swing plays out instead of sounding on until the player leaves.

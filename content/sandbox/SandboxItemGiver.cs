@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Larkmoor.Content;
 
 /// <summary>
@@ -7,11 +8,11 @@ namespace Larkmoor.Content;
 /// </summary>
 public sealed class SandboxItemGiver : Component
 {
-    public static readonly Key[] DigitKeys =
-    {
+    public static readonly ImmutableArray<Key> DigitKeys =
+    [
         Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5,
         Key.Alpha6, Key.Alpha7, Key.Alpha8, Key.Alpha9, Key.Alpha0,
-    };
+    ];
 
     internal PlayerCarrier _carrier;
     internal PlayerParams _params;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Larkmoor.Content;
 
 /// <summary>
@@ -18,7 +19,7 @@ public static class SandboxMarkers
 
     public static readonly Vector3 DoorAt = new(-15f, 0, -13f);
     public static readonly Vector3 GatherAt = new(-12f, 0, -11f);
-    public static readonly Vector3[] TableSpots = { new(-12f, 0, -4f), new(-8.5f, 0, -4f) };
+    public static readonly ImmutableArray<Vector3> TableSpots = [ new(-12f, 0, -4f), new(-8.5f, 0, -4f) ];
     /// <summary>Where a table's marker stand lies, from the table (behind it and to the right, away from the chair and the bubble).</summary>
     public static readonly Vector3 StandOffset = MarkerKit.MarkerStandOffset;
     public static readonly Vector3 CoffeeAt = new(-14.2f, 0, -7f);
@@ -37,14 +38,13 @@ public static class SandboxMarkers
         public OrderSettings Orders;
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     [SceneAddon(Catalog.SandboxScene, order: 60)]
     public static void Build(Engine engine)
     {
         var parts = new Parts();
-        Built = parts;
+        EngineSingleton<Parts>.Register(parts);
         var templates = SandboxScene.Templates ?? ItemTemplates.Create(engine);
         if (engine.FindFirst<RoomsController>() == null) new GameObject("RoomsController").AddComponent<RoomsController>();
         if (engine.FindFirst<MoneyBlast>() == null)

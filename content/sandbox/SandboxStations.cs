@@ -26,15 +26,14 @@ public static class SandboxStations
         public ItemsTarget Delivery;
     }
 
-    private static readonly EngineSlot<Parts> _built = new();
-    public static Parts Built { get => _built.Value; private set => _built.Value = value; }
+    public static Parts Built => EngineSingleton<Parts>.Current;
 
     [SceneAddon(Catalog.SandboxScene, order: 20)]
     public static void Build(Engine engine)
     {
         var templates = SandboxScene.Templates ?? ItemTemplates.Create(engine);
         var parts = new Parts();
-        Built = parts;
+        EngineSingleton<Parts>.Register(parts);
         new GameObject("RoomsController").AddComponent<RoomsController>();
 
         BuildRack(parts, templates[ItemType.Tortilla], new Vector3(Row, 0, -12f));
@@ -70,7 +69,7 @@ public static class SandboxStations
         StationKit.Part(model, "Body", Shape.Box, new Vector3(0, 0.7f, 0), new Vector3(1.8f, 1.4f, 1.2f), ColorF.Hex(0x7A3E8C));
         StationKit.Part(model, "Mouth", Shape.Box, new Vector3(0, 0.75f, 0.61f), new Vector3(0.8f, 0.45f, 0.02f), ColorF.Hex(0x1A1010));
         StationKit.Label(root.Transform, "2-IN OVEN", 2.0f);
-        var dough = StationKit.Tray("Dough Tray", root.Transform, new Vector3(-3.0f, 0.9f, 0.4f), ItemType.DoughBall, 4);
+        var dough = StationKit.Tray("Dough Tray", root.Transform, new Vector3(-1.5f - StationKit.MultiTraySpacing, 0.9f, 0.4f), ItemType.DoughBall, 4);
         var salami = StationKit.Tray("Salami Tray", root.Transform, new Vector3(-1.5f, 0.9f, 0.4f), ItemType.Salami, 4);
         var output = StationKit.Tray("Salami Pizza Tray", root.Transform, new Vector3(1.05f, 0.9f, 0.4f), ItemType.PizzaSalami, 4,
             spacing: 0.6f);

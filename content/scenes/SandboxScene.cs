@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Larkmoor.Content;
 
 /// <summary>
@@ -12,11 +13,11 @@ public static class SandboxScene
     public static readonly Vector3 PlayerStart = new(0, 0, -4);
 
     /// <summary>Kinds handed out by the keys 1..9 and 0.</summary>
-    public static readonly ItemType[] GiverKinds =
-    {
+    public static readonly ImmutableArray<ItemType> GiverKinds =
+    [
         ItemType.Coffee, ItemType.Tea, ItemType.DoughBall, ItemType.Pizza, ItemType.SoyBrick,
         ItemType.MeatSteak, ItemType.Cheese, ItemType.Salami, ItemType.Tomato, ItemType.PizzaSalami,
-    };
+    ];
 
     private static readonly EngineSlot<PlayerRig> _rig = new();
     private static readonly EngineSlot<IReadOnlyDictionary<ItemType, Item>> _templates = new();
@@ -42,7 +43,7 @@ public static class SandboxScene
         var giver = new GameObject("SandboxItemGiver").AddComponent<SandboxItemGiver>();
         giver._carrier = Rig.Carrier;
         giver._params = Rig.Params;
-        giver._templates = Array.ConvertAll(GiverKinds, k => Templates[k]);
+        giver._templates = GiverKinds.Select(k => Templates[k]).ToArray();
     }
 
     private static void BuildRoom()

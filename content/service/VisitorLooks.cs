@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Larkmoor.Content;
 
 /// <summary>
@@ -11,18 +12,19 @@ public static class VisitorLooks
     public const float WalkSpeed = 2.2f;
     public const float AgentRadius = 0.3f;
 
-    public static readonly Material[] Shirts =
-    {
-        new("Shirt Red", ColorF.Hex(0xD9534F)), new("Shirt Teal", ColorF.Hex(0x2A9D8F)),
-        new("Shirt Mustard", ColorF.Hex(0xE9C46A)), new("Shirt Plum", ColorF.Hex(0x8E5B9A)),
-        new("Shirt Sky", ColorF.Hex(0x5DA9E9)), new("Shirt Olive", ColorF.Hex(0x7A8B3C)),
-    };
+    /// <summary>The shirts' and skins' looks; each visitor template gets materials of its own made from them.</summary>
+    public static readonly ImmutableArray<(string Name, ColorF Color)> Shirts =
+    [
+        ("Shirt Red", ColorF.Hex(0xD9534F)), ("Shirt Teal", ColorF.Hex(0x2A9D8F)),
+        ("Shirt Mustard", ColorF.Hex(0xE9C46A)), ("Shirt Plum", ColorF.Hex(0x8E5B9A)),
+        ("Shirt Sky", ColorF.Hex(0x5DA9E9)), ("Shirt Olive", ColorF.Hex(0x7A8B3C)),
+    ];
 
-    public static readonly Material[] Skins =
-    {
-        new("Skin Light", ColorF.Hex(0xF6D7B8)), new("Skin Warm", ColorF.Hex(0xE0AC7E)),
-        new("Skin Tan", ColorF.Hex(0xC68642)), new("Skin Deep", ColorF.Hex(0x8D5524)),
-    };
+    public static readonly ImmutableArray<(string Name, ColorF Color)> Skins =
+    [
+        ("Skin Light", ColorF.Hex(0xF6D7B8)), ("Skin Warm", ColorF.Hex(0xE0AC7E)),
+        ("Skin Tan", ColorF.Hex(0xC68642)), ("Skin Deep", ColorF.Hex(0x8D5524)),
+    ];
 
     /// <summary>The looks: trousers colour, accessory and height.</summary>
     public enum Accessory { None, Cap, Bun, Beret }
@@ -60,6 +62,9 @@ public static class VisitorLooks
         for (int i = 0; i < Looks.Length; i++) list[i] = CreateTemplate(Looks[i].name, Looks[i].trousers, Looks[i].extra, Looks[i].scale, addVisitor);
         return list;
     }
+
+    private static Material[] MaterialsOf(ImmutableArray<(string Name, ColorF Color)> looks) =>
+        looks.Select(l => new Material(l.Name, l.Color)).ToArray();
 
     public static VisitorNoMarker CreateTemplate(string name, ColorF trousers, Accessory extra, float scale) =>
         CreateTemplate(name, trousers, extra, scale, AddNoMarkerVisitor);
@@ -138,8 +143,8 @@ public static class VisitorLooks
         var skin = root.AddComponent<RandomSkinSelector>();
         skin._bodyRenderer = torso;
         skin._faceRenderer = head;
-        skin._bodyMaterials = Shirts;
-        skin._faceMaterials = Skins;
+        skin._bodyMaterials = MaterialsOf(Shirts);
+        skin._faceMaterials = MaterialsOf(Skins);
 
         var pose = root.AddComponent<VisitorPose>();
         pose._animator = animator;

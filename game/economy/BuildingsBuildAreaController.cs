@@ -51,6 +51,9 @@ public class BuildingsBuildAreaController : Component
             Deactivate();
             return;
         }
+        // The camera and the pointer leave the bought area at once: they never show an area that
+        // is gone (the next one is shown after the usual delay).
+        Deactivate();
         var next = _buildingBuildAreas[i + 1];
         next.GameObject.SetActive(true);
         _showRoutine = StartRoutine(Activate(next));

@@ -9,8 +9,7 @@ public class MoneyBlast : Component
     private static readonly Vector3 DebugBlastPoint = new(0, 2, 0);
 
     /// <summary>The blast registered last.</summary>
-    private static readonly EngineSlot<MoneyBlast> _instance = new();
-    public static MoneyBlast Instance { get => _instance.Value; private set => _instance.Value = value; }
+    public static MoneyBlast Instance => EngineSingleton<MoneyBlast>.Current;
 
     internal int _count = 4;
     internal Money _moneyTemplate;
@@ -19,7 +18,7 @@ public class MoneyBlast : Component
     internal float _explosionRadius = 5f;
     internal float _upwardsModifier = 3f;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => EngineSingleton<MoneyBlast>.Register(this);
 
     protected override void Update()
     {

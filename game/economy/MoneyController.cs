@@ -10,8 +10,7 @@ public class MoneyController : Component
     private const float SpendFlightDuration = 0.6f;
 
     /// <summary>The wallet registered last (each wallet registers itself when created).</summary>
-    private static readonly EngineSlot<MoneyController> _instance = new();
-    public static MoneyController Instance { get => _instance.Value; private set => _instance.Value = value; }
+    public static MoneyController Instance => EngineSingleton<MoneyController>.Current;
 
     internal int _initialAmount;
     internal MoneyUI _ui;
@@ -29,7 +28,7 @@ public class MoneyController : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        EngineSingleton<MoneyController>.Register(this);
         Amount = _initialAmount;
         UpdateUI();
     }

@@ -13,8 +13,7 @@ public class AnalyticsTimerService : Component
     private static readonly EngineSlot<Action<int>> _onMinutePassed = new();
     public static event Action<int> OnMinutePassed { add => _onMinutePassed.Value += value; remove => _onMinutePassed.Value -= value; }
 
-    private static readonly EngineSlot<AnalyticsTimerService> _instance = new();
-    public static AnalyticsTimerService Instance { get => _instance.Value; private set => _instance.Value = value; }
+    public static AnalyticsTimerService Instance => EngineSingleton<AnalyticsTimerService>.Current;
 
     // Doubles: a float total runs fast and then freezes after a few days of play time.
     private double _totalTime;
@@ -37,7 +36,7 @@ public class AnalyticsTimerService : Component
             Destroy(GameObject);
             return;
         }
-        Instance = this;
+        EngineSingleton<AnalyticsTimerService>.Register(this);
         KeepAcrossLoads(GameObject);
         Initialize();
         SessionStart();

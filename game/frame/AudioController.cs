@@ -4,8 +4,10 @@ namespace Larkmoor;
 /// Plays sound cues by kind. One source carries the held cue of the moment (started and stopped,
 /// a new one replaces the old); another plays short one-shots that may overlap; menu cues go to
 /// a UI source (they sound while the game is paused) and the level's music loops on its own
-/// source from the first frame, or from the frame its loop is ready when it is still being made. Every cue is played with a small random change of pitch and
-/// level, so a run of the same cue does not buzz.
+/// sources (one per layer, started together) from the first frame, or from the frame it is ready
+/// when it is still being made; it starts with a short fade, its layers join and leave by
+/// gliding volumes, and it fades out at the level's end. Every cue is played with a small random
+/// change of pitch and level, so a run of the same cue does not buzz.
 /// </summary>
 public sealed class AudioController : Component
 {
@@ -19,16 +21,22 @@ public sealed class AudioController : Component
         public AudioClipType(ClipType type, AudioClip clip) { Type = type; Clip = clip; }
     }
 
-    private static readonly EngineSlot<AudioController> _instance = new();
-    public static AudioController Instance { get => _instance.Value; private set => _instance.Value = value; }
+    public static AudioController Instance => EngineSingleton<AudioController>.Current;
 
     internal AudioSource _sourceSfx;
     internal AudioSource _sourceSfxOneShot;
     internal AudioSource _sourceUi;
     internal AudioSource _sourceMusic;
-    internal AudioClip _music;
-    /// <summary>The level's loop while it is still being made (instead of <see cref="_music"/>): it starts when it is ready.</summary>
-    [NonSerialized] internal Task<AudioClip> _musicComing;
+    internal MusicPiece _music;
+    /// <summary>The level's music while it is still being made (instead of <see cref="_music"/>): it starts when it is ready.</summary>
+    [NonSerialized] internal Task<MusicPiece> _musicComing;
+    /// <summary>Seconds of fade-in when the music starts from its beginning.</summary>
+    internal float _musicFadeIn = 0.3f;
+    /// <summary>Seconds a music layer takes to join or leave.</summary>
+    internal float _layerGlide = 3f;
+    [NonSerialized] private readonly List<AudioSource> _layerSources = new();
+    [NonSerialized] private int _musicLayers = 1;
+    [NonSerialized] private bool _musicOn;
     internal List<AudioClipType> _clips = new();
     /// <summary>Largest change of pitch (a fraction) from one play to the next.</summary>
     internal float _pitchVariation = 0.05f;
@@ -45,7 +53,7 @@ public sealed class AudioController : Component
     // Semitones of a coin run: up a pentatonic scale and back, so a stream of notes is a tune, not a buzz.
     private static readonly int[] CoinRun = { 0, 2, 4, 7, 9, 12, 9, 7, 4, 2 };
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => EngineSingleton<AudioController>.Register(this);
 
     // Visitors of both hall variants announce their arrival and their sitting down.
     protected override void OnEnable()
@@ -80,10 +88,48 @@ public sealed class AudioController : Component
 
     private void StartMusic()
     {
-        if (_music == null || !_sourceMusic.Alive()) return;
-        _sourceMusic.Clip = _music;
-        _sourceMusic.Loop = true;
-        _sourceMusic.Play();
+        if (_music == null || _music.Layers.Count == 0 || !_sourceMusic.Alive()) return;
+        _layerSources.Clear();
+        for (int i = 0; i < _music.Layers.Count; i++)
+        {
+            var source = i == 0 ? _sourceMusic : _sourceMusic.GameObject.AddComponent<AudioSource>();
+            source.Bus = _sourceMusic.Bus;
+            source.Clip = _music.Layers[i];
+            source.Loop = true;
+            source.FadeIn = _musicFadeIn;
+            source.Volume = LayerVolume(i);
+            // Every layer starts in this frame, so the mixer starts them on one sample.
+            source.Play();
+            _layerSources.Add(source);
+        }
+        _musicOn = true;
+    }
+
+    private float LayerVolume(int layer) => layer < _musicLayers ? 1f : 0f;
+
+    /// <summary>The music layers that sound (the first always); the others glide out, new ones glide in.</summary>
+    public int MusicLayers
+    {
+        get => _musicLayers;
+        set
+        {
+            value = Math.Max(1, value);
+            if (value == _musicLayers) return;
+            _musicLayers = value;
+            if (!_musicOn) return;
+            for (int i = 1; i < _layerSources.Count; i++)
+                if (_layerSources[i].Alive()) _layerSources[i].SetVolume(LayerVolume(i), _layerGlide);
+        }
+    }
+
+    /// <summary>Fades the music out over the given seconds (the level's end); it does not start again.</summary>
+    public void FadeOutMusic(float seconds)
+    {
+        _musicComing = null;
+        if (!_musicOn) return;
+        _musicOn = false;
+        foreach (var source in _layerSources)
+            if (source.Alive()) source.FadeOut(seconds);
     }
 
     /// <summary>Plays a one-shot cue on the scene's audio controller, if there is one.</summary>
@@ -117,6 +163,13 @@ public sealed class AudioController : Component
         if (clip == null || !source.Alive()) return;
         if (clipType == ClipType.PickMoney) pitch *= CoinRunPitch();
         source.PlayOneShot(clip, Vary(_levelVariation), pitch * Vary(_pitchVariation));
+    }
+
+    /// <summary>A clip of the caller's (a footstep variant) as a one-shot, varied like every cue.</summary>
+    public void PlayOneShotClip(AudioClip clip)
+    {
+        if (clip == null || !_sourceSfxOneShot.Alive()) return;
+        _sourceSfxOneShot.PlayOneShot(clip, Vary(_levelVariation), Vary(_pitchVariation * 0.6f));
     }
 
     private float CoinRunPitch()

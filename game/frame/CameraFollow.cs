@@ -40,13 +40,27 @@ public sealed class CameraFollow : Component
     /// </summary>
     public float ViewZoom => bounded ? Zoom * FillFactor() : Zoom;
 
-    /// <summary>The zoom at which the floor's depth or width (whichever needs more) just fits the view.</summary>
+    /// <summary>
+    /// The part of the screen's height the floor's depth may fill: the rest stays for the lines at
+    /// the top (wallet, goal) and at the bottom (hint, controls), which then cover none of the hall.
+    /// </summary>
+    public const float FloorShareOfHeight = 0.78f;
+
+    /// <summary>
+    /// The zoom at which the floor's depth (within its share of the height) or its width, whichever
+    /// needs more, just fits the view. The width is fitted at the floor's front edge, nearer the
+    /// camera than the framed point and so seen across less of the floor.
+    /// </summary>
     public float FillFactor()
     {
         var (back, ahead, half) = Reach(1f);
         float depth = back + ahead, width = 2f * half;
         if (!(depth > 0.01f) || !(width > 0.01f) || depth > 1e6f) return 1f;
-        return Math.Clamp(MathF.Max((maxZ - minZ) / depth, (maxX - minX) / width), 0.2f, 5f);
+        float along = MathF.Sqrt(height * height + distance * distance);
+        float nearer = along > 0.01f ? (maxZ - minZ) / 2f * distance / along / along : 0f; // the front edge's nearness, per unit of zoom
+        float forDepth = (maxZ - minZ) / FloorShareOfHeight / depth;
+        float forWidth = (maxX - minX) / width + nearer;
+        return Math.Clamp(MathF.Max(forDepth, forWidth), 0.2f, 5f);
     }
 
     /// <summary>Where the camera is heading: behind and above the framed point.</summary>

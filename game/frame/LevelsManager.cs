@@ -16,15 +16,15 @@ public class LevelsManager : Component
     private const float ShrunkScale = 0.1f;
     private const float TransitionDuration = 1f;
     private const float JumpPower = 1f;
+    private const float MusicFadeOut = 1.5f;
 
     /// <summary>The level scenes in play order; a level index is a position in this list.</summary>
-    public static readonly IReadOnlyList<string> LevelScenes = new[] { SCENE_LEVEL_01, SCENE_LEVEL_02, SCENE_LEVEL_03 };
+    public static readonly IReadOnlyList<string> LevelScenes = Array.AsReadOnly(new[] { SCENE_LEVEL_01, SCENE_LEVEL_02, SCENE_LEVEL_03 });
 
     /// <summary>The manager registered last.</summary>
-    private static readonly EngineSlot<LevelsManager> _instance = new();
-    public static LevelsManager Instance { get => _instance.Value; private set => _instance.Value = value; }
+    public static LevelsManager Instance => EngineSingleton<LevelsManager>.Current;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => EngineSingleton<LevelsManager>.Register(this);
 
     /// <summary>Index of the active scene in <see cref="LevelScenes"/>; -1 outside a level.</summary>
     public static int GetCurrentLevel() => IndexOf(Scenes.ActiveSceneName);
@@ -35,6 +35,9 @@ public class LevelsManager : Component
         Log.Write("Start next level");
         Engine.FindFirst<LevelStats>()?.CompleteLevel();
         AudioController.Cue(ClipType.LevelComplete);
+        // The music makes room for the fanfare and is gone by the time the next level loads.
+        var audio = AudioController.Instance;
+        if (audio.Alive()) audio.FadeOutMusic(MusicFadeOut);
         var player = GameObject.Find(PlayerObjectName);
         var cafe = GameObject.Find(CafeObjectName);
         if (player == null || cafe == null) return;

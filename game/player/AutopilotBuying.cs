@@ -45,7 +45,7 @@ public partial class Autopilot
         if (best == null) return false;
 
         string hint = money < bestPrice ? Text(_textBuffer, $"Pay towards the {ThingName(best)}: stand still on its patch")
-            : best is BuildArea ? Text(_textBuffer, $"Stand still on the blue patch to buy the {ThingName(best)}")
+            : best is BuildArea ? Text(_textBuffer, $"Stand still on the patch with the plus to buy the {ThingName(best)}")
             : Text(_textBuffer, $"Stand still on the {ThingName(best)} patch to buy it");
         step = new Step { Key = best, Activity = "buying", Spot = best.Transform.Position, Hint = hint };
         return true;

@@ -3,13 +3,12 @@ namespace Larkmoor;
 /// <summary>The one place through which upgrades change the player: stack capacity and walk speed.</summary>
 public sealed class PlayerParams : Component
 {
-    private static readonly EngineSlot<PlayerParams> _instance = new();
-    public static PlayerParams Instance { get => _instance.Value; private set => _instance.Value = value; }
+    public static PlayerParams Instance => EngineSingleton<PlayerParams>.Current;
 
     internal PlayerCarrier _playerCarrier;
     internal PlayerController _playerController;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => EngineSingleton<PlayerParams>.Register(this);
 
     public void UpdateMaxItems(int additionItems)
     {

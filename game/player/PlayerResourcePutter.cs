@@ -6,50 +6,17 @@ namespace Larkmoor;
 /// when the player moves, leaves or carries none of that kind any more. The station moves the
 /// items itself; the callback hears of each item that left the stack.
 /// </summary>
-public class PlayerResourcePutter : Component
+public class PlayerResourcePutter : PlayerStationUse<IResourcePutterByPlayer>
 {
-    internal PlayerCarrier _playerCarrier;
     internal IResourcePutterByPlayer _resourcePutter;
 
-    private Action _startPut, _stopPut;
     private Action<Item> _onPut;
 
-    internal bool IsPlayerMoving => _playerCarrier != null && _playerCarrier.IsMoving;
+    private protected override IResourcePutterByPlayer Station { get => _resourcePutter; set => _resourcePutter = value; }
+
     internal bool ContainsItem => _resourcePutter.AliveRef() && _playerCarrier != null && _playerCarrier.ContainsItem(_resourcePutter.ItemType);
 
-    protected override void OnEnable()
-    {
-        if (_playerCarrier == null) return;
-        _startPut ??= StartPut;
-        _stopPut ??= StopPut;
-        _playerCarrier.OnMove += _stopPut;
-        _playerCarrier.OnStop += _startPut;
-    }
-
-    protected override void OnDisable()
-    {
-        if (_playerCarrier == null || _startPut == null) return;
-        _playerCarrier.OnMove -= _stopPut;
-        _playerCarrier.OnStop -= _startPut;
-    }
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        var station = other.GetComponent<IResourcePutterByPlayer>();
-        if (station == null) return;
-        _resourcePutter = station;
-        StartPut();
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (_resourcePutter == null) return;
-        if (!ReferenceEquals(other.GetComponent<IResourcePutterByPlayer>(), _resourcePutter)) return;
-        StopPut();
-        _resourcePutter = null;
-    }
-
-    private void StartPut()
+    private protected override void Begin()
     {
         if (IsPlayerMoving || !ContainsItem) return;
         _onPut ??= OnPut;
@@ -60,10 +27,10 @@ public class PlayerResourcePutter : Component
     // the item is not the player's any more. Only decide whether to go on.
     private void OnPut(Item item)
     {
-        if (!ContainsItem) StopPut();
+        if (!ContainsItem) End();
     }
 
-    private void StopPut()
+    private protected override void End()
     {
         if (_resourcePutter.AliveRef()) _resourcePutter.StopPut();
     }

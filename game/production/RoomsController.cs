@@ -3,8 +3,7 @@ namespace Larkmoor;
 /// <summary>Scene registry: room number to the item kinds offered there, fed by the sources' announcements.</summary>
 public class RoomsController : Component
 {
-    private static readonly EngineSlot<RoomsController> _instance = new();
-    public static RoomsController Instance { get => _instance.Value; private set => _instance.Value = value; }
+    public static RoomsController Instance => EngineSingleton<RoomsController>.Current;
 
     internal Dictionary<int, HashSet<ItemType>> _roomActiveItemTypes = new();
 
@@ -13,7 +12,7 @@ public class RoomsController : Component
     // A copy is made without a constructor-run map for collections; make sure one exists.
     private Dictionary<int, HashSet<ItemType>> Rooms => _roomActiveItemTypes ??= new Dictionary<int, HashSet<ItemType>>();
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => EngineSingleton<RoomsController>.Register(this);
 
     protected override void OnEnable()
     {

@@ -10,8 +10,7 @@ public abstract class HallTablesRegistry<TTable, TSelf> : Component
     where TTable : Component, IServiceTable, IAnnouncesTables<TTable>
     where TSelf : HallTablesRegistry<TTable, TSelf>
 {
-    private static readonly EngineSlot<TSelf> _instance = new();
-    public static TSelf Instance { get => _instance.Value; private set => _instance.Value = value; }
+    public static TSelf Instance => EngineSingleton<TSelf>.Current;
 
     internal List<TTable> _tables = new();
 
@@ -19,7 +18,7 @@ public abstract class HallTablesRegistry<TTable, TSelf> : Component
 
     public IReadOnlyList<TTable> Tables => _tables;
 
-    protected override void Awake() => Instance = (TSelf)this;
+    protected override void Awake() => EngineSingleton<TSelf>.Register((TSelf)this);
 
     protected override void OnEnable()
     {

@@ -9,8 +9,7 @@ public abstract class HallVisitorsRegistry<TVisitor, TSelf> : Component
     where TVisitor : HallVisitor, IAnnouncesVisitors<TVisitor>
     where TSelf : HallVisitorsRegistry<TVisitor, TSelf>
 {
-    private static readonly EngineSlot<TSelf> _instance = new();
-    public static TSelf Instance { get => _instance.Value; private set => _instance.Value = value; }
+    public static TSelf Instance => EngineSingleton<TSelf>.Current;
 
     internal List<TVisitor> _visitors = new();
 
@@ -18,7 +17,7 @@ public abstract class HallVisitorsRegistry<TVisitor, TSelf> : Component
 
     public int VisitorsCount => _visitors?.Count ?? 0;
 
-    protected override void Awake() => Instance = (TSelf)this;
+    protected override void Awake() => EngineSingleton<TSelf>.Register((TSelf)this);
 
     protected override void OnEnable()
     {

@@ -3,14 +3,13 @@ namespace Larkmoor;
 /// <summary>Scene singleton that hands out the level's order settings.</summary>
 public class OrdersController : Component
 {
-    private static readonly EngineSlot<OrdersController> _instance = new();
-    public static OrdersController Instance { get => _instance.Value; private set => _instance.Value = value; }
+    public static OrdersController Instance => EngineSingleton<OrdersController>.Current;
 
     internal OrderSettings _orderSettings;
 
     public OrderSettings OrderSettings => _orderSettings;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => EngineSingleton<OrdersController>.Register(this);
 
     /// <summary>True when some entry of the level's orders has this kind, whatever its weight.</summary>
     public bool Contains(ItemType itemType)

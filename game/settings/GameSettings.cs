@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json.Serialization;
 
 namespace Larkmoor;
@@ -10,13 +11,13 @@ namespace Larkmoor;
 /// </summary>
 public sealed class GameSettings
 {
-    public static readonly int[] FrameCaps = { 30, 60, 120, 144, 0 }; // 0: unlimited
+    public static readonly ImmutableArray<int> FrameCaps = [ 30, 60, 120, 144, 0 ]; // 0: unlimited
     public const int MinUiScale = 75, MaxUiScale = 200;
     public const float MinZoom = 0.6f, MaxZoom = 1.4f, DefaultZoom = 1f;
     public const int MinWindowWidth = 320, MinWindowHeight = 200, MaxWindowSide = 16384;
 
     public float MasterVolume { get; set; } = 0.8f;
-    public float MusicVolume { get; set; } = 0.6f;
+    public float MusicVolume { get; set; } = 1f;
     public float EffectsVolume { get; set; } = 0.9f;
     public bool Muted { get; set; }
 
@@ -72,7 +73,7 @@ public sealed class GameSettings
         { WindowWidth = d.WindowWidth; WindowHeight = d.WindowHeight; }
         if (WindowX is < -MaxWindowSide or > MaxWindowSide || WindowY is < -MaxWindowSide or > MaxWindowSide || WindowX.HasValue != WindowY.HasValue)
         { WindowX = null; WindowY = null; }
-        if (Array.IndexOf(FrameCaps, FrameCap) < 0) FrameCap = d.FrameCap;
+        if (FrameCaps.IndexOf(FrameCap) < 0) FrameCap = d.FrameCap;
         UiScale = Math.Clamp(UiScale, MinUiScale, MaxUiScale);
         GameSpeed = Math.Clamp(GameSpeed, MinGameSpeed, MaxGameSpeed);
         CameraZoom = float.IsFinite(CameraZoom) ? Math.Clamp(CameraZoom, MinZoom, MaxZoom) : d.CameraZoom;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 
 namespace Larkmoor;
@@ -9,7 +10,7 @@ namespace Larkmoor;
 /// </summary>
 public static class SettingsMenu
 {
-    public static readonly (int W, int H)[] WindowSizes = { (960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
+    public static readonly ImmutableArray<(int W, int H)> WindowSizes = [ (960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) ];
     public const int VolumeStep = 10, UiScaleStep = 25;
     public const float ZoomStep = 0.1f;
 

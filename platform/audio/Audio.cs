@@ -1,13 +1,20 @@
 namespace Larkmoor.Platform;
 
-/// <summary>A short sound: mono samples in [-1, 1] at a sample rate.</summary>
+/// <summary>A sound: samples in [-1, 1] at a sample rate, mono or stereo (interleaved left, right).</summary>
 public sealed class AudioClip
 {
     public string Name { get; }
     public float[] Samples { get; }
     public int SampleRate { get; }
-    public AudioClip(string name, float[] samples, int sampleRate = 22050) { Name = name; Samples = samples; SampleRate = sampleRate; }
-    public float Length => Samples.Length / (float)SampleRate;
+    /// <summary>1 (mono: sounds in the middle) or 2 (stereo, interleaved).</summary>
+    public int Channels { get; }
+    public AudioClip(string name, float[] samples, int sampleRate = 22050, int channels = 1)
+    {
+        Name = name; Samples = samples; SampleRate = sampleRate; Channels = channels == 2 ? 2 : 1;
+    }
+    /// <summary>Samples per channel.</summary>
+    public int Frames => Samples == null ? 0 : Samples.Length / Channels;
+    public float Length => Frames / (float)SampleRate;
 }
 
 /// <summary>
@@ -16,8 +23,13 @@ public sealed class AudioClip
 /// </summary>
 public interface IAudioBackend : IDisposable
 {
-    void Play(AudioClip clip, int voice, bool loop, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects);
+    /// <summary>Starts a clip on a voice from its beginning; <paramref name="fadeIn"/> seconds of fade-in (0: the mixer's shortest).</summary>
+    void Play(AudioClip clip, int voice, bool loop, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects, float fadeIn = 0f);
     void Stop(int voice);
+    /// <summary>Stops a voice with a fade of the given length.</summary>
+    void FadeOut(int voice, float seconds);
+    /// <summary>Changes the volume of what a voice plays, gliding over the given time.</summary>
+    void SetVolume(int voice, float volume, float seconds);
     /// <summary>Plays a clip once over whatever else sounds.</summary>
     void PlayOneShot(AudioClip clip, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects);
     bool IsPlaying(int voice);
@@ -30,16 +42,26 @@ public sealed class MixerBackend : IAudioBackend
     public MixerBackend(AudioMixer mixer) { Mixer = mixer; }
     public AudioMixer Mixer { get; }
 
-    public void Play(AudioClip clip, int voice, bool loop, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects)
+    public void Play(AudioClip clip, int voice, bool loop, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects, float fadeIn = 0f)
     {
         Stop(voice);
-        int id = Mixer.Play(clip, bus, volume, pitch, loop);
+        int id = Mixer.Play(clip, bus, volume, pitch, loop, fadeIn);
         if (id != 0) _voices[voice] = id;
     }
 
     public void Stop(int voice)
     {
         if (_voices.Remove(voice, out var id)) Mixer.Stop(id);
+    }
+
+    public void FadeOut(int voice, float seconds)
+    {
+        if (_voices.Remove(voice, out var id)) Mixer.Stop(id, seconds);
+    }
+
+    public void SetVolume(int voice, float volume, float seconds)
+    {
+        if (_voices.TryGetValue(voice, out var id)) Mixer.SetVolume(id, volume, seconds);
     }
 
     public void PlayOneShot(AudioClip clip, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects) =>
@@ -57,8 +79,10 @@ public sealed class MixerBackend : IAudioBackend
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly HashSet<int> _playing = new();
-    public void Play(AudioClip clip, int voice, bool loop, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects) => _playing.Add(voice);
+    public void Play(AudioClip clip, int voice, bool loop, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects, float fadeIn = 0f) => _playing.Add(voice);
     public void Stop(int voice) => _playing.Remove(voice);
+    public void FadeOut(int voice, float seconds) => _playing.Remove(voice);
+    public void SetVolume(int voice, float volume, float seconds) { }
     public void PlayOneShot(AudioClip clip, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects) { }
     public bool IsPlaying(int voice) => _playing.Contains(voice);
     public void Dispose() { }
@@ -83,21 +107,31 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public RecordingAudioBackend(AudioMixer mixer = null) { if (mixer != null) _inner = new MixerBackend(mixer); }
     public AudioMixer Mixer => _inner?.Mixer;
 
-    public void Play(AudioClip clip, int voice, bool loop, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects)
+    public void Play(AudioClip clip, int voice, bool loop, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects, float fadeIn = 0f)
     {
         Events.Add(("play", clip.Name, voice));
         Sounds.Add(new PlayedSound("play", clip.Name, voice, bus, volume, pitch, loop));
         _playing[voice] = clip.Name;
-        _inner?.Play(clip, voice, loop, volume, pitch, bus);
+        _inner?.Play(clip, voice, loop, volume, pitch, bus, fadeIn);
     }
 
-    public void Stop(int voice)
+    public void Stop(int voice) => Stop(voice, "stop", 0f);
+    public void FadeOut(int voice, float seconds) => Stop(voice, "fade", seconds);
+
+    private void Stop(int voice, string action, float seconds)
     {
         string name = _playing.TryGetValue(voice, out var n) ? n : null;
-        Events.Add(("stop", name, voice));
-        Sounds.Add(new PlayedSound("stop", name, voice, default, 0f, 0f, false));
+        Events.Add((action, name, voice));
+        Sounds.Add(new PlayedSound(action, name, voice, default, 0f, seconds, false));
         _playing.Remove(voice);
-        _inner?.Stop(voice);
+        if (action == "fade") _inner?.FadeOut(voice, seconds);
+        else _inner?.Stop(voice);
+    }
+
+    public void SetVolume(int voice, float volume, float seconds)
+    {
+        Sounds.Add(new PlayedSound("volume", _playing.TryGetValue(voice, out var n) ? n : null, voice, default, volume, 1f, false));
+        _inner?.SetVolume(voice, volume, seconds);
     }
 
     public void PlayOneShot(AudioClip clip, float volume, float pitch = 1f, AudioBus bus = AudioBus.Effects)
@@ -160,12 +194,22 @@ public sealed class AudioSource : Component
     public float Volume { get; set; } = 1f;
     public float Pitch { get; set; } = 1f;
     public AudioBus Bus { get; set; } = AudioBus.Effects;
+    /// <summary>Seconds of fade-in when <see cref="Play()"/> starts the clip (0: the mixer's shortest, a few ms).</summary>
+    public float FadeIn { get; set; }
     private int Voice => _voice != 0 ? _voice : (_voice = Engine.Audio.NewVoice());
     public bool IsPlaying => Engine.Audio.Backend.IsPlaying(Voice);
     public void Play() => Play(1f);
     /// <summary>Plays the clip at the source's volume times <paramref name="volumeScale"/>.</summary>
-    public void Play(float volumeScale) { if (Clip != null) Engine.Audio.Backend.Play(Clip, Voice, Loop, Volume * volumeScale, Pitch, Bus); }
+    public void Play(float volumeScale) { if (Clip != null) Engine.Audio.Backend.Play(Clip, Voice, Loop, Volume * volumeScale, Pitch, Bus, FadeIn); }
     public void Stop() => Engine.Audio.Backend.Stop(Voice);
+    /// <summary>Stops what the source plays with a fade of the given length.</summary>
+    public void FadeOut(float seconds) => Engine.Audio.Backend.FadeOut(Voice, seconds);
+    /// <summary>Sets the volume and glides what is playing there over the given time.</summary>
+    public void SetVolume(float volume, float seconds)
+    {
+        Volume = volume;
+        Engine.Audio.Backend.SetVolume(Voice, volume, seconds);
+    }
     public void PlayOneShot(AudioClip clip) => PlayOneShot(clip, 1f, 1f);
     /// <summary>A one-shot at the source's volume times <paramref name="volumeScale"/>, at a pitch.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale, float pitch)
@@ -173,4 +217,17 @@ public sealed class AudioSource : Component
         if (clip != null) Engine.Audio.Backend.PlayOneShot(clip, Volume * volumeScale, pitch, Bus);
     }
     protected internal override void OnDisable() { if (_voice != 0) Engine.Audio.Backend.Stop(_voice); }
+}
+
+/// <summary>
+/// A piece of music as stems of one length that loop together: the first always plays, each
+/// further one is a layer that can join or leave (by volume) without breaking the time.
+/// </summary>
+public sealed class MusicPiece
+{
+    public string Name { get; }
+    public IReadOnlyList<AudioClip> Layers { get; }
+    public MusicPiece(string name, IReadOnlyList<AudioClip> layers) { Name = name; Layers = layers; }
+    /// <summary>Seconds before the piece repeats.</summary>
+    public float Length => Layers.Count > 0 ? Layers[0].Length : 0f;
 }

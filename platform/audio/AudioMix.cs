@@ -7,8 +7,8 @@ namespace Larkmoor.Platform;
 /// </summary>
 public sealed class AudioMix
 {
-    /// <summary>How far the music drops while a menu is open (about -10 dB).</summary>
-    public const float DuckLevel = 0.32f;
+    /// <summary>How far the music drops while a menu is open (about -4.4 dB: a few LU under play, with the game's sounds held).</summary>
+    public const float DuckLevel = 0.6f;
 
     private volatile float _master = 1f, _effects = 1f, _music = 1f, _ui = 1f;
     private volatile bool _muted, _ducked, _paused, _effectsHeld;

@@ -2,9 +2,10 @@ namespace Larkmoor.Platform;
 
 /// <summary>
 /// The game's own mixer: voices (a clip with volume, pitch and loop) on three buses under a
-/// master, a soft limiter on the master, short fades on every start and stop. It renders mono
-/// float samples at its own rate into a buffer: the desktop device plays what it renders, tests
-/// read it directly. Every call is safe from any thread (the device renders on its own).
+/// master, a soft limiter on the master, short fades on every start and stop. It renders stereo
+/// float samples at its own rate (mono clips sound in the middle, stereo clips keep their sides):
+/// the desktop device plays what it renders, tests read it directly. Every call is safe from any
+/// thread (the device renders on its own); it counts the device's underruns it is told of.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -25,12 +26,13 @@ public sealed class AudioMixer
         public AudioBus Bus;
         public double Position, Step;
         public float Volume;
+        public float VolumeTarget, VolumeStep; // a volume change glides (a music layer joining)
         public bool Loop;
         public bool OneShot;      // started as a one-shot: nothing stops it by its id
         public bool Heard;        // at least one sample of it has been rendered
         public float Fade;        // 0..1 envelope of the start and the stop
         public float FadeStep;    // added per sample: > 0 while fading in, < 0 while stopping
-        public float Last;        // the voice's last output sample (after bus gain)
+        public float LastL, LastR; // the voice's last output samples (after bus gain)
         public long Started;
         public bool Active;
     }
@@ -39,10 +41,10 @@ public sealed class AudioMixer
     private readonly Voice[] _voices;
     private readonly float[] _busGain;
     private readonly float[][] _busRamp;
-    private readonly float[] _mixBlock = new float[Block];
+    private readonly float[] _mixL = new float[Block], _mixR = new float[Block];
     private readonly SoftLimiter _limiter;
     private readonly float _fadeIn, _fadeOut, _glide, _tailDecay;
-    private float _tail; // what a stolen voice was sounding, decayed instead of cut
+    private float _tailL, _tailR; // what a stolen voice was sounding, decayed instead of cut
     private int _nextId = 1;
     private long _starts;
 
@@ -77,15 +79,28 @@ public sealed class AudioMixer
         get { lock (_gate) { int n = 0; foreach (var v in _voices) if (v.Active) n++; return n; } }
     }
 
-    /// <summary>Samples rendered so far.</summary>
+    /// <summary>Frames (samples per channel) rendered so far.</summary>
     public long RenderedSamples { get; private set; }
+
+    /// <summary>Frames so far the limiter pulled down by more than 0.1 dB (it should work only on rare pile-ups).</summary>
+    public long LimitedSamples { get { lock (_gate) return _limiter.LimitedSamples; } }
+
+    private long _underruns;
+    /// <summary>Times the device ran dry (its host tells the mixer, see <see cref="CountUnderrun"/>).</summary>
+    public long Underruns => Interlocked.Read(ref _underruns);
+    /// <summary>Called by the device host when the device played something the mixer had not rendered in time.</summary>
+    public void CountUnderrun() => Interlocked.Increment(ref _underruns);
 
     /// <summary>
     /// Starts a clip on a free voice (the oldest non-music voice is taken over when all are busy);
     /// returns its id, or 0 when there is nothing to play. Pitch scales the speed (1 = as made).
     /// </summary>
     public int Play(AudioClip clip, AudioBus bus = AudioBus.Effects, float volume = 1f, float pitch = 1f, bool loop = false) =>
-        Start(clip, bus, volume, pitch, loop, oneShot: false);
+        Start(clip, bus, volume, pitch, loop, oneShot: false, FadeInSeconds);
+
+    /// <summary>Starts a clip from its beginning with a fade-in of the given length (a level's music).</summary>
+    public int Play(AudioClip clip, AudioBus bus, float volume, float pitch, bool loop, float fadeInSeconds) =>
+        Start(clip, bus, volume, pitch, loop, oneShot: false, MathF.Max(FadeInSeconds, fadeInSeconds));
 
     /// <summary>
     /// Starts a clip that plays to its end. When the same clip was started as a one-shot on the
@@ -95,11 +110,11 @@ public sealed class AudioMixer
     /// the limiter pull the rest of the mix down with it. Returns the voice's id.
     /// </summary>
     public int PlayOneShot(AudioClip clip, AudioBus bus = AudioBus.Effects, float volume = 1f, float pitch = 1f) =>
-        Start(clip, bus, volume, pitch, loop: false, oneShot: true);
+        Start(clip, bus, volume, pitch, loop: false, oneShot: true, FadeInSeconds);
 
-    private int Start(AudioClip clip, AudioBus bus, float volume, float pitch, bool loop, bool oneShot)
+    private int Start(AudioClip clip, AudioBus bus, float volume, float pitch, bool loop, bool oneShot, float fadeIn)
     {
-        if (clip?.Samples == null || clip.Samples.Length == 0 || clip.SampleRate <= 0) return 0;
+        if (clip?.Samples == null || clip.Frames == 0 || clip.SampleRate <= 0) return 0;
         if (!(pitch > 0.01f)) pitch = 1f;
         if (!(volume > 0f)) volume = 0f;
         lock (_gate)
@@ -118,13 +133,14 @@ public sealed class AudioMixer
             v.Bus = bus;
             v.Position = 0;
             v.Step = clip.SampleRate / (double)SampleRate * pitch;
-            v.Volume = MathF.Min(volume, 4f);
+            v.Volume = v.VolumeTarget = MathF.Min(volume, 4f);
+            v.VolumeStep = 0f;
             v.Loop = loop;
             v.OneShot = oneShot;
             v.Heard = false;
             v.Fade = 0f;
-            v.FadeStep = _fadeIn;
-            v.Last = 0f;
+            v.FadeStep = 1f / (fadeIn * SampleRate);
+            v.LastL = v.LastR = 0f;
             v.Started = _starts++;
             v.Active = true;
             return v.Id;
@@ -132,13 +148,33 @@ public sealed class AudioMixer
     }
 
     /// <summary>Stops a voice with a short fade; unknown or finished ids are ignored.</summary>
-    public void Stop(int id)
+    public void Stop(int id) => Stop(id, FadeOutSeconds);
+
+    /// <summary>Stops a voice with a fade of the given length (a level's music at its end).</summary>
+    public void Stop(int id, float fadeOutSeconds)
     {
         if (id == 0) return;
+        float step = 1f / (MathF.Max(FadeOutSeconds, fadeOutSeconds) * SampleRate);
         lock (_gate)
         {
             var v = Find(id);
-            if (v != null && v.FadeStep >= 0) v.FadeStep = -_fadeOut;
+            if (v != null && (v.FadeStep >= 0 || -v.FadeStep > step)) v.FadeStep = -step;
+        }
+    }
+
+    /// <summary>Changes a voice's volume, gliding there over the given time; unknown ids are ignored.</summary>
+    public void SetVolume(int id, float volume, float seconds)
+    {
+        if (id == 0) return;
+        volume = volume > 0f ? MathF.Min(volume, 4f) : 0f;
+        lock (_gate)
+        {
+            var v = Find(id);
+            if (v == null) return;
+            v.VolumeTarget = volume;
+            int n = Math.Max(1, (int)(seconds * SampleRate));
+            v.VolumeStep = (volume - v.Volume) / n;
+            if (v.VolumeStep == 0f) v.Volume = volume;
         }
     }
 
@@ -158,8 +194,8 @@ public sealed class AudioMixer
     }
 
     /// <summary>
-    /// Renders the next samples of the mix. With more than one channel the buffer is interleaved
-    /// and every channel gets the same (mono) signal.
+    /// Renders the next samples of the mix. With two or more channels the buffer is interleaved,
+    /// left and right first (further channels get their mean); with one, it gets the mean of the two.
     /// </summary>
     public void Render(Span<float> output, int channels = 1)
     {
@@ -173,10 +209,16 @@ public sealed class AudioMixer
                 int n = Math.Min(Block, frames - done);
                 RenderBlock(n);
                 var dst = output.Slice(done * channels, n * channels);
-                if (channels == 1) _mixBlock.AsSpan(0, n).CopyTo(dst);
+                if (channels == 1)
+                    for (int i = 0; i < n; i++) dst[i] = 0.5f * (_mixL[i] + _mixR[i]);
                 else
                     for (int i = 0; i < n; i++)
-                        for (int c = 0; c < channels; c++) dst[i * channels + c] = _mixBlock[i];
+                    {
+                        int o = i * channels;
+                        dst[o] = _mixL[i];
+                        dst[o + 1] = _mixR[i];
+                        for (int c = 2; c < channels; c++) dst[o + c] = 0.5f * (_mixL[i] + _mixR[i]);
+                    }
                 done += n;
             }
             output.Slice(frames * channels).Clear();
@@ -186,7 +228,8 @@ public sealed class AudioMixer
 
     private void RenderBlock(int n)
     {
-        var mix = _mixBlock.AsSpan(0, n);
+        var left = _mixL.AsSpan(0, n);
+        var right = _mixR.AsSpan(0, n);
         // The bus gains glide towards their settings, one step per sample.
         for (int b = 0; b < BusCount; b++)
         {
@@ -203,49 +246,71 @@ public sealed class AudioMixer
 
         for (int i = 0; i < n; i++)
         {
-            mix[i] = _tail;
-            _tail *= _tailDecay;
+            left[i] = _tailL;
+            right[i] = _tailR;
+            _tailL *= _tailDecay;
+            _tailR *= _tailDecay;
         }
-        if (MathF.Abs(_tail) < 1e-7f) _tail = 0f;
+        if (MathF.Abs(_tailL) < 1e-7f) _tailL = 0f;
+        if (MathF.Abs(_tailR) < 1e-7f) _tailR = 0f;
 
         foreach (var v in _voices)
-            if (v.Active) MixVoice(v, mix, _busRamp[(int)v.Bus]);
+            if (v.Active) MixVoice(v, left, right, _busRamp[(int)v.Bus]);
 
-        _limiter.Process(mix);
+        _limiter.Process(left, right);
     }
 
-    private void MixVoice(Voice v, Span<float> mix, float[] busRamp)
+    private void MixVoice(Voice v, Span<float> left, Span<float> right, float[] busRamp)
     {
         // A paused bus, once silent, holds its voices where they are.
-        if (Mix.Holds(v.Bus) && busRamp[0] == 0f && busRamp[mix.Length - 1] == 0f)
+        if (Mix.Holds(v.Bus) && busRamp[0] == 0f && busRamp[left.Length - 1] == 0f)
         {
-            v.Last = 0f;
+            v.LastL = v.LastR = 0f;
             return;
         }
         var s = v.Clip.Samples;
-        int len = s.Length;
+        int len = v.Clip.Frames;
+        bool stereo = v.Clip.Channels == 2;
         v.Heard = true;
-        for (int i = 0; i < mix.Length; i++)
+        for (int i = 0; i < left.Length; i++)
         {
             int k = (int)v.Position;
             if (k >= len)
             {
-                if (!v.Loop) { End(v, mix, i); return; }
+                if (!v.Loop) { End(v, left, right, i); return; }
                 v.Position -= len;
                 k = (int)v.Position;
             }
             float frac = (float)(v.Position - k);
             int k1 = k + 1;
-            float next = k1 < len ? s[k1] : v.Loop ? s[0] : 0f;
-            float x = s[k] + (next - s[k]) * frac;
+            if (k1 >= len) k1 = v.Loop ? 0 : -1;
 
             v.Fade += v.FadeStep;
             if (v.Fade >= 1f) { v.Fade = 1f; if (v.FadeStep > 0) v.FadeStep = 0f; }
-            else if (v.Fade <= 0f && v.FadeStep < 0) { End(v, mix, i); return; }
-
-            float y = x * v.Volume * v.Fade * busRamp[i];
-            mix[i] += y;
-            v.Last = y;
+            else if (v.Fade <= 0f && v.FadeStep < 0) { End(v, left, right, i); return; }
+            if (v.VolumeStep != 0f)
+            {
+                v.Volume += v.VolumeStep;
+                if (v.VolumeStep > 0 ? v.Volume >= v.VolumeTarget : v.Volume <= v.VolumeTarget) { v.Volume = v.VolumeTarget; v.VolumeStep = 0f; }
+            }
+            float g = v.Volume * v.Fade * busRamp[i];
+            float yl, yr;
+            if (stereo)
+            {
+                float l0 = s[2 * k], r0 = s[2 * k + 1];
+                float l1 = k1 >= 0 ? s[2 * k1] : 0f, r1 = k1 >= 0 ? s[2 * k1 + 1] : 0f;
+                yl = (l0 + (l1 - l0) * frac) * g;
+                yr = (r0 + (r1 - r0) * frac) * g;
+            }
+            else
+            {
+                float x0 = s[k], x1 = k1 >= 0 ? s[k1] : 0f;
+                yl = yr = (x0 + (x1 - x0) * frac) * g;
+            }
+            left[i] += yl;
+            right[i] += yr;
+            v.LastL = yl;
+            v.LastR = yr;
             v.Position += v.Step;
         }
     }
@@ -273,11 +338,15 @@ public sealed class AudioMixer
 
     // A voice ending inside a block: its last value decays from this sample on, in this block
     // and (through the tail) in the next ones.
-    private void End(Voice v, Span<float> mix, int from)
+    private void End(Voice v, Span<float> left, Span<float> right, int from)
     {
-        float t = v.Last;
-        for (int j = from; j < mix.Length; j++) { t *= _tailDecay; mix[j] += t; }
-        v.Last = t;
+        float tl = v.LastL, tr = v.LastR;
+        for (int j = from; j < left.Length; j++)
+        {
+            tl *= _tailDecay; tr *= _tailDecay;
+            left[j] += tl; right[j] += tr;
+        }
+        v.LastL = tl; v.LastR = tr;
         Free(v);
     }
 
@@ -285,10 +354,11 @@ public sealed class AudioMixer
     {
         // Whatever the voice last sounded (near zero after a fade or a clip's own soft end)
         // decays in the tail, so no ending is ever a step.
-        _tail += v.Last;
+        _tailL += v.LastL;
+        _tailR += v.LastR;
         v.Active = false;
         v.Clip = null;
-        v.Last = 0f;
+        v.LastL = v.LastR = 0f;
         v.Id = 0;
     }
 }

@@ -5,15 +5,19 @@ namespace Larkmoor.Platform;
 /// voices sum up. The signal is delayed by a short window; the gain needed for each sample is
 /// held over that window, released slowly, and smoothed with a box filter of the same length,
 /// so the gain is already down when a peak leaves the delay and it never jumps.
-/// Below the ceiling the signal passes unchanged (apart from the delay).
+/// Below the ceiling the signal passes unchanged (apart from the delay). Stereo is limited as one:
+/// the louder side sets the gain of both, so the image does not move.
 /// </summary>
 public sealed class SoftLimiter
 {
-    /// <summary>-1 dBFS: what the limiter lets through at most.</summary>
-    public const float Ceiling = 0.891f;
+    /// <summary>
+    /// -1.5 dBFS: what the limiter lets through at most. Half a dB under -1 dBFS leaves room for
+    /// the peaks between samples that a converter makes of fast edges (true peak stays under -1 dBTP).
+    /// </summary>
+    public const float Ceiling = 0.841f;
 
     private readonly int _window;
-    private readonly float[] _delay;
+    private readonly float[] _delay, _delayR;
     private readonly float[] _gains;      // the box filter's window of held gains
     private readonly float[] _minValues;  // monotonic queue of (needed gain, sample index)
     private readonly long[] _minIndex;
@@ -28,6 +32,7 @@ public sealed class SoftLimiter
     {
         _window = Math.Max(2, (int)(sampleRate * lookAheadSeconds));
         _delay = new float[_window - 1]; // the box filter covers the delayed sample exactly
+        _delayR = new float[_window - 1];
         _gains = new float[_window];
         Array.Fill(_gains, 1f);
         _sum = _window;
@@ -39,17 +44,50 @@ public sealed class SoftLimiter
     /// <summary>Samples of delay between input and output.</summary>
     public int Latency => _window - 1;
 
+    /// <summary>Samples so far the limiter pulled down by more than 0.1 dB (how often it works).</summary>
+    public long LimitedSamples { get; private set; }
+
     /// <summary>The gain applied to the last sample (1 when nothing is limited).</summary>
     public float CurrentGain { get; private set; } = 1f;
 
     public void Process(Span<float> buffer)
     {
-        for (int i = 0; i < buffer.Length; i++) buffer[i] = Next(buffer[i]);
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float g = NextGain(MathF.Abs(buffer[i]));
+            buffer[i] = Apply(_delay, buffer[i], g);
+            Advance();
+        }
     }
 
-    private float Next(float x)
+    /// <summary>Limits a stereo pair of buffers of one length with one gain.</summary>
+    public void Process(Span<float> left, Span<float> right)
     {
-        float a = MathF.Abs(x);
+        for (int i = 0; i < left.Length; i++)
+        {
+            float g = NextGain(MathF.Max(MathF.Abs(left[i]), MathF.Abs(right[i])));
+            left[i] = Apply(_delay, left[i], g);
+            right[i] = Apply(_delayR, right[i], g);
+            Advance();
+        }
+    }
+
+    private float Apply(float[] delay, float x, float gain)
+    {
+        float delayed = delay[_pos];
+        delay[_pos] = x;
+        // The window's gain already covers the delayed sample; this only guards rounding.
+        return Math.Clamp(delayed * gain, -Ceiling, Ceiling);
+    }
+
+    private void Advance()
+    {
+        _pos = (_pos + 1) % _delay.Length;
+        _t++;
+    }
+
+    private float NextGain(float a)
+    {
         float need = a > Ceiling ? Ceiling / a : 1f;
         if (float.IsNaN(need)) need = 0f;
 
@@ -74,17 +112,9 @@ public sealed class SoftLimiter
             for (int k = 0; k < _window; k++) s += _gains[k];
             _sum = s;
         }
-        float gain = (float)(_sum / _window);
-
-        float delayed = _delay[_pos];
-        _delay[_pos] = x;
-        _pos = (_pos + 1) % _delay.Length;
-        _t++;
-
-        gain = MathF.Min(gain, 1f);
+        float gain = MathF.Min((float)(_sum / _window), 1f);
         CurrentGain = gain;
-        float y = delayed * gain;
-        // The window's gain already covers the delayed sample; this only guards rounding.
-        return Math.Clamp(y, -Ceiling, Ceiling);
+        if (gain < 0.989f) LimitedSamples++; // pulled down by more than 0.1 dB
+        return gain;
     }
 }

@@ -28,3 +28,15 @@ internal static class EngineSlots
     private static int _count;
     public static int NextIndex() => Interlocked.Increment(ref _count) - 1;
 }
+
+/// <summary>
+/// The registered one of a kind in each engine (the wallet, the level manager...): what a class's
+/// static <c>Instance</c> reads. The last registered is current; two engines never see each other's.
+/// </summary>
+public static class EngineSingleton<T> where T : class
+{
+    private static readonly EngineSlot<T> s_current = new();
+    public static T Current => s_current.Value;
+    /// <summary>Makes <paramref name="instance"/> the current one of the running engine; returns it.</summary>
+    public static T Register(T instance) { s_current.Value = instance; return instance; }
+}

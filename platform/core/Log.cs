@@ -3,8 +3,24 @@ namespace Larkmoor.Platform;
 /// <summary>The game's log. Lines go to every sink of the running engine (console, file, test capture).</summary>
 public static class Log
 {
-    /// <summary>Sinks used when no engine is running, and added to every engine at creation.</summary>
-    public static readonly List<Action<string>> GlobalSinks = new();
+    // Sinks used when no engine is running, and added to every engine at creation. Replaced whole
+    // under the lock, so a reader on any thread sees a complete array without taking it.
+    private static readonly object s_lock = new();
+    private static volatile Action<string>[] s_globalSinks = [];
+
+    /// <summary>Adds a sink for lines written while no engine runs; every engine made from now on writes to it too.</summary>
+    public static void AddGlobalSink(Action<string> sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (s_lock) s_globalSinks = [.. s_globalSinks, sink];
+    }
+
+    public static void RemoveGlobalSink(Action<string> sink)
+    {
+        lock (s_lock) s_globalSinks = s_globalSinks.Where(s => s != sink).ToArray();
+    }
+
+    internal static IReadOnlyList<Action<string>> GlobalSinks => s_globalSinks;
 
     /// <summary>The most lines kept from before any log is open (the oldest go first past it).</summary>
     public const int EarlyLimit = 200;
@@ -15,7 +31,8 @@ public static class Log
     {
         var e = Engine.Current;
         if (e != null) { e.WriteLog(line); return; }
-        if (GlobalSinks.Count > 0) { foreach (var s in GlobalSinks) s(line); return; }
+        var sinks = s_globalSinks;
+        if (sinks.Length > 0) { foreach (var s in sinks) s(line); return; }
         // Nothing listens yet (the program is still finding its data folder and settings): the
         // line is kept until a host has opened its log and calls WriteEarlyLines.
         lock (EarlyGate)

@@ -118,23 +118,13 @@ public sealed partial class PhysicsWorld
         for (int pass = 0; pass < 2; pass++)
         {
             bool moved = false;
-            float reach = r + skin;
-            var box = new JBoundingBox(ToJ(pos - new Vector3(reach, hl + reach, reach)), ToJ(pos + new Vector3(reach, hl + reach, reach)));
-            QueryInOrder(box);
+            QueryAround(pos, hl, r + skin);
             var cap = SupportPrimitives.CreateCapsule(r, hl);
-            var id = JQuaternion.Identity;
             for (int i = 0; i < _proxies.Count; i++)
             {
-                if (!MoverFilter(_proxies[i])) continue;
-                var s = (RigidBodyShape)_proxies[i];
-                var body = s.RigidBody;
-                var bo = body.Orientation;
-                var bp = body.Position;
-                var jp = ToJ(pos);
-                NarrowPhase.Collision(cap, s, id, bo, jp, bp, out _, out _, out var n, out float pen);
+                if (!Contact(cap, i, pos, out var nn, out float pen)) continue;
                 if (pen > -skin)
                 {
-                    var nn = FromJ(n);
                     if (nn.LengthSquared() < 1e-12f) continue;
                     pos -= Vector3.Normalize(nn) * (pen + skin);
                     moved = true;
@@ -146,27 +136,39 @@ public sealed partial class PhysicsWorld
         return pos;
     }
 
+    /// <summary>Collects, in creation order, the shapes near a capsule at <paramref name="pos"/> (within <paramref name="reach"/> of its axis).</summary>
+    private void QueryAround(Vector3 pos, float hl, float reach)
+    {
+        var box = new JBoundingBox(ToJ(pos - new Vector3(reach, hl + reach, reach)), ToJ(pos + new Vector3(reach, hl + reach, reach)));
+        QueryInOrder(box);
+    }
+
+    /// <summary>
+    /// The capsule at <paramref name="pos"/> against the collected shape <paramref name="i"/>: its
+    /// contact normal and penetration depth (negative: the gap); false for a shape the mover passes through.
+    /// </summary>
+    private bool Contact(in SupportPrimitives.Capsule cap, int i, Vector3 pos, out Vector3 normal, out float pen)
+    {
+        normal = default; pen = 0;
+        if (!MoverFilter(_proxies[i])) return false;
+        var s = (RigidBodyShape)_proxies[i];
+        var body = s.RigidBody;
+        NarrowPhase.Collision(cap, s, JQuaternion.Identity, body.Orientation, ToJ(pos), body.Position, out _, out _, out var n, out pen);
+        normal = FromJ(n);
+        return true;
+    }
+
     private bool ProbeGround(Vector3 pos, float r, float hl, float skin)
     {
         if (!SweepCapsule(r, hl, pos, new Vector3(0, -2f * skin, 0), out var n, out _)) return false;
         if (n.LengthSquared() > 1e-12f) return -Vector3.Normalize(n).Y > GroundNormalY;
         // Touching already: find what is below from the contact normals.
-        float reach = r + 2f * skin;
-        var box = new JBoundingBox(ToJ(pos - new Vector3(reach, hl + reach, reach)), ToJ(pos + new Vector3(reach, hl + reach, reach)));
-        QueryInOrder(box);
+        QueryAround(pos, hl, r + 2f * skin);
         var cap = SupportPrimitives.CreateCapsule(r, hl);
-        var id = JQuaternion.Identity;
         bool grounded = false;
         for (int i = 0; i < _proxies.Count && !grounded; i++)
         {
-            if (!MoverFilter(_proxies[i])) continue;
-            var s = (RigidBodyShape)_proxies[i];
-            var body = s.RigidBody;
-            var bo = body.Orientation;
-            var bp = body.Position;
-            var jp = ToJ(pos);
-            NarrowPhase.Collision(cap, s, id, bo, jp, bp, out _, out _, out var cn, out float pen);
-            var nn = FromJ(cn);
+            if (!Contact(cap, i, pos, out var nn, out float pen)) continue;
             if (pen > -2f * skin && nn.LengthSquared() > 1e-12f && -Vector3.Normalize(nn).Y > GroundNormalY) grounded = true;
         }
         _proxies.Clear();

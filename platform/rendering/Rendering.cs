@@ -15,6 +15,12 @@ public struct ColorF
 
 public enum Shape { Box, Sphere, Cylinder, Capsule, Plane, Cone, Torus }
 
+/// <summary>The models built in code that a renderer knows besides the primitives.</summary>
+public enum NamedModel { BevelBox, Dome, RoundSlab }
+
+/// <summary>The patterns a renderer draws on a surface, in world units (<see cref="Material.Texture"/>).</summary>
+public enum SurfacePattern { Plain, Tiles, Planks, Checker, Weave, Brick }
+
 /// <summary>An axis-aligned box: centre and half sizes.</summary>
 public readonly struct Bounds
 {
@@ -44,27 +50,28 @@ public readonly struct Bounds
 }
 
 /// <summary>
-/// The geometry a renderer draws: one of the unit primitives, or a model built in code and known
-/// to the renderer by name (a bevelled box, a rounded slab...). Every mesh fits the unit box
-/// around its origin (its <see cref="LocalBounds"/>), so a renderer's scale sizes it alike.
-/// A name the renderer does not know draws as the mesh's <see cref="Fallback"/> primitive.
+/// The geometry a renderer draws: one of the unit primitives, or a model built in code (a
+/// <see cref="NamedModel"/>: a bevelled box, a dome...). Every mesh fits the unit box around its
+/// origin (its <see cref="LocalBounds"/>), so a renderer's scale sizes it alike. A renderer
+/// without the model draws the mesh's <see cref="Fallback"/> primitive.
 /// </summary>
 public sealed class Mesh
 {
     private static readonly Mesh[] s_primitives = CreatePrimitives();
-    private static readonly Dictionary<string, Mesh> s_named = new(StringComparer.Ordinal);
-    private static readonly object s_lock = new();
+    private static readonly Mesh[] s_models = CreateModels();
 
     public string Name { get; }
     /// <summary>Null for a model built in code.</summary>
     public Shape? Primitive { get; }
+    /// <summary>Null for a primitive.</summary>
+    public NamedModel? Model { get; }
     /// <summary>What a renderer without this model draws instead.</summary>
     public Shape Fallback { get; }
     public Bounds LocalBounds { get; }
 
-    private Mesh(string name, Shape? primitive, Shape fallback, Bounds bounds)
+    private Mesh(string name, Shape? primitive, NamedModel? model, Shape fallback, Bounds bounds)
     {
-        Name = name; Primitive = primitive; Fallback = fallback; LocalBounds = bounds;
+        Name = name; Primitive = primitive; Model = model; Fallback = fallback; LocalBounds = bounds;
     }
 
     private static Mesh[] CreatePrimitives()
@@ -72,37 +79,46 @@ public sealed class Mesh
         var all = Enum.GetValues<Shape>();
         var list = new Mesh[all.Length];
         foreach (var s in all)
-            list[(int)s] = new Mesh(s.ToString(), s, s,
+            list[(int)s] = new Mesh(s.ToString(), s, null, s,
                 new Bounds(Vector3.Zero, s == Shape.Plane ? new Vector3(0.5f, 0f, 0.5f) : s == Shape.Torus ? new Vector3(0.5f, 0.125f, 0.5f) : new Vector3(0.5f)));
         return list;
     }
 
     public static Mesh Of(Shape shape) => s_primitives[(int)shape];
 
-    /// <summary>The model of that name (one object per name).</summary>
-    public static Mesh Named(string name, Shape fallback = Shape.Box)
+    private static Mesh[] CreateModels()
     {
-        lock (s_lock)
-        {
-            if (!s_named.TryGetValue(name, out var m))
-                s_named[name] = m = new Mesh(name, null, fallback, new Bounds(Vector3.Zero, new Vector3(0.5f)));
-            return m;
-        }
+        var all = Enum.GetValues<NamedModel>();
+        var list = new Mesh[all.Length];
+        foreach (var m in all)
+            list[(int)m] = new Mesh(m.ToString(), null, m, FallbackOf(m), new Bounds(Vector3.Zero, new Vector3(0.5f)));
+        return list;
     }
+
+    private static Shape FallbackOf(NamedModel model) => model switch
+    {
+        NamedModel.BevelBox => Shape.Box,
+        NamedModel.Dome => Shape.Sphere,
+        NamedModel.RoundSlab => Shape.Cylinder,
+        _ => throw new ArgumentOutOfRangeException(nameof(model)),
+    };
+
+    /// <summary>The model's mesh (one object per model).</summary>
+    public static Mesh Of(NamedModel model) => s_models[(int)model];
 
     public override string ToString() => Name;
 }
 
 /// <summary>
-/// A look that renderers share: a base colour, an optional texture (a pattern the renderer makes,
-/// by name: "tiles", "planks", "checker", "weave", "brick"; seen in world units so it does not
-/// stretch with the object), unlit, transparent, and how rough the surface is (1 matte, 0 glossy).
+/// A look that renderers share: a base colour, an optional texture (a <see cref="SurfacePattern"/>
+/// the renderer makes, seen in world units so it does not stretch with the object), unlit,
+/// transparent, and how rough the surface is (1 matte, 0 glossy).
 /// </summary>
 public sealed class Material
 {
     public string Name { get; set; }
     public ColorF Color { get; set; } = ColorF.White;
-    public string Texture { get; set; }
+    public SurfacePattern Texture { get; set; }
     /// <summary>Pattern repeats per metre.</summary>
     public float TextureScale { get; set; } = 1f;
     public bool Unlit { get; set; }

@@ -7,7 +7,7 @@ using Larkmoor.Platform;
 // store is closed and reopened, so kills also land in checkpoints and opens.
 // tests/platform/StoreKillTests.cs checks every state it finds against this pattern.
 
-Log.GlobalSinks.Add(line => Console.WriteLine("log: " + line));
+Log.AddGlobalSink(line => Console.WriteLine("log: " + line));
 if (args[0] == "game") return Larkmoor.Tests.StoreWriter.GamePlayer.Run(args[1], int.Parse(args[2]), args[3]);
 string path = args[0];
 var store = new SqlitePreferenceStore(path);

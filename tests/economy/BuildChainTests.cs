@@ -64,7 +64,13 @@ public class BuildChainTests
         Assert.True(areas[1].GameObject.ActiveSelf);
         f.Host.StepSeconds(3.1f);
         Assert.Same(areas[1].Transform, vc.Follow);
-        Buy(f, areas[1]);
+        // Bought while it is being shown: the pointer leaves it at once, the next one is shown later.
+        Assert.True(pointer.GameObject.ActiveSelf);
+        f.StandAt(areas[1].Transform.Position);
+        Assert.True(f.Host.StepUntil(() => !areas[1].Alive(), 60 * 8));
+        Assert.False(pointer.GameObject.ActiveSelf);
+        f.WalkAway();
+        Assert.False(vc.GameObject.ActiveSelf);
         f.Host.StepSeconds(3.1f);
         Assert.Same(areas[2].Transform, vc.Follow);
         Assert.True(vc.GameObject.ActiveSelf);

@@ -54,7 +54,7 @@ public class AudioControllerTests : IDisposable
     public void A_loop_still_being_made_starts_on_the_first_frame_it_is_ready()
     {
         using var host = new HeadlessHost();
-        var loop = new TaskCompletionSource<AudioClip>();
+        var loop = new TaskCompletionSource<MusicPiece>();
         host.Build(_ =>
         {
             var go = new GameObject("Music");
@@ -64,7 +64,7 @@ public class AudioControllerTests : IDisposable
         });
         host.Step(); host.Step();
         Assert.DoesNotContain(host.Audio.Events, e => e.clip == "loop");
-        loop.SetResult(Clip("loop"));
+        loop.SetResult(new MusicPiece("piece", new[] { Clip("loop") }));
         host.Step();
         var play = Assert.Single(host.Audio.Events, e => e.clip == "loop");
         Assert.Equal("loop", host.Audio.PlayingOn(play.voice));
@@ -122,7 +122,7 @@ public class SoundBankTests
     public void Generated_clips_are_short_in_range_and_start_and_end_silently(string name)
     {
         var clip = Larkmoor.Content.SoundBank.CueTable().Single(e => e.Clip.Name == name).Clip;
-        Assert.InRange(clip.Length, 0.05f, 0.5f);
+        Assert.InRange(clip.Length, 0.05f, 1f); // rung out to silence
         float peak = clip.Samples.Max(MathF.Abs);
         Assert.DoesNotContain(clip.Samples, float.IsNaN);
         Assert.InRange(peak, 0.1f, 1f);

@@ -40,10 +40,15 @@ public class CameraFramingTests : IDisposable
             Assert.True(f.X - half <= follow.minX + 0.01f && f.X + half >= follow.maxX - 0.01f, $"x from {f.X - half} to {f.X + half}");
             goals.Add(follow.Goal());
         }
-        // ... and fills the window one way: its depth or its width meets the view's edges.
-        bool depthFills = MathF.Abs(back + ahead - (follow.maxZ - follow.minZ)) < 0.05f;
-        bool widthFills = MathF.Abs(2 * half - (follow.maxX - follow.minX)) < 0.05f;
-        Assert.True(depthFills || widthFills, $"view {back + ahead:0.00} deep and {2 * half:0.00} wide for a floor {follow.maxZ - follow.minZ:0.00} by {follow.maxX - follow.minX:0.00}");
+        // ... and fills the window one way: its width meets the view's edges, or its depth fills
+        // the view's height but for the bands kept for the lines at the top and the bottom.
+        bool depthFills = MathF.Abs(back + ahead - (follow.maxZ - follow.minZ) / CameraFollow.FloorShareOfHeight) < 0.05f;
+        // (the width at the floor's front edge, which lies nearer the camera than the framed point)
+        float along = MathF.Sqrt(follow.height * follow.height + follow.distance * follow.distance) * zoom;
+        float nearHalf = half * (along - (follow.maxZ - follow.minZ) / 2 * follow.distance * zoom / along) / along;
+        bool widthFills = MathF.Abs(2 * nearHalf - (follow.maxX - follow.minX)) < 0.05f;
+        Assert.True(depthFills || widthFills, $"view {back + ahead:0.00} deep and {2 * nearHalf:0.00} wide at the front for a floor {follow.maxZ - follow.minZ:0.00} by {follow.maxX - follow.minX:0.00}");
+        Assert.True(2 * nearHalf >= follow.maxX - follow.minX - 0.05f, "the floor's front edge is cut at the sides");
         Assert.All(goals, g => Assert.Equal(goals[0], g));
         // The camera starts where it is heading, and the floor it frames holds the hall.
         Assert.True(follow.maxZ > LevelCommon.HallHalfSize && follow.minZ < -LevelCommon.HallHalfSize);
@@ -56,11 +61,12 @@ public class CameraFramingTests : IDisposable
         float zoom = follow.ViewZoom;
         var (back, ahead, _) = follow.Reach(zoom);
         Assert.True(back + ahead < follow.maxZ - follow.minZ, "zoomed in, the view is smaller than the hall");
+        float mid = (follow.minZ + back + follow.maxZ - ahead) / 2;
         var cases = new[]
         {
             (player: -9f, framed: follow.minZ + back),   // near the front wall: the view stops at it
             (player: 9f, framed: follow.maxZ - ahead),   // at the back wall
-            (player: 0f, framed: 0f),                     // in the middle: right on the player
+            (player: mid, framed: mid),                   // in between: right on the player
         };
         foreach (var (z, framed) in cases)
         {

@@ -53,26 +53,6 @@ public class GameMixTests
     }
 
     [Fact]
-    public void Every_cue_sounds_within_3_dB_of_the_others_as_the_game_plays_it()
-    {
-        var (host, _, rig) = RigHost();
-        using var _h = host;
-        var levels = new Dictionary<ClipType, float>();
-        foreach (var cue in Enum.GetValues<ClipType>().Where(c => c != ClipType.NoType))
-        {
-            var mixer = new AudioMixer(Rate, host.Engine.Audio.Mix);
-            host.Engine.Audio.Backend = new RecordingAudioBackend(mixer);
-            if (cue is ClipType.KnifeSwing or ClipType.ScissorsSnip) rig.Audio.PlaySfx(cue);
-            else rig.Audio.PlayOneShotSfx(cue);
-            var y = Render(mixer, 2f);
-            levels[cue] = Db(AudioLevels.LoudestRms(y, Rate, 0.05f));
-        }
-        float lo = levels.Values.Min(), hi = levels.Values.Max();
-        Assert.True(hi - lo <= 3f, string.Join(", ", levels.Select(kv => $"{kv.Key} {kv.Value:0.0}")));
-        Assert.InRange(hi, -30f, -12f); // heard, with room under full scale
-    }
-
-    [Fact]
     public void Thirty_two_cues_in_one_frame_stay_below_full_scale()
     {
         var (host, mixer, rig) = RigHost();
@@ -99,7 +79,7 @@ public class GameMixTests
         Assert.True(plays.Select(p => p.Pitch).Distinct().Count() >= 10);
         Assert.All(plays, p => Assert.InRange(p.Pitch, 0.95f, 1.05f));
         Assert.True(plays.Select(p => p.Volume).Distinct().Count() >= 10);
-        Assert.All(plays, p => Assert.InRange(p.Volume, 0.8f * 0.88f, 0.8f * 1.12f));
+        Assert.All(plays, p => Assert.InRange(p.Volume, 0.88f, 1.12f));
 
         // The same seed gives the same next random number with or without the cues.
         using var other = new HeadlessHost();
@@ -137,9 +117,10 @@ public class GameMixTests
         host.Engine.Audio.SetBusVolume(AudioBus.Effects, 0f);
         var playing = Play(host, mixer, 1f);
         float level = Rms(playing.AsSpan(playing.Length / 2));
-        Assert.InRange(Db(level), -32f, -18f);
+        Assert.InRange(Db(level), -26f, -10f);
         var recorder = (RecordingAudioBackend)host.Engine.Audio.Backend;
-        Assert.Equal(1, recorder.Sounds.Count(s => s.Clip.StartsWith("music-")));
+        int layers = recorder.Sounds.Count(s => s.Action == "play" && s.Clip.StartsWith("music-"));
+        Assert.True(layers >= 2, $"{layers} music layers started");
 
         host.Pause();
         Play(host, mixer, 0.1f);
@@ -149,7 +130,7 @@ public class GameMixTests
         host.Resume();
         var resumed = Play(host, mixer, 1f);
         Assert.Equal(level, Rms(resumed.AsSpan(resumed.Length / 2)), level * 0.5f);
-        Assert.Equal(1, recorder.Sounds.Count(s => s.Clip.StartsWith("music-"))); // held, not restarted
+        Assert.Equal(layers, recorder.Sounds.Count(s => s.Action == "play" && s.Clip.StartsWith("music-"))); // held, not restarted
 
         host.Engine.Audio.Ducked = true;
         Play(host, mixer, 0.2f);

@@ -14,7 +14,8 @@ public class SoundBankRateTests
         foreach (var cue in Enum.GetValues<ClipType>().Where(c => c != ClipType.NoType))
         {
             Assert.Equal(rate, at[cue].SampleRate);
-            Assert.Equal(reference[cue].Length, at[cue].Length, 0.002f);
+            // The same to within a few of the 5 ms steps a clip's ring is cut at.
+            Assert.Equal(reference[cue].Length, at[cue].Length, 0.025f);
         }
     }
 
@@ -22,17 +23,26 @@ public class SoundBankRateTests
     [InlineData("Game Level 1")]
     [InlineData("Game Level 2")]
     [InlineData("Game Level 3")]
-    public void Each_level_has_its_own_music_loop_that_joins_without_a_step(string level)
+    public void Each_level_has_its_own_piece_whose_layers_loop_together_without_a_step(string level)
     {
-        var clip = SoundBank.Music(level, 48000);
-        Assert.InRange(clip.Length, 10f, 40f);
-        var s = clip.Samples;
-        float largest = 0;
-        for (int i = 1; i < s.Length; i++) largest = MathF.Max(largest, MathF.Abs(s[i] - s[i - 1]));
-        // The seam (last sample to the first) is no larger a step than the music makes anyway.
-        Assert.True(MathF.Abs(s[0] - s[^1]) <= largest, $"seam {MathF.Abs(s[0] - s[^1])}, largest step {largest}");
-        Assert.True(s.Max(MathF.Abs) < 0.5f);
+        var piece = SoundBank.Music(level, 48000);
+        Assert.True(piece.Length >= 60f, $"{piece.Length} s before it repeats");
+        Assert.True(piece.Layers.Count >= 2);
+        foreach (var layer in piece.Layers)
+        {
+            Assert.Equal((2, piece.Layers[0].Frames), (layer.Channels, layer.Frames));
+            var s = layer.Samples;
+            for (int c = 0; c < 2; c++)
+            {
+                float largest = 0;
+                for (int i = 2 + c; i < s.Length; i += 2) largest = MathF.Max(largest, MathF.Abs(s[i] - s[i - 2]));
+                // The seam (last frame to the first) is no larger a step than the music makes anyway.
+                float seam = MathF.Abs(s[c] - s[s.Length - 2 + c]);
+                Assert.True(seam <= largest, $"{layer.Name} seam {seam}, largest step {largest}");
+            }
+            Assert.True(s.Max(MathF.Abs) < 1f, layer.Name);
+        }
         var others = new[] { "Game Level 1", "Game Level 2", "Game Level 3" }.Where(l => l != level);
-        Assert.All(others, o => Assert.NotEqual(clip.Name, SoundBank.Music(o, 48000).Name));
+        Assert.All(others, o => Assert.NotEqual(piece.Name, SoundBank.Music(o, 48000).Name));
     }
 }

@@ -153,7 +153,11 @@ public sealed class Level2Tests : IDisposable
         StepUntil(() => carrier.ItemsCount == bricks, 4, "the steaks are taken");
         Assert.All(carrier.Items, i => Assert.Equal(ItemType.MeatSteak, i.Type));
     }
+}
 
+/// <summary>The grill house's thrown money, over several draws of the throw: a class of its own, so it runs beside the others.</summary>
+public sealed class Level2MoneyThrowTests
+{
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -167,7 +171,7 @@ public sealed class Level2Tests : IDisposable
         for (int seed = 1; seed <= 8; seed++)
         {
             using var host = new HeadlessHost(seed: seed);
-            host.Load(Level);
+            host.Load(LevelsManager.SCENE_LEVEL_02);
             host.Step();
             host.Find(PlayerPrefab.PlayerName).Transform.Position = new Vector3(-8f, 0, -8f);
             host.Step();

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
@@ -9,14 +10,16 @@ namespace Larkmoor.Tests.Platform;
 
 /// <summary>
 /// An analytics endpoint on 127.0.0.1 that answers each request with the status its plan gives
-/// (0: drop the connection without an answer). It stops by itself after a number of requests or
+/// (0: drop the connection without an answer). It listens on a port the system picks and keeps
+/// its socket for its whole life, so no other process can take the port in between. One request
+/// a connection (it answers "Connection: close"). It stops by itself after a number of requests or
 /// a time limit, whichever comes first.
 /// </summary>
 internal sealed class LoopbackReceiver : IDisposable
 {
     public sealed record Request(int Index, TimeSpan At, int Status, string Body);
 
-    private readonly HttpListener _listener = new();
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Func<int, int> _plan;
     private readonly int _maxRequests;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -33,35 +36,68 @@ internal sealed class LoopbackReceiver : IDisposable
         _plan = plan;
         _redirectTo = redirectTo;
         _maxRequests = maxRequests;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Url = $"http://127.0.0.1:{port}/events/";
-        _listener.Prefixes.Add(Url);
         _listener.Start();
+        Url = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/events/";
         _life = new CancellationTokenSource(TimeSpan.FromSeconds(lifetimeSeconds));
-        _life.Token.Register(() => { try { _listener.Stop(); } catch (ObjectDisposedException) { } });
         _loop = Task.Run(Serve);
     }
 
     private async Task Serve()
     {
-        for (int i = 0; i < _maxRequests && !_life.IsCancellationRequested; i++)
+        var ct = _life.Token;
+        for (int i = 0; i < _maxRequests && !ct.IsCancellationRequested;)
         {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
-            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            string body;
-            using (var reader = new StreamReader(ctx.Request.InputStream)) body = await reader.ReadToEndAsync();
-            int status = _plan(i);
-            Requests.Enqueue(new Request(i, _clock.Elapsed, status, body));
-            if (status == 0) { ctx.Response.Abort(); continue; }
-            ctx.Response.StatusCode = status;
-            if (status is >= 300 and < 400 && _redirectTo != null) ctx.Response.RedirectLocation = _redirectTo;
-            ctx.Response.Close();
+            TcpClient connection;
+            try { connection = await _listener.AcceptTcpClientAsync(ct); }
+            catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException) { break; }
+            using (connection)
+            {
+                string body;
+                try { body = await ReadRequest(connection.GetStream(), ct); }
+                catch (Exception ex) when (ex is IOException or OperationCanceledException or SocketException) { continue; }
+                if (body == null) continue; // closed before a whole request
+                int status = _plan(i);
+                Requests.Enqueue(new Request(i++, _clock.Elapsed, status, body));
+                if (status == 0)
+                {
+                    connection.Client.LingerState = new LingerOption(true, 0); // reset: no answer at all
+                    continue;
+                }
+                var head = new StringBuilder($"HTTP/1.1 {status} Planned\r\nContent-Length: 0\r\nConnection: close\r\n");
+                if (status is >= 300 and < 400 && _redirectTo != null) head.Append($"Location: {_redirectTo}\r\n");
+                head.Append("\r\n");
+                try { await connection.GetStream().WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), ct); }
+                catch (Exception ex) when (ex is IOException or OperationCanceledException or SocketException) { }
+            }
         }
         _listener.Stop();
+    }
+
+    /// <summary>The body of one request (its headers read up to the blank line, then Content-Length bytes); null at an early end.</summary>
+    private static async Task<string> ReadRequest(NetworkStream stream, CancellationToken ct)
+    {
+        var buffer = new List<byte>();
+        var chunk = new byte[4096];
+        int headerEnd = -1;
+        while (headerEnd < 0)
+        {
+            int n = await stream.ReadAsync(chunk, ct);
+            if (n == 0) return null;
+            buffer.AddRange(chunk.AsSpan(0, n));
+            for (int k = 3; k < buffer.Count && headerEnd < 0; k++)
+                if (buffer[k - 3] == '\r' && buffer[k - 2] == '\n' && buffer[k - 1] == '\r' && buffer[k] == '\n') headerEnd = k + 1;
+        }
+        string headers = Encoding.ASCII.GetString(buffer.GetRange(0, headerEnd).ToArray());
+        int length = 0;
+        foreach (var line in headers.Split("\r\n"))
+            if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(line["Content-Length:".Length..].Trim());
+        while (buffer.Count - headerEnd < length)
+        {
+            int n = await stream.ReadAsync(chunk, ct);
+            if (n == 0) return null;
+            buffer.AddRange(chunk.AsSpan(0, n));
+        }
+        return Encoding.UTF8.GetString(buffer.GetRange(headerEnd, length).ToArray());
     }
 
     /// <summary>The events of every request the receiver answered with a 2xx.</summary>
@@ -72,7 +108,7 @@ internal sealed class LoopbackReceiver : IDisposable
     {
         _life.Cancel();
         _loop.Wait(TimeSpan.FromSeconds(5));
-        _listener.Close();
+        _listener.Stop();
         _life.Dispose();
     }
 }
@@ -137,14 +173,20 @@ public class AnalyticsClientTests : IDisposable
         var handler = new RecordingHandler();
         using (var client = new AttributionAnalyticsClient(_f.Dir, options: new AnalyticsSenderOptions { Handler = handler }))
         {
+            // No sender exists that could send later; closing waits for a sender to stop, had there been one.
             Assert.False(client.IsSending);
             for (int m = 1; m <= 3; m++) client.TrackEvent(Minute(m));
-            Thread.Sleep(200);
             Assert.Equal(3, client.PendingCount);
         }
         Assert.Equal(0, handler.Calls);
         Assert.Equal(3, OutboxRows().Count);
         Assert.Empty(_f.Logs);
+
+        // The same handler with an endpoint: the three go out (so the handler above could have seen them).
+        using (var sending = new AttributionAnalyticsClient(_f.Dir, "http://127.0.0.1:9/events/", options: new AnalyticsSenderOptions { Handler = handler }))
+            Assert.True(WaitFor(() => sending.PendingCount == 0), sending.LastSendError);
+        Assert.True(handler.Calls > 0);
+        Assert.Empty(OutboxRows());
     }
 
     [Fact]

@@ -31,12 +31,13 @@ public sealed class RenderConceptTests : IDisposable
     }
 
     [Fact]
-    public void A_named_model_is_one_object_per_name_and_keeps_its_fallback_shape()
+    public void A_named_model_is_one_object_per_model_and_keeps_its_fallback_shape()
     {
-        var a = Mesh.Named("BevelBox");
-        Assert.Same(a, Mesh.Named("BevelBox"));
+        var a = Mesh.Of(NamedModel.BevelBox);
+        Assert.Same(a, Mesh.Of(NamedModel.BevelBox));
         Assert.Null(a.Primitive);
-        var r = new MeshRenderer { Mesh = Mesh.Named("Dome", Shape.Sphere) };
+        Assert.Equal(NamedModel.BevelBox, a.Model);
+        var r = new MeshRenderer { Mesh = Mesh.Of(NamedModel.Dome) };
         Assert.Equal(Shape.Sphere, r.Shape);
         r.Mesh = null;
         Assert.Equal(Shape.Box, r.Shape);

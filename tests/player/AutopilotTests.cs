@@ -9,7 +9,7 @@ namespace Larkmoor.Tests.Player;
 public class AutopilotTests
 {
     /// <summary>A level with some of its areas already bought (as a stored game would have them).</summary>
-    private static HeadlessHost Level(string level, bool autoplay, int seed, params string[] bought)
+    internal static HeadlessHost Level(string level, bool autoplay, int seed, params string[] bought)
     {
         Catalog.RegisterAll();
         var store = new MemoryPreferenceStore();
@@ -22,7 +22,7 @@ public class AutopilotTests
     }
 
     /// <summary>Steps the host and lists every dish taken by a table (kind and the table's room), in order.</summary>
-    private static List<(ItemType dish, int room)> PlayAndWatch(HeadlessHost host, float seconds, Func<bool> stopWhen = null, Action eachFrame = null)
+    internal static List<(ItemType dish, int room)> PlayAndWatch(HeadlessHost host, float seconds, Func<bool> stopWhen = null, Action eachFrame = null)
     {
         var served = new List<(ItemType, int)>();
         var waited = new Dictionary<IServiceTable, ItemType>();
@@ -41,58 +41,6 @@ public class AutopilotTests
             if (stopWhen != null && stopWhen()) break;
         }
         return served;
-    }
-
-    [Fact]
-    public void The_autopilot_works_both_station_kinds_of_the_grill_house()
-    {
-        // The rack and the grill hand out and take in at a fixed pace (the other station kind
-        // than the oven's tray): with them bought, tortillas and steaks get served.
-        using var host = Level(LevelsManager.SCENE_LEVEL_02, autoplay: true, seed: 3, "Tortilla Rack", "Soy Dispenser", "Grill");
-        var served = PlayAndWatch(host, 240);
-        Assert.Contains(served, s => s.dish == ItemType.Tortilla);
-        Assert.Contains(served, s => s.dish == ItemType.MeatSteak);
-        Assert.Contains(served, s => s.dish == ItemType.Coffee);
-    }
-
-    [Fact]
-    public void An_order_nobody_can_make_does_not_hold_up_the_others()
-    {
-        // In the hall with markers, table 1 only ever wants tortillas, which nobody can make in
-        // this game (the rack is not for sale); the other tables want coffee and are served.
-        using var host = Level(LevelsManager.SCENE_LEVEL_02, autoplay: true, seed: 5);
-        foreach (var area in Level2Build.Built.Buildings) Component.Destroy(area.GameObject);
-        var menu = new GameObject("Tortilla On The Menu").AddComponent<FoodSource>();
-        menu._foodType = ItemType.Tortilla;
-        menu._roomNumber = Level2Kitchen.Room;
-        var first = Level2Hall.Built.FirstTable;
-        var entries = first._settings.ActiveOrders;
-        first._settings = new OrderSettings { Name = "Tortillas only", ActiveOrders = { entries.First(o => o.ItemType == ItemType.Tortilla) } };
-        var coffee = new OrderSettings { Name = "Coffee only", ActiveOrders = { entries.First(o => o.ItemType == ItemType.Coffee) } };
-        void CoffeeElsewhere()
-        {
-            foreach (var t in host.Engine.FindAll<Table>()) if (t != first) t._settings = coffee;
-        }
-        host.Step();
-        MoneyController.Instance.AddMoney(Level2Build.TablePrices[0]); // enough for table 2
-
-        PlayAndWatch(host, 600, () => first.WaitedDish == ItemType.Tortilla && host.Engine.FindAll<Table>().Count() > 1, CoffeeElsewhere);
-        Assert.Equal(ItemType.Tortilla, first.WaitedDish);
-
-        var served = PlayAndWatch(host, 120, null, CoffeeElsewhere);
-        Assert.Equal(ItemType.Tortilla, first.WaitedDish);
-        Assert.True(first.OrderWaitTime > 100, $"the tortilla order waited only {first.OrderWaitTime:0} s");
-        Assert.True(served.Count(s => s.dish == ItemType.Coffee) >= 2, $"served meanwhile: {string.Join(", ", served.Select(s => s.dish))}");
-    }
-
-    [Fact]
-    public void Both_rooms_of_the_pizzeria_are_served_and_the_mozzarella_pizza_is_made()
-    {
-        using var host = Level(LevelsManager.SCENE_LEVEL_03, autoplay: true, seed: 2, "Room 2 Hall", "Room 2 Kitchen");
-        var served = PlayAndWatch(host, 240);
-        Assert.Contains(served, s => s.room == Level3Kitchen.Room2);
-        Assert.Contains(served, s => s.room == Level3Kitchen.Room1);
-        Assert.Contains(served, s => s.dish == ItemType.PizzaMozzarella);
     }
 
     [Fact]
@@ -168,5 +116,68 @@ public class AutopilotTests
     {
         var from = new Vector3(1, 0, 1);
         Assert.Equal(expected, Autopilot.Where(from, from + new Vector3(x, y, z)));
+    }
+}
+
+// The long plays, each a class of its own so that they run side by side.
+
+public class AutopilotGrillHouseTests
+{
+    [Fact]
+    public void The_autopilot_works_both_station_kinds_of_the_grill_house()
+    {
+        // The rack and the grill hand out and take in at a fixed pace (the other station kind
+        // than the oven's tray): with them bought, tortillas and steaks get served.
+        using var host = AutopilotTests.Level(LevelsManager.SCENE_LEVEL_02, autoplay: true, seed: 3, "Tortilla Rack", "Soy Dispenser", "Grill");
+        var served = AutopilotTests.PlayAndWatch(host, 240);
+        Assert.Contains(served, s => s.dish == ItemType.Tortilla);
+        Assert.Contains(served, s => s.dish == ItemType.MeatSteak);
+        Assert.Contains(served, s => s.dish == ItemType.Coffee);
+    }
+}
+
+public class AutopilotBlockedOrderTests
+{
+    [Fact]
+    public void An_order_nobody_can_make_does_not_hold_up_the_others()
+    {
+        // In the hall with markers, table 1 only ever wants tortillas, which nobody can make in
+        // this game (the rack is not for sale); the other tables want coffee and are served.
+        using var host = AutopilotTests.Level(LevelsManager.SCENE_LEVEL_02, autoplay: true, seed: 5);
+        foreach (var area in Level2Build.Built.Buildings) Component.Destroy(area.GameObject);
+        var menu = new GameObject("Tortilla On The Menu").AddComponent<FoodSource>();
+        menu._foodType = ItemType.Tortilla;
+        menu._roomNumber = Level2Kitchen.Room;
+        var first = Level2Hall.Built.FirstTable;
+        var entries = first._settings.ActiveOrders;
+        first._settings = new OrderSettings { Name = "Tortillas only", ActiveOrders = { entries.First(o => o.ItemType == ItemType.Tortilla) } };
+        var coffee = new OrderSettings { Name = "Coffee only", ActiveOrders = { entries.First(o => o.ItemType == ItemType.Coffee) } };
+        void CoffeeElsewhere()
+        {
+            foreach (var t in host.Engine.FindAll<Table>()) if (t != first) t._settings = coffee;
+        }
+        host.Step();
+        MoneyController.Instance.AddMoney(Level2Build.TablePrices[0]); // enough for table 2
+
+        AutopilotTests.PlayAndWatch(host, 600, () => first.WaitedDish == ItemType.Tortilla && host.Engine.FindAll<Table>().Count() > 1, CoffeeElsewhere);
+        Assert.Equal(ItemType.Tortilla, first.WaitedDish);
+
+        var served = AutopilotTests.PlayAndWatch(host, 120, null, CoffeeElsewhere);
+        Assert.Equal(ItemType.Tortilla, first.WaitedDish);
+        Assert.True(first.OrderWaitTime > 100, $"the tortilla order waited only {first.OrderWaitTime:0} s");
+        Assert.True(served.Count(s => s.dish == ItemType.Coffee) >= 2, $"served meanwhile: {string.Join(", ", served.Select(s => s.dish))}");
+    }
+}
+
+public class AutopilotPizzeriaTests
+{
+    [Fact]
+    public void Both_rooms_of_the_pizzeria_are_served_and_the_mozzarella_pizza_is_made()
+    {
+        using var host = AutopilotTests.Level(LevelsManager.SCENE_LEVEL_03, autoplay: true, seed: 2, "Room 2 Hall", "Room 2 Kitchen");
+        var served = AutopilotTests.PlayAndWatch(host, 240);
+        Assert.Contains(served, s => s.room == Level3Kitchen.Room2);
+        Assert.Contains(served, s => s.room == Level3Kitchen.Room1);
+        Assert.Contains(served, s => s.dish == ItemType.PizzaMozzarella);
     }
 }

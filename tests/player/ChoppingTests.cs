@@ -1,6 +1,6 @@
 using Larkmoor.Content;
 
-namespace Larkmoor.Tests.PlayerTests;
+namespace Larkmoor.Tests.Player;
 
 /// <summary>A zone that only records: its pieces are a number the test sets.</summary>
 internal sealed class RecordingZone : Component, IChoppingZone

@@ -1,6 +1,6 @@
 using Larkmoor.Content;
 
-namespace Larkmoor.Tests.PlayerTests;
+namespace Larkmoor.Tests.Player;
 
 public class GrabPickerTests : IDisposable
 {

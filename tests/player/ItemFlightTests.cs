@@ -1,4 +1,4 @@
-namespace Larkmoor.Tests.PlayerTests;
+namespace Larkmoor.Tests.Player;
 
 public class ItemFlightTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Larkmoor.Content;
 
-namespace Larkmoor.Tests.PlayerTests;
+namespace Larkmoor.Tests.Player;
 
 /// <summary>A floor with the player built by the prefab, plus a few item templates.</summary>
 internal sealed class PlayerFixture : IDisposable

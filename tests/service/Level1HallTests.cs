@@ -49,7 +49,8 @@ public class Level1HallTests : IDisposable
         Assert.True(_host.StepUntil(() => hall.Visitors.VisitorsCount == 1, 60 * 6));
         var v = _host.Engine.FindAll<VisitorNoMarker>().Single();
         Assert.True(Vector3.Distance(v.Transform.Position, hall.Door.Position) < 1e-3f);
-        Assert.Contains(v.GetComponent<RandomSkinSelector>()._bodyRenderer.Material, VisitorLooks.Shirts);
+        var shirt = v.GetComponent<RandomSkinSelector>()._bodyRenderer.Material;
+        Assert.Contains((shirt.Name, shirt.Color), VisitorLooks.Shirts);
         Assert.True(_host.StepUntil(() => table.State == TableState.VisitorWaitingOrder, 60 * 25), $"table {table.State}, visitor {v.State}");
         var offered = RoomsController.Instance.GetActiveItemTypes(Level1Hall.Room);
         Assert.Contains(table.Order.ItemType, offered);

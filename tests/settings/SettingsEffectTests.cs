@@ -1,5 +1,5 @@
 using Larkmoor.Content;
-using Larkmoor.Tests.PlayerTests;
+using Larkmoor.Tests.Player;
 
 namespace Larkmoor.Tests.Settings;
 
