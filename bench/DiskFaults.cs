@@ -18,7 +18,7 @@ namespace Larkmoor.Bench;
 /// no purchase the game did not make, every purchase made before the first failure still bought
 /// (none lost); and after a single fault, the later saves write everything, so the store is
 /// exactly the one of the run without it.
-/// Usage: disk-faults [--runs N] [--jobs J] [--frames F] [--program DLL] [--seed S]
+/// Usage: disk-faults [--runs N] [--jobs J] [--frames F] [--program DLL] [--seed S] [--max-write N] [--max-sync N]
 /// </summary>
 public static class DiskFaults
 {
@@ -31,6 +31,8 @@ public static class DiskFaults
     public static int Run(string[] args)
     {
         int runs = 500, jobs = Math.Max(1, Environment.ProcessorCount / 3), frames = 7200, seed = 2027, seeds = 20;
+        // strace counts the calls per thread: the N-th write (or sync) of one of the game's threads fails.
+        int maxWrite = 60, maxSync = 20;
         string dll = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../desktop/bin/Release/net10.0/Larkmoor.Desktop.dll"));
         for (int i = 0; i < args.Length; i++)
         {
@@ -42,6 +44,8 @@ public static class DiskFaults
                 case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--program": dll = Path.GetFullPath(Next()); break;
+                case "--max-write": maxWrite = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--max-sync": maxSync = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"disk-faults: unknown option {args[i]}"); return 2;
             }
         }
@@ -70,7 +74,7 @@ public static class DiskFaults
             int gameSeed = 1 + run % seeds;
             string dir = Directory.CreateDirectory(Path.Combine(root, "run" + run.ToString(CultureInfo.InvariantCulture))).FullName;
             bool sync = rnd.Next(3) == 0, always = rnd.Next(2) == 0;
-            int when = 1 + rnd.Next(sync ? 45 : 130);
+            int when = 1 + rnd.Next(sync ? maxSync : maxWrite);
             string fault = sync ? $"fsync,fdatasync:error=EIO:when={when}{(always ? "+" : "")}" : $"write,pwrite64:error=ENOSPC:when={when}{(always ? "+" : "")}";
             string trace = Path.Combine(root, $"run{run}.trace");
             var args = new List<string> { "-f", "-qq", "-o", trace, "-e", "trace=write,pwrite64,fsync,fdatasync", "-y", "-e", "inject=" + fault };
