@@ -109,8 +109,9 @@ public static class WindowKills
                 else
                 {
                     if (stored.Worth > atKill.Worth) { Interlocked.Increment(ref duplicated); problems.Enqueue($"{where}: the store is worth {stored.Worth}, the game had {atKill.Worth} at the kill"); }
-                    if (stored.Bought < early.Bought) { Interlocked.Increment(ref lost); problems.Enqueue($"{where}: {early.Bought} areas bought a second before the kill, {stored.Bought} in the store"); }
-                    if (stored.Worth < before.Worth) { Interlocked.Increment(ref tooMuchLost); problems.Enqueue($"{where}: the store is worth {stored.Worth}, the game had {before.Worth} {ProgressSaveManager.AutosaveInterval + 1} s before the kill"); }
+                    if (early.Scene == atKill.Scene && stored.Bought < early.Bought) { Interlocked.Increment(ref lost); problems.Enqueue($"{where}: {early.Bought} areas bought a second before the kill, {stored.Bought} in the store"); }
+                    // (A level that began within those seconds started from nothing: no floor then.)
+                    if (before.Scene == atKill.Scene && stored.Worth < before.Worth) { Interlocked.Increment(ref tooMuchLost); problems.Enqueue($"{where}: the store is worth {stored.Worth}, the game had {before.Worth} {ProgressSaveManager.AutosaveInterval + 1} s before the kill"); }
                 }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  {where}: killed {(killedAt - lines.First(l => l.line.StartsWith("Load money", StringComparison.Ordinal)).at).TotalSeconds:0.0} s into {atKill.Scene}; store worth {stored.Worth} bought {stored.Bought}; " +
