@@ -84,7 +84,9 @@ public static class WindowKills
                 { Interlocked.Increment(ref damaged); problems.Enqueue($"{where}: the start found a damaged file"); }
                 if (errors.Result.Contains("   at ", StringComparison.Ordinal)) problems.Enqueue($"{where}: a stack trace\n{errors.Result}");
                 int boughtLines = lines.Count(l => l.line.StartsWith("Bought ", StringComparison.Ordinal));
-                int boughtSettled = lines.Count(l => l.line.StartsWith("Bought ", StringComparison.Ordinal) && (killedAt - l.at).TotalSeconds >= 1);
+                // Purchases of the level in play: those before a level change went with the erased store.
+                int levelStart = Array.FindLastIndex(lines, l => l.line == "Start next level") + 1;
+                int boughtSettled = lines.Skip(levelStart).Count(l => l.line.StartsWith("Bought ", StringComparison.Ordinal) && (killedAt - l.at).TotalSeconds >= 1);
                 Interlocked.Add(ref purchases, boughtLines);
 
                 // What the game had: its run played back up to the kill, and one autosave interval before.
@@ -101,10 +103,10 @@ public static class WindowKills
                     stored = new Moment(StoreWorth.Stored(store, p2, m2), store.Keys.Count(key => key.StartsWith(ProgressSaveManager.KEY_BUILD_AREA, StringComparison.Ordinal)
                         && (store.GetString(key, "") ?? "").Contains("\"isBought\":true", StringComparison.Ordinal)), level);
                 }
+                if (levelStart > 0) Interlocked.Increment(ref levels);
                 if (stored.Scene.Length > 0 && stored.Scene != atKill.Scene)
                 {
-                    // The level was finished (or began) in this run: the store was erased for the next one.
-                    Interlocked.Increment(ref levels);
+                    // The level was finished at the kill: the store was erased for the next one.
                 }
                 else
                 {
