@@ -61,26 +61,17 @@ public static class BalanceReport
 
     public static int Run(string[] args)
     {
-        int seeds = 10; string outDir = "balance"; float minutes = 20; bool trace = false;
+        var given = new VerbArgs("balance", args, new[] { "--seeds", "--out", "--minutes", "--level" }, new[] { "--trace" });
+        int seeds = (int)given.Whole("--seeds", 10, 1, 10_000);
+        string outDir = given.Text("--out", "balance");
+        float minutes = (float)given.Number("--minutes", 20, 0.1, 24 * 60);
+        bool trace = given.Flag("--trace");
         var levels = new List<string>();
-        for (int i = 0; i < args.Length; i++)
+        foreach (var l in given.All("--level"))
         {
-            switch (args[i])
-            {
-                case "--seeds": seeds = int.Parse(args[++i], Inv); break;
-                case "--out": outDir = args[++i]; break;
-                case "--minutes": minutes = float.Parse(args[++i], Inv); break;
-                case "--level":
-                    if (!int.TryParse(args[++i], NumberStyles.Integer, Inv, out int n) || n < 1 || n > LevelsManager.LevelScenes.Count)
-                    {
-                        Console.Error.WriteLine($"balance: --level takes 1 to {LevelsManager.LevelScenes.Count}");
-                        return 2;
-                    }
-                    levels.Add(LevelsManager.LevelScenes[n - 1]);
-                    break;
-                case "--trace": trace = true; break;
-                default: Console.Error.WriteLine($"balance: unknown option {args[i]}"); return 2;
-            }
+            if (!int.TryParse(l, NumberStyles.Integer, Inv, out int n) || n < 1 || n > LevelsManager.LevelScenes.Count)
+                throw new UsageException($"balance: --level needs a level number from 1 to {LevelsManager.LevelScenes.Count}, not \"{l}\".");
+            levels.Add(LevelsManager.LevelScenes[n - 1]);
         }
         if (levels.Count == 0) levels.AddRange(LevelsManager.LevelScenes);
         Directory.CreateDirectory(outDir);

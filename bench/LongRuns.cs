@@ -14,18 +14,13 @@ public static class LongRuns
 {
     private static readonly string[] FuzzScenes = [.. LevelsManager.LevelScenes, Catalog.SandboxScene];
 
-    private static string Arg(string[] args, string name, string fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
-    }
-
     private static string ReplayFolder() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "larkmoor-replays")).FullName;
 
     public static int Fuzz(string[] args)
     {
-        long frames = long.Parse(Arg(args, "--frames", "1000000"), CultureInfo.InvariantCulture);
-        int seed = int.Parse(Arg(args, "--seed", "1"), CultureInfo.InvariantCulture);
+        var a = new VerbArgs("fuzz", args, new[] { "--frames", "--seed" });
+        long frames = a.Whole("--frames", 1_000_000, 1, 1_000_000_000_000);
+        int seed = (int)a.Whole("--seed", 1, 0, int.MaxValue - FuzzScenes.Length);
         long each = Math.Max(1, frames / FuzzScenes.Length);
         bool ok = true;
         long total = 0;
@@ -44,10 +39,12 @@ public static class LongRuns
 
     public static int Soak(string[] args)
     {
-        double hours = double.Parse(Arg(args, "--hours", "8"), CultureInfo.InvariantCulture);
-        int seed = int.Parse(Arg(args, "--seed", "1"), CultureInfo.InvariantCulture);
-        var scenes = new List<string>();
-        for (int i = 0; i < args.Length - 1; i++) if (args[i] == "--scene") scenes.Add(args[i + 1]);
+        var a = new VerbArgs("soak", args, new[] { "--hours", "--seed", "--scene" });
+        double hours = a.Number("--hours", 8, 0.001, 10_000);
+        int seed = (int)a.Whole("--seed", 1, int.MinValue, int.MaxValue);
+        var scenes = a.All("--scene").ToList();
+        foreach (var s in scenes)
+            if (!SceneRegistry.Has(s)) throw new UsageException($"soak: no scene named \"{s}\" (the levels are {string.Join(", ", LevelsManager.LevelScenes.Select(n => $"\"{n}\""))}).");
         if (scenes.Count == 0) scenes.AddRange(LevelsManager.LevelScenes);
         bool ok = true;
         foreach (var scene in scenes)

@@ -20,22 +20,14 @@ public static class ScreenCheckRun
 
     public static int Run(string[] args)
     {
-        int seeds = 3, frames = 36000, jobs = 3;
-        string size = "1280x720";
+        var given = new VerbArgs("screen-check", args, new[] { "--seeds", "--frames", "--jobs", "--size", "--level" });
+        int seeds = (int)given.Whole("--seeds", 3, 1, 1000);
+        int frames = (int)given.Whole("--frames", 36000, 1, int.MaxValue);
+        int jobs = (int)given.Whole("--jobs", 3, 1, 64);
+        string size = given.Text("--size", "1280x720");
+        if (!Regex.IsMatch(size, @"^[0-9]{3,5}[xX][0-9]{3,5}$")) throw new UsageException($"screen-check: --size needs a window size WxH (e.g. 1280x720), not \"{size}\".");
         var levels = new List<int> { 1, 2, 3 };
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--seeds": seeds = int.Parse(Next(), Inv); break;
-                case "--frames": frames = int.Parse(Next(), Inv); break;
-                case "--jobs": jobs = Math.Max(1, int.Parse(Next(), Inv)); break;
-                case "--size": size = Next(); break;
-                case "--level": levels = new List<int> { int.Parse(Next(), Inv) }; break;
-                default: Console.Error.WriteLine($"screen-check: unknown option {args[i]}"); return 2;
-            }
-        }
+        if (given.All("--level").Count > 0) levels = new List<int> { (int)given.Whole("--level", 1, 1, 3) };
         var dll = BuildDesktop();
         if (dll == null) return 2;
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));

@@ -22,8 +22,9 @@
 # desktop/ (run `dotnet build` first); LARKMOOR_BIN overrides it.
 #
 # A dropout is a run of at least DROPOUT_MS (1 ms unless set) of exact digital silence on both
-# channels from half a second after the sound first passes -40 dBFS (the music's fade-in starts
-# under the recording's last bit) to the last sound, shorter than 200 ms (longer ones are a level
+# channels, in sound (the 5 ms before it above about -50 dBFS, so a ring dying into the
+# recording's last bit is none), from half a second after the sound first passes -40 dBFS to the
+# last sound, shorter than 200 ms (longer ones are a level
 # loading): the music never rests that still, so such a run is the device having played nothing.
 #
 # "Sound present" means a 50 ms window (back to back, not overlapping) whose RMS is above
@@ -83,12 +84,14 @@ dropouts() {
         /^;/ { next }
         {
             n++
-            if (!on && ($2 > 0.01 || $2 < -0.01)) on = n + rate / 2
-            if ($2 == 0 && $3 == 0) { if (!run) from = n; run++ }
+            a = ($2 < 0 ? -$2 : $2) + ($3 < 0 ? -$3 : $3)
+            if (!on && a > 0.02) on = n + rate / 2
+            if ($2 == 0 && $3 == 0) { if (!run) { from = n; before = level } run++ }
             else {
-                if (on && from > on && run >= rate * ms / 1000 && run < rate * 0.2) { count++; if (count <= 40) where = where sprintf(" %.3fs(%d)", from / rate, run) }
+                if (on && from > on && before > 0.006 && run >= rate * ms / 1000 && run < rate * 0.2) { count++; if (count <= 40) where = where sprintf(" %.3fs(%d)", from / rate, run) }
                 run = 0
             }
+            level += (a - level) / (rate * 0.005)
         }
         END { printf "dropouts %d\n", count; if (count) printf "dropouts_at%s\n", where }'
 }

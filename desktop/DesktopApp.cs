@@ -45,7 +45,9 @@ internal sealed class DesktopApp
         // Always run: minimised, raylib would otherwise wait for the window's next event, and the
         // game would neither pause (nor its music) nor hear a quit request until it was restored.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (settings.VSync && _o.Frames == null ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(window.Width, window.Height, "Larkmoor");
+        WindowIdentity.BeforeWindow();
+        Raylib.InitWindow(window.Width, window.Height, WindowIdentity.Title);
+        ScreenInfo.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Larkmoor could not open its window.");

@@ -47,8 +47,12 @@ internal sealed class FloorPatches
             MeshRenderer patch = null;
             foreach (var part in PatchParts)
             {
-                foreach (var child in go.Transform.Children)
+                var children = go.Transform.Children; // by index: a foreach over the list's interface is garbage every frame
+                for (int k = 0; k < children.Count; k++)
+                {
+                    var child = children[k];
                     if (child.GameObject.Name == part && child.GameObject.ActiveSelf) { patch = FlatPatch(child.GameObject.GetComponent<MeshRenderer>()); break; }
+                }
                 if (patch != null) break;
             }
             patch ??= FlatPatch(go.GetComponent<MeshRenderer>());

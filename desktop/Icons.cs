@@ -73,15 +73,38 @@ internal sealed unsafe class Icons : IDisposable
         return new AtlasPixels(w, h, levels, rgba, cells, rects[count - 1]);
     }
 
-    /// <summary>Gives the window the cafe icon.</summary>
+    /// <summary>Gives the window the cafe icon, in the launcher's sizes up to 256 px (the desktop picks the one it shows).</summary>
     public static void SetWindowIcon()
     {
-        var p = IconArt.Paint("icon/Cafe", 64);
-        var px = p.ToRgba8();
-        var img = Raylib.GenImageColor(p.Size, p.Size, Color.Blank);
+        var sizes = WindowIdentity.IconSizes.Where(s => s <= 256).ToArray();
+        var images = new Image[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++) images[i] = AppIconImage(sizes[i]);
+        fixed (Image* p = images) Raylib.SetWindowIcons(p, images.Length);
+        foreach (var img in images) Raylib.UnloadImage(img);
+    }
+
+    /// <summary>
+    /// Writes the cafe icon as PNG files, one per launcher size, named SIZExSIZE.png in
+    /// <paramref name="folder"/> (a release puts them with its launcher entry). Needs no window.
+    /// </summary>
+    public static void WriteAppIcons(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (int size in WindowIdentity.IconSizes)
+        {
+            var img = AppIconImage(size);
+            bool ok = Raylib.ExportImage(img, Path.Combine(folder, $"{size}x{size}.png"));
+            Raylib.UnloadImage(img);
+            if (!ok) throw new IOException($"could not write the {size} px icon to {folder}");
+        }
+    }
+
+    private static Image AppIconImage(int size)
+    {
+        var px = IconArt.Paint("icon/Cafe", size).ToRgba8();
+        var img = Raylib.GenImageColor(size, size, Color.Blank);
         fixed (byte* src = px) Buffer.MemoryCopy(src, img.Data, px.Length, px.Length);
-        Raylib.SetWindowIcon(img);
-        Raylib.UnloadImage(img);
+        return img;
     }
 
     /// <summary>Where the named icon sits in <see cref="Atlas"/>.</summary>

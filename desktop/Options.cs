@@ -19,6 +19,7 @@ public sealed class Options
     public bool Help;
     public string Record;
     public string Replay;
+    public string WriteIcons;
     /// <summary>Window size for this run (--size WxH); null: the size the settings remember.</summary>
     public (int Width, int Height)? Size;
 
@@ -36,10 +37,12 @@ Usage: dotnet run --project desktop -- [options]
   --autoplay         let the autopilot play
   --no-shake         no camera nudge on vibrations
   --size WxH         open the window at this size for this run (e.g. --size 1920x1080)
-  --record FILE      write the run's seed and input, frame by frame, to FILE
+  --record FILE      write the run's seed, scene, stored progress and input, frame by
+                     frame, to FILE
   --replay FILE      play a recorded run back (its seed, scene and input) and check it
                      ends in the recorded state (exit code 1 if not)
   --capture-frame F  with --frames: write the last frame's drawing to F (for bench/bare)
+  --write-icons DIR  write the game's icon as PNG files (16 to 512 px) into DIR and quit
   --screen-check     step in fixed frames and check every frame's screen: boards over other
                      patches, overlapping labels, small text, hints that point elsewhere
                      (prints each finding, then violations=N)
@@ -120,6 +123,10 @@ Close the window to quit (the game saves first).";
                     o.Replay = Value();
                     if (string.IsNullOrWhiteSpace(o.Replay)) { error = "--replay needs a file recorded with --record."; return null; }
                     if (!File.Exists(o.Replay)) { error = $"--replay {o.Replay}: no such file."; return null; }
+                    break;
+                case "--write-icons":
+                    o.WriteIcons = Value();
+                    if (string.IsNullOrWhiteSpace(o.WriteIcons)) { error = "--write-icons needs a folder."; return null; }
                     break;
                 case "--data-dir":
                     o.DataDir = Value();

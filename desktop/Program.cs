@@ -21,6 +21,12 @@ public static class Program
         if (o == null) return Fail(error);
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
         ConsoleLog.Verbose = o.Verbose;
+        if (o.WriteIcons != null)
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            try { Icons.WriteAppIcons(o.WriteIcons); return 0; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"--write-icons {o.WriteIcons}: {e.Message}"); }
+        }
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
         foreach (var (option, path) in new[] { ("--record", o.Record), ("--screenshot", o.Screenshot), ("--capture-frame", o.CaptureFrame) })
             if (path != null && OutputFile.Problem(path) is { } problem)

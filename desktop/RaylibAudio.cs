@@ -31,10 +31,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// <summary>
     /// How much sound the sound server is asked to hold ahead of the speaker. raylib's device asks
     /// for 10 ms periods and leaves the server a buffer of about one, so a busy machine that keeps
-    /// the device's thread waiting a few ms makes the server play silence; 60 ms of buffer rides
-    /// out such waits at the cost of as much latency between a cue and the speaker.
+    /// the device's thread waiting a few ms makes the server play silence; 100 ms of buffer rides
+    /// out such waits (60 ms did not, on a machine loaded eight times over) at the cost of as much
+    /// latency between a cue and the speaker.
     /// </summary>
-    public const int DeviceBufferMs = 60;
+    public const int DeviceBufferMs = 100;
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
@@ -47,10 +48,19 @@ internal sealed unsafe class RaylibAudio : IDisposable
     public static void AskForDeviceBuffer()
     {
         const string name = "PULSE_LATENCY_MSEC";
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(name) != null) return;
+        if (!OperatingSystem.IsLinux()) return;
+        string asked = Environment.GetEnvironmentVariable(name);
+        if (asked != null)
+        {
+            if (int.TryParse(asked, out int ms) && ms > 0) s_bufferSeconds = ms / 1000.0;
+            return;
+        }
         try { SetEnv(name, DeviceBufferMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
+
+    // What the device holds (what a request may be late by before it has run dry).
+    private static double s_bufferSeconds = DeviceBufferMs / 1000.0;
 
     public bool Ready { get; }
     public int SampleRate { get; }
@@ -83,7 +93,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         _stream = Raylib.LoadAudioStream((uint)SampleRate, 32, Channels);
         if (!Raylib.IsAudioStreamValid(_stream)) return false;
         Volatile.Write(ref s_lastFill, Stopwatch.GetTimestamp());
-        s_underruns = new UnderrunWatch(SampleRate); // a new device starts its own timing
+        s_underruns = new UnderrunWatch(s_bufferSeconds); // a new device starts its own timing
         s_mixer = Mixer;
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.SetAudioStreamVolume(_stream, PanLawMakeUp);
@@ -144,7 +154,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
             else
             {
                 m.Render(span, Channels);
-                if (s_underruns.Served(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency, (int)frames)) m.CountUnderrun();
+                if (s_underruns.Served(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency)) m.CountUnderrun();
             }
         }
         catch (Exception)

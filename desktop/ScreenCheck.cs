@@ -154,10 +154,12 @@ internal sealed class ScreenCheck
         foreach (var chain in engine.FindAll<BuildingsBuildAreaController>())
         {
             if (paying) break;
-            var shown = chain.Pointer;
-            if (shown == null || !shown.GameObject.ActiveInHierarchy) continue;
-            if (advisor.HintBuys && (target == null || Far(shown.Position, target.Value)))
-                Add($"the hint \"{advisor.Hint}\" leads to {P(target)} while the game's pointer shows {P(shown.Position)}");
+            // Only over an area on sale does the pointer show something (after a purchase it stays
+            // a moment over the area just bought).
+            var shown = Autopilot.UnderPointer(chain);
+            if (shown == null) continue;
+            if (advisor.HintBuys && (target == null || Far(shown.Transform.Position, target.Value)))
+                Add($"the hint \"{advisor.Hint}\" leads to {P(target)} while the game's pointer shows {shown.Name} at {P(shown.Transform.Position)}");
         }
         // Paying into an area: the hint speaks of that one.
         foreach (var pay in engine.FindAll<PaymentTrigger>())

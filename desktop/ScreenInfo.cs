@@ -42,6 +42,18 @@ internal sealed record ScreenInfo(ScreenRect Monitor, ScreenRect WorkArea, float
     }
 
     /// <summary>The screen as the X server describes it; null on other systems or when it cannot be asked.</summary>
+    // The connection the screen was asked through stays open until the window is open: closing it
+    // before raylib's window layer opens its own made the window's GL set-up crash (a null GL
+    // function in raylib's first texture) in about half of the starts under Mesa.
+    private static IntPtr s_asked;
+
+    /// <summary>Closes the connection the screen was asked through (once the window is open).</summary>
+    public static void Release()
+    {
+        if (s_asked != IntPtr.Zero) XCloseDisplay(s_asked);
+        s_asked = IntPtr.Zero;
+    }
+
     public static ScreenInfo Query()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
@@ -66,7 +78,7 @@ internal sealed record ScreenInfo(ScreenRect Monitor, ScreenRect WorkArea, float
             return new ScreenInfo(monitor, work, dpi);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
-        finally { XCloseDisplay(d); }
+        finally { s_asked = d; }
     }
 
     private static unsafe XRRMonitorInfo? PrimaryMonitor(IntPtr d, IntPtr root)

@@ -38,6 +38,8 @@ internal sealed class UiRenderer
     private readonly Icons _icons;
     private readonly List<(UIElement e, float key, int sort, int order)> _world = new(), _screen = new();
     private readonly List<Piece> _pieces = new();
+    // Room for the regrouping, kept from frame to frame (a frame's copy would be garbage every frame).
+    private Piece[] _regroup = Array.Empty<Piece>();
     private readonly List<Drawn> _drawn = new();
     private readonly LabelLayout _layout = new();
     private readonly TextWrapper _wrap = new();
@@ -333,7 +335,8 @@ internal sealed class UiRenderer
         {
             var p = _pieces[i];
             if (p.Element is not UIText { Wrap: true, Space: UISpace.Screen } t || t.Anchor.Y != 0) continue;
-            int k = _bottomLines.FindIndex(l => ReferenceEquals(l.e, t));
+            int k = _bottomLines.Count - 1;
+            while (k >= 0 && !ReferenceEquals(_bottomLines[k].e, t)) k--; // (a lambda here would be garbage every frame)
             if (k < 0) _bottomLines.Add((t, t.AnchoredPosition.Y, p.Bounds));
             else _bottomLines[k] = (t, t.AnchoredPosition.Y, LabelLayout.Union(_bottomLines[k].bounds, p.Bounds));
         }
@@ -420,7 +423,9 @@ internal sealed class UiRenderer
     {
         int n = _pieces.Count;
         if (n < 2 || n > 800) return; // the overlap test is quadratic; huge UIs are drawn as they come
-        var arr = _pieces.ToArray();
+        if (_regroup.Length < n) _regroup = new Piece[Math.Max(n, _regroup.Length * 2)];
+        var arr = _regroup;
+        _pieces.CopyTo(arr);
         for (int i = 0; i < n; i++)
         {
             int depth = 0;
@@ -432,9 +437,17 @@ internal sealed class UiRenderer
             }
             arr[i].Depth = depth;
         }
-        Array.Sort(arr, static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Order.CompareTo(b.Order));
+        Array.Sort(arr, 0, n, ByDepthTextureOrder.Instance);
         _pieces.Clear();
-        _pieces.AddRange(arr);
+        for (int i = 0; i < n; i++) _pieces.Add(arr[i]);
+    }
+
+    // The pieces' draw order: a total order (the original order breaks every tie).
+    private sealed class ByDepthTextureOrder : IComparer<Piece>
+    {
+        public static readonly ByDepthTextureOrder Instance = new();
+        public int Compare(Piece a, Piece b) =>
+            a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Order.CompareTo(b.Order);
     }
 
     internal static bool Overlap(Rectangle a, Rectangle b) =>

@@ -12,11 +12,11 @@ public static class CueMix
 
     public static readonly IReadOnlyDictionary<Class, float> Lufs = new Dictionary<Class, float>
     {
-        [Class.Step] = -26.5f,
-        [Class.Small] = -18.5f,
-        [Class.Service] = -14f,
-        [Class.Money] = -13f,
-        [Class.Big] = -7.5f,
+        [Class.Step] = -25.5f,
+        [Class.Small] = -17.5f,
+        [Class.Service] = -13f,
+        [Class.Money] = -12f,
+        [Class.Big] = -6.5f,
     };
 
     public static Class Of(ClipType cue) => cue switch

@@ -359,26 +359,28 @@ internal sealed class CueSynth
         var noise = new Noise(101u + (uint)variant * 7919u + (right ? 3u : 0u) + (uint)floor * 65537u);
         float lift = (right ? 1.06f : 1f) * (1f + 0.045f * (variant - 2));
         // Floor: tap band centre, its width, the scuff's band, the knock's pitch and decay.
-        var (tapHz, tapQ, scuffHz, knockHz, knockDecay, tapDecay) = floor switch
+        var (tapHz, tapQ, scuffHz, knockHz, knockDecay, tapDecay, knockGain) = floor switch
         {
-            StepFloor.Tiles => (3200f, 0.5f, 2600f, 520f, 0.012f, 0.008f),
-            StepFloor.Terracotta => (1700f, 0.8f, 1500f, 310f, 0.015f, 0.011f),
-            _ => (1300f, 0.7f, 1800f, 180f, 0.03f, 0.014f),
+            StepFloor.Tiles => (2600f, 0.5f, 2400f, 700f, 0.01f, 0.008f, 0.1f),
+            StepFloor.Terracotta => (1900f, 0.6f, 1500f, 420f, 0.014f, 0.011f, 0.14f),
+            _ => (1500f, 0.6f, 2200f, 260f, 0.022f, 0.014f, 0.18f),
         };
+        // Noise through two band-passes in a row (a narrow band around the centre).
         void Band(float at, float centre, float q, float decay, float gain, float attack)
         {
             int start = (int)(at * _rate);
             float g = 2f * MathF.Sin(MathF.PI * MathF.Min(centre * lift, _rate * 0.2f) / _rate);
-            float low = 0, band = 0;
+            float low = 0, band = 0, low2 = 0, band2 = 0;
             for (int j = 0; start + j < s.Length; j++)
             {
                 float t = j / (float)_rate;
                 float env = MathF.Min(1f, t / attack) * MathF.Exp(-t / decay);
                 if (env < 1e-4f && t > attack) break;
                 low += g * band;
-                float high = noise.Next() - low - q * band;
-                band += g * high;
-                s[start + j] += gain * env * band;
+                band += g * (noise.Next() - low - q * band);
+                low2 += g * band2;
+                band2 += g * (band - low2 - q * band2);
+                s[start + j] += gain * env * band2;
             }
         }
         void Knock(float at, float f, float decay, float gain)
@@ -394,7 +396,7 @@ internal sealed class CueSynth
         }
         float toe = 0.035f + 0.006f * ((variant * 3) % 5);
         Band(0f, tapHz, tapQ, tapDecay, 1f, 0.0006f);          // the heel
-        Knock(0f, knockHz, knockDecay, 0.35f);
+        Knock(0f, knockHz, knockDecay, knockGain);
         Band(toe, scuffHz, 1.1f, 0.022f + 0.004f * (variant % 3), 0.45f, 0.006f); // the sole rolling off
         Band(toe, tapHz * 1.15f, tapQ, tapDecay * 0.8f, 0.5f, 0.0008f);
         return Clip($"step-{floor.ToString().ToLowerInvariant()}-{(right ? "r" : "l")}{variant + 1}", s);

@@ -343,14 +343,55 @@ internal static class MusicComposer
             data[k] = s;
         }
         // The band's loudness over its first section (the piece keeps one level throughout).
-        float lufs = AudioLevels.StereoLufs(data[0].AsSpan(0, Math.Min(data[0].Length, 2 * 20 * rate)), rate);
-        float g = MathF.Pow(10f, (SoundBank.MusicLufs - lufs) / 20f);
+        float Lufs() => AudioLevels.StereoLufs(data[0].AsSpan(0, Math.Min(data[0].Length, 2 * 20 * rate)), rate);
+        float g = MathF.Pow(10f, (SoundBank.MusicLufs - Lufs()) / 20f);
         for (int k = 0; k < stems.Length; k++)
         {
             float layer = k == 0 ? 1f : SoundBank.MusicLayerGain[k - 1];
             for (int i = 0; i < data[k].Length; i++) data[k][i] *= g * layer;
+            TamePeaks(data[k], rate);
+        }
+        // Holding the peaks took a little loudness: given back to every stem alike (peaks and RMS rise together).
+        g = MathF.Pow(10f, (SoundBank.MusicLufs - Lufs()) / 20f);
+        for (int k = 0; k < stems.Length; k++)
+        {
+            for (int i = 0; i < data[k].Length; i++) data[k][i] *= g;
             clips[k] = new AudioClip($"music-{name}-{k + 1}", data[k], rate, channels: 2);
         }
         return clips;
+    }
+
+    /// <summary>How far a stem's peaks may rise over its RMS: the rare sharp attack is held down, so the game's limiter rarely has work.</summary>
+    public const float CrestDb = 11f;
+
+    /// <summary>
+    /// Holds a looping stereo stem's peaks to <see cref="CrestDb"/> over its RMS with the mixer's
+    /// look-ahead limiter; the limiter runs round the loop (it starts on the stem's end and its
+    /// delay is taken back), so the seam stays as it was.
+    /// </summary>
+    private static void TamePeaks(float[] s, int rate)
+    {
+        int n = s.Length / 2;
+        double sum = 0;
+        foreach (var x in s) sum += x * x;
+        float rms = (float)Math.Sqrt(sum / Math.Max(1, s.Length));
+        if (rms < 1e-6f) return;
+        float scale = SoftLimiter.Ceiling / (rms * MathF.Pow(10f, CrestDb / 20f));
+        var limiter = new SoftLimiter(rate);
+        int warm = Math.Min(n, rate / 2), lat = limiter.Latency, total = warm + n + lat;
+        var l = new float[total];
+        var r = new float[total];
+        for (int i = 0; i < total; i++)
+        {
+            int k = (i - warm + n) % n;
+            l[i] = s[2 * k] * scale;
+            r[i] = s[2 * k + 1] * scale;
+        }
+        limiter.Process(l, r);
+        for (int i = 0; i < n; i++)
+        {
+            s[2 * i] = l[warm + lat + i] / scale;
+            s[2 * i + 1] = r[warm + lat + i] / scale;
+        }
     }
 }

@@ -14,7 +14,7 @@ public static class SoundBank
     /// <summary>Footstep variants per foot and floor.</summary>
     public const int StepVariants = 5;
     /// <summary>Loudness of a level's band alone (its first stem), K-weighted, before the music bus's volume.</summary>
-    public const float MusicLufs = -14.6f;
+    public const float MusicLufs = -15.6f;
     /// <summary>The further stems' gains against the band (the rhythm, then the second voice).</summary>
     public static readonly ImmutableArray<float> MusicLayerGain = [0.8f, 0.75f];
 

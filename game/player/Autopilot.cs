@@ -67,7 +67,7 @@ public partial class Autopilot : Component
     /// <summary>What the autopilot is doing now.</summary>
     public string Activity => _goalName;
 
-    /// <summary>The same, as advice to a person playing ("Stand still on the patch with the plus ..."), with where to go.</summary>
+    /// <summary>The same, as advice to a person playing ("Stand still on the + patch ..."), with where to go.</summary>
     public string Hint { get; private set; } = "";
 
     /// <summary>The point the advice leads to (the hint line's arrow points there), when there is one.</summary>

@@ -45,7 +45,7 @@ public partial class Autopilot
         if (best == null) return false;
 
         string hint = money < bestPrice ? Text(_textBuffer, $"Pay towards the {ThingName(best)}: stand still on its patch")
-            : best is BuildArea ? Text(_textBuffer, $"Stand still on the patch with the plus to buy the {ThingName(best)}")
+            : best is BuildArea ? Text(_textBuffer, $"Stand still on the + patch to buy the {ThingName(best)}")
             : Text(_textBuffer, $"Stand still on the {ThingName(best)} patch to buy it");
         step = new Step { Key = best, Activity = "buying", Spot = best.Transform.Position, Hint = hint };
         return true;
@@ -96,12 +96,29 @@ public partial class Autopilot
         foreach (var chain in Engine.FindAll<BuildingsBuildAreaController>())
         {
             if (chain._pointer == null || !chain._pointer.GameObject.ActiveSelf) continue;
-            area = ShownArea();
+            // The area on sale under the pointer. Right after a purchase the pointer still stands
+            // over the area just bought until the camera moves on: then it shows nothing to buy.
+            area = UnderPointer(chain);
             if (area == null) return false;
             price = area.CurrentPrice;
             return true;
         }
         return false;
+    }
+
+    /// <summary>The chain's area on sale that its pointer stands over, or null.</summary>
+    public static BuildArea UnderPointer(BuildingsBuildAreaController chain)
+    {
+        var pointer = chain.Pointer;
+        if (pointer == null || !pointer.GameObject.ActiveInHierarchy) return null;
+        var at = pointer.Position;
+        foreach (var a in chain._buildingBuildAreas)
+        {
+            if (!a.Alive() || !a.IsActiveAndEnabled || a.IsObjectBought) continue;
+            var d = a.Transform.Position - at;
+            if (d.X * d.X + d.Z * d.Z < 0.01f) return a;
+        }
+        return null;
     }
 
     /// <summary>True for an area of the table or building chains (they earn), false for the rest.</summary>

@@ -22,7 +22,7 @@ public partial class Autopilot
             return new Step
             {
                 Key = src, Activity = Text(_textBuffer, $"fetching {kind}"), Spot = src.Transform.Position, HoldKind = kind, HoldCount = target, Takes = true,
-                Hint = Text(_textBuffer, $"{want}: stand still on the {Words(kind)} machine's patch, its arrow pointing out"),
+                Hint = Text(_textBuffer, $"{want}: stand still on the {Words(kind)} machine's patch (arrow out)"),
             };
         }
 
@@ -40,7 +40,7 @@ public partial class Autopilot
                 HoldKind = kind, HoldCount = endless ? target : Math.Min(target, Carried(kind) + s.ItemsCount), Takes = true,
                 Hint = kind == ItemType.TableNumber
                     ? Text(_textBuffer, $"{want}: take a free table's marker from the stand behind it")
-                    : Text(_textBuffer, $"{want}: take it from its tray, standing still on the patch whose arrow points out"),
+                    : Text(_textBuffer, $"{want}: take it from its tray, standing still on its patch (arrow out)"),
             };
         }
 
@@ -118,8 +118,8 @@ public partial class Autopilot
     {
         Key = intake, Activity = Text(_textBuffer, $"loading {input}"), Spot = intake.Transform.Position, RetryAfter = 3f,
         Hint = product == ItemType.NotDefined
-            ? Text(_textBuffer, $"Drop the {Words(input)} off at its station's patch, its arrow pointing in")
-            : Text(_textBuffer, $"Drop the {Words(input)} off for the {Words(product)}: stand still on the patch whose arrow points in"),
+            ? Text(_textBuffer, $"Drop the {Words(input)} off at its station's patch (arrow in)")
+            : Text(_textBuffer, $"Drop the {Words(input)} off for the {Words(product)}: stand still on its patch (arrow in)"),
     };
 
     /// <summary>Cut pieces lying about, or the board that cuts them (a board being refilled is only waited for).</summary>

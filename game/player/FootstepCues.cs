@@ -14,8 +14,8 @@ public sealed class FootstepCues : Component
     internal float _strideLength = 0.85f;
     /// <summary>The floor's steps, left and right alternating (left, right, left, ...); none: the cue table's footstep.</summary>
     internal AudioClip[] _steps;
-    /// <summary>Above this speed (metres per second) steps are left out now and then.</summary>
-    internal float _fastSpeed = 4.5f;
+    /// <summary>Above this speed (metres per second: faster than the levels' own walk of 5.5) steps are left out now and then.</summary>
+    internal float _fastSpeed = 6.5f;
     /// <summary>At a fast walk, the share of steps left out (never two in a row).</summary>
     internal float _fastSkip = 0.3f;
 

@@ -157,7 +157,7 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
                 cmd.CommandText = "INSERT INTO outbox (id, token, params, created) VALUES ($id, $token, $params, $created);";
                 cmd.Parameters.AddWithValue("$id", Guid.NewGuid().ToString("D"));
                 cmd.Parameters.AddWithValue("$token", e.Token);
-                cmd.Parameters.AddWithValue("$params", JsonSerializer.Serialize(parameters, OutboxJson.Default.DictionaryStringString));
+                cmd.Parameters.AddWithValue("$params", JsonSerializer.Serialize(parameters, PlatformJson.Default.DictionaryStringString));
                 cmd.Parameters.AddWithValue("$created", DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
                 cmd.ExecuteNonQuery();
                 DropPastCap();
@@ -408,7 +408,3 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
 
     public override string ToString() => $"AttributionAnalyticsClient(sending: {IsSending})"; // never the token
 }
-
-/// <summary>The outbox's callback parameters as a JSON object, written by code made at compile time.</summary>
-[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string>))]
-internal sealed partial class OutboxJson : System.Text.Json.Serialization.JsonSerializerContext { }

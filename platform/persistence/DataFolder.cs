@@ -3,13 +3,14 @@ namespace Larkmoor.Platform;
 /// <summary>Where the game keeps the files of the user who plays it (preferences, analytics outbox).</summary>
 public static class DataFolder
 {
-    public const string AppFolderName = "larkmoor";
+    /// <summary>The folder's name: lower case under Linux's data home, capitalised in Windows' and macOS's application-data folder (whose file names ignore case).</summary>
+    public const string AppFolderName = "larkmoor", AppDataFolderName = "Larkmoor";
 
     /// <summary>
     /// The data folder, created if missing: <paramref name="overrideDir"/> (the "--data-dir"
     /// option) when given; otherwise on Linux $XDG_DATA_HOME/larkmoor (an absolute
     /// XDG_DATA_HOME only, as the XDG rules say), else ~/.local/share/larkmoor; elsewhere
-    /// "larkmoor" in the platform's application-data folder. Null (with a log line) when no
+    /// "Larkmoor" in the platform's application-data folder. Null (with a log line) when no
     /// folder can be made: the caller then keeps its data in memory.
     /// </summary>
     public static string Resolve(string overrideDir) =>
@@ -50,6 +51,6 @@ public static class DataFolder
             if (string.IsNullOrEmpty(home)) home = env("HOME");
             return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".local", "share", AppFolderName);
         }
-        return string.IsNullOrEmpty(appData) ? null : Path.Combine(appData, AppFolderName);
+        return string.IsNullOrEmpty(appData) ? null : Path.Combine(appData, AppDataFolderName);
     }
 }

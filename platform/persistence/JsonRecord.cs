@@ -56,8 +56,9 @@ public sealed class JsonRecord<T> where T : class
         if (info.Kind != JsonTypeInfoKind.Object) return;
         var kept = info.Properties
             .Where(p => p.AttributeProvider is FieldInfo { IsPublic: true, IsStatic: false })
+            // Within a class the serializer's generator keeps the declaration order; the sort is
+            // stable, so only the base classes' fields move to the front.
             .OrderBy(p => Depth(((FieldInfo)p.AttributeProvider).DeclaringType))
-            .ThenBy(p => ((FieldInfo)p.AttributeProvider).MetadataToken)
             .ToList();
         info.Properties.Clear();
         for (int i = 0; i < kept.Count; i++)

@@ -54,12 +54,33 @@ internal static class DesktopProgram
         }
     }
 
+    private static string _benchDll;
+
+    /// <summary>The built bench program's assembly, built here (like <see cref="Dll"/>) when missing or stale.</summary>
+    public static string BenchDll
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (_benchDll != null) return _benchDll;
+                string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+                var dll = Path.Combine(RepoRoot, "bench", "bin", config, "net10.0", "Larkmoor.Bench.dll");
+                if (IsCurrent(dll, "bench")) return _benchDll = dll;
+                var project = Path.Combine(RepoRoot, "bench", "Larkmoor.Bench.csproj");
+                var r = Run("dotnet", new[] { "build", project, "-c", config, "--nologo", "-v", "q", "-clp:ErrorsOnly" }, null, TimeSpan.FromMinutes(4));
+                if (r.ExitCode != 0 || !File.Exists(dll)) throw new InvalidOperationException($"Building the bench program failed ({r.ExitCode}):\n{r.Stdout}\n{r.Stderr}");
+                return _benchDll = dll;
+            }
+        }
+    }
+
     // Built, and not older than any source or project file of the projects it is made of.
-    private static bool IsCurrent(string dll)
+    private static bool IsCurrent(string dll, string program = "desktop")
     {
         if (!File.Exists(dll)) return false;
         var built = File.GetLastWriteTimeUtc(dll);
-        foreach (var dir in new[] { "desktop", "content", "game", "platform" })
+        foreach (var dir in new[] { program, "content", "game", "platform" })
             foreach (var f in Directory.EnumerateFiles(Path.Combine(RepoRoot, dir), "*", SearchOption.AllDirectories))
             {
                 if (f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}") || f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;

@@ -4,7 +4,7 @@ namespace Larkmoor.Tests.Economy;
 
 public class HintLineTests
 {
-    private const string BuyTea = "Stand still on the patch with the plus to buy the tea dispenser, towards the top left of the screen";
+    private const string BuyTea = "Stand still on the + patch to buy the tea dispenser, towards the top left of the screen";
 
     private static HeadlessHost Level1()
     {

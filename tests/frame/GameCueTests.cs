@@ -85,7 +85,7 @@ public class GameCueTests
         int steps = Cues(f.Host, from, ClipType.Footstep);
         float perSecond = steps / 4f;
         // A walk steps every stride; a fast one leaves some steps out (about one in four, never two in a row).
-        float share = speed > 4.5f ? 0.77f : 1f;
+        float share = speed > 6.5f ? 0.77f : 1f;
         Assert.InRange(perSecond, speed / 0.85f * share * 0.85f, speed / 0.85f * share * 1.12f);
 
         f.Host.Steer(Vector2.Zero);

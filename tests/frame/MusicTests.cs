@@ -34,7 +34,7 @@ public class MusicTests
     }
 
     // The energy of a stretch of mono samples through a band-pass (two RBJ biquads in a row).
-    private static double BandEnergy(float[] x, double lo, double hi)
+    internal static double BandEnergy(float[] x, double lo, double hi)
     {
         double[] Stage(double[] v, bool high, double f)
         {

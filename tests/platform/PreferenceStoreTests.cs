@@ -299,7 +299,7 @@ public class DataFolderTests : IDisposable
     [InlineData(null, null, true, "home", "appdata", "home/.local/share/larkmoor")]
     [InlineData("", "", true, "home", "appdata", "home/.local/share/larkmoor")]
     [InlineData(null, "relative/xdg", true, "home", "appdata", "home/.local/share/larkmoor")]
-    [InlineData(null, "xdg", false, "home", "appdata", "appdata/larkmoor")]
+    [InlineData(null, "xdg", false, "home", "appdata", "appdata/Larkmoor")]
     [InlineData(null, null, true, null, null, "-")]
     public void Resolve_picks_the_folder_and_creates_it(string over, string xdg, bool linux, string home, string appData, string expected)
     {
