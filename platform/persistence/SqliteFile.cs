@@ -151,10 +151,11 @@ internal static class SqliteFile
         if (got < 100 || !header.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8)) { problem = "not an SQLite database"; return Verdict.Foreign; }
 
         var wal = new FileInfo(path + "-wal");
+        int headerId = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(68));
         if (!wal.Exists || wal.Length == 0)
         {
             // The header is the file's last word: nothing waits in a log to be copied back.
-            int appId = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(68));
+            int appId = headerId;
             int schemaCookie = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(40));
             if (appId == 0 && schemaCookie == 0) return Verdict.New; // an empty database
             if (appId != layout.ApplicationId && appId != SharedApplicationId) { problem = "not a Larkmoor file"; return Verdict.Foreign; }
@@ -189,6 +190,10 @@ internal static class SqliteFile
         catch (Exception ex) when (ex is SqliteException or InvalidCastException or FormatException or InvalidOperationException or IOException)
         {
             problem = ex is SqliteException se ? Reason(se) : ex.Message;
+            // A log left by a killed game may need a recovery that only a writer can make: a file
+            // whose header is ours (or still blank, its first commit in the log) goes on to the
+            // writer's open, which checks everything again.
+            if (wal.Exists && wal.Length > 0 && (headerId == 0 || headerId == layout.ApplicationId || headerId == SharedApplicationId)) return Verdict.Ours;
             return Verdict.Unreadable;
         }
         finally { c.Dispose(); }
