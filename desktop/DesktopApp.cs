@@ -17,7 +17,9 @@ internal sealed class DesktopApp
     private readonly RunTape _tape;
     private readonly bool _noFolder;
 
-    public DesktopApp(Options o, string scene, string dataDir, bool noFolder, RunTape tape) { _o = o; _scene = scene; _dataDir = dataDir; _noFolder = noFolder; _tape = tape; }
+    private readonly DisplayProbe _probe;
+
+    public DesktopApp(Options o, string scene, string dataDir, bool noFolder, RunTape tape, DisplayProbe probe) { _o = o; _scene = scene; _dataDir = dataDir; _noFolder = noFolder; _tape = tape; _probe = probe; }
 
     public int Run()
     {
@@ -25,10 +27,6 @@ internal sealed class DesktopApp
         var fontFinding = Task.Run(Fonts.FindSystemFont);
         ConsoleLog.TakeOverNativeOutput();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Smooth edges (4x multisampling) on a graphics card; LARKMOOR_MSAA=0/1 overrides the guess.
-        var msaaSetting = Environment.GetEnvironmentVariable("LARKMOOR_MSAA");
-        bool card = DisplayCheck.LikelyHardwareGl();
-        bool msaa = msaaSetting == "1" || (msaaSetting != "0" && card);
         // The game's side of the start (engine, store, sound device, first scene and its first
         // frame) runs on a worker while this thread reads the settings, opens the window and
         // makes the renderers.
@@ -37,27 +35,36 @@ internal sealed class DesktopApp
         var settingsStore = new SettingsStore(_dataDir);
         bool firstStart = settingsStore.FilePath == null || !File.Exists(settingsStore.FilePath);
         var settings = settingsStore.Load();
-        var screen = ScreenInfo.Query();
+        var screen = _probe.Screen;
         var window = new WindowSettings(settings, _o.Size, screen);
         // A first start's UI size follows the screen's dots per inch (the player may change it).
         if (firstStart && screen != null) settings.UiScale = WindowFit.FirstUiScale(window.Height, screen.Dpi);
         settingsRead.SetResult((settings, window.Width, window.Height));
+        if (_probe.OpenGl is { } offered)
+        {
+            // raylib would end the process in the window's making: say what is missing instead.
+            Console.Error.WriteLine($"Larkmoor needs {GlCheck.Needs} to draw its window, and {offered}.");
+            Console.Error.WriteLine(GlCheck.WhatToDo());
+            StopStartedGame(starting);
+            return 2;
+        }
+        // Smooth edges (4x multisampling) on a graphics card; LARKMOOR_MSAA=0/1 overrides the guess.
+        var msaaSetting = Environment.GetEnvironmentVariable("LARKMOOR_MSAA");
+        bool card = _probe.GraphicsCard;
+        bool msaa = msaaSetting == "1" || (msaaSetting != "0" && card);
         // Always run: minimised, raylib would otherwise wait for the window's next event, and the
         // game would neither pause (nor its music) nor hear a quit request until it was restored.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (settings.VSync && _o.Frames == null ? ConfigFlags.VSyncHint : 0));
         WindowIdentity.BeforeWindow();
         Raylib.InitWindow(window.Width, window.Height, WindowIdentity.Title);
+        // The window has a connection of its own now.
+        DisplayCheck.ReleaseDisplay();
         ScreenInfo.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Larkmoor could not open its window.");
             Console.Error.WriteLine(DisplayCheck.HowToRun);
-            try
-            {
-                var failed = starting.GetAwaiter().GetResult();
-                failed.Audio.Dispose(); failed.Engine.Dispose(); failed.Resources.Dispose();
-            }
-            catch (Exception e) { Console.Error.WriteLine($"larkmoor: the game could not start either: {e.Message}"); }
+            StopStartedGame(starting);
             return 2;
         }
         DisplayLoss.NoteWindowErrors();
@@ -100,6 +107,7 @@ internal sealed class DesktopApp
             Log.Write(string.Create(CultureInfo.InvariantCulture,
                 $"Audio underruns: {audio.Mixer.Underruns} in {audio.Mixer.RenderedSamples / (double)audio.SampleRate:0} s; " +
                 $"the limiter worked on {100.0 * audio.Mixer.LimitedSamples / Math.Max(1, audio.Mixer.RenderedSamples):0.00} % of it"));
+        frame.Dispose();
 
         // Quitting counts as going to the background: the game saves on pause.
         if (!engine.IsPaused) engine.SetPaused(true);
@@ -128,6 +136,17 @@ internal sealed class DesktopApp
         // Last, after whatever the game logs while shutting down.
         if (figures != null) Console.WriteLine(figures);
         return screenshotFailed ? 2 : tapeCode;
+    }
+
+    /// <summary>Ends the game's side of a start whose window cannot open.</summary>
+    private static void StopStartedGame(Task<GameStart> starting)
+    {
+        try
+        {
+            var failed = starting.GetAwaiter().GetResult();
+            failed.Audio.Dispose(); failed.Engine.Dispose(); failed.Resources.Dispose();
+        }
+        catch (Exception e) { Console.Error.WriteLine($"larkmoor: the game could not start either: {e.Message}"); }
     }
 
     /// <summary>What the worker hands over when the game's side of the start is done.</summary>

@@ -75,6 +75,22 @@ internal sealed class DrawCalls
 
     public void End3D() { Raylib.EndMode3D(); _rec?.O(Op.End3D); }
 
+    /// <summary>The 3D scene goes to <paramref name="width"/> by <paramref name="height"/> of a target of its own (a lower resolution) until <see cref="EndScene"/>.</summary>
+    public void BeginScene(OffscreenTarget target, int width, int height)
+    {
+        target.Begin(width, height);
+        if (_rec is { } r) { r.O(Op.BeginScene); r.W.Write(width); r.W.Write(height); }
+    }
+
+    /// <summary>Back to the window, with the scene's target laid over it, scaled to <paramref name="width"/> by <paramref name="height"/>.</summary>
+    public void EndScene(OffscreenTarget target, int width, int height, OffscreenTarget backTo = null)
+    {
+        target.End();
+        backTo?.Begin();
+        target.DrawTo(width, height);
+        _rec?.O(Op.EndScene);
+    }
+
     public void Uniforms(int shader, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
     {
         if (_rec is not { } r) return;
@@ -96,15 +112,33 @@ internal sealed class DrawCalls
 
     // ------------------------------------------------------------------ 2D
 
+    // The texts as raylib takes them (UTF-8, ending in 0), kept: the same labels are drawn every
+    // frame, and converting each again would allocate for every text drawn. Texts that change
+    // every frame (a counter) clear it when it is full.
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private const int Utf8Kept = 512;
+
+    private unsafe void DrawText(Font font, string text, Vector2 at, float size, float spacing, Color c)
+    {
+        if (!_utf8.TryGetValue(text, out var bytes))
+        {
+            if (_utf8.Count >= Utf8Kept) _utf8.Clear();
+            bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+            Encoding.UTF8.GetBytes(text, bytes);
+            _utf8[text] = bytes;
+        }
+        fixed (byte* p = bytes) Raylib.DrawTextEx(font, (sbyte*)p, at, size, spacing, c);
+    }
+
     public void Text(Font font, string text, Vector2 at, float size, float spacing, Color c)
     {
-        Raylib.DrawTextEx(font, text, at, size, spacing, c);
+        DrawText(font, text, at, size, spacing, c);
         if (_rec is { } r) { r.O(Op.Text); r.W.Write(font.BaseSize); r.W.Write(text); r.V(at); r.W.Write(size); r.W.Write(spacing); r.C(c); }
     }
 
     public void OutlinedText(Font outlined, int baseSize, int radius, string text, Vector2 at, float size, float spacing, Color c)
     {
-        Raylib.DrawTextEx(outlined, text, at, size, spacing, c);
+        DrawText(outlined, text, at, size, spacing, c);
         if (_rec is { } r) { r.O(Op.OutlinedText); r.W.Write(baseSize); r.W.Write(radius); r.W.Write(text); r.V(at); r.W.Write(size); r.W.Write(spacing); r.C(c); }
     }
 

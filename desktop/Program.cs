@@ -47,12 +47,8 @@ public static class Program
             Console.Error.WriteLine(DisplayCheck.HowToRun);
             return 2;
         }
-        if (!o.Headless && !GlCheck.CanDraw(out var glReason))
-        {
-            Console.Error.WriteLine($"Larkmoor needs {GlCheck.Needs} to draw its window, and {glReason}.");
-            Console.Error.WriteLine(GlCheck.WhatToDo());
-            return 2;
-        }
+        // The rest of what the window needs to know of the display is asked while the game starts.
+        var probe = o.Headless ? null : DisplayProbe.Start();
 
         // The window uses the player's data folder; a headless run only uses one given with
         // --data-dir, so test and benchmark runs never touch a player's progress.
@@ -77,7 +73,7 @@ public static class Program
         if (locking == DataFolderLock.Outcome.Blocked) return Fail($"the data folder cannot be locked: {lockProblem}.");
 
         HookQuitSignals();
-        try { return o.Headless ? RunHeadless(o, scene, dir, noFolder, tape) : new DesktopApp(o, scene, dir, noFolder, tape).Run(); }
+        try { return o.Headless ? RunHeadless(o, scene, dir, noFolder, tape) : new DesktopApp(o, scene, dir, noFolder, tape, probe).Run(); }
         finally { folderLock?.Dispose(); tape.Dispose(); }
     }
 
