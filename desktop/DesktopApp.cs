@@ -15,8 +15,11 @@ internal sealed class DesktopApp
     private readonly string _scene;
     private readonly string _dataDir;
     private readonly RunTape _tape;
+    private readonly bool _noFolder;
 
-    public DesktopApp(Options o, string scene, string dataDir, RunTape tape) { _o = o; _scene = scene; _dataDir = dataDir; _tape = tape; }
+    private readonly DisplayProbe _probe;
+
+    public DesktopApp(Options o, string scene, string dataDir, bool noFolder, RunTape tape, DisplayProbe probe) { _o = o; _scene = scene; _dataDir = dataDir; _noFolder = noFolder; _tape = tape; _probe = probe; }
 
     public int Run()
     {
@@ -24,10 +27,6 @@ internal sealed class DesktopApp
         var fontFinding = Task.Run(Fonts.FindSystemFont);
         ConsoleLog.TakeOverNativeOutput();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Smooth edges (4x multisampling) on a graphics card; LARKMOOR_MSAA=0/1 overrides the guess.
-        var msaaSetting = Environment.GetEnvironmentVariable("LARKMOOR_MSAA");
-        bool card = DisplayCheck.LikelyHardwareGl();
-        bool msaa = msaaSetting == "1" || (msaaSetting != "0" && card);
         // The game's side of the start (engine, store, sound device, first scene and its first
         // frame) runs on a worker while this thread reads the settings, opens the window and
         // makes the renderers.
@@ -36,27 +35,36 @@ internal sealed class DesktopApp
         var settingsStore = new SettingsStore(_dataDir);
         bool firstStart = settingsStore.FilePath == null || !File.Exists(settingsStore.FilePath);
         var settings = settingsStore.Load();
-        var screen = ScreenInfo.Query();
+        var screen = _probe.Screen;
         var window = new WindowSettings(settings, _o.Size, screen);
         // A first start's UI size follows the screen's dots per inch (the player may change it).
         if (firstStart && screen != null) settings.UiScale = WindowFit.FirstUiScale(window.Height, screen.Dpi);
         settingsRead.SetResult((settings, window.Width, window.Height));
+        if (_probe.OpenGl is { } offered)
+        {
+            // raylib would end the process in the window's making: say what is missing instead.
+            Console.Error.WriteLine($"Larkmoor needs {GlCheck.Needs} to draw its window, and {offered}.");
+            Console.Error.WriteLine(GlCheck.WhatToDo());
+            StopStartedGame(starting);
+            return 2;
+        }
+        // Smooth edges (4x multisampling) on a graphics card; LARKMOOR_MSAA=0/1 overrides the guess.
+        var msaaSetting = Environment.GetEnvironmentVariable("LARKMOOR_MSAA");
+        bool card = _probe.GraphicsCard;
+        bool msaa = msaaSetting == "1" || (msaaSetting != "0" && card);
         // Always run: minimised, raylib would otherwise wait for the window's next event, and the
         // game would neither pause (nor its music) nor hear a quit request until it was restored.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (settings.VSync && _o.Frames == null ? ConfigFlags.VSyncHint : 0));
         WindowIdentity.BeforeWindow();
         Raylib.InitWindow(window.Width, window.Height, WindowIdentity.Title);
+        // The window has a connection of its own now.
+        DisplayCheck.ReleaseDisplay();
         ScreenInfo.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Larkmoor could not open its window.");
             Console.Error.WriteLine(DisplayCheck.HowToRun);
-            try
-            {
-                var failed = starting.GetAwaiter().GetResult();
-                failed.Audio.Dispose(); failed.Engine.Dispose(); failed.Resources.Dispose();
-            }
-            catch (Exception e) { Console.Error.WriteLine($"larkmoor: the game could not start either: {e.Message}"); }
+            StopStartedGame(starting);
             return 2;
         }
         DisplayLoss.NoteWindowErrors();
@@ -75,8 +83,11 @@ internal sealed class DesktopApp
         var game = starting.GetAwaiter().GetResult();
         var (engine, resources, notSaved, audio) = (game.Engine, game.Resources, game.NotSaved, game.Audio);
         engine.MakeCurrent();
+        Log.WriteEarlyLines(); // the settings' lines, from before this thread had an engine
         Log.Write(shown);
         if (screen != null) Log.Write($"Screen: {screen}; the window opened at {window.Width}x{window.Height}, UI scale {settings.UiScale} %");
+        var notices = new List<string>(game.Notices);
+        if (settingsStore.Notice != null) notices.Add(settingsStore.Notice);
         DisplayLoss.SaveOnLoss(() =>
         {
             Log.Write("The display was lost: the game saves and quits");
@@ -88,7 +99,7 @@ internal sealed class DesktopApp
             showTitle: _o.Scene == null && !_o.Autoplay && !_tape.Replaying, autoplay: _o.Autoplay, hadSave: game.HadSave);
         Larkmoor.Content.MenuCues.Attach(shell.Menu, engine);
         var frame = new WindowFrame(new WindowParts(_o, _tape, _dataDir, engine, settings, settingsStore, window, shell, keys,
-            scene, ui, draws, fonts, icons, notSaved, card));
+            scene, ui, draws, fonts, icons, notSaved, notices, card));
         var loop = new FrameLoop(frame, game.FirstFrameStepped);
         while (loop.RunFrame(frame.Overlapped)) { }
         string figures = frame.Finish();
@@ -96,6 +107,7 @@ internal sealed class DesktopApp
             Log.Write(string.Create(CultureInfo.InvariantCulture,
                 $"Audio underruns: {audio.Mixer.Underruns} in {audio.Mixer.RenderedSamples / (double)audio.SampleRate:0} s; " +
                 $"the limiter worked on {100.0 * audio.Mixer.LimitedSamples / Math.Max(1, audio.Mixer.RenderedSamples):0.00} % of it"));
+        frame.Dispose();
 
         // Quitting counts as going to the background: the game saves on pause.
         if (!engine.IsPaused) engine.SetPaused(true);
@@ -126,8 +138,19 @@ internal sealed class DesktopApp
         return screenshotFailed ? 2 : tapeCode;
     }
 
+    /// <summary>Ends the game's side of a start whose window cannot open.</summary>
+    private static void StopStartedGame(Task<GameStart> starting)
+    {
+        try
+        {
+            var failed = starting.GetAwaiter().GetResult();
+            failed.Audio.Dispose(); failed.Engine.Dispose(); failed.Resources.Dispose();
+        }
+        catch (Exception e) { Console.Error.WriteLine($"larkmoor: the game could not start either: {e.Message}"); }
+    }
+
     /// <summary>What the worker hands over when the game's side of the start is done.</summary>
-    private sealed record GameStart(Engine Engine, IDisposable Resources, string NotSaved, RaylibAudio Audio,
+    private sealed record GameStart(Engine Engine, IDisposable Resources, string NotSaved, List<string> Notices, RaylibAudio Audio,
         SmallJsonFile<LevelCounts> CountsFile, bool FirstFrameStepped, bool HadSave);
 
     /// <summary>
@@ -138,7 +161,7 @@ internal sealed class DesktopApp
     /// </summary>
     private GameStart StartGame(Task<(GameSettings Settings, int Width, int Height)> settingsRead)
     {
-        var engine = Program.CreateEngine(_o, _dataDir, out var resources, out var notSaved);
+        var engine = Program.CreateEngine(_o, _dataDir, _noFolder, out var resources, out var notSaved, out var notices);
         // The summary's counts of the level in play, kept from the last run.
         var countsFile = new SmallJsonFile<LevelCounts>(_dataDir, "level-counts.json", "The level's counts", DesktopJson.Default.LevelCounts);
         LevelStats.For(engine).Restore(countsFile.Load());
@@ -172,7 +195,7 @@ internal sealed class DesktopApp
             engine.ScreenWidth = (int)MathF.Round(width / uiScale); engine.ScreenHeight = (int)MathF.Round(height / uiScale);
             engine.Step(1f / 60f, 1f / 60f);
         }
-        return new GameStart(engine, resources, notSaved, audio, countsFile, step, hadSave);
+        return new GameStart(engine, resources, notSaved, notices, audio, countsFile, step, hadSave);
     }
 
     /// <summary>

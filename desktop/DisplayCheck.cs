@@ -35,6 +35,20 @@ internal static class DisplayCheck
         }
     }
 
+    // The check's connection, kept open until the window has opened. An X server with no client
+    // left resets itself and refuses connections while it does: closed, the checks' short
+    // connections could leave the server resetting just as the window layer connects (on a
+    // bare Xvfb, with no window manager).
+    private static IntPtr _held;
+
+    /// <summary>Lets go of the connection <see cref="CanOpenWindow"/> kept (once the window holds its own).</summary>
+    public static void ReleaseDisplay()
+    {
+        if (_held == IntPtr.Zero) return;
+        XCloseDisplay(_held);
+        _held = IntPtr.Zero;
+    }
+
     public static bool CanOpenWindow(out string reason)
     {
         reason = null;
@@ -52,7 +66,8 @@ internal static class DisplayCheck
                 reason = $"no display: cannot connect to the X server at DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}";
                 return false;
             }
-            XCloseDisplay(d);
+            // The connection stays open while the window is made (see _held).
+            if (_held == IntPtr.Zero) _held = d; else XCloseDisplay(d);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

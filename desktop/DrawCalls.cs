@@ -25,18 +25,28 @@ internal sealed class DrawCalls
     public void Resume(Recording suspended) => _rec = suspended;
 
     /// <summary>Ends the capture and writes it to <paramref name="path"/>.</summary>
-    public void SaveCapture(string path, int width, int height, int iconAtlasWidth, int iconAtlasHeight, string fontPath)
+    /// <summary>Writes the frame being captured to <paramref name="path"/>; false (with a message on the error stream) when the disk refuses.</summary>
+    public bool SaveCapture(string path, int width, int height, int iconAtlasWidth, int iconAtlasHeight, string fontPath)
     {
         var rec = _rec;
         _rec = null;
-        if (rec == null) return;
+        if (rec == null) return true;
         rec.O(Op.EndFrame);
-        using var f = File.Create(path);
-        using var w = new BinaryWriter(f);
-        w.Write(FrameCapture.Magic); w.Write(width); w.Write(height); w.Write(iconAtlasWidth); w.Write(iconAtlasHeight); w.Write(fontPath ?? "");
-        rec.W.Flush();
-        rec.Data.Position = 0;
-        rec.Data.CopyTo(f);
+        try
+        {
+            using var f = File.Create(path);
+            using var w = new BinaryWriter(f);
+            w.Write(FrameCapture.Magic); w.Write(width); w.Write(height); w.Write(iconAtlasWidth); w.Write(iconAtlasHeight); w.Write(fontPath ?? "");
+            rec.W.Flush();
+            rec.Data.Position = 0;
+            rec.Data.CopyTo(f);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"larkmoor: could not write the captured frame to {path}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>A capture being written.</summary>
@@ -65,6 +75,22 @@ internal sealed class DrawCalls
 
     public void End3D() { Raylib.EndMode3D(); _rec?.O(Op.End3D); }
 
+    /// <summary>The 3D scene goes to <paramref name="width"/> by <paramref name="height"/> of a target of its own (a lower resolution) until <see cref="EndScene"/>.</summary>
+    public void BeginScene(OffscreenTarget target, int width, int height)
+    {
+        target.Begin(width, height);
+        if (_rec is { } r) { r.O(Op.BeginScene); r.W.Write(width); r.W.Write(height); }
+    }
+
+    /// <summary>Back to the window, with the scene's target laid over it, scaled to <paramref name="width"/> by <paramref name="height"/>.</summary>
+    public void EndScene(OffscreenTarget target, int width, int height, OffscreenTarget backTo = null)
+    {
+        target.End();
+        backTo?.Begin();
+        target.DrawTo(width, height);
+        _rec?.O(Op.EndScene);
+    }
+
     public void Uniforms(int shader, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
     {
         if (_rec is not { } r) return;
@@ -86,15 +112,33 @@ internal sealed class DrawCalls
 
     // ------------------------------------------------------------------ 2D
 
+    // The texts as raylib takes them (UTF-8, ending in 0), kept: the same labels are drawn every
+    // frame, and converting each again would allocate for every text drawn. Texts that change
+    // every frame (a counter) clear it when it is full.
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private const int Utf8Kept = 512;
+
+    private unsafe void DrawText(Font font, string text, Vector2 at, float size, float spacing, Color c)
+    {
+        if (!_utf8.TryGetValue(text, out var bytes))
+        {
+            if (_utf8.Count >= Utf8Kept) _utf8.Clear();
+            bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+            Encoding.UTF8.GetBytes(text, bytes);
+            _utf8[text] = bytes;
+        }
+        fixed (byte* p = bytes) Raylib.DrawTextEx(font, (sbyte*)p, at, size, spacing, c);
+    }
+
     public void Text(Font font, string text, Vector2 at, float size, float spacing, Color c)
     {
-        Raylib.DrawTextEx(font, text, at, size, spacing, c);
+        DrawText(font, text, at, size, spacing, c);
         if (_rec is { } r) { r.O(Op.Text); r.W.Write(font.BaseSize); r.W.Write(text); r.V(at); r.W.Write(size); r.W.Write(spacing); r.C(c); }
     }
 
     public void OutlinedText(Font outlined, int baseSize, int radius, string text, Vector2 at, float size, float spacing, Color c)
     {
-        Raylib.DrawTextEx(outlined, text, at, size, spacing, c);
+        DrawText(outlined, text, at, size, spacing, c);
         if (_rec is { } r) { r.O(Op.OutlinedText); r.W.Write(baseSize); r.W.Write(radius); r.W.Write(text); r.V(at); r.W.Write(size); r.W.Write(spacing); r.C(c); }
     }
 

@@ -15,6 +15,7 @@ internal static class FrameCapture
     public enum Op : byte
     {
         Clear = 1, Begin3D, End3D, Uniforms, UseShader, EndShader, Instances, Blend, DepthMask, Flush,
+        BeginScene = 40, EndScene,
         Text = 20, OutlinedText, RoundedRect, CircleSector, Ring, IconQuad, Rect, Push, Translate, Scale, Pop, Scissor, EndScissor,
         EndFrame = 99,
     }

@@ -53,16 +53,8 @@ internal static unsafe class GlCheck
     {
         reason = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        IntPtr d = IntPtr.Zero;
-        try
-        {
-            // The display was there a moment ago (the display check): a refusal now is a busy server.
-            for (int i = 0; i < 3 && d == IntPtr.Zero; i++)
-            {
-                if (i > 0) Thread.Sleep(50);
-                d = XOpenDisplay(IntPtr.Zero);
-            }
-        }
+        IntPtr d;
+        try { d = XOpenDisplay(IntPtr.Zero); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; } // the display check says so
         if (d == IntPtr.Zero)
         {

@@ -46,12 +46,16 @@ internal sealed class MenuRenderer
         else if (wheel < -0.5f) menu.Handle(MenuCommand.Down);
     }
 
-    public void Draw(MenuStack menu, Engine engine, int w, int h, float scale)
+    /// <summary>The game dimmed behind the page.</summary>
+    public static void DrawDim(int w, int h) => Raylib.DrawRectangle(0, 0, w, h, new Color(12, 14, 20, 160));
+
+    /// <summary>Draws the page; <paramref name="dim"/> false when the dimmed game behind it is already drawn (a kept picture).</summary>
+    public void Draw(MenuStack menu, int w, int h, float scale, bool dim = true)
     {
         _rows.Clear();
         var page = menu.Top;
         if (page == null) return;
-        Raylib.DrawRectangle(0, 0, w, h, new Color(12, 14, 20, 160));
+        if (dim) DrawDim(w, h);
 
         // The page is drawn at the UI scale if it fits the window; a narrow or low window (or a
         // large UI scale) draws it smaller rather than cutting it off.

@@ -6,6 +6,10 @@ namespace Larkmoor.Desktop;
 public sealed class Options
 {
     public int? Frames;
+    /// <summary>With --frames: keep this frame cap (frames per second) instead of running uncapped.</summary>
+    public int? Cap;
+    /// <summary>The 3D scene's resolution for this run in percent (--render-scale), over the settings' Render scale.</summary>
+    public int? RenderScale;
     public string Screenshot;
     public string CaptureFrame;
     public bool Headless;
@@ -29,6 +33,8 @@ public sealed class Options
 Usage: dotnet run --project desktop -- [options]
 
   --frames N         quit after N frames and print the frame rate (a line fps=X)
+  --cap FPS          with --frames: run at this frame cap instead of as fast as possible
+  --render-scale P   draw the 3D scene at P % (50 to 100) of the window's resolution for this run
   --screenshot PATH  save the last frame as a PNG file
   --headless         no window: run the game in fixed 1/60 s frames as fast as possible
   --seed N           seed of the game's randomness
@@ -85,6 +91,20 @@ Close the window to quit (the game saves first).";
                     if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                     { error = "--frames needs a whole number of frames, at least 1 (e.g. --frames 120)."; return null; }
                     o.Frames = n; break;
+                }
+                case "--cap":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 1000)
+                    { error = "--cap needs frames per second, 1 to 1000 (e.g. --cap 60)."; return null; }
+                    o.Cap = n; break;
+                }
+                case "--render-scale":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 50 || n > 100)
+                    { error = "--render-scale needs a percentage from 50 to 100 (e.g. --render-scale 70)."; return null; }
+                    o.RenderScale = n; break;
                 }
                 case "--seed":
                 {

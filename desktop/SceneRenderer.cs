@@ -153,7 +153,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws the last extracted frame: the GL side, which reads nothing from the game.</summary>
     public void Draw()
     {
-        var cam = Camera;
+        DrawShadowMap();
+        DrawScene();
+    }
+
+    /// <summary>
+    /// The light's depth pass, where there is a shadow map: to a framebuffer of its own, after
+    /// which the window's is bound again. So it comes before the scene is drawn into another target.
+    /// </summary>
+    public void DrawShadowMap()
+    {
         _drawer.ResetCounts();
         if (_shadows != _blobs)
         {
@@ -165,6 +174,12 @@ internal sealed class SceneRenderer : IDisposable
             float radius = Math.Clamp(t * _tanHalfFov * (sw / (float)sh) * 1.25f, 8f, 40f);
             _shadows.Prepare(_drawer, _lightDir, View.Mirror(focus), radius, _drawCasters);
         }
+    }
+
+    /// <summary>The scene itself, into the bound target (after <see cref="DrawShadowMap"/>).</summary>
+    public void DrawScene()
+    {
+        var cam = Camera;
         _draws.Begin3D(cam);
         // Opaque shapes need no blending; software GL saves a read of every covered pixel.
         _draws.Flush();

@@ -11,10 +11,11 @@ internal readonly record struct ScreenRect(int X, int Y, int Width, int Height);
 /// primary monitor, the part of it that panels leave free (the work area) and its dots per inch
 /// (the desktop's own setting, Xft.dpi, else the monitor's physical size).
 /// </summary>
-internal sealed record ScreenInfo(ScreenRect Monitor, ScreenRect WorkArea, float Dpi)
+/// <param name="Managed">Whether a window manager runs (it frames windows: a title bar to keep on the screen).</param>
+internal sealed record ScreenInfo(ScreenRect Monitor, ScreenRect WorkArea, float Dpi, bool Managed)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{Monitor.Width}x{Monitor.Height} at {Dpi:0} dpi, work area {WorkArea.Width}x{WorkArea.Height} at {WorkArea.X},{WorkArea.Y}");
+        $"{Monitor.Width}x{Monitor.Height} at {Dpi:0} dpi, work area {WorkArea.Width}x{WorkArea.Height} at {WorkArea.X},{WorkArea.Y}{(Managed ? "" : ", no window manager")}");
 
     private const string X11 = "libX11.so.6";
     [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
@@ -75,7 +76,8 @@ internal sealed record ScreenInfo(ScreenRect Monitor, ScreenRect WorkArea, float
             float dpi = XftDpi(d) ?? (mmH > 0 ? monitor.Height * 25.4f / mmH : 96f);
             if (dpi < 48 || dpi > 600) dpi = 96;
             var work = Intersect(DesktopWorkArea(d, root) ?? monitor, monitor) ?? monitor;
-            return new ScreenInfo(monitor, work, dpi);
+            bool managed = XInternAtom(d, "_NET_SUPPORTING_WM_CHECK", 1) is var check && check != IntPtr.Zero && HasProperty(d, root, check);
+            return new ScreenInfo(monitor, work, dpi, managed);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
         finally { s_asked = d; }
@@ -112,6 +114,13 @@ internal sealed record ScreenInfo(ScreenRect Monitor, ScreenRect WorkArea, float
             return new ScreenRect((int)v[0], (int)v[1], (int)v[2], (int)v[3]);
         }
         finally { XFree(prop); }
+    }
+
+    private static bool HasProperty(IntPtr d, IntPtr window, IntPtr atom)
+    {
+        if (XGetWindowProperty(d, window, atom, 0, 1, 0, IntPtr.Zero, out _, out _, out var items, out _, out var prop) != 0) return false;
+        if (prop != IntPtr.Zero) XFree(prop);
+        return (long)items > 0;
     }
 
     /// <summary>Xft.dpi from the X resources, which desktops set to their scaling (192 for 200 %).</summary>

@@ -76,7 +76,7 @@ internal sealed class Shell
         _renderer.HandleMouse(_menu);
     }
 
-    public void Draw(int w, int h, float scale) => _renderer.Draw(_menu, _engine, w, h, scale);
+    public void Draw(int w, int h, float scale, bool dim = true) => _renderer.Draw(_menu, w, h, scale, dim);
 
     private IEnumerable<MenuCommand> Commands()
     {

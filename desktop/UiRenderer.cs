@@ -440,11 +440,13 @@ internal sealed class UiRenderer
         arr.AsSpan(0, n).Sort(ByDepthTextureOrder); // a cached delegate: an IComparer would be wrapped in a new one each call
         _pieces.Clear();
         for (int i = 0; i < n; i++) _pieces.Add(arr[i]);
+        Array.Clear(arr, 0, n); // holds no element past its frame
     }
 
     // The pieces' draw order: a total order (the original order breaks every tie).
     private static readonly Comparison<Piece> ByDepthTextureOrder = static (a, b) =>
         a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Order.CompareTo(b.Order);
+
 
     internal static bool Overlap(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;

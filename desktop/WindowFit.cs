@@ -7,8 +7,9 @@ namespace Larkmoor.Desktop;
 /// </summary>
 internal static class WindowFit
 {
-    /// <summary>Room left around the window for the window manager's frame: the title bar above, the borders.</summary>
+    /// <summary>Room left around the window for the window manager's frame: the title bar above, the borders (none without a manager).</summary>
     public const int TitleBar = 32, Border = 8;
+    private static (int Top, int Side) Frame(bool framed) => framed ? (TitleBar, Border) : (0, 0);
     private const int NaturalWidth = 1280, NaturalHeight = 720;
 
     /// <summary>The largest 16:9 size within w x h.</summary>
@@ -19,9 +20,10 @@ internal static class WindowFit
     }
 
     /// <summary>The size of the first window on a work area of this size.</summary>
-    public static (int Width, int Height) FirstSize(ScreenRect work)
+    public static (int Width, int Height) FirstSize(ScreenRect work, bool framed = true)
     {
-        int availW = work.Width - 2 * Border, availH = work.Height - TitleBar - Border;
+        var (top, side) = Frame(framed);
+        int availW = work.Width - 2 * side, availH = work.Height - top - side;
         var twoThirds = Wide(work.Width * 2 / 3, work.Height * 2 / 3);
         var natural = Wide(Math.Min(NaturalWidth, availW), Math.Min(NaturalHeight, availH));
         var (w, h) = twoThirds.W >= natural.W ? twoThirds : natural;
@@ -31,27 +33,30 @@ internal static class WindowFit
     }
 
     /// <summary>A size that fits the work area with the frame around it (the same size when it does).</summary>
-    public static (int Width, int Height) Within(ScreenRect work, int width, int height)
+    public static (int Width, int Height) Within(ScreenRect work, int width, int height, bool framed = true)
     {
-        int availW = work.Width - 2 * Border, availH = work.Height - TitleBar - Border;
+        var (top, side) = Frame(framed);
+        int availW = work.Width - 2 * side, availH = work.Height - top - side;
         if (width <= availW && height <= availH) return (width, height);
         float k = MathF.Min((float)availW / width, (float)availH / height);
         return (Math.Max((int)(width * k), GameSettings.MinWindowWidth), Math.Max((int)(height * k), GameSettings.MinWindowHeight));
     }
 
     /// <summary>The top-left corner of a window of this size centred on the work area, its title bar below the area's top.</summary>
-    public static (int X, int Y) Centred(ScreenRect work, int width, int height)
+    public static (int X, int Y) Centred(ScreenRect work, int width, int height, bool framed = true)
     {
-        int x = work.X + Math.Max(Border, (work.Width - width) / 2);
-        int y = work.Y + Math.Max(TitleBar, (work.Height - height - TitleBar) / 2 + TitleBar);
+        var (top, side) = Frame(framed);
+        int x = work.X + Math.Max(side, (work.Width - width) / 2);
+        int y = work.Y + Math.Max(top, (work.Height - height - top) / 2 + top);
         return (x, y);
     }
 
     /// <summary>A remembered corner moved (as little as it takes) so that the title bar is on the work area, 200 pixels of it at least.</summary>
-    public static (int X, int Y) OnScreen(ScreenRect work, int x, int y, int width)
+    public static (int X, int Y) OnScreen(ScreenRect work, int x, int y, int width, bool framed = true)
     {
+        int top = Frame(framed).Top;
         int nx = Math.Clamp(x, work.X - Math.Max(0, width - 200), work.X + work.Width - 200);
-        int ny = Math.Clamp(y, work.Y + TitleBar, work.Y + work.Height - TitleBar);
+        int ny = Math.Clamp(y, work.Y + top, work.Y + work.Height - Math.Max(top, 40));
         return (nx, ny);
     }
 

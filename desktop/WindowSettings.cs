@@ -33,8 +33,8 @@ internal sealed class WindowSettings
         {
             var work = screen.WorkArea;
             (settings.WindowWidth, settings.WindowHeight) = settings.WindowX == null
-                ? WindowFit.FirstSize(work)
-                : WindowFit.Within(work, settings.WindowWidth, settings.WindowHeight);
+                ? WindowFit.FirstSize(work, screen.Managed)
+                : WindowFit.Within(work, settings.WindowWidth, settings.WindowHeight, screen.Managed);
         }
         (Width, Height) = runSize ?? (settings.WindowWidth, settings.WindowHeight);
         // What the settings asked for last: a --size run keeps its size until the player picks
@@ -48,12 +48,12 @@ internal sealed class WindowSettings
     {
         if (_s.WindowX is int x && _s.WindowY is int y && !_sizeForRun && OnSomeMonitor(x, y))
         {
-            if (_screen != null) (x, y) = WindowFit.OnScreen(_screen.WorkArea, x, y, Width);
+            if (_screen != null) (x, y) = WindowFit.OnScreen(_screen.WorkArea, x, y, Width, _screen.Managed);
             Raylib.SetWindowPosition(x, y);
         }
         else if (_screen != null)
         {
-            var (cx, cy) = WindowFit.Centred(_screen.WorkArea, Width, Height);
+            var (cx, cy) = WindowFit.Centred(_screen.WorkArea, Width, Height, _screen.Managed);
             Raylib.SetWindowPosition(cx, cy);
         }
         if (_s.WindowMode == WindowMode.Fullscreen && !_sizeForRun) SetFullscreen(true);

@@ -48,6 +48,8 @@ internal sealed class CapturedFrame
                         foreach (var grp in frame.Steps.GroupBy(x => x.Op)) Console.Error.WriteLine($"{grp.Key} x{grp.Count()}");
                     return frame;
                 case Op.Clear: s.C = C(); break;
+                case Op.BeginScene: s.I0 = r.ReadInt32(); s.I1 = r.ReadInt32(); break;
+                case Op.EndScene: break;
                 case Op.Begin3D: s.V0 = V3(); s.V1 = V3(); s.V2 = V3(); s.F0 = r.ReadSingle(); break;
                 case Op.End3D: case Op.EndShader: case Op.Flush: case Op.Push: case Op.Pop: case Op.EndScissor: break;
                 case Op.Uniforms: s.I0 = r.ReadInt32(); s.V0 = V3(); s.V1 = V3(); s.V2 = V3(); s.V3 = V3(); break;
@@ -86,6 +88,7 @@ internal sealed class FramePlayer : IDisposable
     private readonly Fonts _fonts;
     private readonly OutlineFonts _outlines = new();
     private readonly Texture2D _atlas;
+    private readonly OffscreenTarget _scene = new();
 
     public FramePlayer(CapturedFrame frame)
     {
@@ -107,6 +110,8 @@ internal sealed class FramePlayer : IDisposable
             switch (s.Op)
             {
                 case FrameCapture.Op.Clear: Raylib.ClearBackground(s.C); break;
+                case FrameCapture.Op.BeginScene: _scene.Ensure(_frame.Width, _frame.Height); _scene.Begin(s.I0, s.I1); break;
+                case FrameCapture.Op.EndScene: _scene.End(); _scene.DrawTo(_frame.Width, _frame.Height); break;
                 case FrameCapture.Op.Begin3D:
                     Raylib.BeginMode3D(new Camera3D { Position = s.V0, Target = s.V1, Up = s.V2, FovY = s.F0, Projection = CameraProjection.Perspective });
                     break;
@@ -156,5 +161,6 @@ internal sealed class FramePlayer : IDisposable
         _outlines.Dispose();
         _fonts.Dispose();
         Raylib.UnloadTexture(_atlas);
+        _scene.Dispose();
     }
 }

@@ -341,6 +341,7 @@ internal static class MusicComposer
             var s = new float[2 * st.Frames];
             for (int i = 0; i < st.Frames; i++) { s[2 * i] = st.L[i]; s[2 * i + 1] = st.R[i]; }
             data[k] = s;
+            stems[k] = null; // its two halves are garbage now, before the next stem is copied
         }
         // The band's loudness over its first section (the piece keeps one level throughout).
         float Lufs() => AudioLevels.StereoLufs(data[0].AsSpan(0, Math.Min(data[0].Length, 2 * 20 * rate)), rate);

@@ -44,10 +44,6 @@ public static class SoundBank
     /// <summary>Makes the cues at a rate on a background thread, so the first level built need not wait for them.</summary>
     public static void Prewarm(int rate) => Task.Run(() => At(rate));
 
-    /// <summary>Makes the loops of every level not made yet, one after another on a background thread.</summary>
-    public static Task PrewarmMusic(int rate) =>
-        Task.Run(() => { foreach (var level in LevelsManager.LevelScenes) Loop(level, rate, here: false).Wait(); });
-
     /// <summary>
     /// Gives a scene's audio controller the music of a level: at once when its loop is made or the
     /// engine makes long clips where it is (<see cref="AudioSystem.LongClipsInBackground"/> off),
@@ -57,9 +53,16 @@ public static class SoundBank
     public static void SetMusic(AudioController audio, string level)
     {
         var engineAudio = Engine.Current.Audio;
-        var loop = Loop(level, engineAudio.SampleRate, here: !engineAudio.LongClipsInBackground);
+        int rate = engineAudio.SampleRate;
+        var tune = MusicComposer.TuneFor(level);
+        var loop = Loop(tune, rate, here: !engineAudio.LongClipsInBackground);
         if (loop.IsCompletedSuccessfully) audio._music = loop.Result;
         else audio._musicComing = loop;
+        // A piece with its layers is some 90 MB: a playing game keeps only the level's own (the
+        // next level's is made in the background when that level loads, and fades in).
+        if (engineAudio.LongClipsInBackground)
+            foreach (var key in s_music.Keys)
+                if (key.Item1 == rate && key.Item2 != tune.Name) s_music.TryRemove(key, out _);
     }
 
     /// <summary>The music of a level (by its scene or theme name), at the engine's rate.</summary>
@@ -68,12 +71,21 @@ public static class SoundBank
     public static MusicPiece Music(string level, int rate) => Loop(level, rate, here: true).GetAwaiter().GetResult();
 
     // A piece is made once per rate and tune: on the asking thread, or on a background one.
-    private static Task<MusicPiece> Loop(string level, int rate, bool here)
+    private static Task<MusicPiece> Loop(string level, int rate, bool here) => Loop(MusicComposer.TuneFor(level), rate, here);
+
+    private static Task<MusicPiece> Loop(MusicComposer.Tune tune, int rate, bool here)
     {
-        var tune = MusicComposer.TuneFor(level);
         return s_music.GetOrAdd((rate, tune.Name), _ => new Lazy<Task<MusicPiece>>(() => here
             ? Task.FromResult(MusicComposer.Render(tune, rate))
-            : Task.Run(() => MusicComposer.Render(tune, rate)))).Value;
+            : Task.Run(() => Made(MusicComposer.Render(tune, rate))))).Value;
+    }
+
+    // Making a piece leaves some 250 MB of notes behind: given back to the system at once, while
+    // the level's first seconds play without music, instead of held by the heap for good.
+    private static MusicPiece Made(MusicPiece piece)
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        return piece;
     }
 
     /// <summary>The cues made at one rate.</summary>

@@ -12,6 +12,8 @@ namespace Larkmoor;
 public sealed class GameSettings
 {
     public static readonly ImmutableArray<int> FrameCaps = [ 30, 60, 120, 144, 0 ]; // 0: unlimited
+    /// <summary>The render scales in percent; 0 is Auto.</summary>
+    public static readonly ImmutableArray<int> RenderScales = [ 0, 50, 60, 70, 80, 90, 100 ];
     public const int MinUiScale = 75, MaxUiScale = 200;
     public const float MinZoom = 0.6f, MaxZoom = 1.4f, DefaultZoom = 1f;
     public const int MinWindowWidth = 320, MinWindowHeight = 200, MaxWindowSide = 16384;
@@ -35,6 +37,8 @@ public sealed class GameSettings
 
     [JsonConverter(typeof(JsonStringEnumConverter<RenderQuality>))]
     public RenderQuality Quality { get; set; } = RenderQuality.Auto;
+    /// <summary>The 3D scene's resolution in percent of the window's (one of <see cref="RenderScales"/>; 0: Auto, chosen from the frame rate).</summary>
+    public int RenderScale { get; set; }
 
     /// <summary>Size of the UI in percent of its natural size (75 to 200).</summary>
     public int UiScale { get; set; } = 100;
@@ -74,6 +78,7 @@ public sealed class GameSettings
         if (WindowX is < -MaxWindowSide or > MaxWindowSide || WindowY is < -MaxWindowSide or > MaxWindowSide || WindowX.HasValue != WindowY.HasValue)
         { WindowX = null; WindowY = null; }
         if (FrameCaps.IndexOf(FrameCap) < 0) FrameCap = d.FrameCap;
+        if (RenderScales.IndexOf(RenderScale) < 0) RenderScale = d.RenderScale;
         UiScale = Math.Clamp(UiScale, MinUiScale, MaxUiScale);
         GameSpeed = Math.Clamp(GameSpeed, MinGameSpeed, MaxGameSpeed);
         CameraZoom = float.IsFinite(CameraZoom) ? Math.Clamp(CameraZoom, MinZoom, MaxZoom) : d.CameraZoom;

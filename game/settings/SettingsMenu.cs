@@ -32,6 +32,8 @@ public static class SettingsMenu
             Toggle("Vsync", () => s.VSync, v => s.VSync = v, Changed),
             Choice("Quality", () => s.Quality.ToString(),
                 d => s.Quality = Step(Enum.GetValues<RenderQuality>(), s.Quality, d), Changed),
+            Choice("Render scale", () => s.RenderScale == 0 ? "Auto" : s.RenderScale.ToString(CultureInfo.InvariantCulture) + " %",
+                d => s.RenderScale = Step(GameSettings.RenderScales, s.RenderScale, d), Changed),
             Choice("UI scale", () => s.UiScale.ToString(CultureInfo.InvariantCulture) + " %",
                 d => s.UiScale = Math.Clamp(s.UiScale + d * UiScaleStep, GameSettings.MinUiScale, GameSettings.MaxUiScale), Changed),
             Choice("Camera zoom", () => ZoomPercent(s.CameraZoom).ToString(CultureInfo.InvariantCulture) + " %",

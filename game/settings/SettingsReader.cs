@@ -36,6 +36,7 @@ internal static class SettingsReader
                 case nameof(GameSettings.FrameCap): s.FrameCap = v.GetInt32(); break;
                 case nameof(GameSettings.VSync): s.VSync = v.GetBoolean(); break;
                 case nameof(GameSettings.Quality): s.Quality = EnumValue<RenderQuality>(v); break;
+                case nameof(GameSettings.RenderScale): s.RenderScale = v.GetInt32(); break;
                 case nameof(GameSettings.UiScale): s.UiScale = v.GetInt32(); break;
                 case nameof(GameSettings.CameraShake): s.CameraShake = v.GetBoolean(); break;
                 case nameof(GameSettings.CameraZoom): s.CameraZoom = v.GetSingle(); break;

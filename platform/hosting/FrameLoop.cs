@@ -1,10 +1,15 @@
 namespace Larkmoor.Platform;
 
+/// <summary>What a frame does after the window's own work: quit, run, or nothing (nothing on screen would change).</summary>
+public enum FrameStart { Quit, Run, Idle }
+
 /// <summary>The parts of a window's frame that <see cref="FrameLoop"/> puts in order.</summary>
 public interface IFrameParts
 {
-    /// <summary>The window's own work before the game's (events, focus, menus, keys); false: quit now, drawing nothing.</summary>
-    bool Begin();
+    /// <summary>The window's own work before the game's (events, focus, menus, keys).</summary>
+    FrameStart Begin();
+    /// <summary>A frame in which nothing would change on screen: only the window's events are read, and the frame's time waited out.</summary>
+    void Idle();
     /// <summary>Feeds the input and steps the game once; false when the run has ended (a replay's last frame).</summary>
     bool Step();
     /// <summary>Copies from the game all that the next <see cref="Draw"/> shows.</summary>
@@ -24,7 +29,8 @@ public interface IFrameParts
 /// driver draws: the picture is one step behind, and the game's work costs no frame time while GL
 /// is busy. Either way the game never steps between an extraction and the draw of what it copied.
 /// A game already stepped once before the first frame (while the window opened) is not stepped
-/// again for it.
+/// again for it. An idle frame (a menu nobody works, over a game that stands still) steps,
+/// extracts and draws nothing.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -40,8 +46,12 @@ public sealed class FrameLoop
     /// <summary>Runs one frame; false when the run is over (quit, the last frame shown, or a replay ended).</summary>
     public bool RunFrame(bool overlapped)
     {
-        if (!_parts.Begin()) return false;
-        return overlapped ? Overlapped() : Capped();
+        switch (_parts.Begin())
+        {
+            case FrameStart.Quit: return false;
+            case FrameStart.Idle: _parts.Idle(); return true;
+            default: return overlapped ? Overlapped() : Capped();
+        }
     }
 
     private bool Capped()
@@ -86,10 +96,12 @@ public sealed class Timestep
     public const float Fixed = 1f / 60f;
     /// <summary>The longest step of game time one frame takes.</summary>
     public const float MaxStep = 1f / 20f;
+    /// <summary>The shortest: every frame steps some time (a replay refuses a frame of none).</summary>
+    public const float MinStep = 1e-4f;
 
     private bool _started;
 
-    /// <summary>The frame's real time (the measured time, never negative).</summary>
+    /// <summary>The frame's real time (the measured time, at least <see cref="MinStep"/>).</summary>
     public float Raw { get; private set; } = Fixed;
     /// <summary>The frame's game time.</summary>
     public float Dt { get; private set; } = Fixed;
@@ -97,7 +109,7 @@ public sealed class Timestep
     /// <summary>Takes the time the last frame measured, at the start of a frame.</summary>
     public void Next(float measured)
     {
-        Raw = _started ? MathF.Max(measured, 0f) : Fixed;
+        Raw = _started ? MathF.Max(measured, MinStep) : Fixed;
         Dt = MathF.Min(Raw, MaxStep);
         _started = true;
     }

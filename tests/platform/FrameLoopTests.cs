@@ -12,10 +12,19 @@ public class FrameLoopTests
     {
         public int Game, Copy = -1, Shown = -1, Frames;
         public int StepsLeft = int.MaxValue, BeginsLeft = int.MaxValue, FramesToShow = int.MaxValue;
+        /// <summary>Every this many frames is idle (0: none).</summary>
+        public int IdleEvery;
+        private int _begins;
         public readonly List<string> Calls = new();
         public readonly List<string> Faults = new();
 
-        public bool Begin() { Calls.Add("begin"); return BeginsLeft-- > 0; }
+        public FrameStart Begin()
+        {
+            Calls.Add("begin");
+            if (BeginsLeft-- <= 0) return FrameStart.Quit;
+            return IdleEvery > 0 && ++_begins % IdleEvery == 0 ? FrameStart.Idle : FrameStart.Run;
+        }
+        public void Idle() => Calls.Add("idle");
         public bool Step() { Calls.Add("step"); if (StepsLeft-- <= 0) return false; Game++; return true; }
         public void Extract() { Calls.Add("extract"); Copy = Game; }
         public void Draw()
@@ -30,20 +39,24 @@ public class FrameLoopTests
     }
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void No_frame_draws_a_copy_the_game_has_stepped_past(bool overlapped, bool firstFrameStepped)
+    [InlineData(false, false, 0)]
+    [InlineData(false, true, 0)]
+    [InlineData(true, false, 0)]
+    [InlineData(true, true, 0)]
+    [InlineData(false, false, 3)]
+    [InlineData(true, true, 2)]
+    public void No_frame_draws_a_copy_the_game_has_stepped_past(bool overlapped, bool firstFrameStepped, int idleEvery)
     {
-        var parts = new Parts { FramesToShow = 50 };
+        var parts = new Parts { FramesToShow = 50, IdleEvery = idleEvery };
         if (firstFrameStepped) parts.Game = 1; // stepped while the window opened
         var loop = new FrameLoop(parts, firstFrameStepped);
         int frames = 0;
         while (loop.RunFrame(overlapped)) frames++;
 
         Assert.Empty(parts.Faults);
-        Assert.Equal(49, frames);
+        // An idle frame does nothing but read the window's events.
+        Assert.All(Frames(parts.Calls).Where(f => f.Contains("idle")), f => Assert.Equal(new[] { "begin", "idle" }, f));
+        Assert.Equal(49 + parts.Calls.Count(c => c == "idle"), frames);
         Assert.Equal(50, parts.Frames);
         // The game is never stepped twice for one frame (a stepped first frame is not stepped again),
         // and the picture is at most one step behind.
@@ -97,7 +110,7 @@ public class FrameLoopTests
             (0.5f, Timestep.Fixed, Timestep.Fixed), // the first frame has no measured time yet
             (0.010f, 0.010f, 0.010f),
             (0.5f, 0.5f, Timestep.MaxStep),         // a stall: real time takes all of it, game time a bounded step
-            (-0.001f, 0f, 0f),                       // a clock that went back
+            (-0.001f, Timestep.MinStep, Timestep.MinStep), // a clock that went back: the least step, never none
         };
         foreach (var (measured, raw, dt) in cases)
         {

@@ -169,6 +169,9 @@ public class MenuTests
     [InlineData("Window size", 2, +1, "1920 x 1080")]
     [InlineData("Mute", 1, +1, "On")]
     [InlineData("Quality", 1, +1, "Low")]
+    [InlineData("Render scale", 3, +1, "70 %")]
+    [InlineData("Render scale", 1, -1, "100 %")]
+    [InlineData("Render scale", 7, +1, "Auto")]
     public void Settings_lines_step_through_their_allowed_values(string label, int times, int direction, string expected)
     {
         var s = new GameSettings();

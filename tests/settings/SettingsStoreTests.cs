@@ -19,7 +19,7 @@ public class SettingsStoreTests : IDisposable
         {
             MasterVolume = 0.3f, MusicVolume = 0.1f, EffectsVolume = 0.5f, Muted = true,
             WindowMode = WindowMode.Fullscreen, WindowWidth = 1600, WindowHeight = 900, WindowX = 40, WindowY = 60,
-            FrameCap = 144, VSync = false, Quality = RenderQuality.Low, UiScale = 150, CameraShake = false,
+            FrameCap = 144, VSync = false, Quality = RenderQuality.Low, RenderScale = 70, UiScale = 150, CameraShake = false,
             CameraZoom = 1.4f, ShowJoystick = false, ShowHints = false, GameSpeed = 70,
         };
         Assert.True(s.Keys.Bind(WalkDirection.Up, Key.I));
@@ -81,6 +81,7 @@ public class SettingsStoreTests : IDisposable
     [InlineData("{\"MasterVolume\": 7, \"MusicVolume\": -1}", "MasterVolume", 1f, "MusicVolume", 0f)]
     [InlineData("{\"UiScale\": 500, \"CameraZoom\": 0.01}", "UiScale", 200f, "CameraZoom", GameSettings.MinZoom)]
     [InlineData("{\"UiScale\": 10, \"FrameCap\": 77}", "UiScale", 75f, "FrameCap", 60f)]
+    [InlineData("{\"RenderScale\": 75, \"FrameCap\": 30}", "RenderScale", 0f, "FrameCap", 30f)]
     [InlineData("{\"WindowWidth\": 5, \"WindowHeight\": 5}", "WindowWidth", 1280f, "WindowHeight", 720f)]
     public void Values_out_of_range_are_brought_into_it(string json, string a, float va, string b, float vb)
     {
