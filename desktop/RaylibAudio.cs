@@ -34,9 +34,9 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// </summary>
     public const int BlockMs = 75;
     private readonly object _streamGate = new(); // the stream is only touched while live, under this
-    private bool _live;
-    private float[] _block;
-    private Thread _feeder;
+    private BlockFeeder _feeder;
+    private RaylibStream _live;
+    private Thread _feedThread;
     private volatile bool _stopFeeding;
 
     /// <summary>
@@ -81,11 +81,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
         if (!Ready) return;
         SampleRate = DeviceRate();
         Mixer = new AudioMixer(SampleRate, mix);
-        _block = new float[Math.Max(256, SampleRate * BlockMs / 1000) * Channels];
+        _feeder = new BlockFeeder(Mixer, Math.Max(256, SampleRate * BlockMs / 1000), Channels);
         if (!StartStream()) { Ready = false; return; }
-        _feeder = new Thread(Feed) { IsBackground = true, Name = "Sound feeder" };
-        try { _feeder.Priority = ThreadPriority.Highest; } catch (Exception) { } // a hint; refused without the right
-        _feeder.Start();
+        _feedThread = new Thread(Feed) { IsBackground = true, Name = "Sound feeder" };
+        try { _feedThread.Priority = ThreadPriority.Highest; } catch (Exception) { } // a hint; refused without the right
+        _feedThread.Start();
         _watch = new SoundDeviceWatch(this, log);
     }
 
@@ -117,61 +117,54 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// <summary>The game's stream on the open device, both buffers filled, playing; false when raylib could not make it.</summary>
     private bool StartStream()
     {
-        int frames = _block.Length / Channels;
-        Raylib.SetAudioStreamBufferSizeDefault(frames);
+        Raylib.SetAudioStreamBufferSizeDefault(_feeder.Frames);
         var stream = Raylib.LoadAudioStream((uint)SampleRate, 32, Channels);
         if (!Raylib.IsAudioStreamValid(stream)) return false;
+        _stream = stream;
+        var live = new RaylibStream(stream);
         lock (_streamGate)
         {
-            _stream = stream;
-            for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++) Push(frames);
+            _feeder.Prime(live);
             Volatile.Write(ref s_lastFill, Stopwatch.GetTimestamp());
-            Raylib.SetAudioStreamVolume(_stream, PanLawMakeUp);
-            Raylib.PlayAudioStream(_stream);
-            _live = true;
+            Raylib.SetAudioStreamVolume(stream, PanLawMakeUp);
+            Raylib.PlayAudioStream(stream);
+            _live = live;
         }
         return true;
     }
 
-    /// <summary>Renders the next block into the stream buffer the device has played.</summary>
-    private void Push(int frames)
-    {
-        Mixer.Render(_block, Channels);
-        fixed (float* p = _block) Raylib.UpdateAudioStream(_stream, p, frames);
-    }
-
-    /// <summary>
-    /// The feeder: whenever the device has played one of the stream's buffers, the next block goes
-    /// into it. Both played at once means the device played silence for a while.
-    /// </summary>
+    /// <summary>The feeder's thread: it looks for a played buffer a few times per block.</summary>
     private void Feed()
     {
-        int frames = _block.Length / Channels;
         int pollMs = Math.Clamp(BlockMs / 8, 1, 10);
         while (!_stopFeeding)
         {
             lock (_streamGate)
             {
-                if (_live && Raylib.IsAudioStreamProcessed(_stream))
+                try
                 {
-                    Volatile.Write(ref s_lastFill, Stopwatch.GetTimestamp());
-                    Interlocked.Increment(ref s_fills);
-                    try
+                    if (_live != null && _feeder.Serve(_live) > 0)
                     {
-                        Push(frames);
-                        if (Raylib.IsAudioStreamProcessed(_stream))
-                        {
-                            Mixer.CountUnderrun();
-                            Push(frames);
-                        }
+                        Volatile.Write(ref s_lastFill, Stopwatch.GetTimestamp());
+                        Interlocked.Increment(ref s_fills);
                     }
-                    catch (Exception)
-                    {
-                        // A fault in one block costs that block, never the feeder: the sound goes on.
-                    }
+                }
+                catch (Exception)
+                {
+                    // A fault in one block costs that block, never the feeder: the sound goes on.
                 }
             }
             Thread.Sleep(pollMs);
+        }
+    }
+
+    private sealed class RaylibStream(AudioStream stream) : IBlockStream
+    {
+        public bool WantsBlock => Raylib.IsAudioStreamProcessed(stream);
+
+        public void Write(ReadOnlySpan<float> block)
+        {
+            fixed (float* p = block) Raylib.UpdateAudioStream(stream, p, block.Length / Channels);
         }
     }
 
@@ -195,7 +188,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// <summary>Stops the stream and closes the device. May wait on the device's thread: the watch runs it with a time limit.</summary>
     internal void CloseDevice()
     {
-        lock (_streamGate) _live = false;
+        lock (_streamGate) _live = null;
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
@@ -218,7 +211,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
     {
         if (!Ready) { if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice(); return; }
         _stopFeeding = true;
-        _feeder.Join();
+        _feedThread.Join();
         _watch.Dispose(); // closes the device, waiting a moment at most
     }
 }
