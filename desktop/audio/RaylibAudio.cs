@@ -1,24 +1,23 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Larkmoor.Desktop;
 
 /// <summary>
-/// The sound device through raylib: one stereo float stream at the device's own rate, filled on
-/// the device's thread by the game's <see cref="AudioMixer"/> (its stereo mix), which also counts
-/// the times the device ran dry (<see cref="UnderrunWatch"/>).
-/// Nothing is mixed or resampled here, and the stream reaches the device at the level the mixer
+/// The sound device through raylib: one stereo float stream at the device's own rate, fed by a
+/// thread of its own with the game's <see cref="AudioMixer"/> (its stereo mix). The device's
+/// thread runs no managed code: it plays from raylib's two stream buffers, and the feeder renders
+/// the next block whenever one of them has been played. A pause of the managed side (a collection,
+/// a busy frame) then only delays the feeder, and the block queued ahead covers it; when both
+/// buffers were played before the feeder came back, the device ran dry and the mixer counts an
+/// underrun. Nothing is resampled here, and the stream reaches the device at the level the mixer
 /// rendered it. With no device the game runs silent. A device that stops while the game runs
 /// (the sound server restarted, the device unplugged) is closed and opened again by the
 /// <see cref="SoundDeviceWatch"/>.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IDisposable
 {
-    // The device callback is a plain function: it finds the mixer here (one device per process).
-    private static volatile AudioMixer s_mixer;
-    private static volatile UnderrunWatch s_underruns; // read on the device's thread only
     private const int Channels = 2;
     // raylib mixes each stream into its stereo output through a pan law: a centred stream (pan
     // 0.5) gets 0.5 * p * (3 - p * p) = 0.6875 on each channel, 3.3 dB down. The stream's volume
@@ -29,11 +28,22 @@ internal sealed unsafe class RaylibAudio : IDisposable
     private readonly SoundDeviceWatch _watch;
 
     /// <summary>
+    /// How much sound one stream buffer holds. The feeder may be away this long (at least; one and
+    /// a half times as long on average) before the device runs dry, and a cue reaches the server
+    /// between one and two of these after it starts.
+    /// </summary>
+    public const int BlockMs = 75;
+    private readonly object _streamGate = new(); // the stream is only touched while live, under this
+    private BlockFeeder _feeder;
+    private RaylibStream _live;
+    private Thread _feedThread;
+    private volatile bool _stopFeeding;
+
+    /// <summary>
     /// How much sound the sound server is asked to hold ahead of the speaker. raylib's device asks
     /// for 10 ms periods and leaves the server a buffer of about one, so a busy machine that keeps
-    /// the device's thread waiting a few ms makes the server play silence; 100 ms of buffer rides
-    /// out such waits (60 ms did not, on a machine loaded eight times over) at the cost of as much
-    /// latency between a cue and the speaker.
+    /// the device's (native) thread waiting a few ms makes the server play silence; 100 ms of
+    /// buffer rides out such waits at the cost of as much latency between a cue and the speaker.
     /// </summary>
     public const int DeviceBufferMs = 100;
 
@@ -49,69 +59,126 @@ internal sealed unsafe class RaylibAudio : IDisposable
     {
         const string name = "PULSE_LATENCY_MSEC";
         if (!OperatingSystem.IsLinux()) return;
-        string asked = Environment.GetEnvironmentVariable(name);
-        if (asked != null)
-        {
-            if (int.TryParse(asked, out int ms) && ms > 0) s_bufferSeconds = ms / 1000.0;
-            return;
-        }
+        if (Environment.GetEnvironmentVariable(name) != null) return;
         try { SetEnv(name, DeviceBufferMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
-
-    // What the device holds (what a request may be late by before it has run dry).
-    private static double s_bufferSeconds = DeviceBufferMs / 1000.0;
 
     public bool Ready { get; }
     public int SampleRate { get; }
     public AudioMixer Mixer { get; }
 
-    // When the device last asked for sound, and the thread it asked on (the watch wakes that
-    // thread when the device will not close).
+    // When the device last took a block, and the native threads the device's open started (the
+    // watch wakes them when the device will not close).
     private static long s_lastFill, s_fills;
-    private static volatile int s_deviceThread;
-    private static readonly bool s_linux = OperatingSystem.IsLinux();
-    [DllImport("libc", EntryPoint = "gettid")] private static extern int GetTid();
+    private static volatile int[] s_deviceThreads = [];
 
     /// <summary><paramref name="log"/> takes the lines the watch writes from its own thread.</summary>
     public RaylibAudio(AudioMix mix, Action<string> log = null)
     {
-        Raylib.InitAudioDevice();
+        OpenDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) return;
         SampleRate = DeviceRate();
         Mixer = new AudioMixer(SampleRate, mix);
+        _feeder = new BlockFeeder(Mixer, Math.Max(256, SampleRate * BlockMs / 1000), Channels);
         if (!StartStream()) { Ready = false; return; }
+        _feedThread = new Thread(Feed) { IsBackground = true, Name = "Sound feeder" };
+        try { _feedThread.Priority = ThreadPriority.Highest; } catch (Exception) { } // a hint; refused without the right
+        _feedThread.Start();
         _watch = new SoundDeviceWatch(this, log);
     }
 
-    /// <summary>The game's stream on the open device, playing; false when raylib could not make it.</summary>
+    /// <summary>Opens the device, noting the native threads that came with it.</summary>
+    private static void OpenDevice()
+    {
+        var before = NativeThreads();
+        Raylib.InitAudioDevice();
+        var started = new List<int>();
+        foreach (int tid in NativeThreads())
+            if (!before.Contains(tid)) started.Add(tid);
+        s_deviceThreads = started.ToArray();
+    }
+
+    private static HashSet<int> NativeThreads()
+    {
+        var tids = new HashSet<int>();
+        if (!OperatingSystem.IsLinux()) return tids;
+        try
+        {
+            foreach (string d in Directory.EnumerateDirectories("/proc/self/task"))
+                if (int.TryParse(Path.GetFileName(d), out int tid)) tids.Add(tid);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return tids;
+    }
+
+    /// <summary>The game's stream on the open device, both buffers filled, playing; false when raylib could not make it.</summary>
     private bool StartStream()
     {
-        // Small device buffers: about 20 ms of latency between a cue and the speaker.
-        Raylib.SetAudioStreamBufferSizeDefault(1024);
-        _stream = Raylib.LoadAudioStream((uint)SampleRate, 32, Channels);
-        if (!Raylib.IsAudioStreamValid(_stream)) return false;
-        Volatile.Write(ref s_lastFill, Stopwatch.GetTimestamp());
-        s_underruns = new UnderrunWatch(s_bufferSeconds); // a new device starts its own timing
-        s_mixer = Mixer;
-        Raylib.SetAudioStreamCallback(_stream, &Fill);
-        Raylib.SetAudioStreamVolume(_stream, PanLawMakeUp);
-        Raylib.PlayAudioStream(_stream);
+        Raylib.SetAudioStreamBufferSizeDefault(_feeder.Frames);
+        var stream = Raylib.LoadAudioStream((uint)SampleRate, 32, Channels);
+        if (!Raylib.IsAudioStreamValid(stream)) return false;
+        _stream = stream;
+        var live = new RaylibStream(stream);
+        lock (_streamGate)
+        {
+            _feeder.Prime(live);
+            Volatile.Write(ref s_lastFill, Stopwatch.GetTimestamp());
+            Raylib.SetAudioStreamVolume(stream, PanLawMakeUp);
+            Raylib.PlayAudioStream(stream);
+            _live = live;
+        }
         return true;
     }
 
-    /// <summary>When the device last asked for sound (a <see cref="Stopwatch"/> timestamp).</summary>
+    /// <summary>The feeder's thread: it looks for a played buffer a few times per block.</summary>
+    private void Feed()
+    {
+        int pollMs = Math.Clamp(BlockMs / 8, 1, 10);
+        while (!_stopFeeding)
+        {
+            lock (_streamGate)
+            {
+                try
+                {
+                    if (_live != null && _feeder.Serve(_live) > 0)
+                    {
+                        Volatile.Write(ref s_lastFill, Stopwatch.GetTimestamp());
+                        Interlocked.Increment(ref s_fills);
+                    }
+                }
+                catch (Exception)
+                {
+                    // A fault in one block costs that block, never the feeder: the sound goes on.
+                }
+            }
+            Thread.Sleep(pollMs);
+        }
+    }
+
+    private sealed class RaylibStream(AudioStream stream) : IBlockStream
+    {
+        public bool WantsBlock => Raylib.IsAudioStreamProcessed(stream);
+
+        public void Write(ReadOnlySpan<float> block)
+        {
+            fixed (float* p = block) Raylib.UpdateAudioStream(stream, p, block.Length / Channels);
+        }
+    }
+
+    /// <summary>When the device last took a block (a <see cref="Stopwatch"/> timestamp).</summary>
     internal static long LastFill => Volatile.Read(ref s_lastFill);
-    /// <summary>The native thread the device fills its buffers on (0 when not known).</summary>
-    internal static int DeviceThread => s_deviceThread;
-    /// <summary>Buffers the device has asked for in this process.</summary>
+    /// <summary>The native threads the device's last open started (empty when not known).</summary>
+    internal static int[] DeviceThreads => s_deviceThreads;
+    /// <summary>Blocks the device has taken in this process.</summary>
     internal static long Fills => Volatile.Read(ref s_fills);
 
     /// <summary>Opens the device and the stream again, at the mixer's rate (raylib converts if the device's differs).</summary>
     internal bool TryReopen()
     {
-        Raylib.InitAudioDevice();
+        OpenDevice();
         if (!Raylib.IsAudioDeviceReady()) return false;
         if (StartStream()) return true;
         Raylib.CloseAudioDevice();
@@ -121,7 +188,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// <summary>Stops the stream and closes the device. May wait on the device's thread: the watch runs it with a time limit.</summary>
     internal void CloseDevice()
     {
-        s_mixer = null;
+        lock (_streamGate) _live = null;
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
@@ -140,32 +207,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
         return rate >= 8000 ? rate : AudioSystem.DefaultSampleRate;
     }
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static void Fill(void* buffer, uint frames)
-    {
-        var span = new Span<float>(buffer, (int)frames * Channels);
-        Volatile.Write(ref s_lastFill, Stopwatch.GetTimestamp());
-        s_fills++;
-        try
-        {
-            if (s_linux) s_deviceThread = GetTid();
-            var m = s_mixer;
-            if (m == null) span.Clear();
-            else
-            {
-                m.Render(span, Channels);
-                if (s_underruns.Served(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency)) m.CountUnderrun();
-            }
-        }
-        catch (Exception)
-        {
-            span.Clear(); // an exception must never cross into the native device thread
-        }
-    }
-
     public void Dispose()
     {
         if (!Ready) { if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice(); return; }
+        _stopFeeding = true;
+        _feedThread.Join();
         _watch.Dispose(); // closes the device, waiting a moment at most
     }
 }
