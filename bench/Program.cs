@@ -39,6 +39,12 @@ Usage: dotnet run -c Release --project bench -- [NAME...] [--cold]
     --size WxH       the window's size (default 1280x720)
     --jobs J         runs side by side (default 3)
   sound-files DIR     write the music and the cue sheet as WAV files into DIR
+  fuzz-files         zzuf mutates a replay, a store and a settings file; each read as the program reads it
+    --count N        mutations per file (default 10000)
+  disk-faults        strace fails the program's writes and syncs while it buys; the restart is checked
+    --runs N         runs (default 500)
+  window-kills       window runs killed while the autopilot buys; each killed run played back and checked
+    --kills N        kills (default 100)
   fuzz               random input over the three levels and the sandbox
     --frames N       frames in all (default 1000000)
     --seed S         the first level's seed (default 1)
@@ -69,6 +75,9 @@ A mistake on the command line ends the program with exit code 2 and says what wa
         Catalog.RegisterAll();
         if (args.Length > 0 && args[0] == "fuzz") return LongRuns.Fuzz(args[1..]);
         if (args.Length > 0 && args[0] == "soak") return LongRuns.Soak(args[1..]);
+        if (args.Length > 0 && args[0] == "fuzz-files") return FileFuzzBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "disk-faults") return DiskFaults.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "window-kills") return WindowKills.Run(args[1..]);
         if (args.Length > 0 && args[0] == "sound-files")
         {
             if (args.Length != 2 || args[1].StartsWith("--", StringComparison.Ordinal)) throw new UsageException("sound-files needs one folder to write the WAV files into.");
@@ -82,7 +91,7 @@ A mistake on the command line ends the program with exit code 2 and says what wa
         {
             if (n.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option \"{n}\".");
             if (!all.Any(s => s.Name == n))
-                throw new UsageException($"\"{n}\" is neither a verb (balance, screen-check, sound-files, fuzz, soak) nor a scenario (--list shows them).");
+                throw new UsageException($"\"{n}\" is neither a verb (balance, screen-check, sound-files, fuzz, soak, fuzz-files, disk-faults, window-kills) nor a scenario (--list shows them).");
         }
         var chosen = names.Count == 0 ? all : all.Where(s => names.Contains(s.Name)).ToList();
         if (!cold)

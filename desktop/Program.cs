@@ -28,6 +28,9 @@ public static class Program
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"--write-icons {o.WriteIcons}: {e.Message}"); }
         }
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        foreach (var (option, path) in new[] { ("--record", o.Record), ("--screenshot", o.Screenshot), ("--capture-frame", o.CaptureFrame) })
+            if (path != null && OutputFile.Problem(path) is { } problem)
+                return Fail($"{option} {path} cannot be written ({problem}).");
         if (!RunTape.TryOpen(o, out var tape, out var tapeError)) return Fail(tapeError);
 
         Catalog.RegisterAll();
@@ -50,22 +53,27 @@ public static class Program
         // The window uses the player's data folder; a headless run only uses one given with
         // --data-dir, so test and benchmark runs never touch a player's progress.
         string dir = null;
+        bool noFolder = false; // a data folder was wanted but none could be made: the run keeps nothing
         if (o.DataDir != null || (!o.Headless && !tape.Replaying))
         {
             dir = DataFolder.Resolve(o.DataDir);
             if (dir == null && o.DataDir != null)
                 return Fail($"--data-dir {o.DataDir} cannot be used as a folder (it is a file or cannot be created).");
+            noFolder = dir == null;
         }
         DataFolderLock folderLock = null;
-        if (dir != null && DataFolderLock.TryAcquire(dir, out folderLock) == DataFolderLock.Outcome.InUse)
+        string lockProblem = null;
+        var locking = dir == null ? DataFolderLock.Outcome.NotWritable : DataFolderLock.TryAcquire(dir, out folderLock, out lockProblem);
+        if (locking == DataFolderLock.Outcome.InUse)
         {
             Console.Error.WriteLine($"larkmoor: another Larkmoor is already using the data folder {dir}.");
             Console.Error.WriteLine("Close it first, or give this one another folder with --data-dir.");
             return 2;
         }
+        if (locking == DataFolderLock.Outcome.Blocked) return Fail($"the data folder cannot be locked: {lockProblem}.");
 
         HookQuitSignals();
-        try { return o.Headless ? RunHeadless(o, scene, dir, tape) : new DesktopApp(o, scene, dir, tape, probe).Run(); }
+        try { return o.Headless ? RunHeadless(o, scene, dir, noFolder, tape) : new DesktopApp(o, scene, dir, noFolder, tape, probe).Run(); }
         finally { folderLock?.Dispose(); tape.Dispose(); }
     }
 
@@ -88,10 +96,12 @@ public static class Program
     /// <summary>
     /// The game engine as both hosts set it up: seed, log to the console (and a log file in the
     /// data folder <paramref name="dir"/>, null for none), the preference store and the analytics
-    /// outbox. <paramref name="notSavedNotice"/> is the line to show on screen when a data folder
-    /// is in use but progress cannot be written to it (null otherwise).
+    /// outbox. <paramref name="notSavedNotice"/> is the line to show on screen when progress cannot
+    /// be written (a data folder that cannot be made, or written; null otherwise), and
+    /// <paramref name="notices"/> what to tell the player once (stored progress moved aside or
+    /// partly unreadable). <paramref name="noFolder"/>: a data folder was wanted but none could be made.
     /// </summary>
-    internal static Engine CreateEngine(Options o, string dir, out IDisposable resources, out string notSavedNotice)
+    internal static Engine CreateEngine(Options o, string dir, bool noFolder, out IDisposable resources, out string notSavedNotice, out List<string> notices)
     {
         int seed = o.Seed ?? (Environment.TickCount & int.MaxValue);
         o.Seed = seed; // known to a recording
@@ -102,6 +112,7 @@ public static class Program
         engine.AddLogSink(ConsoleLog.Write);
         var owned = new Resources();
         notSavedNotice = null;
+        notices = new List<string>();
         if (dir != null)
         {
             var log = LogFile.Open(dir);
@@ -112,19 +123,31 @@ public static class Program
                 ConsoleLog.NativeLinesTo(log.Write);
                 owned.Add(log);
             }
+        }
+        // What was said before there was a log (the data folder, the lock) goes in first.
+        Log.WriteEarlyLines();
+        if (dir != null)
+        {
             var store = SqlitePreferenceStore.OpenIn(dir);
             // A save never holds up a frame, even while another program has the file locked.
             store.CommitInBackground();
             engine.Preferences = store;
             if (!store.IsPersistent)
             {
-                notSavedNotice = store.IsReadOnly
-                    ? "Progress will not be saved: the data folder is read-only"
-                    : "Progress will not be saved: the data folder cannot be used";
+                notSavedNotice = "Progress will not be saved: " + (store.NotSavedBecause ?? "the data folder cannot be used");
+                Log.Write(notSavedNotice);
+            }
+            if (store.Notice != null) notices.Add(store.Notice);
+        }
+        else
+        {
+            engine.Preferences = new MemoryPreferenceStore();
+            if (noFolder)
+            {
+                notSavedNotice = "Progress will not be saved: no data folder can be made (see the log)";
                 Log.Write(notSavedNotice);
             }
         }
-        else engine.Preferences = new MemoryPreferenceStore();
         var analytics = new AttributionAnalyticsClient(dir);
         engine.Analytics = analytics;
         owned.Add(analytics);
@@ -140,9 +163,9 @@ public static class Program
         public void Dispose() { for (int i = _items.Count - 1; i >= 0; i--) _items[i].Dispose(); _items.Clear(); }
     }
 
-    private static int RunHeadless(Options o, string scene, string dir, RunTape tape)
+    private static int RunHeadless(Options o, string scene, string dir, bool noFolder, RunTape tape)
     {
-        var engine = CreateEngine(o, dir, out var resources, out _);
+        var engine = CreateEngine(o, dir, noFolder, out var resources, out _, out _);
         tape.Begin(engine, o, scene);
         engine.Scenes.LoadNow(scene);
         var sw = Stopwatch.StartNew();

@@ -222,13 +222,25 @@ public sealed class FuzzRun
         }
     }
 
+    /// <summary>
+    /// Reads a replay file with the host actions of the game's runs (the autopilot switch, a
+    /// reload); throws <see cref="FormatException"/> with the line when it is not one, or asks for
+    /// an action there is none of.
+    /// </summary>
+    public static RunReplay LoadReplay(string path)
+    {
+        var replay = RunReplay.Load(path);
+        RegisterActions(replay);
+        RegisterReload(replay);
+        replay.RequireActions(path);
+        return replay;
+    }
+
     /// <summary>Replays a recorded fuzz or soak run and tells whether it ends in the recorded state.</summary>
     public static (bool same, string recorded, string replayed) Replay(string path)
     {
         Catalog.RegisterAll();
-        var replay = RunReplay.Load(path);
-        RegisterActions(replay);
-        RegisterReload(replay);
+        var replay = LoadReplay(path);
         using var host = new HeadlessHost(seed: replay.Start.Seed, store: replay.Start.CreateStore());
         AutoplaySettings.Enabled = replay.Start.Autoplay;
         host.Load(replay.Start.Scene);

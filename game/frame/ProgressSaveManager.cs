@@ -65,7 +65,7 @@ public class ProgressSaveManager : Component
         var wallet = MoneyController.Instance;
         if (!wallet.Alive()) return;
         int amount;
-        if (!Prefs.HasKey(KEY_MONEY) || !Accept(KEY_MONEY, Prefs.GetInt(KEY_MONEY, 0), 0, MaxStoredMoney))
+        if (!Prefs.HasKey(KEY_MONEY) || !IsWholeNumber(KEY_MONEY) || !Accept(KEY_MONEY, Prefs.GetInt(KEY_MONEY, 0), 0, MaxStoredMoney))
         {
             Log.Write("Load money: false");
             amount = wallet.InitialAmount;
@@ -175,6 +175,15 @@ public class ProgressSaveManager : Component
     }
 
     private static void StagePlaytime(double playtime) => Prefs.SetFloat(KEY_PLAYTIME, (float)playtime);
+
+    /// <summary>True when the stored value of <paramref name="key"/> is a whole number; otherwise logs what it is (a text or a fraction is no amount of money).</summary>
+    private static bool IsWholeNumber(string key)
+    {
+        var stored = Prefs.GetValue(key);
+        if (stored is int) return true;
+        Log.Write($"Ignored stored \"{key}\": it holds {(stored is string ? "a text" : "a fraction")}, not a whole number; using the default");
+        return false;
+    }
 
     /// <summary>True when <paramref name="value"/> lies in [min, max]; otherwise logs the key and the value.</summary>
     internal static bool Accept(string key, double value, double min, double max)

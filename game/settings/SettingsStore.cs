@@ -18,6 +18,9 @@ public sealed class SettingsStore
 
     public string FilePath => _path;
 
+    /// <summary>What the player should hear once about the last <see cref="Load"/> (the file could not be read); null when nothing.</summary>
+    public string Notice { get; private set; }
+
     public GameSettings Load()
     {
         if (_path == null || !File.Exists(_path)) return new GameSettings();
@@ -26,6 +29,7 @@ public sealed class SettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Write($"Settings could not be read ({e.Message}); the defaults are used");
+            Notice = "Settings could not be read; defaults are used";
             return new GameSettings();
         }
         try
@@ -48,15 +52,19 @@ public sealed class SettingsStore
 
     private void MoveAside()
     {
-        var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var stamp = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = stamp;
+        for (int n = 2; File.Exists(aside); n++) aside = $"{stamp}-{n}";
         try
         {
-            File.Move(_path, aside, overwrite: true);
+            File.Move(_path, aside);
             Log.Write($"Settings file {_path} could not be read; moved aside to {aside}; the defaults are used");
+            Notice = $"Settings could not be read; defaults are used, the old file is kept as {Path.GetFileName(aside)}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Write($"Settings file {_path} could not be read nor moved aside ({e.Message}); the defaults are used");
+            Notice = "Settings could not be read; defaults are used";
         }
     }
 }

@@ -50,7 +50,10 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
     {
         ("outbox", new[] { "seq", "id", "token", "params", "created" }),
         ("rejected", new[] { "seq", "id", "token", "params", "created", "reason" }),
-    });
+    }, ApplicationId: OutboxApplicationId);
+
+    /// <summary>The outbox's own header id ("LKMO"), apart from the preference store's: one file is never taken for the other.</summary>
+    internal const int OutboxApplicationId = 0x4C4B4D4F;
 
     // One connection, shared by the game thread (tracking) and the sender (reading, deleting).
     private readonly SqliteConnection _db;
@@ -65,6 +68,7 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
     private bool _disposed;
     private long _sentCount;
     private long _droppedCount, _rejectedCount;
+    private long _unstored; // events that could not be stored since the last one that could (game thread)
     private volatile string _lastSendError;
 
     /// <summary>True when events are being sent to an endpoint.</summary>
@@ -88,14 +92,18 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
     {
         _options = options ?? new AnalyticsSenderOptions();
         var mode = SqliteFile.OpenMode.InMemory;
-        _db = dataFolder == null
-            ? SqliteFile.OpenInMemory(Schema, SchemaVersion, OutboxLayout, "Analytics outbox", "has no data folder")
-            : SqliteFile.Open(Path.Combine(dataFolder, FileName), SchemaVersion, Schema, OutboxLayout, "Analytics outbox", out mode);
+        string notKept = null;
+        if (dataFolder == null) _db = SqliteFile.OpenInMemory(Schema, SchemaVersion, OutboxLayout, "Analytics outbox", "has no data folder");
+        else
+        {
+            var opened = SqliteFile.Open(Path.Combine(dataFolder, FileName), SchemaVersion, Schema, OutboxLayout, "Analytics outbox");
+            (_db, mode, notKept) = (opened.Db, opened.Mode, opened.NotKeptBecause);
+        }
         if (mode == SqliteFile.OpenMode.ReadOnly)
         {
             // Tracking must still work: keep this run's events in memory.
             _db.Dispose();
-            _db = SqliteFile.OpenInMemory(Schema, SchemaVersion, OutboxLayout, "Analytics outbox", "is read-only");
+            _db = SqliteFile.OpenInMemory(Schema, SchemaVersion, OutboxLayout, "Analytics outbox", $"cannot be written ({notKept})");
             mode = SqliteFile.OpenMode.InMemory;
         }
         IsPersistent = mode == SqliteFile.OpenMode.Persistent;
@@ -157,8 +165,14 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
         }
         catch (SqliteException ex)
         {
-            Log.Write($"Analytics event {e.Token} could not be stored ({ex.Message})");
+            // Once per failing spell (a full disk fails every event alike), counted when it ends.
+            if (_unstored++ == 0) Log.Write($"Analytics event {e.Token} could not be stored ({ex.Message}); events are not kept until the outbox can be written again");
             return;
+        }
+        if (_unstored > 0)
+        {
+            Log.Write($"Analytics outbox stores events again ({_unstored} could not be stored)");
+            _unstored = 0;
         }
         if (_sender != null) _wake.Release();
     }
@@ -373,6 +387,9 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
         }
     }
 
+    /// <summary>Caps the outbox file at this many pages (tests: a full disk without filling one).</summary>
+    internal void LimitPages(long pages) { lock (_dbLock) SqliteFile.Exec(_db, $"PRAGMA max_page_count={pages};"); }
+
     /// <summary>Stops the sender (an unanswered request is sent again next run) and closes the outbox.</summary>
     public void Dispose()
     {
@@ -382,7 +399,7 @@ public sealed class AttributionAnalyticsClient : IAnalyticsSdk, IDisposable
         lock (_dbLock)
         {
             _disposed = true;
-            _db.Dispose();
+            SqliteFile.Close(_db, "Analytics outbox", _db.DataSource);
         }
         _http?.Dispose();
         _stop.Dispose();

@@ -22,11 +22,37 @@ public static class Log
 
     internal static IReadOnlyList<Action<string>> GlobalSinks => s_globalSinks;
 
+    /// <summary>The most lines kept from before any log is open (the oldest go first past it).</summary>
+    public const int EarlyLimit = 200;
+    private static readonly Queue<string> Early = new();
+    private static readonly object EarlyGate = new();
+
     public static void Write(string line)
     {
         var e = Engine.Current;
-        if (e != null) e.WriteLog(line);
-        else foreach (var s in s_globalSinks) s(line);
+        if (e != null) { e.WriteLog(line); return; }
+        var sinks = s_globalSinks;
+        if (sinks.Length > 0) { foreach (var s in sinks) s(line); return; }
+        // Nothing listens yet (the program is still finding its data folder and settings): the
+        // line is kept until a host has opened its log and calls WriteEarlyLines.
+        lock (EarlyGate)
+        {
+            if (Early.Count == EarlyLimit) Early.Dequeue();
+            Early.Enqueue(line);
+        }
+    }
+
+    /// <summary>Writes the lines kept from before the log was open to the current engine's log, once.</summary>
+    public static void WriteEarlyLines()
+    {
+        var e = Engine.Current;
+        if (e == null) return;
+        while (true)
+        {
+            string line;
+            lock (EarlyGate) { if (!Early.TryDequeue(out line)) return; }
+            e.WriteLog(line);
+        }
     }
 
     /// <summary>Game time as minutes:seconds ("03:07", "125:40"), the stamp a log file line carries besides the clock time.</summary>

@@ -96,10 +96,12 @@ public sealed class Timestep
     public const float Fixed = 1f / 60f;
     /// <summary>The longest step of game time one frame takes.</summary>
     public const float MaxStep = 1f / 20f;
+    /// <summary>The shortest: every frame steps some time (a replay refuses a frame of none).</summary>
+    public const float MinStep = 1e-4f;
 
     private bool _started;
 
-    /// <summary>The frame's real time (the measured time, never negative).</summary>
+    /// <summary>The frame's real time (the measured time, at least <see cref="MinStep"/>).</summary>
     public float Raw { get; private set; } = Fixed;
     /// <summary>The frame's game time.</summary>
     public float Dt { get; private set; } = Fixed;
@@ -107,7 +109,7 @@ public sealed class Timestep
     /// <summary>Takes the time the last frame measured, at the start of a frame.</summary>
     public void Next(float measured)
     {
-        Raw = _started ? MathF.Max(measured, 0f) : Fixed;
+        Raw = _started ? MathF.Max(measured, MinStep) : Fixed;
         Dt = MathF.Min(Raw, MaxStep);
         _started = true;
     }

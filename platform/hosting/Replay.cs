@@ -61,6 +61,10 @@ public sealed class RunRecorder : IEngineTap, IDisposable
     private string _lastFrame;
     private long _repeats;
     private bool _finished;
+    private bool _failed;
+
+    /// <summary>True when the file could not be written at some point (a full disk): the recording stopped there.</summary>
+    public bool Failed => _failed;
 
     public string Path { get; }
     public long Frames { get; private set; }
@@ -69,10 +73,10 @@ public sealed class RunRecorder : IEngineTap, IDisposable
     {
         Path = System.IO.Path.GetFullPath(path);
         _w = new StreamWriter(Path, append: false, new UTF8Encoding(false)) { NewLine = "\n" };
-        _w.WriteLine(Magic);
-        _w.WriteLine("seed " + start.Seed.ToString(CultureInfo.InvariantCulture));
-        _w.WriteLine("scene " + JsonString.Quote(start.Scene));
-        _w.WriteLine("autoplay " + (start.Autoplay ? "1" : "0"));
+        Write(Magic);
+        Write("seed " + start.Seed.ToString(CultureInfo.InvariantCulture));
+        Write("scene " + JsonString.Quote(start.Scene));
+        Write("autoplay " + (start.Autoplay ? "1" : "0"));
         foreach (var (k, v) in start.Prefs)
         {
             string kind = v switch { string => "string", int => "int", float => "float", _ => null };
@@ -84,9 +88,9 @@ public sealed class RunRecorder : IEngineTap, IDisposable
                 float f => Bits(f),
                 _ => "",
             };
-            _w.WriteLine($"pref {kind} {JsonString.Quote(k)} {value}");
+            Write($"pref {kind} {JsonString.Quote(k)} {value}");
         }
-        _w.WriteLine("start");
+        Write("start");
     }
 
     /// <summary>Starts recording <paramref name="engine"/> (whose scene is about to be loaded) into <paramref name="path"/>.</summary>
@@ -98,7 +102,6 @@ public sealed class RunRecorder : IEngineTap, IDisposable
     }
 
     internal static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8", CultureInfo.InvariantCulture);
-    internal static float FromBits(string s) => BitConverter.Int32BitsToSingle(int.Parse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture));
 
     public void BeforeStep(Engine engine, float dt, float realDt)
     {
@@ -117,7 +120,7 @@ public sealed class RunRecorder : IEngineTap, IDisposable
         Frames++;
         if (line == _lastFrame) { _repeats++; return; }
         FlushRepeats();
-        _w.WriteLine(line);
+        Write(line);
         _lastFrame = line;
     }
 
@@ -125,7 +128,7 @@ public sealed class RunRecorder : IEngineTap, IDisposable
     {
         if (_finished) return;
         FlushRepeats();
-        _w.WriteLine(paused ? "p 1" : "p 0");
+        Write(paused ? "p 1" : "p 0");
         _lastFrame = null;
     }
 
@@ -133,7 +136,7 @@ public sealed class RunRecorder : IEngineTap, IDisposable
     {
         if (_finished) return;
         FlushRepeats();
-        _w.WriteLine("r " + BitConverter.DoubleToInt64Bits(seconds).ToString("x16", CultureInfo.InvariantCulture));
+        Write("r " + BitConverter.DoubleToInt64Bits(seconds).ToString("x16", CultureInfo.InvariantCulture));
         _lastFrame = null;
     }
 
@@ -142,14 +145,37 @@ public sealed class RunRecorder : IEngineTap, IDisposable
     {
         if (_finished) return;
         FlushRepeats();
-        _w.WriteLine($"x {name} {arg}");
+        Write($"x {name} {arg}");
         _lastFrame = null;
+    }
+
+    /// <summary>
+    /// Each line goes to the file as it is made (a window's recording): a run that is killed or
+    /// crashes leaves every frame it stepped but the last repeats, to be examined or played back.
+    /// </summary>
+    public bool FlushEachLine { get; set; }
+
+    private void Write(string line)
+    {
+        if (_failed) return;
+        try
+        {
+            _w.WriteLine(line);
+            if (FlushEachLine) _w.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(e); }
+    }
+
+    private void Fail(Exception e)
+    {
+        _failed = true;
+        Log.Write($"The recording {Path} cannot be written ({e.Message}); it stops here");
     }
 
     private void FlushRepeats()
     {
         if (_repeats == 0) return;
-        _w.WriteLine("= " + _repeats.ToString(CultureInfo.InvariantCulture));
+        Write("= " + _repeats.ToString(CultureInfo.InvariantCulture));
         _repeats = 0;
     }
 
@@ -158,15 +184,23 @@ public sealed class RunRecorder : IEngineTap, IDisposable
     {
         if (_finished) return;
         FlushRepeats();
-        _w.WriteLine("end " + Frames.ToString(CultureInfo.InvariantCulture) + " " + JsonString.Quote(state ?? ""));
-        _w.Flush();
+        Write("end " + Frames.ToString(CultureInfo.InvariantCulture) + " " + JsonString.Quote(state ?? ""));
+        Flush();
         _finished = true;
+    }
+
+    private void Flush()
+    {
+        if (_failed) return;
+        try { _w.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(e); }
     }
 
     public void Dispose()
     {
-        if (!_finished) { FlushRepeats(); _w.Flush(); }
-        _w.Dispose();
+        if (!_finished) { FlushRepeats(); Flush(); }
+        try { _w.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { if (!_failed) Fail(e); }
     }
 }
 
@@ -187,36 +221,61 @@ public sealed class RunReplay
     }
 
     private readonly List<Event> _events = new();
+    private readonly List<(string Name, int Line)> _actionLines = new();
     private int _next;
     private long _leftOfEvent;
+
+    /// <summary>The longest line a replay file may have, in characters (a recorded line is far shorter).</summary>
+    public const int MaxLineLength = 64 * 1024;
+    /// <summary>The most lines a replay file may have: a day of distinct frames at 60 per second is 5.2 million.</summary>
+    public const int MaxLines = 8_000_000;
+    /// <summary>The longest frame a replay may step (the window steps at most a twentieth of a second).</summary>
+    public const float MaxFrameTime = 1f;
+    /// <summary>The most real time one frame or one pause may let pass: a day.</summary>
+    public const double MaxRealTime = 86400;
+    private const float MaxCoordinate = 1e6f;
+    private const int MaxScreenSide = 65536, MaxKeysHeld = 256;
+    private static readonly int MaxKey = Enum.GetValues<Key>().Max(k => (int)k);
 
     public RunStart Start { get; } = new();
     /// <summary>The host actions a replay can run, by name (see <see cref="RunRecorder.Action"/>).</summary>
     public Dictionary<string, Action<Engine, string>> Actions { get; } = new(StringComparer.Ordinal);
-    /// <summary>The frames the recorded run stepped, and the state it ended in (null if it did not finish).</summary>
+    /// <summary>The frames the recorded run stepped, and the state it ended in.</summary>
     public long RecordedFrames { get; private set; }
     public string RecordedState { get; private set; }
     public long FramesPlayed { get; private set; }
     public bool AtEnd => _next >= _events.Count;
+    /// <summary>True when the file holds more frames than its end line declares: the replay stopped at the declared end.</summary>
+    public bool RanPastEnd { get; private set; }
 
     private RunReplay() { }
 
-    /// <summary>Reads a replay file; throws <see cref="FormatException"/> with the line number when it is not one.</summary>
+    /// <summary>
+    /// Reads a replay file; throws <see cref="FormatException"/> with the line number when it is
+    /// not one. The file is outside input: every line is checked, every number is bounded (a frame
+    /// steps more than nothing and at most <see cref="MaxFrameTime"/>; a repeat is at least one
+    /// frame and no more than the whole recording), and the file must end with its end line.
+    /// </summary>
     public static RunReplay Load(string path)
     {
         var r = new RunReplay();
         using var reader = new StreamReader(path);
         int n = 0;
-        string line = reader.ReadLine(); n++;
+        var buffer = new StringBuilder();
+        string line = ReadLine(reader, buffer, path, 1); n++;
         if (line != RunRecorder.Magic) throw new FormatException($"{path} is not a Larkmoor replay (its first line is not \"{RunRecorder.Magic}\")");
-        bool started = false;
+        bool started = false, ended = false;
         Event? last = null;
-        while ((line = reader.ReadLine()) != null)
+        long largestRepeat = 0;
+        int largestRepeatLine = 0;
+        while ((line = ReadLine(reader, buffer, path, n + 1)) != null)
         {
             n++;
+            if (n > MaxLines) throw new FormatException($"{path} has more than {MaxLines} lines");
             if (line.Length == 0) continue;
             try
             {
+                if (ended) throw new FormatException("a line after the end line");
                 if (!started) { started = r.ReadHeader(line); continue; }
                 var parts = line.Split(' ');
                 switch (parts[0])
@@ -227,33 +286,96 @@ public sealed class RunReplay
                         break;
                     case "=":
                         if (last == null) throw new FormatException("a repeat before any frame");
-                        long count = long.Parse(parts[1], CultureInfo.InvariantCulture);
+                        Fields(parts, 2, "a repeat line is \"= COUNT\"");
+                        long count = Whole(parts[1], 1, int.MaxValue, "a repeat count");
+                        if (count > largestRepeat) { largestRepeat = count; largestRepeatLine = n; }
                         var l = last.Value;
                         r._events.Add(new Event(Kind.Frame, l.Dt, l.RealDt, l.W, l.H, l.Input, count: count));
                         break;
-                    case "p": r._events.Add(new Event(parts[1] == "1" ? Kind.Pause : Kind.Resume)); last = null; break;
+                    case "p":
+                        Fields(parts, 2, "a pause line is \"p 0\" or \"p 1\"");
+                        r._events.Add(new Event(Flag(parts[1], "a pause") ? Kind.Pause : Kind.Resume));
+                        last = null;
+                        break;
                     case "r":
-                        r._events.Add(new Event(Kind.RealTime, seconds: BitConverter.Int64BitsToDouble(long.Parse(parts[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture))));
+                        Fields(parts, 2, "a real-time line is \"r BITS\"");
+                        double seconds = BitConverter.Int64BitsToDouble(long.Parse(parts[1], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
+                        if (!(seconds >= 0 && seconds <= MaxRealTime)) throw new FormatException($"real time of {seconds.ToString("R", CultureInfo.InvariantCulture)} s, not 0 to {MaxRealTime} s");
+                        r._events.Add(new Event(Kind.RealTime, seconds: seconds));
                         last = null;
                         break;
                     case "x":
+                        if (parts.Length is < 2 or > 3 || parts[1].Length == 0) throw new FormatException("an action line is \"x NAME ARG\"");
                         r._events.Add(new Event(Kind.Action, name: parts[1], arg: parts.Length > 2 ? parts[2] : ""));
+                        r._actionLines.Add((parts[1], n));
                         last = null;
                         break;
                     case "end":
-                        r.RecordedFrames = long.Parse(parts[1], CultureInfo.InvariantCulture);
-                        r.RecordedState = JsonString.Read(line.Substring(line.IndexOf(' ', 4) + 1));
+                        if (parts.Length < 3) throw new FormatException("an end line is \"end FRAMES STATE\"");
+                        r.RecordedFrames = Whole(parts[1], 0, long.MaxValue, "the recorded frames");
+                        r.RecordedState = JsonString.Read(line.Substring(parts[0].Length + parts[1].Length + 2))
+                                          ?? throw new FormatException("the recorded state is null");
+                        ended = true;
                         break;
                     default: throw new FormatException($"unknown line \"{parts[0]}\"");
                 }
             }
-            catch (Exception ex) when (ex is FormatException or IndexOutOfRangeException or OverflowException or JsonException)
+            catch (Exception ex) when (ex is FormatException or IndexOutOfRangeException or OverflowException or JsonException
+                                           or ArgumentException or InvalidOperationException)
             {
                 throw new FormatException($"{path}, line {n}: {ex.Message}");
             }
         }
         if (!started) throw new FormatException($"{path} ends before its header does");
+        if (!ended) throw new FormatException($"{path} ends without its end line (the recording did not finish)");
+        if (largestRepeat > r.RecordedFrames)
+            throw new FormatException($"{path}, line {largestRepeatLine}: a repeat of {largestRepeat} frames, more than the {r.RecordedFrames} the recording has");
         return r;
+    }
+
+    /// <summary>
+    /// Checks that this host can run every action the file asks for (call after filling <see cref="Actions"/>);
+    /// throws <see cref="FormatException"/> with the line of the first it cannot.
+    /// </summary>
+    public void RequireActions(string path)
+    {
+        foreach (var (name, line) in _actionLines)
+            if (!Actions.ContainsKey(name))
+                throw new FormatException($"{path}, line {line}: the replay needs the host action \"{name}\", which this host does not have");
+    }
+
+    /// <summary>One line of at most <see cref="MaxLineLength"/> characters, without its line break; null at the end.</summary>
+    private static string ReadLine(StreamReader reader, StringBuilder sb, string path, int lineNumber)
+    {
+        sb.Clear();
+        int c = reader.Read();
+        if (c < 0) return null;
+        while (c >= 0 && c != '\n')
+        {
+            if (c != '\r') sb.Append((char)c);
+            if (sb.Length > MaxLineLength) throw new FormatException($"{path}, line {lineNumber}: longer than {MaxLineLength} characters");
+            c = reader.Read();
+        }
+        return sb.ToString();
+    }
+
+    private static void Fields(string[] parts, int count, string form)
+    {
+        if (parts.Length != count) throw new FormatException(form);
+    }
+
+    private static bool Flag(string s, string what) => s switch
+    {
+        "1" => true,
+        "0" => false,
+        _ => throw new FormatException($"{what} is 0 or 1, not \"{s}\""),
+    };
+
+    private static long Whole(string s, long min, long max, string what)
+    {
+        if (!long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v)) throw new FormatException($"{what} is not a whole number: \"{s}\"");
+        if (v < min || v > max) throw new FormatException($"{what} is {v}, not {min} to {max}");
+        return v;
     }
 
     private bool ReadHeader(string line)
@@ -262,23 +384,27 @@ public sealed class RunReplay
         string word = sp < 0 ? line : line[..sp], rest = sp < 0 ? "" : line[(sp + 1)..];
         switch (word)
         {
-            case "seed": Start.Seed = int.Parse(rest, CultureInfo.InvariantCulture); return false;
-            case "scene": Start.Scene = JsonString.Read(rest); return false;
-            case "autoplay": Start.Autoplay = rest == "1"; return false;
+            case "seed": Start.Seed = (int)Whole(rest, int.MinValue, int.MaxValue, "the seed"); return false;
+            case "scene": Start.Scene = JsonString.Read(rest) ?? throw new FormatException("the scene is null"); return false;
+            case "autoplay": Start.Autoplay = Flag(rest, "autoplay"); return false;
             case "pref":
             {
                 int a = rest.IndexOf(' ');
+                if (a <= 0) throw new FormatException("a pref line is \"pref KIND KEY VALUE\"");
                 string kind = rest[..a];
                 // The key is a JSON string (it may hold spaces); the value follows it.
-                var keyReader = new Utf8JsonReader(Encoding.UTF8.GetBytes(rest[(a + 1)..]));
-                keyReader.Read();
+                var bytes = Encoding.UTF8.GetBytes(rest[(a + 1)..]);
+                var keyReader = new Utf8JsonReader(bytes);
+                if (!keyReader.Read() || keyReader.TokenType != JsonTokenType.String) throw new FormatException("a pref's key is a JSON string");
                 string key = keyReader.GetString();
-                string value = rest[(a + 1 + (int)keyReader.BytesConsumed + 1)..];
+                int valueAt = a + 1 + Encoding.UTF8.GetCharCount(bytes, 0, (int)keyReader.BytesConsumed) + 1;
+                if (valueAt > rest.Length) throw new FormatException($"the pref \"{key}\" has no value");
+                string value = rest[valueAt..];
                 object v = kind switch
                 {
-                    "string" => JsonString.Read(value),
-                    "int" => int.Parse(value, CultureInfo.InvariantCulture),
-                    "float" => RunRecorder.FromBits(value),
+                    "string" => JsonString.Read(value) ?? throw new FormatException($"the pref \"{key}\" is null"),
+                    "int" => (int)Whole(value, int.MinValue, int.MaxValue, $"the pref \"{key}\""),
+                    "float" => Bits(value),
                     _ => throw new FormatException($"unknown kind of value \"{kind}\""),
                 };
                 Start.Prefs.Add(new(key, v));
@@ -289,14 +415,34 @@ public sealed class RunReplay
         }
     }
 
+    /// <summary>A float written as its 8 hexadecimal bit digits.</summary>
+    private static float Bits(string s)
+    {
+        if (s.Length != 8 || !int.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int bits))
+            throw new FormatException($"\"{s}\" is not 8 hexadecimal digits");
+        return BitConverter.Int32BitsToSingle(bits);
+    }
+
+    private static float Coordinate(string s, string what)
+    {
+        float v = Bits(s);
+        if (!(MathF.Abs(v) <= MaxCoordinate)) throw new FormatException($"{what} of {v.ToString("R", CultureInfo.InvariantCulture)}, not a finite number within {MaxCoordinate}");
+        return v;
+    }
+
     private static Event ParseFrame(string[] p)
     {
         if (p.Length != 12) throw new FormatException("a frame line has 12 fields");
-        float F(int i) => RunRecorder.FromBits(p[i]);
-        int I(int i) => int.Parse(p[i], CultureInfo.InvariantCulture);
-        var keys = p[11] == "-" ? Array.Empty<int>() : p[11].Split(',').Select(k => int.Parse(k, CultureInfo.InvariantCulture)).ToArray();
-        var input = new RawInput(p[5] == "1", new Vector2(F(6), F(7)), p[8] == "1", new Vector2(F(9), F(10)), keys);
-        return new Event(Kind.Frame, F(1), F(2), I(3), I(4), input);
+        float dt = Bits(p[1]), realDt = Bits(p[2]);
+        if (!(dt > 0 && dt <= MaxFrameTime)) throw new FormatException($"a frame time of {dt.ToString("R", CultureInfo.InvariantCulture)} s, not more than 0 and at most {MaxFrameTime} s");
+        if (!(realDt >= 0 && realDt <= MaxRealTime)) throw new FormatException($"a real frame time of {realDt.ToString("R", CultureInfo.InvariantCulture)} s, not 0 to {MaxRealTime} s");
+        int w = (int)Whole(p[3], 1, MaxScreenSide, "the screen width"), h = (int)Whole(p[4], 1, MaxScreenSide, "the screen height");
+        string[] keyTexts = p[11] == "-" ? Array.Empty<string>() : p[11].Split(',');
+        if (keyTexts.Length > MaxKeysHeld) throw new FormatException($"more than {MaxKeysHeld} keys held");
+        var keys = keyTexts.Select(k => (int)Whole(k, 0, MaxKey, "a key")).ToArray();
+        var input = new RawInput(Flag(p[5], "the pointer"), new Vector2(Coordinate(p[6], "a pointer position"), Coordinate(p[7], "a pointer position")),
+            Flag(p[8], "a press"), new Vector2(Coordinate(p[9], "a steer"), Coordinate(p[10], "a steer")), keys);
+        return new Event(Kind.Frame, dt, realDt, w, h, input);
     }
 
     /// <summary>
@@ -320,6 +466,12 @@ public sealed class RunReplay
                     if (!Actions.TryGetValue(e.Name, out var act)) throw new InvalidOperationException($"the replay needs the host action \"{e.Name}\", which this host does not have");
                     act(engine, e.Arg);
                     continue;
+            }
+            if (FramesPlayed >= RecordedFrames)
+            {
+                // More frames than the recording declares: the file was changed after it was made.
+                RanPastEnd = true;
+                return false;
             }
             if (_leftOfEvent == 0) _leftOfEvent = e.Count;
             engine.ScreenWidth = e.W;

@@ -53,6 +53,8 @@ public static class Prefs
     public static string GetString(string key, string d = "") => S.GetString(key, d);
     public static int GetInt(string key, int d = 0) => S.GetInt(key, d);
     public static float GetFloat(string key, float d = 0f) => S.GetFloat(key, d);
+    /// <summary>The stored value as it is (string, int or float); null when absent.</summary>
+    public static object GetValue(string key) => S.GetValue(key);
     public static void SetString(string key, string v) => S.SetString(key, v);
     public static void SetInt(string key, int v) => S.SetInt(key, v);
     public static void SetFloat(string key, float v) => S.SetFloat(key, v);

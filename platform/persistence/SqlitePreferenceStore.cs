@@ -51,11 +51,25 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public SqlitePreferenceStore(string filePath)
     {
         FilePath = Path.GetFullPath(filePath);
-        var layout = new SqliteFile.Layout(new[] { ("prefs", new[] { "key", "type", "value" }) }, Load);
-        _db = SqliteFile.Open(FilePath, SchemaVersion, Schema, layout, "Preference store", out var mode);
-        IsPersistent = mode == SqliteFile.OpenMode.Persistent;
-        IsReadOnly = mode == SqliteFile.OpenMode.ReadOnly;
+        var layout = new SqliteFile.Layout(new[] { ("prefs", new[] { "key", "type", "value" }) }, Load, SqliteFile.SharedApplicationId);
+        var opened = SqliteFile.Open(FilePath, SchemaVersion, Schema, layout, "Preference store");
+        _db = opened.Db;
+        IsPersistent = opened.Mode == SqliteFile.OpenMode.Persistent;
+        IsReadOnly = opened.Mode == SqliteFile.OpenMode.ReadOnly;
+        NotSavedBecause = opened.NotKeptBecause;
+        if (opened.MovedAside != null)
+            Notice = $"Saved progress could not be read; a new game starts, the old file is kept as {Path.GetFileName(opened.MovedAside)}";
+        else if (_ignoredValues > 0)
+            Notice = $"Some saved progress could not be read ({_ignoredValues} values); they start afresh (see the log)";
     }
+
+    /// <summary>Why nothing written in this run is kept ("the disk is full", "the data folder is read-only"); null when it is.</summary>
+    public string NotSavedBecause { get; }
+
+    /// <summary>What the player should hear once about the stored progress (it was moved aside or partly unreadable); null when nothing.</summary>
+    public string Notice { get; }
+
+    private int _ignoredValues;
 
     /// <summary>Opens the store "prefs.db" in the given data folder (see <see cref="DataFolder.Resolve"/>).</summary>
     public static SqlitePreferenceStore OpenIn(string dataFolder) => new(Path.Combine(dataFolder, FileName));
@@ -64,6 +78,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private void Load(SqliteConnection db)
     {
         _values.Clear();
+        _ignoredValues = 0;
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT key, type, value FROM prefs;";
         using var r = cmd.ExecuteReader();
@@ -72,6 +87,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (r.IsDBNull(0) || r.IsDBNull(1) || r.GetValue(0) is not string key || r.GetValue(1) is not string type)
             {
                 Log.Write("Preference store has a row without a key or type; ignoring it");
+                _ignoredValues++;
                 continue;
             }
             object raw = r.IsDBNull(2) ? null : r.GetValue(2);
@@ -86,7 +102,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 _ => null,
             };
             if (e.HasValue) _values[key] = e.Value;
-            else Log.Write($"Preference \"{key}\" has an unreadable value of type {type}; ignoring it");
+            else
+            {
+                Log.Write($"Preference \"{key}\" has an unreadable value of type {type}; ignoring it");
+                _ignoredValues++;
+            }
         }
     }
 
@@ -361,7 +381,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
             if (!stopped) return;
         }
-        _db.Dispose();
+        SqliteFile.Close(_db, "Preference store", FilePath);
     }
 
     public override string ToString() => $"SqlitePreferenceStore({FilePath}, {_values.Count} keys)";

@@ -23,9 +23,9 @@ internal static class GamePlayer
     public static int Run(string dir, int seed, string scene)
     {
         Catalog.RegisterAll();
-        var (prices, initialMoney) = Worth.InitialPrices(scene);
+        var (prices, initialMoney) = StoreWorth.InitialPrices(scene);
         var file = new SqlitePreferenceStore(Path.Combine(dir, SqlitePreferenceStore.FileName));
-        long start = Worth.Stored(file, prices, initialMoney);
+        long start = StoreWorth.Stored(file, prices, initialMoney);
         Console.WriteLine("open " + start);
         var store = new Announcing(file);
         using var host = new HeadlessHost(seed, store);
@@ -34,7 +34,7 @@ internal static class GamePlayer
         var seen = new HashSet<Money>();
         store.BeforeSave = () =>
         {
-            long stored = Worth.Stored(file, prices, initialMoney);
+            long stored = StoreWorth.Stored(file, prices, initialMoney);
             Console.WriteLine($"saving {stored} {start + collected} {host.Engine.Clock.GameTimeD:R}");
             if (stored > start + collected && Environment.GetEnvironmentVariable("GAMEPLAYER_DEBUG") == "1")
                 foreach (var k in file.Keys) Console.WriteLine($"dbg {k} = {file.GetValue(k)} wallet={host.Engine.FindFirst<MoneyController>()?.Amount} start={start} collected={collected}");
@@ -84,48 +84,5 @@ internal static class GamePlayer
             _s.Save();
             Console.WriteLine("saved");
         }
-    }
-}
-
-/// <summary>What a store is worth to the player: its money plus what the stored area records have paid.</summary>
-internal static class Worth
-{
-    /// <summary>
-    /// The initial price of every buyable area of the level, by the area's key in the store.
-    /// Taken from a freshly built copy of the level, since the prices are authored in the scene.
-    /// </summary>
-    public static (Dictionary<string, int> prices, int initialMoney) InitialPrices(string scene)
-    {
-        Catalog.RegisterAll();
-        using var host = new HeadlessHost(1, new MemoryPreferenceStore());
-        host.Load(scene);
-        int initialMoney = host.Engine.FindFirst<MoneyController>()?.InitialAmount ?? 0;
-        var prices = new Dictionary<string, int>();
-        foreach (var b in host.Engine.FindAll<IBuyable>())
-        {
-            if (b is not Component c || c.GetComponent<UniqueId>() is not { } id) continue;
-            prices[ProgressSaveManager.BuildAreaKey(id.ID)] = InitialPrice(b);
-        }
-        return (prices, initialMoney);
-    }
-
-    /// <summary>The worth a game started on this store has: a store without money gives the wallet its initial amount.</summary>
-    public static long Stored(IPreferenceStore s, Dictionary<string, int> prices, int initialMoney)
-    {
-        long worth = s.GetValue(ProgressSaveManager.KEY_MONEY) is int m ? m : initialMoney;
-        foreach (var key in s.Keys)
-        {
-            if (!prices.TryGetValue(key, out int initial)) continue;
-            if (BuyableSaver.RecordFormat.TryDeserialize(s.GetValue(key) as string, out var rec)) worth += initial - rec.money;
-        }
-        return worth;
-    }
-
-    private static int InitialPrice(IBuyable b)
-    {
-        for (var t = b.GetType(); t != null; t = t.BaseType)
-            if (t.GetField("_initialPrice", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly) is { } f)
-                return (int)f.GetValue(b)!;
-        return b.CurrentPrice;
     }
 }

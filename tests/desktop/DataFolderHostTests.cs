@@ -34,6 +34,92 @@ public class DataFolderHostTests : IDisposable
         Assert.DoesNotContain("   at ", r.Stderr);
     }
 
+    // Each of these once failed only after all the frames had run, or ended in a stack trace.
+    [Theory]
+    [InlineData("--headless --frames 5 --record /proc/x.replay", 2, "--record /proc/x.replay cannot be written")]
+    [InlineData("--headless --frames 5 --capture-frame /proc/f.bin", 2, "--capture-frame /proc/f.bin cannot be written")]
+    [InlineData("--frames 5 --screenshot /proc/s.png", 2, "--screenshot /proc/s.png cannot be written")]
+    [InlineData("--headless --frames 5 --record /dev/null/x.replay", 2, "--record /dev/null/x.replay cannot be written")]
+    [InlineData("--headless --frames 300 --record /dev/full", 1, "the recording could not be written to the end")]
+    public void An_output_path_that_cannot_be_written_is_said_before_the_run_or_when_the_disk_refuses(string args, int exit, string message)
+    {
+        var clock = Stopwatch.StartNew();
+        var r = DesktopProgram.RunGame(args.Split(' ').Concat(new[] { "--scene", "Game Level 1" }).ToArray(), NoDisplay);
+        Assert.True(r.ExitCode == exit, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains(message, r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stdout + r.Stderr);
+        if (exit == 2) Assert.DoesNotContain("Load money", r.Stdout); // refused before the game started
+    }
+
+    [Fact]
+    public void A_folder_in_the_lock_files_place_is_moved_aside_and_the_lock_holds_again()
+    {
+        Directory.CreateDirectory(Path.Combine(Data, DataFolderLock.FileName));
+        Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.TryAcquire(Data, out var held));
+        using (held)
+        {
+            Assert.Single(Directory.GetDirectories(Data, DataFolderLock.FileName + ".damaged-*"));
+            var r = DesktopProgram.RunGame(new[] { "--headless", "--scene", "Game Level 1", "--frames", "5", "--data-dir", Data }, NoDisplay);
+            Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+            Assert.Contains("already using the data folder", r.Stderr);
+        }
+    }
+
+    [LinuxFact]
+    public void A_read_only_file_system_without_a_lock_file_is_played_and_said_not_to_save()
+    {
+        if (geteuid() != 0 || !File.Exists("/usr/bin/unshare")) return; // mounting needs root
+        Directory.CreateDirectory(Data);
+        var probe = DesktopProgram.Run("/usr/bin/unshare", new[] { "-m", "true" }, null, TimeSpan.FromSeconds(10));
+        if (probe.ExitCode != 0) return; // no mount namespaces here
+        string cmd = $"mount --bind {Data} {Data} && mount -o remount,ro,bind {Data} && dotnet {DesktopProgram.Dll} --headless --scene \"Game Level 1\" --frames 10 --data-dir {Data}";
+        var r = DesktopProgram.Run("/usr/bin/unshare", new[] { "-m", "sh", "-c", cmd }, NoDisplay, TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("Progress will not be saved: the data folder is read-only", r.Stdout);
+        Assert.DoesNotContain("already using", r.Stderr);
+    }
+
+    [LinuxFact]
+    public void A_full_disk_at_start_is_said_as_a_full_disk_not_as_a_read_only_folder()
+    {
+        if (geteuid() != 0 || DesktopProgram.Run("/usr/bin/unshare", new[] { "-m", "true" }, null, TimeSpan.FromSeconds(10)).ExitCode != 0) return; // mounting needs root
+        string saved = Path.Combine(_dir, "saved");
+        var first = DesktopProgram.RunGame(new[] { "--headless", "--autoplay", "--scene", "Game Level 1", "--frames", "600", "--data-dir", saved }, NoDisplay);
+        Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
+        Directory.CreateDirectory(Data);
+        // A small file system of its own, filled up once the store is on it.
+        string cmd = $"mount -t tmpfs -o size=256k tmpfs {Data} && cp {saved}/prefs.db {Data}/ && (dd if=/dev/zero of={Data}/filler bs=4k 2>/dev/null; true) && " +
+                     $"dotnet {DesktopProgram.Dll} --headless --autoplay --scene \"Game Level 1\" --frames 300 --data-dir {Data}";
+        var r = DesktopProgram.Run("/usr/bin/unshare", new[] { "-m", "sh", "-c", cmd }, NoDisplay, TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("Progress will not be saved: the disk is full", r.Stdout);
+        Assert.DoesNotContain("read-only", r.Stdout);
+        Assert.Matches(@"Load money: \d+", r.Stdout); // what was saved is still played
+        Assert.DoesNotContain("   at ", r.Stdout + r.Stderr);
+    }
+
+    [WindowFact]
+    public void What_is_set_aside_before_the_game_starts_reaches_the_log_and_no_folder_is_said_on_screen()
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, SettingsStore.FileName), "{ not json");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = DesktopProgram.Display() };
+        var r = DesktopProgram.RunGame(new[] { "--scene", "Game Level 1", "--frames", "10", "--data-dir", Data }, env);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var log = File.ReadAllText(Path.Combine(Data, LogFile.FileName));
+        Assert.Contains("settings.json could not be read; moved aside to", log);
+        Assert.Single(Directory.GetFiles(Data, SettingsStore.FileName + ".damaged-*"));
+
+        // XDG_DATA_HOME names a file: no folder can be made under it, and the player is told.
+        string file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "");
+        env["XDG_DATA_HOME"] = file;
+        var mem = DesktopProgram.RunGame(new[] { "--scene", "Game Level 1", "--frames", "10" }, env);
+        Assert.True(mem.ExitCode == 0, $"exit {mem.ExitCode}\n{mem.Stdout}\n{mem.Stderr}");
+        Assert.Contains("cannot be created", mem.Stdout);
+        Assert.Contains("Progress will not be saved: no data folder can be made", mem.Stdout);
+    }
+
     [Fact]
     public void A_second_headless_game_on_a_data_folder_in_use_says_so_and_exits_with_2() => SecondGameIsRefused(headless: true);
 

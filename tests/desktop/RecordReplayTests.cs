@@ -78,6 +78,64 @@ public class RecordReplayTests : IDisposable
         Assert.DoesNotContain("   at ", play.Stderr);
     }
 
+    private const string GoodFrame = "f 3c888889 3c888889 1280 720 0 00000000 00000000 0 00000000 00000000 -";
+
+    /// <summary>A short replay file as the recorder writes it, with one of its lines replaced (or, with an empty pattern, as it is).</summary>
+    private static string ReplayWith(string line, string replacement)
+    {
+        var lines = new List<string> { "larkmoor-replay 1", "seed 5", "scene \"Game Level 1\"", "autoplay 0", "pref int \"Money\" 40", "start",
+            GoodFrame, "= 299", "x autopilot 1", "p 1", "end 300 \"state\"" };
+        if (line != "") lines[lines.FindIndex(l => l.StartsWith(line, StringComparison.Ordinal))] = replacement;
+        return string.Join("\n", lines) + "\n";
+    }
+
+    // Each would once spin for good, play two billion frames or end in a stack trace.
+    [Theory]
+    [InlineData("f ", "f 7fc00000 3c888889 1280 720 0 00000000 00000000 0 00000000 00000000 -", "line 7: a frame time of NaN")]
+    [InlineData("f ", "f 4e6e6b28 3c888889 1280 720 0 00000000 00000000 0 00000000 00000000 -", "line 7: a frame time of 1E+09")]
+    [InlineData("f ", "f 7f800000 3c888889 1280 720 0 00000000 00000000 0 00000000 00000000 -", "line 7: a frame time of Infinity")]
+    [InlineData("f ", "f 00000000 3c888889 1280 720 0 00000000 00000000 0 00000000 00000000 -", "line 7: a frame time of 0")]
+    [InlineData("f ", "f 3c888889 3c888889 0 720 0 00000000 00000000 0 00000000 00000000 -", "line 7: the screen width is 0")]
+    [InlineData("f ", "f 3c888889 3c888889 1280 720 0 7fc00000 00000000 0 00000000 00000000 -", "line 7: a pointer position of NaN")]
+    [InlineData("f ", "f 3c888889 3c888889 1280 720 0 00000000 00000000 0 00000000 00000000 99999", "line 7: a key is 99999")]
+    [InlineData("= ", "= 0", "line 8: a repeat count is 0")]
+    [InlineData("= ", "= -5", "line 8: a repeat count is -5")]
+    [InlineData("= ", "= 2147483647", "line 8: a repeat of 2147483647 frames, more than the 300")]
+    [InlineData("x ", "x launch-missiles 1", "line 9: the replay needs the host action \"launch-missiles\"")]
+    [InlineData("p ", "p 2", "line 10: a pause is 0 or 1")]
+    [InlineData("p ", "r 7ff0000000000000", "line 10: real time of Infinity")]
+    [InlineData("pref ", "pref int \"Money\"", "line 5: the pref \"Money\" has no value")]
+    [InlineData("pref ", "pref int 7 7", "line 5: a pref's key is a JSON string")]
+    [InlineData("end ", "end", "line 11: an end line is")]
+    [InlineData("end ", "p 0", "ends without its end line")]
+    public void A_damaged_replay_file_is_refused_with_its_line_and_exits_with_2(string line, string replacement, string message)
+    {
+        string file = Path.Combine(_dir, "damaged.replay");
+        File.WriteAllText(file, ReplayWith(line, replacement));
+        var play = DesktopProgram.RunGame(new[] { "--headless", "--replay", file }, NoDisplay, timeoutSeconds: 60);
+        Assert.False(play.TimedOut, "the replay did not end");
+        Assert.True(play.ExitCode == 2, $"exit {play.ExitCode}\n{play.Stdout}\n{play.Stderr}");
+        Assert.Contains(message, play.Stderr);
+        Assert.DoesNotContain("   at ", play.Stdout + play.Stderr);
+    }
+
+    [Fact]
+    public void A_replay_of_an_endless_device_is_refused_and_one_past_its_declared_end_stops_there_with_1()
+    {
+        var zero = DesktopProgram.RunGame(new[] { "--headless", "--replay", "/dev/zero" }, NoDisplay, timeoutSeconds: 60);
+        Assert.True(zero.ExitCode == 2, $"exit {zero.ExitCode}\n{zero.Stdout}\n{zero.Stderr}");
+        Assert.Contains("line 1: longer than", zero.Stderr);
+        Assert.DoesNotContain("   at ", zero.Stdout + zero.Stderr);
+
+        // Two repeats, each within the end's 300 frames, but 310 frames together.
+        string file = Path.Combine(_dir, "long.replay");
+        File.WriteAllText(file, ReplayWith("p ", $"{GoodFrame}\n= 9\np 1"));
+        var play = DesktopProgram.RunGame(new[] { "--headless", "--replay", file }, NoDisplay, timeoutSeconds: 60);
+        Assert.True(play.ExitCode == 1, $"exit {play.ExitCode}\n{play.Stdout}\n{play.Stderr}");
+        Assert.Contains("more frames than the 300 its end line declares", play.Stderr);
+        Assert.Contains("frame=300 ", play.Stdout);
+    }
+
     [WindowFact, Trait("Category", "Slow")]
     public void A_run_recorded_in_the_window_replays_to_the_same_state_headless_and_in_the_window()
     {

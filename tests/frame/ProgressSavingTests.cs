@@ -81,6 +81,19 @@ public class ProgressSavingTests : IDisposable
     }
 
     [Theory]
+    [InlineData("text")]
+    [InlineData("fraction")]
+    public void Money_stored_as_a_text_or_a_fraction_is_rejected_and_the_initial_amount_used(string kind)
+    {
+        _store.Seed(p => { if (kind == "text") p.SetString(ProgressSaveManager.KEY_MONEY, "1250"); else p.SetFloat(ProgressSaveManager.KEY_MONEY, 12.5f); });
+        using var host = Run(150, out var s);
+        host.Step();
+        Assert.Equal(150, s.wallet.Amount);
+        Assert.Contains("Load money: false", host.Logs.Lines);
+        Assert.Contains(host.Logs.Lines, l => l.Contains("\"Money\"") && l.Contains("not a whole number"));
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1250)]
     [InlineData(ProgressSaveManager.MaxStoredMoney)]

@@ -110,7 +110,7 @@ public class FrameLoopTests
             (0.5f, Timestep.Fixed, Timestep.Fixed), // the first frame has no measured time yet
             (0.010f, 0.010f, 0.010f),
             (0.5f, 0.5f, Timestep.MaxStep),         // a stall: real time takes all of it, game time a bounded step
-            (-0.001f, 0f, 0f),                       // a clock that went back
+            (-0.001f, Timestep.MinStep, Timestep.MinStep), // a clock that went back: the least step, never none
         };
         foreach (var (measured, raw, dt) in cases)
         {

@@ -107,4 +107,20 @@ public class OutboxRobustnessTests : IDisposable
         while (r.Read()) kept.Add(r.GetString(0));
         Assert.Equal(Enumerable.Range(8, 5).Select(m => $"{{\"time\":\"{m}\"}}"), kept);
     }
+
+    [Fact]
+    public void A_full_disk_is_logged_once_while_it_lasts_and_again_when_events_are_stored_again()
+    {
+        using var client = new AttributionAnalyticsClient(_f.Dir, endpoint: "");
+        client.TrackEvent(new AnalyticsEvent("q3vb7k"));
+        client.LimitPages(Convert.ToInt64(new FileInfo(Path.Combine(_f.Dir, AttributionAnalyticsClient.FileName)).Length / 4096 + 1));
+        var big = new AnalyticsEvent("h9mw2e");
+        big.AddCallbackParameter("time", new string('9', 20_000));
+        for (int i = 0; i < 50; i++) client.TrackEvent(big);
+        Assert.Single(_f.Logs, l => l.Contains("could not be stored"));
+
+        client.LimitPages(1_000_000);
+        client.TrackEvent(new AnalyticsEvent("q3vb7k"));
+        Assert.Contains(_f.Logs, l => l.Contains("stores events again") && l.Contains("50 could not be stored"));
+    }
 }

@@ -96,4 +96,79 @@ public class StoreRobustnessTests : IDisposable
         Assert.Equal(105, reopened.GetInt("Money"));
         Assert.Equal(40_000, reopened.GetString("Big5").Length);
     }
+
+    /// <summary>Files that are not the store's or the outbox's, each written where one of them belongs.</summary>
+    public static TheoryData<string, string> NotOurs => new()
+    {
+        { "prefs.db", "another program's database" },
+        { "prefs.db", "another program's database in WAL mode" },
+        { "prefs.db", "an outbox" },
+        { "prefs.db", "text" },
+        { "analytics.db", "a preference store" },
+        { "analytics.db", "another program's database" },
+    };
+
+    [Theory, MemberData(nameof(NotOurs))]
+    public void A_file_that_is_not_ours_is_moved_aside_exactly_as_it_was_and_a_fresh_one_starts(string name, string kind)
+    {
+        string path = Path.Combine(_f.Dir, name);
+        string other = Directory.CreateDirectory(Path.Combine(_f.Dir, "elsewhere")).FullName;
+        switch (kind)
+        {
+            case "another program's database":
+            case "another program's database in WAL mode":
+                using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
+                {
+                    c.Open();
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = (kind.EndsWith("WAL mode") ? "PRAGMA journal_mode=WAL; " : "") +
+                                      "CREATE TABLE notes (id INTEGER PRIMARY KEY, body TEXT); INSERT INTO notes (body) VALUES ('keep me');";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
+            case "an outbox":
+                using (var client = new AttributionAnalyticsClient(other, endpoint: "")) client.TrackEvent(new AnalyticsEvent("q3vb7k"));
+                File.Copy(Path.Combine(other, AttributionAnalyticsClient.FileName), path);
+                break;
+            case "a preference store":
+                using (var store = new SqlitePreferenceStore(Path.Combine(other, SqlitePreferenceStore.FileName))) store.SetInt("Money", 1250);
+                File.Copy(Path.Combine(other, SqlitePreferenceStore.FileName), path);
+                break;
+            default:
+                File.WriteAllText(path, "just some text, long enough to look like something: " + new string('x', 200));
+                break;
+        }
+        Assert.False(File.Exists(path + "-wal"));
+        byte[] before = File.ReadAllBytes(path);
+
+        if (name == SqlitePreferenceStore.FileName)
+            using (var s = new SqlitePreferenceStore(path)) { Assert.True(s.IsPersistent); Assert.Empty(s.Keys); Assert.NotNull(s.Notice); }
+        else
+            using (var client = new AttributionAnalyticsClient(_f.Dir, endpoint: "")) { Assert.True(client.IsPersistent); Assert.Equal(0, client.PendingCount); }
+
+        string aside = Assert.Single(Directory.GetFiles(_f.Dir, name + ".damaged-*"));
+        Assert.Equal(before, File.ReadAllBytes(aside)); // not one byte changed: no journal mode, no tables added
+        Assert.False(File.Exists(aside + "-wal"));
+        Assert.False(File.Exists(aside + "-shm"));
+        Assert.Contains(_f.Logs, l => l.Contains("damaged") && l.Contains(aside));
+    }
+
+    [Fact]
+    public void An_outbox_from_before_it_had_its_own_id_keeps_its_events_and_takes_its_id()
+    {
+        string path = Path.Combine(_f.Dir, AttributionAnalyticsClient.FileName);
+        WriteOurHeader(path, "CREATE TABLE outbox (seq INTEGER PRIMARY KEY AUTOINCREMENT, id TEXT NOT NULL UNIQUE, token TEXT NOT NULL, params TEXT NOT NULL, created TEXT NOT NULL); " +
+                             "INSERT INTO outbox (id, token, params, created) VALUES ('a1', 'q3vb7k', '{\"level\":\"1\"}', '2026-01-01T00:00:00.000Z');");
+        using (var client = new AttributionAnalyticsClient(_f.Dir, endpoint: ""))
+        {
+            Assert.True(client.IsPersistent);
+            Assert.Equal(1, client.PendingCount);
+        }
+        Assert.Empty(Directory.GetFiles(_f.Dir, "*.damaged-*"));
+        using var c = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA application_id;";
+        Assert.Equal((long)AttributionAnalyticsClient.OutboxApplicationId, Convert.ToInt64(cmd.ExecuteScalar()));
+    }
 }

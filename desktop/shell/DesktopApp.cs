@@ -15,10 +15,11 @@ internal sealed class DesktopApp
     private readonly string _scene;
     private readonly string _dataDir;
     private readonly RunTape _tape;
+    private readonly bool _noFolder;
 
     private readonly DisplayProbe _probe;
 
-    public DesktopApp(Options o, string scene, string dataDir, RunTape tape, DisplayProbe probe) { _o = o; _scene = scene; _dataDir = dataDir; _tape = tape; _probe = probe; }
+    public DesktopApp(Options o, string scene, string dataDir, bool noFolder, RunTape tape, DisplayProbe probe) { _o = o; _scene = scene; _dataDir = dataDir; _noFolder = noFolder; _tape = tape; _probe = probe; }
 
     public int Run()
     {
@@ -82,8 +83,11 @@ internal sealed class DesktopApp
         var game = starting.GetAwaiter().GetResult();
         var (engine, resources, notSaved, audio) = (game.Engine, game.Resources, game.NotSaved, game.Audio);
         engine.MakeCurrent();
+        Log.WriteEarlyLines(); // the settings' lines, from before this thread had an engine
         Log.Write(shown);
         if (screen != null) Log.Write($"Screen: {screen}; the window opened at {window.Width}x{window.Height}, UI scale {settings.UiScale} %");
+        var notices = new List<string>(game.Notices);
+        if (settingsStore.Notice != null) notices.Add(settingsStore.Notice);
         DisplayLoss.SaveOnLoss(() =>
         {
             Log.Write("The display was lost: the game saves and quits");
@@ -95,7 +99,7 @@ internal sealed class DesktopApp
             showTitle: _o.Scene == null && !_o.Autoplay && !_tape.Replaying, autoplay: _o.Autoplay, hadSave: game.HadSave);
         Larkmoor.Content.MenuCues.Attach(shell.Menu, engine);
         var frame = new WindowFrame(new WindowParts(_o, _tape, _dataDir, engine, settings, settingsStore, window, shell, keys,
-            scene, ui, draws, fonts, icons, notSaved, card));
+            scene, ui, draws, fonts, icons, notSaved, notices, card));
         var loop = new FrameLoop(frame, game.FirstFrameStepped);
         while (loop.RunFrame(frame.Overlapped)) { }
         string figures = frame.Finish();
@@ -146,7 +150,7 @@ internal sealed class DesktopApp
     }
 
     /// <summary>What the worker hands over when the game's side of the start is done.</summary>
-    private sealed record GameStart(Engine Engine, IDisposable Resources, string NotSaved, RaylibAudio Audio,
+    private sealed record GameStart(Engine Engine, IDisposable Resources, string NotSaved, List<string> Notices, RaylibAudio Audio,
         SmallJsonFile<LevelCounts> CountsFile, bool FirstFrameStepped, bool HadSave);
 
     /// <summary>
@@ -157,7 +161,7 @@ internal sealed class DesktopApp
     /// </summary>
     private GameStart StartGame(Task<(GameSettings Settings, int Width, int Height)> settingsRead)
     {
-        var engine = Program.CreateEngine(_o, _dataDir, out var resources, out var notSaved);
+        var engine = Program.CreateEngine(_o, _dataDir, _noFolder, out var resources, out var notSaved, out var notices);
         // The summary's counts of the level in play, kept from the last run.
         var countsFile = new SmallJsonFile<LevelCounts>(_dataDir, "level-counts.json", "The level's counts", DesktopJson.Default.LevelCounts);
         LevelStats.For(engine).Restore(countsFile.Load());
@@ -191,7 +195,7 @@ internal sealed class DesktopApp
             engine.ScreenWidth = (int)MathF.Round(width / uiScale); engine.ScreenHeight = (int)MathF.Round(height / uiScale);
             engine.Step(1f / 60f, 1f / 60f);
         }
-        return new GameStart(engine, resources, notSaved, audio, countsFile, step, hadSave);
+        return new GameStart(engine, resources, notSaved, notices, audio, countsFile, step, hadSave);
     }
 
     /// <summary>

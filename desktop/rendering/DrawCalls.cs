@@ -25,18 +25,28 @@ internal sealed class DrawCalls
     public void Resume(Recording suspended) => _rec = suspended;
 
     /// <summary>Ends the capture and writes it to <paramref name="path"/>.</summary>
-    public void SaveCapture(string path, int width, int height, int iconAtlasWidth, int iconAtlasHeight, string fontPath)
+    /// <summary>Writes the frame being captured to <paramref name="path"/>; false (with a message on the error stream) when the disk refuses.</summary>
+    public bool SaveCapture(string path, int width, int height, int iconAtlasWidth, int iconAtlasHeight, string fontPath)
     {
         var rec = _rec;
         _rec = null;
-        if (rec == null) return;
+        if (rec == null) return true;
         rec.O(Op.EndFrame);
-        using var f = File.Create(path);
-        using var w = new BinaryWriter(f);
-        w.Write(FrameCapture.Magic); w.Write(width); w.Write(height); w.Write(iconAtlasWidth); w.Write(iconAtlasHeight); w.Write(fontPath ?? "");
-        rec.W.Flush();
-        rec.Data.Position = 0;
-        rec.Data.CopyTo(f);
+        try
+        {
+            using var f = File.Create(path);
+            using var w = new BinaryWriter(f);
+            w.Write(FrameCapture.Magic); w.Write(width); w.Write(height); w.Write(iconAtlasWidth); w.Write(iconAtlasHeight); w.Write(fontPath ?? "");
+            rec.W.Flush();
+            rec.Data.Position = 0;
+            rec.Data.CopyTo(f);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"larkmoor: could not write the captured frame to {path}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>A capture being written.</summary>

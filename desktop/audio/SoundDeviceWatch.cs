@@ -59,8 +59,8 @@ internal sealed class SoundDeviceWatch : IDisposable
                         bool asked = RaylibAudio.Fills > _fillsAtOpen;
                         if (asked ? Stopwatch.GetElapsedTime(RaylibAudio.LastFill, now) < StallAfter
                                   : Stopwatch.GetElapsedTime(_openedAt, now) < FirstRequestWithin) break;
-                        _log("The sound device stopped (no sound asked for in " + Stopwatch.GetElapsedTime(RaylibAudio.LastFill, now).TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) +
-                             " s, " + RaylibAudio.Fills.ToString(CultureInfo.InvariantCulture) + " buffers before); opening it again");
+                        _log("The sound device stopped (no sound taken in " + Stopwatch.GetElapsedTime(RaylibAudio.LastFill, now).TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) +
+                             " s, " + RaylibAudio.Fills.ToString(CultureInfo.InvariantCulture) + " blocks before); opening it again");
                         _downSince = now;
                         if (Close()) { _state = State.Down; nextTry = now; }
                         else
@@ -98,7 +98,7 @@ internal sealed class SoundDeviceWatch : IDisposable
         t.Start();
         if (closed.Wait(TimeSpan.FromMilliseconds(100))) return true;
         // The device's thread may wait for a server that is gone, and the close waits for it.
-        Wake.Thread(RaylibAudio.DeviceThread);
+        foreach (int tid in RaylibAudio.DeviceThreads) Wake.Thread(tid);
         return closed.Wait(CloseWait);
     }
 

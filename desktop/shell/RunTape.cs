@@ -11,6 +11,7 @@ namespace Larkmoor.Desktop;
 internal sealed class RunTape : IDisposable
 {
     private RunRecorder _recorder;
+    private bool _recordFailed;
     public RunReplay Replay { get; private set; }
     public bool Replaying => Replay != null;
 
@@ -22,15 +23,13 @@ internal sealed class RunTape : IDisposable
         if (o.Replay == null) return true;
         try
         {
-            tape.Replay = RunReplay.Load(o.Replay);
+            tape.Replay = FuzzRun.LoadReplay(o.Replay);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             error = $"--replay {o.Replay} cannot be played: {e.Message}";
             return false;
         }
-        FuzzRun.RegisterActions(tape.Replay);
-        FuzzRun.RegisterReload(tape.Replay);
         o.Seed = tape.Replay.Start.Seed;
         o.Scene = tape.Replay.Start.Scene;
         o.Autoplay = tape.Replay.Start.Autoplay;
@@ -49,7 +48,12 @@ internal sealed class RunTape : IDisposable
         }
         else if (o.Record != null)
         {
-            _recorder = RunRecorder.Attach(engine, o.Record, scene, o.Seed ?? 0, AutoplaySettings.Enabled);
+            try { _recorder = RunRecorder.Attach(engine, o.Record, scene, o.Seed ?? 0, AutoplaySettings.Enabled); _recorder.FlushEachLine = !o.Headless; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _recordFailed = true;
+                Log.Write($"The recording {o.Record} cannot be written ({e.Message}); the run is not recorded");
+            }
         }
     }
 
@@ -63,8 +67,18 @@ internal sealed class RunTape : IDisposable
             Console.WriteLine($"Recorded {_recorder.Frames} frames to {_recorder.Path}");
             Console.WriteLine("state: " + state);
         }
+        if (_recordFailed || _recorder?.Failed == true)
+        {
+            Console.Error.WriteLine("larkmoor: the recording could not be written to the end (see the log); it cannot be replayed");
+            return 1;
+        }
         if (Replay == null) return 0;
         Console.WriteLine("state: " + state);
+        if (Replay.RanPastEnd)
+        {
+            Console.Error.WriteLine($"larkmoor: the replay holds more frames than the {Replay.RecordedFrames} its end line declares; it stopped there");
+            return 1;
+        }
         if (!Replay.AtEnd)
         {
             Console.WriteLine($"Replay stopped after {Replay.FramesPlayed} of {Replay.RecordedFrames} frames");

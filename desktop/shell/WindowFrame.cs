@@ -7,7 +7,7 @@ namespace Larkmoor.Desktop;
 /// <summary>What a window's frame works with, made once by the window's start.</summary>
 internal sealed record WindowParts(Options Options, RunTape Tape, string DataDir, Engine Engine, GameSettings Settings,
     SettingsStore SettingsStore, WindowSettings Window, Shell Shell, PlayerKeys Keys, SceneRenderer Scene, UiRenderer Ui,
-    DrawCalls Draws, Fonts Fonts, Icons Icons, string NotSaved, bool GraphicsCard);
+    DrawCalls Draws, Fonts Fonts, Icons Icons, string NotSaved, IReadOnlyList<string> Notices, bool GraphicsCard);
 
 /// <summary>
 /// One window frame's parts, put in order by <see cref="FrameLoop"/>: the window's events and
@@ -286,11 +286,18 @@ internal sealed class WindowFrame : IFrameParts, IDisposable
             long t2 = Stopwatch.GetTimestamp();
             _t3d += t1 - t0; _tUi += t2 - t1;
         }
-        if (_p.Draws.Capturing) _p.Draws.SaveCapture(o.CaptureFrame, _w, _h, _p.Icons.Atlas.Width, _p.Icons.Atlas.Height, _p.Fonts.Path);
+        if (_p.Draws.Capturing && !_p.Draws.SaveCapture(o.CaptureFrame, _w, _h, _p.Icons.Atlas.Width, _p.Icons.Atlas.Height, _p.Fonts.Path)) ScreenshotFailed = true;
         _p.Shell.Draw(_w, _h, _uiScale, dim: !dimmed && !_reuse);
         _p.Keys.DrawToast(_p.Fonts, _w, _h, _uiScale);
         if (_paused) DrawPausedOverlay(_p.Fonts, _w, _h, _uiScale);
-        if (_p.NotSaved != null) DrawNotice(_p.Fonts, _p.NotSaved, _w, _uiScale);
+        int noticeLine = 0;
+        if (_p.NotSaved != null) DrawNotice(_p.Fonts, _p.NotSaved, _w, _uiScale, noticeLine++);
+        if (_noticesLeft > 0)
+        {
+            // Told once, for a while at the start: what was found damaged and set aside.
+            foreach (var notice in _p.Notices) DrawNotice(_p.Fonts, notice, _w, _uiScale, noticeLine++);
+            _noticesLeft -= Raylib.GetFrameTime();
+        }
 
         // F12 keeps a picture of the screen as it is, menus and all, in the data folder.
         if (PlayerKeys.Pressed(_settings.Keys.Screenshot) && Screenshots.Save(Screenshots.NewPath(_p.DataDir))) _p.Keys.Note("Screenshot saved");
@@ -418,13 +425,17 @@ internal sealed class WindowFrame : IFrameParts, IDisposable
         Raylib.DrawTextEx(f2, how, new Vector2((w - d2.X) / 2, top + d.Y + gap), size2, 0, new Color(225, 230, 240, 255));
     }
 
-    /// <summary>A line near the top of the screen that stays for the whole run, just below the wallet (which it must not hide).</summary>
-    private static void DrawNotice(Fonts fonts, string text, int w, float scale)
+    /// <summary>How long the notices of what was set aside at start stay on screen, in seconds.</summary>
+    private const double NoticeSeconds = 15;
+    private double _noticesLeft = NoticeSeconds;
+
+    /// <summary>A line near the top of the screen, just below the wallet (which it must not hide); <paramref name="line"/> stacks them.</summary>
+    private static void DrawNotice(Fonts fonts, string text, int w, float scale, int line)
     {
         const float BelowWallet = 70; // UI units: the wallet's label ends 64 below the top
         var f = fonts.Get(20 * scale, out float size);
         var d = Raylib.MeasureTextEx(f, text, size, 0);
-        float pad = 8 * scale, top = BelowWallet * scale;
+        float pad = 8 * scale, top = BelowWallet * scale + line * (d.Y + 2 * pad);
         Raylib.DrawRectangle((int)((w - d.X) / 2 - pad), (int)top, (int)(d.X + 2 * pad), (int)(d.Y + pad), new Color(150, 40, 30, 220));
         Raylib.DrawTextEx(f, text, new Vector2((w - d.X) / 2, top + pad * 0.5f), size, 0, Color.White);
     }
