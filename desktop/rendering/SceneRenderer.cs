@@ -57,6 +57,8 @@ internal sealed class SceneRenderer : IDisposable
     public int Instances => _drawer.Instances;
     public int Triangles => _drawer.Triangles;
     public int Culled { get; private set; }
+    /// <summary>How many times a shadow map has been drawn (none with blob shadows).</summary>
+    public int ShadowMapsDrawn => _shadowMap?.Redrawn ?? 0;
 
     private Vector3 _camPos;
     private float _tanHalfFov = 0.47f;
@@ -99,6 +101,19 @@ internal sealed class SceneRenderer : IDisposable
     {
         foreach (var b in _buckets)
             if (b.Count > 0) drawer.Draw(b.Mesh, b.Items, 0, b.Count);
+    }
+
+    /// <summary>The opaque instances' meshes and places summed up (their colours cast no other shadow).</summary>
+    private int CasterSum()
+    {
+        var sum = new HashCode();
+        foreach (var b in _buckets)
+        {
+            if (b.Count == 0) continue;
+            sum.Add(b.Mesh); sum.Add(b.Count);
+            for (int i = 0; i < b.Count; i++) sum.Add(b.Items[i].Model);
+        }
+        return sum.ToHashCode();
     }
 
     /// <summary>Sets up the view for this frame: <see cref="Camera"/> (raylib's, mirrored) and <see cref="View3D"/>.</summary>
@@ -172,7 +187,7 @@ internal sealed class SceneRenderer : IDisposable
             var focus = _camPos + _camForward * t;
             int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
             float radius = Math.Clamp(t * _tanHalfFov * (sw / (float)sh) * 1.25f, 8f, 40f);
-            _shadows.Prepare(_drawer, _lightDir, View.Mirror(focus), radius, _drawCasters);
+            _shadows.Prepare(_drawer, _lightDir, View.Mirror(focus), radius, _drawCasters, CasterSum());
         }
     }
 

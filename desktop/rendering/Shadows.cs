@@ -17,7 +17,8 @@ internal interface IShadowPass : IDisposable
     /// (<paramref name="drawCasters"/> issues their instanced draws) around <paramref name="focus"/>
     /// (raylib space, a radius in metres).
     /// </summary>
-    void Prepare(InstanceDrawer drawer, Vector3 lightDir, Vector3 focus, float radius, Action<InstanceDrawer> drawCasters);
+    /// <remarks><paramref name="casters"/> sums up the casters' meshes and places: equal sums, equal depths.</remarks>
+    void Prepare(InstanceDrawer drawer, Vector3 lightDir, Vector3 focus, float radius, Action<InstanceDrawer> drawCasters, int casters);
     /// <summary>Whether the lit shaders darken by this pass's depth map, and which.</summary>
     bool LightsBy(out uint depthTexture, out Matrix4x4 lightViewProjection);
     /// <summary>After the casters and receivers are in: what the pass draws for this view, worked out on the CPU.</summary>
@@ -29,7 +30,8 @@ internal interface IShadowPass : IDisposable
 /// <summary>
 /// A real shadow map: the opaque scene's depth seen from the level's light (an orthographic view
 /// centred on what the camera looks at), which the per-pixel lit shaders compare against with a
-/// few filtered taps. Nothing is drawn after the opaque pass.
+/// few filtered taps. Nothing is drawn after the opaque pass. The map is drawn again only when the
+/// light's view or the casters change, and then every second frame (<see cref="ShadowRefresh"/>).
 /// </summary>
 internal sealed class ShadowMap : IShadowPass
 {
@@ -39,6 +41,7 @@ internal sealed class ShadowMap : IShadowPass
     private readonly int _mvpLoc;
     private Matrix4x4 _lightVp;
     private bool _drawn;
+    private readonly ShadowRefresh _refresh = new();
 
     /// <summary>False where the driver would not make a depth-only framebuffer: the caller keeps blobs.</summary>
     public readonly bool Ready;
@@ -58,24 +61,31 @@ internal sealed class ShadowMap : IShadowPass
     public void AddReceiver(in Bounds b) { }
     public void AddCaster(in Bounds b, object group) { }
 
-    public void Prepare(InstanceDrawer drawer, Vector3 lightDir, Vector3 focus, float radius, Action<InstanceDrawer> drawCasters)
+    public void Prepare(InstanceDrawer drawer, Vector3 lightDir, Vector3 focus, float radius, Action<InstanceDrawer> drawCasters, int casters)
     {
         if (!Ready) return;
         var up = MathF.Abs(lightDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        // Still things must not shimmer while the camera follows the player: the covered size
-        // moves in whole-metre steps and the centre in whole texels across the light's view.
+        // Still things must not shimmer while the camera follows the player, and the map is
+        // drawn again only when its view moves: the covered size moves in whole-metre steps and
+        // the centre in steps of an eighth of it across the light's view, which the covered
+        // size widens by so that the camera's view stays inside.
         radius = MathF.Ceiling(radius);
-        float texel = 2f * radius / Size;
+        float wide = radius * 9f / 8f, texel = 2f * wide / Size;
+        float step = MathF.Max(1f, MathF.Round(radius / 8f / texel)) * texel;
+        radius = wide;
         var dir = Vector3.Normalize(lightDir);
         var across = Vector3.Normalize(Vector3.Cross(up, dir));
         var upward = Vector3.Cross(dir, across);
         float a = Vector3.Dot(focus, across), b = Vector3.Dot(focus, upward);
-        focus += across * (MathF.Round(a / texel) * texel - a) + upward * (MathF.Round(b / texel) * texel - b);
+        focus += across * (MathF.Round(a / step) * step - a) + upward * (MathF.Round(b / step) * step - b);
         float depth = radius * 2f + 30f;
         var eye = focus - lightDir * (radius + 15f);
         var view = Raymath.MatrixLookAt(eye, focus, up);
         var proj = Raymath.MatrixOrtho(-radius, radius, -radius, radius, 0.1, depth);
-        _lightVp = Raymath.MatrixMultiply(view, proj);
+        var lightVp = Raymath.MatrixMultiply(view, proj);
+        _drawn = true;
+        if (!_refresh.Due(lightVp.GetHashCode(), casters)) return;
+        _lightVp = lightVp;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_fbo);
@@ -90,8 +100,11 @@ internal sealed class ShadowMap : IShadowPass
         drawer.Draws.Resume(held);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        _drawn = true;
+        Redrawn++;
     }
+
+    /// <summary>How many times the map has been drawn.</summary>
+    public int Redrawn { get; private set; }
 
     public bool LightsBy(out uint depthTexture, out Matrix4x4 lightViewProjection)
     {
@@ -153,7 +166,10 @@ internal sealed class BlobShadows : IShadowPass
         return shader;
     }
 
-    public void Prepare(InstanceDrawer drawer, Vector3 lightDir, Vector3 focus, float radius, Action<InstanceDrawer> drawCasters) { }
+    public void Prepare(InstanceDrawer drawer, Vector3 lightDir, Vector3 focus, float radius, Action<InstanceDrawer> drawCasters, int casters) { }
+
+    /// <summary>How many times the map has been drawn.</summary>
+    public int Redrawn { get; private set; }
 
     public bool LightsBy(out uint depthTexture, out Matrix4x4 lightViewProjection)
     {

@@ -392,7 +392,7 @@ internal sealed class WindowFrame : IFrameParts, IDisposable
         string check = _check == null ? "" :
             $"\nchecked frames={Frames.ToString(CultureInfo.InvariantCulture)} scene=\"{_checkedScene}\" left={(_engine.Scenes.ActiveSceneName != _checkedScene ? "yes" : "no")}" +
             $"\nviolations={_violations.ToString(CultureInfo.InvariantCulture)}";
-        return $"render-scale={_sceneScale.ToString("0.00", CultureInfo.InvariantCulture)} draws={scene.DrawCalls} instances={scene.Instances} triangles={scene.Triangles} culled={scene.Culled} ui-pieces={ui.Pieces} " +
+        return $"render-scale={_sceneScale.ToString("0.00", CultureInfo.InvariantCulture)} draws={scene.DrawCalls} instances={scene.Instances} triangles={scene.Triangles} culled={scene.Culled} shadow-maps={scene.ShadowMapsDrawn} ui-pieces={ui.Pieces} " +
                $"step={Ms(_tStep)}ms extract={Ms(_tExtract)}ms 3d={Ms(_t3d)}ms ui={Ms(_tUi)}ms present={Ms(_tSwap)}ms\n" +
                $"alloc={((GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / timed).ToString(CultureInfo.InvariantCulture)}B/frame gen0={(GC.CollectionCount(0) - _gen0AtStart).ToString(CultureInfo.InvariantCulture)}\n" +
                $"cpu={(cpu.TotalSeconds / Math.Max(_timed.Elapsed.TotalSeconds, 1e-9)).ToString("0.00", CultureInfo.InvariantCulture)}\n" +
