@@ -101,7 +101,7 @@ public static class WindowKills
                     string level = store.GetString(ProgressSaveManager.KEY_CURRENT_LEVEL, "");
                     var (p2, m2) = level.Length > 0 && level != atKill.Scene ? PricesOf(level) : (scenePrices, initialMoney);
                     stored = new Moment(StoreWorth.Stored(store, p2, m2), store.Keys.Count(key => key.StartsWith(ProgressSaveManager.KEY_BUILD_AREA, StringComparison.Ordinal)
-                        && (store.GetString(key, "") ?? "").Contains("\"isBought\":true", StringComparison.Ordinal)), level);
+                        && IsBought(store.GetString(key, ""))), level);
                 }
                 if (levelStart > 0) Interlocked.Increment(ref levels);
                 if (stored.Scene.Length > 0 && stored.Scene != atKill.Scene)
@@ -209,9 +209,13 @@ public static class WindowKills
         string scene = engine.Scenes.ActiveSceneName;
         var (prices, initialMoney) = PricesOf(LevelsManager.LevelScenes.Contains(scene) ? scene : LevelsManager.LevelScenes[0]);
         engine.MakeCurrent(); // working the prices out ran a level of its own
-        int bought = memory.Keys.Count(k => k.StartsWith(ProgressSaveManager.KEY_BUILD_AREA, StringComparison.Ordinal) && memory.GetString(k, "").Contains("\"isBought\":true", StringComparison.Ordinal));
+        int bought = memory.Keys.Count(k => k.StartsWith(ProgressSaveManager.KEY_BUILD_AREA, StringComparison.Ordinal) && IsBought(memory.GetString(k, "")));
         return new Moment(StoreWorth.Stored(memory, prices, initialMoney), bought, scene);
     }
+
+    /// <summary>A record the game restores as bought: marked so, or paid down to nothing (a kill can land between the two commits).</summary>
+    private static bool IsBought(string record) =>
+        record != null && (record.Contains("\"isBought\":true", StringComparison.Ordinal) || record.Contains("\"money\":0,", StringComparison.Ordinal));
 
     private static readonly ConcurrentDictionary<string, (Dictionary<string, int>, int)> Prices = new();
 

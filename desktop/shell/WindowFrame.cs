@@ -467,6 +467,17 @@ internal static class Screenshots
         return path;
     }
 
+    /// <summary>
+    /// The window's framebuffer as it is, at its own size. raylib's screen read multiplies the
+    /// window's size by the desktop's scale (Xft.dpi), which the framebuffer does not have unless
+    /// the window is made high-DPI: it would read beyond it and keep the picture in a corner.
+    /// </summary>
+    private static unsafe Image WindowPixels()
+    {
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        return new Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
     /// <summary>Saves the frame as a PNG; false (with a message on the error stream) when it could not.</summary>
     public static bool Save(string path)
     {
@@ -476,7 +487,7 @@ internal static class Screenshots
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive(); // what is still batched (text, 2D shapes) must be on screen first
-            var img = Raylib.LoadImageFromScreen();
+            var img = WindowPixels();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
             if (ok) Console.WriteLine($"Screenshot saved to {full}");
