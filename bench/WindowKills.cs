@@ -23,7 +23,7 @@ public static class WindowKills
     public static int Run(string[] args)
     {
         int kills = 100, lanes = 4;
-        double min = 4, max = 25;
+        double min = 30, max = 120; // long enough for the autopilot to buy between kills
         string dll = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../desktop/bin/Release/net10.0/Larkmoor.Desktop.dll"));
         for (int i = 0; i < args.Length; i++)
         {
