@@ -122,7 +122,7 @@ public static partial class Scenarios
                 var y = new float[2 * rate];
                 mixer.Render(y);
                 levels.Add(Db(AudioLevels.LoudestRms(y, rate, 0.05f)));
-                weighted.Add(-0.691 + Db(AudioLevels.LoudestRms(KWeighted(y), rate, 0.4f)));
+                weighted.Add(-0.691 + Db(AudioLevels.LoudestRms(AudioLevels.KWeighted(y, rate), rate, 0.4f)));
                 foreach (var x in y) peak = Math.Max(peak, Math.Abs(x));
                 host.StepSeconds(0.5f); // apart, so banknotes do not make a run
             }
@@ -133,25 +133,4 @@ public static partial class Scenarios
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"scenario=cue-levels spread_db={all.Max() - all.Min():0.0} quietest={all.Min():0.0} loudest={all.Max():0.0}"));
     });
-
-    // The two filters of the K curve at 48 kHz: a high shelf (+4 dB above about 2 kHz) and a
-    // high-pass (about 38 Hz).
-    private static float[] KWeighted(float[] x)
-    {
-        var y = Biquad(x, 1.53512485958697, -2.69169618940638, 1.19839281085285, -1.69065929318241, 0.73248077421585);
-        return Biquad(y, 1.0, -2.0, 1.0, -1.99004745483398, 0.99007225036621);
-    }
-
-    private static float[] Biquad(float[] x, double b0, double b1, double b2, double a1, double a2)
-    {
-        var y = new float[x.Length];
-        double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
-        for (int i = 0; i < x.Length; i++)
-        {
-            double v = b0 * x[i] + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
-            x2 = x1; x1 = x[i]; y2 = y1; y1 = v;
-            y[i] = (float)v;
-        }
-        return y;
-    }
 }
