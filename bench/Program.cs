@@ -45,6 +45,9 @@ Usage: dotnet run -c Release --project bench -- [NAME...] [--cold]
     --runs N         runs (default 500)
   window-kills       window runs killed while the autopilot buys; each killed run played back and checked
     --kills N        kills (default 100)
+    --lanes L        windows side by side (default 4)
+    --min S          the earliest kill, seconds after a start (default 30)
+    --max S          the latest kill (default 120)
   fuzz               random input over the three levels and the sandbox
     --frames N       frames in all (default 1000000)
     --seed S         the first level's seed (default 1)

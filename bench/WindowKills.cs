@@ -22,22 +22,12 @@ public static class WindowKills
 
     public static int Run(string[] args)
     {
-        int kills = 100, lanes = 4;
-        double min = 30, max = 120; // long enough for the autopilot to buy between kills
-        string dll = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../desktop/bin/Release/net10.0/Larkmoor.Desktop.dll"));
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--kills": kills = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--lanes": lanes = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--min": min = double.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--max": max = double.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--program": dll = Path.GetFullPath(Next()); break;
-                default: Console.Error.WriteLine($"window-kills: unknown option {args[i]}"); return 2;
-            }
-        }
+        var a = new VerbArgs("window-kills", args, new[] { "--kills", "--lanes", "--min", "--max", "--program" });
+        int kills = (int)a.Whole("--kills", 100, 1, 100_000), lanes = (int)a.Whole("--lanes", 4, 1, 64);
+        // Long enough for the autopilot to buy between kills.
+        double min = a.Number("--min", 30, 1, 3600), max = a.Number("--max", 120, 1, 3600);
+        if (max < min) throw new UsageException("window-kills: --max must not be less than --min.");
+        string dll = Path.GetFullPath(a.Text("--program", Path.Combine(AppContext.BaseDirectory, "../../../../desktop/bin/Release/net10.0/Larkmoor.Desktop.dll")));
         if (!File.Exists(dll)) { Console.Error.WriteLine($"window-kills: {dll} is not built (dotnet build -c Release desktop)"); return 2; }
         if (!File.Exists("/usr/bin/Xvfb")) { Console.Error.WriteLine("window-kills needs Xvfb (apt-get install xvfb)"); return 2; }
         Catalog.RegisterAll();
