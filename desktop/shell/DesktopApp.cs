@@ -88,9 +88,9 @@ internal sealed class DesktopApp
         if (screen != null) Log.Write($"Screen: {screen}; the window opened at {window.Width}x{window.Height}, UI scale {settings.UiScale} %");
         var notices = new List<string>(game.Notices);
         if (settingsStore.Notice != null) notices.Add(settingsStore.Notice);
-        DisplayLoss.SaveOnLoss(() =>
+        DisplayLoss.SaveOnLoss(line =>
         {
-            Log.Write("The display was lost: the game saves and quits");
+            Log.Write(line);
             if (!engine.IsPaused) engine.SetPaused(true);
             (engine.Preferences as IDisposable)?.Dispose();
             resources.Dispose();
@@ -107,7 +107,10 @@ internal sealed class DesktopApp
             Log.Write(string.Create(CultureInfo.InvariantCulture,
                 $"Audio underruns: {audio.Mixer.Underruns} in {audio.Mixer.RenderedSamples / (double)audio.SampleRate:0} s; " +
                 $"the limiter worked on {100.0 * audio.Mixer.LimitedSamples / Math.Max(1, audio.Mixer.RenderedSamples):0.00} % of it"));
-        frame.Dispose();
+        // A window destroyed from outside leaves GL nothing to draw into or free: a GL call then
+        // may abort the process, so none is made (the process is ending; the system frees it all).
+        bool gl = !DisplayLoss.WindowGone;
+        if (gl) frame.Dispose();
 
         // Quitting counts as going to the background: the game saves on pause.
         if (!engine.IsPaused) engine.SetPaused(true);
@@ -116,7 +119,7 @@ internal sealed class DesktopApp
         settingsStore.Save(settings);
         game.CountsFile.Save(engine.FindFirst<LevelStats>()?.Snapshot());
         bool screenshotFailed = frame.ScreenshotFailed;
-        if (_o.Screenshot != null && !frame.ScreenshotDone)
+        if (gl && _o.Screenshot != null && !frame.ScreenshotDone)
         {
             Raylib.BeginDrawing(); Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));
             scene.Extract(engine, Vector3.Zero, 0);
@@ -125,14 +128,17 @@ internal sealed class DesktopApp
             Raylib.EndDrawing();
         }
 
-        scene.Dispose();
-        icons.Dispose();
-        fonts.Dispose();
         engine.Audio.Backend = new SilentAudioBackend();
         audio.Dispose();
         engine.Dispose();
         resources.Dispose();
-        Raylib.CloseWindow();
+        if (gl)
+        {
+            scene.Dispose();
+            icons.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
         // Last, after whatever the game logs while shutting down.
         if (figures != null) Console.WriteLine(figures);
         return screenshotFailed ? 2 : tapeCode;

@@ -9,8 +9,9 @@ namespace Larkmoor.Desktop;
 /// preference store is closed; then Xlib ends the process.
 /// A window destroyed from outside (xdotool windowclose, a misbehaving window manager) shows as
 /// X errors about a window or drawable that no longer exists, which Xlib's own handler answers by
-/// ending the process at once: the handler set here notes it instead (<see cref="WindowGone"/>),
-/// and the frame loop saves and quits as if the window had been closed.
+/// ending the process at once: the handler set here saves the game there and then and ends the
+/// process as a close would (exit 0). It does not return to the frame: GL drawing into a window
+/// that is gone crashes the process in the driver (seen in about half the tries under Mesa).
 /// </summary>
 internal static unsafe class DisplayLoss
 {
@@ -45,10 +46,10 @@ internal static unsafe class DisplayLoss
 
     // Kept here so the collector never frees the delegate Xlib holds.
     private static IoErrorHandler _handler;
-    private static Action _save;
+    private static Action<string> _save;
 
-    /// <summary>Runs <paramref name="save"/> (once) if the display connection is lost.</summary>
-    public static void SaveOnLoss(Action save)
+    /// <summary>Runs <paramref name="save"/> (once, with the line to log) if the display connection or the window is lost.</summary>
+    public static void SaveOnLoss(Action<string> save)
     {
         if (!OperatingSystem.IsLinux()) return;
         _save = save;
@@ -81,7 +82,11 @@ internal static unsafe class DisplayLoss
     {
         try
         {
-            if (e->ErrorCode is BadWindow or BadDrawable || e->ErrorCode == _glxBadDrawable) _windowGone = true;
+            if (e->ErrorCode is BadWindow or BadDrawable || e->ErrorCode == _glxBadDrawable)
+            {
+                _windowGone = true;
+                if (Save("The window was destroyed from outside: the game saves and quits")) Environment.Exit(0);
+            }
             else if (Interlocked.Increment(ref _otherErrors) <= 5)
                 Console.Error.WriteLine($"larkmoor: X error {e->ErrorCode} (request {e->RequestCode}.{e->MinorCode})");
         }
@@ -91,19 +96,20 @@ internal static unsafe class DisplayLoss
 
     private static int OnLost(IntPtr display)
     {
+        Console.Error.WriteLine("larkmoor: the connection to the display was lost; saving and quitting");
+        Save("The display was lost: the game saves and quits");
+        return 0; // Xlib ends the process when the handler returns
+    }
+
+    /// <summary>Saves once; false when it was done already (or there is nothing to save).</summary>
+    private static bool Save(string line)
+    {
         var save = Interlocked.Exchange(ref _save, null);
-        if (save == null) return 0;
-        try
-        {
-            Console.Error.WriteLine("larkmoor: the connection to the display was lost; saving and quitting");
-            save();
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine($"larkmoor: saving after the display was lost failed: {e.Message}");
-        }
+        if (save == null) return false;
+        try { save(line); }
+        catch (Exception e) { Console.Error.WriteLine($"larkmoor: saving failed: {e.Message}"); }
         Console.Out.Flush();
         Console.Error.Flush();
-        return 0; // Xlib ends the process when the handler returns
+        return true;
     }
 }
