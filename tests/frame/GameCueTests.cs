@@ -63,20 +63,28 @@ public class GameCueTests
         Assert.Equal(0, Cues(f.Host, from, ClipType.NotEnough));
     }
 
-    [Theory]
-    [InlineData(3.5f)]
-    [InlineData(7f)]
-    public void Footsteps_keep_the_walking_pace_and_stop_with_the_player(float speed)
+    // An audio controller with the cue table, and footsteps on the player (its own floor's when given).
+    private static void WithFootsteps(BuyFixture f, AudioClip[] floor = null)
     {
-        using var f = new BuyFixture();
         f.Host.Build(_ =>
         {
             var go = new GameObject("Audio");
             var audio = go.AddComponent<AudioController>();
             audio._sourceSfxOneShot = go.AddComponent<AudioSource>();
             audio._clips = SoundBank.CueTable();
-            f.Controller.GameObject.AddComponent<FootstepCues>()._controller = f.Controller._controller;
+            var steps = f.Controller.GameObject.AddComponent<FootstepCues>();
+            steps._controller = f.Controller._controller;
+            if (floor != null) steps._steps = floor;
         });
+    }
+
+    [Theory]
+    [InlineData(3.5f)]
+    [InlineData(7f)]
+    public void Footsteps_keep_the_walking_pace_and_stop_with_the_player(float speed)
+    {
+        using var f = new BuyFixture();
+        WithFootsteps(f);
         f.Controller.SetWalkSpeed(speed);
         f.Host.Step(5);
         int from = f.Host.Audio.Sounds.Count;
@@ -99,16 +107,7 @@ public class GameCueTests
     public void Footsteps_take_turns_on_the_feet_and_do_not_repeat_a_variant_on_one_foot()
     {
         using var f = new BuyFixture();
-        f.Host.Build(_ =>
-        {
-            var go = new GameObject("Audio");
-            var audio = go.AddComponent<AudioController>();
-            audio._sourceSfxOneShot = go.AddComponent<AudioSource>();
-            audio._clips = SoundBank.CueTable();
-            var steps = f.Controller.GameObject.AddComponent<FootstepCues>();
-            steps._controller = f.Controller._controller;
-            steps._steps = SoundBank.Footsteps(StepFloor.Tiles);
-        });
+        WithFootsteps(f, SoundBank.Footsteps(StepFloor.Tiles));
         f.Host.Step(5);
         int from = f.Host.Audio.Sounds.Count;
         f.Host.Steer(new Vector2(1, 0));
