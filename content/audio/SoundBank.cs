@@ -77,15 +77,7 @@ public static class SoundBank
     {
         return s_music.GetOrAdd((rate, tune.Name), _ => new Lazy<Task<MusicPiece>>(() => here
             ? Task.FromResult(MusicComposer.Render(tune, rate))
-            : Task.Run(() => Made(MusicComposer.Render(tune, rate))))).Value;
-    }
-
-    // Making a piece leaves some 250 MB of notes behind: given back to the system at once, while
-    // the level's first seconds play without music, instead of held by the heap for good.
-    private static MusicPiece Made(MusicPiece piece)
-    {
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        return piece;
+            : Task.Run(() => MusicComposer.Render(tune, rate)))).Value;
     }
 
     /// <summary>The cues made at one rate.</summary>
