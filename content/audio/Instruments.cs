@@ -63,8 +63,8 @@ internal sealed class Stem
 /// <summary>
 /// Notes rendered once and reused: a piece plays the same note of an instrument many times, so
 /// the plays are gathered by (instrument, pitch, length, variant), and <see cref="MixAll"/> renders
-/// each such note once, at gain 1 in the middle, into one scratch buffer and mixes in all its plays
-/// from there. Nothing is kept per note.
+/// each such note once per stem, at gain 1 in the middle, into one scratch buffer and mixes in all
+/// its plays from there. Nothing is kept per note.
 /// </summary>
 internal sealed class NoteCache
 {
@@ -73,8 +73,8 @@ internal sealed class NoteCache
 
     private readonly Dictionary<string, Note> _byKey = new();
     private readonly List<Note> _notes = new();
-    private readonly Stem _scratch;
-    public NoteCache(int rate) { _scratch = Stem.Scratch(12f, rate); }
+    private readonly int _rate;
+    public NoteCache(int rate) { _rate = rate; }
 
     /// <summary>Asks for a note at a time; <paramref name="render"/> makes it (the first one given for a key counts).</summary>
     public void Play(Stem stem, string key, float at, float gain, float pan, Action<Stem> render)
@@ -88,18 +88,23 @@ internal sealed class NoteCache
         note.Plays.Add(new Request(stem, at, gain, pan));
     }
 
-    /// <summary>Renders every note asked for and mixes in each of its plays, in the order they were asked for.</summary>
-    public void MixAll()
+    /// <summary>
+    /// Renders every note asked for in a stem and mixes in each of its plays there, in the order
+    /// they were asked for. Stems may be mixed at the same time on different threads.
+    /// </summary>
+    public void MixAll(Stem stem)
     {
+        var scratch = Stem.Scratch(12f, _rate);
         foreach (var note in _notes)
         {
-            _scratch.Reset();
-            note.Render(_scratch);
-            var samples = _scratch.S.AsSpan(0, _scratch.Written);
-            foreach (var p in note.Plays) p.Stem.Mix(samples, p.At, p.Gain, p.Pan);
+            bool rendered = false;
+            foreach (var p in note.Plays)
+            {
+                if (p.Stem != stem) continue;
+                if (!rendered) { scratch.Reset(); note.Render(scratch); rendered = true; }
+                p.Stem.Mix(scratch.S.AsSpan(0, scratch.Written), p.At, p.Gain, p.Pan);
+            }
         }
-        _notes.Clear();
-        _byKey.Clear();
     }
 }
 

@@ -324,10 +324,13 @@ internal static class MusicComposer
             }
         }
 
-        cache.MixAll();
-        // A little room around the band and the second voice; the drums stay dry and close.
-        Instruments.Room(stems[0], 0.22f);
-        Instruments.Room(stems[2], 0.26f);
+        // The stems are made side by side. A little room around the band and the second voice;
+        // the drums stay dry and close.
+        Parallel.For(0, stems.Length, k =>
+        {
+            cache.MixAll(stems[k]);
+            if (k != 1) Instruments.Room(stems[k], k == 0 ? 0.22f : 0.26f);
+        });
         return new MusicPiece("music-" + tune.Name, Level(stems, tune.Name, rate));
     }
 
@@ -340,12 +343,12 @@ internal static class MusicComposer
         // The band's loudness over its first section (the piece keeps one level throughout).
         float Lufs() => AudioLevels.StereoLufs(data[0].AsSpan(0, Math.Min(data[0].Length, 2 * 20 * rate)), rate);
         float g = MathF.Pow(10f, (SoundBank.MusicLufs - Lufs()) / 20f);
-        for (int k = 0; k < stems.Length; k++)
+        Parallel.For(0, stems.Length, k =>
         {
             float layer = k == 0 ? 1f : SoundBank.MusicLayerGain[k - 1];
             for (int i = 0; i < data[k].Length; i++) data[k][i] *= g * layer;
             TamePeaks(data[k], rate);
-        }
+        });
         // Holding the peaks took a little loudness: given back to every stem alike (peaks and RMS rise together).
         g = MathF.Pow(10f, (SoundBank.MusicLufs - Lufs()) / 20f);
         for (int k = 0; k < stems.Length; k++)
