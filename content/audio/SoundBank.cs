@@ -41,8 +41,16 @@ public static class SoundBank
     /// <summary>The footsteps on a floor, left and right feet alternating (left, right, left...), at the engine's rate.</summary>
     public static AudioClip[] Footsteps(StepFloor floor) => Now.Steps(floor);
 
-    /// <summary>Makes the cues at a rate on a background thread, so the first level built need not wait for them.</summary>
-    public static void Prewarm(int rate) => Task.Run(() => At(rate));
+    /// <summary>
+    /// Makes the cues at a rate on a background thread, so the first level built need not wait for
+    /// them; given the scene about to load, and it is a level, its piece is started too, so it is
+    /// ready (or nearly) when the level shows.
+    /// </summary>
+    public static void Prewarm(int rate, string scene = null)
+    {
+        Task.Run(() => At(rate));
+        if (scene != null && LevelsManager.LevelScenes.Contains(scene)) Loop(scene, rate, here: false);
+    }
 
     /// <summary>
     /// Gives a scene's audio controller the music of a level: at once when its loop is made or the

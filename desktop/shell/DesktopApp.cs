@@ -189,7 +189,7 @@ internal sealed class DesktopApp
         // Cues and loops are made off the drawing thread: a level never waits for its music. The
         // other levels' loops are made once the first frame is up.
         engine.Audio.LongClipsInBackground = true;
-        Larkmoor.Content.SoundBank.Prewarm(engine.Audio.SampleRate);
+        Larkmoor.Content.SoundBank.Prewarm(engine.Audio.SampleRate, _scene);
         _tape.Begin(engine, _o, _scene);
         // Whether there is progress to go back to is read before the game can write any.
         bool hadSave = ProgressSaveManager.HasSavedProgress(engine.Preferences);
