@@ -297,7 +297,11 @@ f="$outdir/$mode.wav"
 sox "$f" -n remix 1 spectrogram -x 1600 -y 513 -o "$outdir/$mode-spectrogram.png" 2>/dev/null || true
 echo "== $f"
 measure "$f" | tee "$outdir/$mode.txt"
-# What the game's mixer counted: device callbacks that came later than the device had queued.
+# What the game's sound feeder counted: both stream buffers found played (the device ran dry).
 printf "device_underruns %s\n" "$(grep -o 'Audio underruns: [0-9]*' "$outdir/$mode.log" | tail -1 | awk '{ print $3 }' | grep . || echo unknown)" |
     tee -a "$outdir/$mode.txt"
+# The longest the sound feeder went between two looks at the stream, and the collections' pauses.
+grep -o 'waited at most [0-9]* ms.*' "$outdir/$mode.log" | tail -1 |
+    sed -E 's/waited at most ([0-9]*) ms.*\(([0-9]*), ([0-9]*) of them full\) paused managed code ([0-9]*) ms.*/feeder_longest_gap_ms \1\ncollections \2\nfull_collections \3\ngc_pause_ms \4/' |
+    tee -a "$outdir/$mode.txt" || true
 if [[ "$mode" == cues ]]; then cue_levels "$f" "$outdir/cues.log" | tee -a "$outdir/$mode.txt"; fi

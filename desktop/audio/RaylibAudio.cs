@@ -149,8 +149,14 @@ internal sealed unsafe class RaylibAudio : IDisposable
     private void Feed()
     {
         int pollMs = Math.Clamp(_feeder.Frames * 1000 / SampleRate / 8, 1, 10);
+        long last = Stopwatch.GetTimestamp();
         while (!_stopFeeding)
         {
+            // How long since the last pass: a sleep, or the thread held off (a collection, a busy machine).
+            long now = Stopwatch.GetTimestamp();
+            long gap = now - last;
+            last = now;
+            if (gap > _longestGap) _longestGap = gap;
             lock (_streamGate)
             {
                 try
@@ -179,6 +185,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
             fixed (float* p = block) Raylib.UpdateAudioStream(stream, p, block.Length / Channels);
         }
     }
+
+    private long _longestGap;
+
+    /// <summary>The longest time the feeder's thread went between two looks at the stream (the stall the block ahead had to cover).</summary>
+    public TimeSpan LongestFeederGap => Stopwatch.GetElapsedTime(0, Volatile.Read(ref _longestGap));
 
     /// <summary>When the device last took a block (a <see cref="Stopwatch"/> timestamp).</summary>
     internal static long LastFill => Volatile.Read(ref s_lastFill);

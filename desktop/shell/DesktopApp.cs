@@ -106,7 +106,9 @@ internal sealed class DesktopApp
         if (audio.Ready)
             Log.Write(string.Create(CultureInfo.InvariantCulture,
                 $"Audio underruns: {audio.Mixer.Underruns} in {audio.Mixer.RenderedSamples / (double)audio.SampleRate:0} s; " +
-                $"the limiter worked on {100.0 * audio.Mixer.LimitedSamples / Math.Max(1, audio.Mixer.RenderedSamples):0.00} % of it"));
+                $"the limiter worked on {100.0 * audio.Mixer.LimitedSamples / Math.Max(1, audio.Mixer.RenderedSamples):0.00} % of it; " +
+                $"the sound feeder waited at most {audio.LongestFeederGap.TotalMilliseconds:0} ms between looks, the runtime's collections " +
+                $"({GC.CollectionCount(0)}, {GC.CollectionCount(2)} of them full) paused managed code {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all"));
         // A window destroyed from outside leaves GL nothing to draw into or free: a GL call then
         // may abort the process, so none is made (the process is ending; the system frees it all).
         bool gl = !DisplayLoss.WindowGone;
