@@ -31,10 +31,14 @@ internal sealed class DesktopApp
         // frame) runs on a worker while this thread reads the settings, opens the window and
         // makes the renderers.
         var settingsRead = new TaskCompletionSource<(GameSettings, int, int)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var starting = Task.Run(() => StartGame(settingsRead.Task));
+        // A thread of its own: the pool's first threads are busy painting icons and finding the font.
+        var starting = Task.Factory.StartNew(() => StartGame(settingsRead.Task), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var settingsStore = new SettingsStore(_dataDir);
         bool firstStart = settingsStore.FilePath == null || !File.Exists(settingsStore.FilePath);
         var settings = settingsStore.Load();
+        // The cues take a fifth of a second to make and the first level waits for them: they are
+        // begun now, at the rate the sound device had last time (the usual rate at a first start).
+        Larkmoor.Content.SoundBank.Prewarm(settings.SoundRate > 0 ? settings.SoundRate : AudioSystem.DefaultSampleRate);
         var screen = _probe.Screen;
         var window = new WindowSettings(settings, _o.Size, screen);
         // A first start's UI size follows the screen's dots per inch (the player may change it).
@@ -70,10 +74,10 @@ internal sealed class DesktopApp
         DisplayLoss.NoteWindowErrors();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
-        Icons.SetWindowIcon();
         window.Place();
         var fonts = new Fonts(fontFinding.GetAwaiter().GetResult());
         string shown = ShowLoading(fonts);
+        Icons.SetWindowIcon();
         var icons = new Icons(iconPainting);
         var draws = new DrawCalls();
         var keys = new PlayerKeys();
@@ -186,6 +190,7 @@ internal sealed class DesktopApp
             Log.Write($"Sound: {audio.SampleRate} Hz");
         }
         else Log.Write("No sound device is ready: the game runs silent.");
+        settings.SoundRate = engine.Audio.SampleRate;
         // Cues and loops are made off the drawing thread: a level never waits for its music. The
         // other levels' loops are made once the first frame is up.
         engine.Audio.LongClipsInBackground = true;
@@ -211,18 +216,9 @@ internal sealed class DesktopApp
     /// </summary>
     private static string ShowLoading(Fonts fonts)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var ink = new Color(60, 72, 88, 255);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));
-        void Centred(string text, float pixels, float y)
-        {
-            var font = fonts.Get(pixels, out float size);
-            var extent = Raylib.MeasureTextEx(font, text, size, 0);
-            Raylib.DrawTextEx(font, text, new System.Numerics.Vector2((w - extent.X) / 2, y), size, 0, ink);
-        }
-        Centred("Larkmoor", Math.Max(24, h / 10), h / 2f - h / 10f);
-        Centred("Loading...", Math.Max(12, h / 36), h / 2f + h / 40f);
+        LoadingCard.Draw(fonts, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 1f);
         Raylib.EndDrawing();
         return "Window shown " + StartTime.SinceStart() + " ms after start";
     }
