@@ -12,7 +12,7 @@ internal sealed class TextWrapper
     public string Wrap(UIText label, Font font, float size, float spacing, float width)
     {
         string text = label.Text;
-        if (_last.TryGetValue(label, out var c) && ReferenceEquals(c.text, text) && c.width == width && c.size == size) return c.wrapped;
+        if (_last.TryGetValue(label, out var c) && string.Equals(c.text, text, StringComparison.Ordinal) && c.width == width && c.size == size) return c.wrapped;
         if (_last.Count > 256) _last.Clear();
         string wrapped = Break(text, width, s => Raylib.MeasureTextEx(font, s, size, spacing).X);
         _last[label] = (text, width, size, wrapped);
