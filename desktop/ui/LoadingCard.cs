@@ -28,13 +28,14 @@ internal static class LoadingCard
         var sky = View.ToColor(SceneRenderer.Sky);
         Raylib.DrawRectangle(0, 0, w, h, new Color(sky.R, sky.G, sky.B, a));
         var ink = new Color((byte)60, (byte)72, (byte)88, a);
-        void Centred(string text, float pixels, float y)
-        {
-            var font = fonts.Get(pixels, out float size);
-            var extent = Raylib.MeasureTextEx(font, text, size, 0);
-            Raylib.DrawTextEx(font, text, new Vector2((w - extent.X) / 2, y), size, 0, ink);
-        }
-        Centred("Larkmoor", Math.Max(24, h / 10), h / 2f - h / 10f);
-        Centred("Loading...", Math.Max(12, h / 36), h / 2f + h / 40f);
+        Centred(fonts, "Larkmoor", Math.Max(24, h / 10), w, h / 2f - h / 10f, ink);
+        Centred(fonts, "Loading...", Math.Max(12, h / 36), w, h / 2f + h / 40f, ink);
+    }
+
+    private static void Centred(Fonts fonts, string text, float pixels, int w, float y, Color ink)
+    {
+        var font = fonts.Get(pixels, out float size);
+        var extent = Raylib.MeasureTextEx(font, text, size, 0);
+        Raylib.DrawTextEx(font, text, new Vector2((w - extent.X) / 2, y), size, 0, ink);
     }
 }
