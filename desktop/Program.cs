@@ -31,6 +31,7 @@ public static class Program
         foreach (var (option, path) in new[] { ("--record", o.Record), ("--screenshot", o.Screenshot), ("--capture-frame", o.CaptureFrame) })
             if (path != null && OutputFile.Problem(path) is { } problem)
                 return Fail($"{option} {path} cannot be written ({problem}).");
+        if (!o.Headless) MallocArenas.Limit();
         // The display is asked at once: its slow part (whether it gives the game's OpenGL) runs on
         // a thread of its own while the rest is read. What it found is told below, in its turn.
         string noWindow = null;
