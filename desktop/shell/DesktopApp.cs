@@ -77,7 +77,6 @@ internal sealed class DesktopApp
         window.Place();
         var fonts = new Fonts(fontFinding.GetAwaiter().GetResult());
         string shown = ShowLoading(fonts);
-        Icons.SetWindowIcon();
         var icons = new Icons(iconPainting);
         var draws = new DrawCalls();
         var keys = new PlayerKeys();
@@ -105,7 +104,15 @@ internal sealed class DesktopApp
         var frame = new WindowFrame(new WindowParts(_o, _tape, _dataDir, engine, settings, settingsStore, window, shell, keys,
             scene, ui, draws, fonts, icons, notSaved, notices, card));
         var loop = new FrameLoop(frame, game.FirstFrameStepped);
-        while (loop.RunFrame(frame.Overlapped)) { }
+        // The taskbar's icon is painted once the first picture is up (before it, every core is
+        // busy with the start) and set in the first frame after it is ready.
+        Task<byte[][]> windowIcons = null;
+        bool iconSet = false;
+        while (loop.RunFrame(frame.Overlapped))
+        {
+            windowIcons ??= Icons.PaintWindowIconsAsync();
+            if (!iconSet && windowIcons.IsCompleted) { Icons.SetWindowIcon(windowIcons); iconSet = true; }
+        }
         string figures = frame.Finish();
         if (audio.Ready)
             Log.Write(string.Create(CultureInfo.InvariantCulture,
