@@ -168,7 +168,7 @@ internal sealed class LitShaderSet : IDisposable
 
     public LitShader Get(int pattern) => _byPattern[pattern] ??= PerPixel
         ? new LitShader(Shaders.PixelVertex, Shaders.PixelFragment(pattern))
-        : new LitShader(Shaders.LitVertex, Shaders.LitFragment(pattern));
+        : new LitShader(Shaders.LitVertex(pattern), Shaders.LitFragment(pattern));
 
     /// <summary>The shader's id in a captured frame.</summary>
     public int CaptureId(int pattern) => FrameCapture.LitShaderId(PerPixel, pattern);

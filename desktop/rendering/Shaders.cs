@@ -23,29 +23,41 @@ uniform mat4 mvp;
     public static readonly int PatternKinds = Enum.GetValues<SurfacePattern>().Length;
 
     // Patterns in world units: grout lines of tiles, planks with staggered ends, a checker, a weave
-    // and bricks; each returns a factor around 1 to multiply the colour with. Every pattern is its
-    // own shader: software GL runs both sides of a branch for every pixel, so one shader holding
-    // all of them would pay for all of them on every covered pixel. No sine: a cheap hash gives
-    // each plank and tile its shade.
+    // and bricks. Each is two functions: where a point lies in the pattern (linear in the world
+    // position, so the light per vertex works it out at the corners and the rasteriser
+    // interpolates it exactly), and a factor around 1 to multiply the colour with there. Every
+    // pattern is its own shader: software GL runs both sides of a branch for every pixel, so one
+    // shader holding all of them would pay for all of them on every covered pixel. No sine: a cheap
+    // hash gives each plank and tile its shade; the lines' soft edges are linear ramps.
     private const string PatternCommon = @"
-float lineMask(float x, float w) { float f = abs(fract(x) - 0.5); return smoothstep(0.5 - w, 0.5 - w * 0.4, f); }
+float lineMask(float x, float w) { float f = abs(fract(x) - 0.5); return clamp((f - 0.5 + w) / (0.6 * w), 0.0, 1.0); }
 float hash1(float n) { float p = fract(n * 0.1031); p *= p + 33.33; p *= p + p; return fract(p); }
 float tri(float t) { return abs(fract(t) - 0.5) * 4.0 - 1.0; }
 ";
 
-    private static string PatternBody(int kind) => (SurfacePattern)kind switch
+    private static (string Uv, string Shade) PatternBody(int kind) => (SurfacePattern)kind switch
     {
-        SurfacePattern.Tiles => "vec2 q = p.xz * scale; float g = max(lineMask(q.x, 0.035), lineMask(q.y, 0.035)); return 1.0 - 0.22 * g + 0.08 * (hash1(floor(q.x) * 7.0 + floor(q.y) * 113.0) - 0.5);",
-        SurfacePattern.Planks => "vec2 q = p.xz * scale; float row = floor(q.y * 4.0); float x = q.x + hash1(row * 17.0 + 3.0); float seam = max(lineMask(q.y * 4.0, 0.05), lineMask(x, 0.012)); return 1.0 - 0.2 * seam + 0.12 * (hash1(row * 57.0 + floor(x) * 7.0) - 0.5);",
-        SurfacePattern.Checker => "vec2 q = p.xz * scale; float c = mod(floor(q.x) + floor(q.y), 2.0); return 0.9 + 0.16 * c;",
-        SurfacePattern.Weave => "vec2 q = p.xz * scale; float w = tri(q.x * 3.979) * tri(q.y * 3.979); return 0.95 + 0.07 * w;",
-        // Walls: bricks run along the wall (x + z) and up it.
-        SurfacePattern.Brick => "vec2 b = vec2(p.x + p.z, p.y) * scale * vec2(1.0, 2.0); b.x += 0.5 * floor(b.y); float g = max(lineMask(b.x, 0.04), lineMask(b.y, 0.06)); return 1.0 - 0.25 * g;",
-        SurfacePattern.Plain => "return 1.0;",
+        SurfacePattern.Tiles => ("p.xz * scale",
+            "float g = max(lineMask(q.x, 0.035), lineMask(q.y, 0.035)); return 1.0 - 0.22 * g + 0.08 * (hash1(floor(q.x) * 7.0 + floor(q.y) * 113.0) - 0.5);"),
+        // Four rows of planks per pattern unit.
+        SurfacePattern.Planks => ("p.xz * scale * vec2(1.0, 4.0)",
+            "float row = floor(q.y); float x = q.x + hash1(row * 17.0 + 3.0); float seam = max(lineMask(q.y, 0.05), lineMask(x, 0.012)); return 1.0 - 0.2 * seam + 0.12 * (hash1(row * 57.0 + floor(x) * 7.0) - 0.5);"),
+        SurfacePattern.Checker => ("p.xz * scale",
+            "float c = mod(floor(q.x) + floor(q.y), 2.0); return 0.9 + 0.16 * c;"),
+        SurfacePattern.Weave => ("p.xz * (scale * 3.979)",
+            "float w = tri(q.x) * tri(q.y); return 0.95 + 0.07 * w;"),
+        // Walls: bricks run along the wall (x + z) and up it, two courses per unit.
+        SurfacePattern.Brick => ("vec2(p.x + p.z, p.y) * scale * vec2(1.0, 2.0)",
+            "vec2 b = q; b.x += 0.5 * floor(b.y); float g = max(lineMask(b.x, 0.04), lineMask(b.y, 0.06)); return 1.0 - 0.25 * g;"),
+        SurfacePattern.Plain => ("vec2(0.0)", "return 1.0;"),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "a pattern without a shader"),
     };
 
-    private static string Pattern(int kind) => PatternCommon + "float pattern(vec3 p, float scale) { " + PatternBody(kind) + " }\n";
+    /// <summary>Where world point p lies in the pattern, for a pattern repeated <c>scale</c> times a metre.</summary>
+    private static string PatternUv(int kind) => "vec2 patternUv(vec3 p, float scale) { return " + PatternBody(kind).Uv + "; }\n";
+
+    /// <summary>The colour factor at pattern point q.</summary>
+    private static string PatternShade(int kind) => PatternCommon + "float pattern(vec2 q) { " + PatternBody(kind).Shade + " }\n";
 
     // The light, the camera and the fog: set alike for both lightings.
     private const string LightUniforms = @"
@@ -58,11 +70,15 @@ uniform float fogStart;
 uniform vec3 fogColor;
 ";
 
-    /// <summary>Light per vertex (what software GL affords: its cost is per covered pixel).</summary>
-    public const string LitVertex = Inputs + LightUniforms + @"
-out vec4 fragColor;
-out vec3 worldPos;
-flat out float patternScale;
+    /// <summary>
+    /// Light per vertex (what software GL affords: its cost is per covered pixel), for one pattern
+    /// kind. Each pixel then only interpolates the lit colour and its place in the pattern (alpha
+    /// is the instance's, the same at every corner).
+    /// </summary>
+    public static string LitVertex(int kind) => Inputs + LightUniforms + PatternUv(kind) + @"
+out vec3 fragColor;
+flat out float fragAlpha;
+out vec2 patternPos;
 void main()
 {
     mat4 m = instanceModel;
@@ -84,26 +100,21 @@ void main()
     }
     float dist = length(viewPos - wp.xyz);
     float fog = clamp(1.0 - exp(-fogDensity * max(dist - fogStart, 0.0)), 0.0, 0.75);
-    fragColor = vec4(mix(c, fogColor, fog), col.a);
-    worldPos = wp.xyz;
-    patternScale = instanceMaterial.z;
+    fragColor = mix(c, fogColor, fog);
+    fragAlpha = col.a;
+    patternPos = patternUv(wp.xyz, instanceMaterial.z);
     gl_Position = mvp * wp;
 }";
 
     /// <summary>The fragment half of the per-vertex light for one pattern kind.</summary>
     public static string LitFragment(int kind) => @"#version 330
-in vec4 fragColor;
-in vec3 worldPos;
-flat in float patternScale;
+in vec3 fragColor;
+flat in float fragAlpha;
+in vec2 patternPos;
 out vec4 finalColor;
-" + Pattern(kind) + (kind == 0 ? @"
-void main() { finalColor = fragColor; }" : @"
-void main()
-{
-    vec4 c = fragColor;
-    c.rgb *= pattern(worldPos, patternScale);
-    finalColor = c;
-}");
+" + PatternShade(kind) + (kind == 0 ? @"
+void main() { finalColor = vec4(fragColor, fragAlpha); }" : @"
+void main() { finalColor = vec4(fragColor * pattern(patternPos), fragAlpha); }");
 
     /// <summary>Light per pixel (a graphics card): diffuse, sky and ground fill, a highlight by roughness.</summary>
     public const string PixelVertex = Inputs + @"
@@ -137,7 +148,7 @@ flat in vec4 material;
 uniform sampler2D shadowMap;
 uniform float shadowOn;
 " + LightUniforms + @"out vec4 finalColor;
-" + Pattern(kind) + @"
+" + PatternUv(kind) + PatternShade(kind) + @"
 // The share of the sun that reaches this pixel: four filtered taps of the shadow map, with a
 // bias that grows where the light grazes the surface.
 float sunShare(vec3 n)
@@ -158,7 +169,7 @@ float sunShare(vec3 n)
 
 void main()
 {
-    vec3 c = vColor.rgb * pattern(worldPos, material.z);
+    vec3 c = vColor.rgb * pattern(patternUv(worldPos, material.z));
     if (material.w < 0.5)
     {
         vec3 n = normalize(worldNormal);

@@ -117,7 +117,9 @@ internal sealed class DesktopApp
         if (audio.Ready)
             Log.Write(string.Create(CultureInfo.InvariantCulture,
                 $"Audio underruns: {audio.Mixer.Underruns} in {audio.Mixer.RenderedSamples / (double)audio.SampleRate:0} s; " +
-                $"the limiter worked on {100.0 * audio.Mixer.LimitedSamples / Math.Max(1, audio.Mixer.RenderedSamples):0.00} % of it"));
+                $"the limiter worked on {100.0 * audio.Mixer.LimitedSamples / Math.Max(1, audio.Mixer.RenderedSamples):0.00} % of it; " +
+                $"the sound feeder waited at most {audio.LongestFeederGap.TotalMilliseconds:0} ms between looks, the runtime's collections " +
+                $"({GC.CollectionCount(0)}, {GC.CollectionCount(2)} of them full) paused managed code {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all"));
         // A window destroyed from outside leaves GL nothing to draw into or free: a GL call then
         // may abort the process, so none is made (the process is ending; the system frees it all).
         bool gl = !DisplayLoss.WindowGone;
@@ -201,7 +203,7 @@ internal sealed class DesktopApp
         // Cues and loops are made off the drawing thread: a level never waits for its music. The
         // other levels' loops are made once the first frame is up.
         engine.Audio.LongClipsInBackground = true;
-        Larkmoor.Content.SoundBank.Prewarm(engine.Audio.SampleRate);
+        Larkmoor.Content.SoundBank.Prewarm(engine.Audio.SampleRate, _scene);
         _tape.Begin(engine, _o, _scene);
         // Whether there is progress to go back to is read before the game can write any.
         bool hadSave = ProgressSaveManager.HasSavedProgress(engine.Preferences);
