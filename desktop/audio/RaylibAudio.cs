@@ -30,12 +30,14 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// <summary>
     /// How much sound one stream buffer holds. The feeder may be away this long (at least; one and
     /// a half times as long on average) before the device runs dry, and a cue reaches the server
-    /// between one and two of these after it starts. It is kept no shorter than the server's
-    /// buffer (<see cref="DeviceBufferMs"/>, or what the player's environment asks for): with 40 ms
-    /// blocks under 60 ms of server buffer the device asked for more than the stream held and
-    /// played the rest as silence, a few ms every 45 ms.
+    /// between one and two of these after it starts. Shorter blocks were tried: 60 ms (under 60 ms
+    /// of server buffer) lost sound in three of six ten-minute runs on a machine loaded seven
+    /// threads to a core, where the feeder was kept waiting up to 96 ms by the scheduler alone;
+    /// 40 ms under 60 ms of server buffer let the device ask for more than the stream held, which
+    /// raylib plays out as silence (a few ms every 45 ms). A player's environment asking the server
+    /// for more (PULSE_LATENCY_MSEC) makes the block as long.
     /// </summary>
-    public const int BlockMs = 60;
+    public const int BlockMs = 75;
     private readonly object _streamGate = new(); // the stream is only touched while live, under this
     private BlockFeeder _feeder;
     private RaylibStream _live;
@@ -45,11 +47,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// <summary>
     /// How much sound the sound server is asked to hold ahead of the speaker. raylib's device asks
     /// for 10 ms periods and leaves the server a buffer of about one, so a busy machine that keeps
-    /// the device's (native) thread waiting a few ms makes the server play silence; 60 ms of
-    /// buffer rides out such waits (50 did not on a machine loaded seven threads to a core) at the
-    /// cost of as much latency between a cue and the speaker.
+    /// the device's (native) thread waiting a few ms makes the server play silence; 100 ms of
+    /// buffer rides out such waits at the cost of as much latency between a cue and the speaker
+    /// (60 ms let the server play 15 ms holes dozens of times in ten minutes on the loaded machine).
     /// </summary>
-    public const int DeviceBufferMs = 60;
+    public const int DeviceBufferMs = 100;
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
