@@ -30,16 +30,32 @@ public static partial class Scenarios
             $"scenario=mixer-32-voices us_per_block={us:0.0} block_ms={block * 1000.0 / rate:0.0} device_time_share={share:P1} bytes_per_block={bytes / blocks}"));
     });
 
-    /// <summary>Making every cue and the three music loops at one rate (what the first level load pays).</summary>
+    /// <summary>
+    /// Making every cue and the three music loops at one rate (what the first level load pays):
+    /// time, bytes allocated and collections for each piece, and a fingerprint of its samples.
+    /// </summary>
     private static void RegisterSynthesis() => Add("sound-synthesis", () =>
     {
         int rate = 44100 + Random.Shared.Next(1, 1000); // a rate not made before, so nothing is cached
         var sw = Stopwatch.StartNew();
         SoundBank.At(rate);
         double cuesMs = sw.Elapsed.TotalMilliseconds;
-        sw.Restart();
-        foreach (var level in LevelsManager.LevelScenes) SoundBank.Music(level, rate);
-        double musicMs = sw.Elapsed.TotalMilliseconds;
+        double musicMs = 0;
+        foreach (var level in LevelsManager.LevelScenes)
+        {
+            long bytes = GC.GetTotalAllocatedBytes(precise: true);
+            int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+            var pause = GC.GetTotalPauseDuration();
+            sw.Restart();
+            var piece = SoundBank.Music(level, rate);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            musicMs += ms;
+            bytes = GC.GetTotalAllocatedBytes(precise: true) - bytes;
+            double sum = 0;
+            foreach (var layer in piece.Layers) foreach (float x in layer.Samples) sum += Math.Abs(x);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"piece={piece.Name} ms={ms:0.0} allocated_mb={bytes / 1048576.0:0.0} gen0={GC.CollectionCount(0) - gen0} gen2={GC.CollectionCount(2) - gen2} gc_pause_ms={(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0.0} abs_sum={sum:0.000000}"));
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"scenario=sound-synthesis cues_ms={cuesMs:0.0} music_3_pieces_ms={musicMs:0.0}"));
     });

@@ -9,6 +9,8 @@
 #   bench/record-sound.sh sandbox OUTDIR [SECONDS]   the sandbox, bursts of many picks in one go (keys sent with xdotool)
 #   bench/record-sound.sh cues    OUTDIR             the "Sound Test" scene: a reference tone, then every cue
 #                                                    once, 2 s apart, with the level of each
+#   bench/record-sound.sh latency OUTDIR             the "Sound Test" scene: how long each cue takes from
+#                                                    the game's "Cue NAME" line to its onset in the recording
 #   bench/record-sound.sh measure FILE.wav           the figures of a recording
 #
 # The levels play with the settings a new player has (master 0.8, music 0.6, effects 0.9);
@@ -37,7 +39,7 @@ bin="${LARKMOOR_BIN:-$here/desktop/bin/Debug/net10.0/Larkmoor.Desktop}"
 present_db="${PRESENT_DB:--50}"
 rate=48000
 
-usage() { sed -n '2,20p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'; exit 2; }
+usage() { sed -n '2,22p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'; exit 2; }
 
 own_pulse=""
 start_pulse() {
@@ -216,6 +218,65 @@ run_window() { # SCENE SECONDS OUT EXTRA...
     rm -rf "$data"
 }
 
+# latency OUTDIR: the Sound Test scene at full volume, its "Cue NAME" lines stamped with the clock
+# as they come out of the game, the recording stamped with the clock of its first bytes (taken
+# with a 5 ms capture latency; the first read's length is taken back). A cue's onset is the first
+# 1 ms at or above -50 dBFS after at least 0.3 s under it; its latency is the onset's clock time
+# less its line's, so it holds everything from the mixer to the sound server's output: the wait
+# for the next block, the blocks queued ahead, the server's buffer (and, once, the capture's
+# few milliseconds).
+latency() {
+    local out="$1/latency" data
+    data="$(mktemp -d /tmp/larkmoor-rec-data.XXXXXX)"
+    echo '{"MasterVolume":1,"MusicVolume":1,"EffectsVolume":1}' > "$data/settings.json"
+    rm -f "$out.fifo"; mkfifo "$out.fifo"
+    perl -MTime::HiRes=time -e 'binmode STDIN; binmode STDOUT; my $first = 1;
+        while (my $n = sysread(STDIN, my $buf, 65536)) {
+            if ($first) { printf STDERR "%.6f %d\n", time, $n; $first = 0 }
+            syswrite(STDOUT, $buf) }' < "$out.fifo" > "$out.raw" 2> "$out.stamp" &
+    local stamp=$!
+    pacat --record -d rec.monitor --rate=$rate --channels=2 --format=s16le --latency-msec=5 > "$out.fifo" &
+    local rec=$!
+    sleep 0.3
+    xvfb-run -a -s "-screen 0 1280x720x24" timeout -s TERM 46 "$bin" --scene "Sound Test" --data-dir "$data" --verbose 2>&1 |
+        perl -MTime::HiRes=time -ne 'BEGIN { $| = 1 } printf "%.6f %s", time, $_' > "$out.log" || true
+    sleep 0.5
+    kill "$rec" 2>/dev/null || true
+    wait "$rec" "$stamp" 2>/dev/null || true
+    rm -rf "$data" "$out.fifo"
+    sox -t raw -r $rate -e signed -b 16 -c 2 "$out.raw" "$out.wav" && rm -f "$out.raw"
+    read -r t_first n_first < "$out.stamp"
+    grep ' Cue ' "$out.log" | awk '{ print $1, $3 }' > "$out.cues"
+    sox "$out.wav" -t dat - remix 1 2>/dev/null | awk -v rate=$rate -v t0="$t_first" -v first="$n_first" -v cues="$out.cues" '
+        BEGIN {
+            w = int(rate / 1000); t0 -= first / 4 / rate
+            while ((getline l < cues) > 0) { split(l, p, " "); ct[++nc] = p[1]; cn[nc] = p[2] }
+        }
+        /^;/ { next }
+        { x = $2 + 0; s += x * x; n++; if (n == w) { e[++m] = s / n; s = 0; n = 0 } }
+        END {
+            quiet = 300; k = 0
+            for (i = 1; i <= m; i++) {
+                if (e[i] >= 1e-5) { if (quiet >= 300) onset[++k] = (i - 1) / 1000; quiet = 0 } else quiet++
+            }
+            used = 0
+            for (c = 1; c <= nc; c++) {
+                # The first onset after the cue line is its sound.
+                while (used < k && t0 + onset[used + 1] < ct[c]) used++
+                if (used >= k) break
+                ms = (t0 + onset[used + 1] - ct[c]) * 1000
+                # A cue that started in the ring of the one before has no onset of its own (the next one belongs to a later cue).
+                if (ms > 1000) { printf "cue %-14s no_onset\n", cn[c]; continue }
+                used++
+                printf "cue %-14s latency_ms %.0f\n", cn[c], ms
+                v[++nv] = ms
+            }
+            if (!nv) { print "latency_cues 0"; exit }
+            for (i = 1; i <= nv; i++) for (j = i + 1; j <= nv; j++) if (v[j] < v[i]) { t = v[i]; v[i] = v[j]; v[j] = t }
+            printf "latency_cues %d\nlatency_min_ms %.0f\nlatency_median_ms %.0f\nlatency_max_ms %.0f\n", nv, v[1], v[int((nv + 1) / 2)], v[nv]
+        }' | tee "$out.txt"
+}
+
 [[ $# -ge 2 ]] || usage
 mode="$1"
 if [[ "$mode" == measure ]]; then measure "$2"; exit 0; fi
@@ -229,13 +290,18 @@ case "$mode" in
     level3) FULL_VOLUME="${FULL_VOLUME:-0}" run_window "Game Level 3" "${3:-90}" "$outdir/level3" --autoplay --seed 1 ;;
     sandbox) FULL_VOLUME="${FULL_VOLUME:-1}" SANDBOX_KEYS=1 SANDBOX_SECONDS="${3:-40}" run_window "Sandbox" "${3:-40}" "$outdir/sandbox" ;;
     cues) FULL_VOLUME="${FULL_VOLUME:-1}" run_window "Sound Test" 46 "$outdir/cues" ;;
+    latency) latency "$outdir"; exit 0 ;;
     *) usage ;;
 esac
 f="$outdir/$mode.wav"
 sox "$f" -n remix 1 spectrogram -x 1600 -y 513 -o "$outdir/$mode-spectrogram.png" 2>/dev/null || true
 echo "== $f"
 measure "$f" | tee "$outdir/$mode.txt"
-# What the game's mixer counted: device callbacks that came later than the device had queued.
+# What the game's sound feeder counted: both stream buffers found played (the device ran dry).
 printf "device_underruns %s\n" "$(grep -o 'Audio underruns: [0-9]*' "$outdir/$mode.log" | tail -1 | awk '{ print $3 }' | grep . || echo unknown)" |
     tee -a "$outdir/$mode.txt"
+# The longest the sound feeder went between two looks at the stream, and the collections' pauses.
+grep -o 'waited at most [0-9]* ms.*' "$outdir/$mode.log" | tail -1 |
+    sed -E 's/waited at most ([0-9]*) ms.*\(([0-9]*), ([0-9]*) of them full\) paused managed code ([0-9]*) ms.*/feeder_longest_gap_ms \1\ncollections \2\nfull_collections \3\ngc_pause_ms \4/' |
+    tee -a "$outdir/$mode.txt" || true
 if [[ "$mode" == cues ]]; then cue_levels "$f" "$outdir/cues.log" | tee -a "$outdir/$mode.txt"; fi

@@ -31,6 +31,12 @@ public static class Program
         foreach (var (option, path) in new[] { ("--record", o.Record), ("--screenshot", o.Screenshot), ("--capture-frame", o.CaptureFrame) })
             if (path != null && OutputFile.Problem(path) is { } problem)
                 return Fail($"{option} {path} cannot be written ({problem}).");
+        if (!o.Headless) MallocArenas.Limit();
+        // The display is asked at once: its slow part (whether it gives the game's OpenGL) runs on
+        // a thread of its own while the rest is read. What it found is told below, in its turn.
+        string noWindow = null;
+        bool canOpen = o.Headless || DisplayCheck.CanOpenWindow(out noWindow);
+        var probe = !o.Headless && canOpen ? DisplayProbe.Start() : null;
         if (!RunTape.TryOpen(o, out var tape, out var tapeError)) return Fail(tapeError);
 
         Catalog.RegisterAll();
@@ -41,14 +47,12 @@ public static class Program
             var names = string.Join(", ", SceneRegistry.Names.OrderBy(n => n, StringComparer.Ordinal).Select(n => $"\"{n}\""));
             return Fail($"No scene named \"{scene}\". Scenes: {names}.");
         }
-        if (!o.Headless && !DisplayCheck.CanOpenWindow(out var reason))
+        if (!canOpen)
         {
-            Console.Error.WriteLine($"Larkmoor cannot open a window ({reason}).");
+            Console.Error.WriteLine($"Larkmoor cannot open a window ({noWindow}).");
             Console.Error.WriteLine(DisplayCheck.HowToRun);
             return 2;
         }
-        // The rest of what the window needs to know of the display is asked while the game starts.
-        var probe = o.Headless ? null : DisplayProbe.Start();
 
         // The window uses the player's data folder; a headless run only uses one given with
         // --data-dir, so test and benchmark runs never touch a player's progress.

@@ -8,39 +8,41 @@ namespace Larkmoor.Content;
 /// </summary>
 internal sealed class Stem
 {
-    public readonly float[] L, R;
+    /// <summary>The samples: interleaved left and right, or one channel for a scratch stem.</summary>
+    public readonly float[] S;
     public readonly int Rate;
-    public Stem(int frames, int rate) { L = new float[frames]; R = new float[frames]; Rate = rate; }
+    private readonly bool _stereo;
+    public Stem(int frames, int rate) { S = new float[2 * frames]; Rate = rate; _stereo = true; }
     // A mono scratch stem: one note is rendered into it from its start (see NoteCache).
-    private Stem(int frames, int rate, bool mono) { L = new float[frames]; Rate = rate; }
+    private Stem(int frames, int rate, bool mono) { S = new float[frames]; Rate = rate; }
     public static Stem Scratch(float seconds, int rate) => new((int)(seconds * rate), rate, mono: true);
-    public int Frames => L.Length;
+    public int Frames => _stereo ? S.Length / 2 : S.Length;
     /// <summary>One past the last sample written (a scratch stem's note length).</summary>
     public int Written { get; private set; }
 
     /// <summary>Clears what a scratch stem holds, for the next note.</summary>
-    public void Reset() { Array.Clear(L, 0, Written); Written = 0; }
+    public void Reset() { Array.Clear(S, 0, Written); Written = 0; }
 
-    /// <summary>Adds a rendered note at a time in seconds, with a gain and a pan.</summary>
-    public void Mix(float[] note, float at, float gain, float pan)
+    /// <summary>Adds a rendered mono note at a time in seconds, with a gain and a pan.</summary>
+    public void Mix(ReadOnlySpan<float> note, float at, float gain, float pan)
     {
-        int start = (int)(at * Rate);
+        int start = (int)(at * Rate), frames = Frames;
         float a = (pan + 1f) * MathF.PI / 4f, gl = gain * MathF.Cos(a), gr = gain * MathF.Sin(a);
         for (int j = 0; j < note.Length; j++)
         {
             int i = start + j;
-            if (i >= L.Length) i %= L.Length;
-            L[i] += note[j] * gl;
-            R[i] += note[j] * gr;
+            if (i >= frames) i %= frames;
+            S[2 * i] += note[j] * gl;
+            S[2 * i + 1] += note[j] * gr;
         }
     }
 
     /// <summary>Adds one sample at a position (wrapping round the loop) with an equal-power pan (-1 left .. 1 right).</summary>
     public void Add(int i, float x, float pan)
     {
-        if (R == null)
+        if (!_stereo)
         {
-            if (i < L.Length) { L[i] += x; if (i >= Written) Written = i + 1; }
+            if (i < S.Length) { S[i] += x; if (i >= Written) Written = i + 1; }
             return;
         }
         if (pan != _pan)
@@ -49,41 +51,60 @@ internal sealed class Stem
             float a = (pan + 1f) * MathF.PI / 4f;
             _gl = MathF.Cos(a); _gr = MathF.Sin(a);
         }
-        if (i >= L.Length) i %= L.Length;
-        L[i] += x * _gl;
-        R[i] += x * _gr;
+        int frames = Frames;
+        if (i >= frames) i %= frames;
+        S[2 * i] += x * _gl;
+        S[2 * i + 1] += x * _gr;
     }
 
     private float _pan = 0f, _gl = MathF.Sqrt(0.5f), _gr = MathF.Sqrt(0.5f);
-
-    public void AddStereo(int i, float l, float r)
-    {
-        if (i >= L.Length) i %= L.Length;
-        L[i] += l;
-        R[i] += r;
-    }
 }
 
 /// <summary>
 /// Notes rendered once and reused: a piece plays the same note of an instrument many times, so
-/// each (instrument, pitch, length, variant) is made once, at gain 1 in the middle, and mixed in.
+/// the plays are gathered by (instrument, pitch, length, variant), and <see cref="MixAll"/> renders
+/// each such note once per stem, at gain 1 in the middle, into one scratch buffer and mixes in all
+/// its plays from there. Nothing is kept per note.
 /// </summary>
 internal sealed class NoteCache
 {
-    private readonly Dictionary<string, float[]> _notes = new();
-    private readonly Stem _scratch;
-    public NoteCache(int rate) { _scratch = Stem.Scratch(12f, rate); }
+    private readonly record struct Request(Stem Stem, float At, float Gain, float Pan);
+    private sealed class Note(Action<Stem> render) { public readonly Action<Stem> Render = render; public readonly List<Request> Plays = new(); }
 
+    private readonly Dictionary<string, Note> _byKey = new();
+    private readonly List<Note> _notes = new();
+    private readonly int _rate;
+    public NoteCache(int rate) { _rate = rate; }
+
+    /// <summary>Asks for a note at a time; <paramref name="render"/> makes it (the first one given for a key counts).</summary>
     public void Play(Stem stem, string key, float at, float gain, float pan, Action<Stem> render)
     {
-        if (!_notes.TryGetValue(key, out var note))
+        if (!_byKey.TryGetValue(key, out var note))
         {
-            _scratch.Reset();
-            render(_scratch);
-            note = _scratch.L.AsSpan(0, _scratch.Written).ToArray();
-            _notes[key] = note;
+            note = new Note(render);
+            _byKey[key] = note;
+            _notes.Add(note);
         }
-        stem.Mix(note, at, gain, pan);
+        note.Plays.Add(new Request(stem, at, gain, pan));
+    }
+
+    /// <summary>
+    /// Renders every note asked for in a stem and mixes in each of its plays there, in the order
+    /// they were asked for. Stems may be mixed at the same time on different threads.
+    /// </summary>
+    public void MixAll(Stem stem)
+    {
+        var scratch = Stem.Scratch(12f, _rate);
+        foreach (var note in _notes)
+        {
+            bool rendered = false;
+            foreach (var p in note.Plays)
+            {
+                if (p.Stem != stem) continue;
+                if (!rendered) { scratch.Reset(); note.Render(scratch); rendered = true; }
+                p.Stem.Mix(scratch.S.AsSpan(0, scratch.Written), p.At, p.Gain, p.Pan);
+            }
+        }
     }
 }
 
@@ -274,55 +295,63 @@ internal static class Instruments
     /// <summary>
     /// A little room: three combs and an all-pass per side, tuned apart so the sides differ
     /// (width), run at half the rate (a room's tail has no highs to lose). The tail that runs
-    /// past the end is folded onto the start, so the loop stays seamless.
+    /// past the end is folded onto the start, so the loop stays seamless. It runs in one pass over
+    /// the stem: each half-rate input is read before anything is added where it was read from.
     /// </summary>
     public static void Room(Stem s, float wet)
     {
-        int n = s.Frames, half = n / 2, tail = (int)(1.2f * s.Rate / 2);
+        int n = s.Frames, half = n / 2, tail = (int)(1.2f * s.Rate / 2), length = half + tail;
         float scale = s.Rate / 2 / 44100f;
-        var input = new float[half + tail];
-        for (int i = 0; i < half; i++) input[i] = 0.25f * (s.L[2 * i] + s.R[2 * i] + s.L[2 * i + 1] + s.R[2 * i + 1]);
+        var x = s.S;
         int[][] combs = { new[] { 1116, 1277, 1422 }, new[] { 1139, 1300, 1491 } };
         int[] passes = { 556, 579 };
-        var acc = new float[half + tail];
+        var combBuf = new float[2][][];
+        var combPos = new int[2, 3];
+        var combDamp = new float[2, 3];
+        var passBuf = new float[2][];
+        var passPos = new int[2];
+        var last = new float[2];
         for (int side = 0; side < 2; side++)
         {
-            Array.Clear(acc);
-            foreach (int d0 in combs[side])
+            combBuf[side] = new float[3][];
+            for (int c = 0; c < 3; c++) combBuf[side][c] = new float[(int)(combs[side][c] * scale)];
+            passBuf[side] = new float[(int)(passes[side] * scale)];
+        }
+        for (int i = 0; i < length; i++)
+        {
+            float input = i < half ? 0.25f * (x[4 * i] + x[4 * i + 1] + x[4 * i + 2] + x[4 * i + 3]) : 0f;
+            for (int side = 0; side < 2; side++)
             {
-                int d = (int)(d0 * scale);
-                var buf = new float[d];
-                float damp = 0;
-                for (int i = 0, p = 0; i < acc.Length; i++)
+                float acc = 0f;
+                for (int c = 0; c < 3; c++)
                 {
+                    var buf = combBuf[side][c];
+                    int p = combPos[side, c];
                     float y = buf[p];
-                    damp = 0.55f * y + 0.45f * damp;
-                    buf[p] = input[i] + 0.78f * damp;
-                    acc[i] += y * 0.33f;
-                    if (++p == d) p = 0;
+                    float damp = combDamp[side, c] = 0.55f * y + 0.45f * combDamp[side, c];
+                    buf[p] = input + 0.78f * damp;
+                    acc += y * 0.33f;
+                    combPos[side, c] = p + 1 == buf.Length ? 0 : p + 1;
                 }
-            }
-            {
-                int d = (int)(passes[side] * scale);
-                var buf = new float[d];
-                for (int i = 0, p = 0; i < acc.Length; i++)
                 {
+                    var buf = passBuf[side];
+                    int p = passPos[side];
                     float b = buf[p];
-                    float y = -acc[i] + b;
-                    buf[p] = acc[i] + 0.5f * b;
-                    acc[i] = y;
-                    if (++p == d) p = 0;
+                    float y = -acc + b;
+                    buf[p] = acc + 0.5f * b;
+                    acc = y;
+                    passPos[side] = p + 1 == buf.Length ? 0 : p + 1;
                 }
-            }
-            // Back to the full rate (each half-rate sample between its neighbours), folded round the loop.
-            var dst = side == 0 ? s.L : s.R;
-            for (int i = 0; i < acc.Length - 1; i++)
-            {
-                int a = 2 * i, b = 2 * i + 1;
-                if (a >= n) a -= n * (a / n);
-                if (b >= n) b -= n * (b / n);
-                dst[a] += wet * acc[i];
-                dst[b] += wet * 0.5f * (acc[i] + acc[i + 1]);
+                // Back to the full rate (each half-rate sample between its neighbours), folded round the loop.
+                if (i > 0)
+                {
+                    int a = 2 * (i - 1), b = 2 * (i - 1) + 1;
+                    if (a >= n) a -= n * (a / n);
+                    if (b >= n) b -= n * (b / n);
+                    x[2 * a + side] += wet * last[side];
+                    x[2 * b + side] += wet * 0.5f * (last[side] + acc);
+                }
+                last[side] = acc;
             }
         }
     }

@@ -324,9 +324,13 @@ internal static class MusicComposer
             }
         }
 
-        // A little room around the band and the second voice; the drums stay dry and close.
-        Instruments.Room(stems[0], 0.22f);
-        Instruments.Room(stems[2], 0.26f);
+        // The stems are made side by side. A little room around the band and the second voice;
+        // the drums stay dry and close.
+        Parallel.For(0, stems.Length, k =>
+        {
+            cache.MixAll(stems[k]);
+            if (k != 1) Instruments.Room(stems[k], k == 0 ? 0.22f : 0.26f);
+        });
         return new MusicPiece("music-" + tune.Name, Level(stems, tune.Name, rate));
     }
 
@@ -335,23 +339,16 @@ internal static class MusicComposer
     {
         var clips = new AudioClip[stems.Length];
         var data = new float[stems.Length][];
-        for (int k = 0; k < stems.Length; k++)
-        {
-            var st = stems[k];
-            var s = new float[2 * st.Frames];
-            for (int i = 0; i < st.Frames; i++) { s[2 * i] = st.L[i]; s[2 * i + 1] = st.R[i]; }
-            data[k] = s;
-            stems[k] = null; // its two halves are garbage now, before the next stem is copied
-        }
+        for (int k = 0; k < stems.Length; k++) data[k] = stems[k].S; // the stems' samples become the clips'
         // The band's loudness over its first section (the piece keeps one level throughout).
         float Lufs() => AudioLevels.StereoLufs(data[0].AsSpan(0, Math.Min(data[0].Length, 2 * 20 * rate)), rate);
         float g = MathF.Pow(10f, (SoundBank.MusicLufs - Lufs()) / 20f);
-        for (int k = 0; k < stems.Length; k++)
+        Parallel.For(0, stems.Length, k =>
         {
             float layer = k == 0 ? 1f : SoundBank.MusicLayerGain[k - 1];
             for (int i = 0; i < data[k].Length; i++) data[k][i] *= g * layer;
             TamePeaks(data[k], rate);
-        }
+        });
         // Holding the peaks took a little loudness: given back to every stem alike (peaks and RMS rise together).
         g = MathF.Pow(10f, (SoundBank.MusicLufs - Lufs()) / 20f);
         for (int k = 0; k < stems.Length; k++)
@@ -380,19 +377,32 @@ internal static class MusicComposer
         float scale = SoftLimiter.Ceiling / (rms * MathF.Pow(10f, CrestDb / 20f));
         var limiter = new SoftLimiter(rate);
         int warm = Math.Min(n, rate / 2), lat = limiter.Latency, total = warm + n + lat;
-        var l = new float[total];
-        var r = new float[total];
-        for (int i = 0; i < total; i++)
+        // The limiter runs over the stem's last half second, the whole stem, then its first frames
+        // again (to take back its delay), a slice at a time, writing the result back in place
+        // behind what it reads; the first frames are kept aside, as they are overwritten before
+        // they are read the second time.
+        var head = s.AsSpan(0, 2 * Math.Min(lat, n)).ToArray();
+        const int Slice = 4096;
+        var l = new float[Slice];
+        var r = new float[Slice];
+        for (int from = 0; from < total; from += Slice)
         {
-            int k = (i - warm + n) % n;
-            l[i] = s[2 * k] * scale;
-            r[i] = s[2 * k + 1] * scale;
-        }
-        limiter.Process(l, r);
-        for (int i = 0; i < n; i++)
-        {
-            s[2 * i] = l[warm + lat + i] / scale;
-            s[2 * i + 1] = r[warm + lat + i] / scale;
+            int count = Math.Min(Slice, total - from);
+            for (int j = 0; j < count; j++)
+            {
+                int k = (from + j - warm + n) % n;
+                var src = k < lat ? head : s;
+                l[j] = src[2 * k] * scale;
+                r[j] = src[2 * k + 1] * scale;
+            }
+            limiter.Process(l.AsSpan(0, count), r.AsSpan(0, count));
+            for (int j = 0; j < count; j++)
+            {
+                int i = from + j - warm - lat;
+                if (i < 0) continue;
+                s[2 * i] = l[j] / scale;
+                s[2 * i + 1] = r[j] / scale;
+            }
         }
     }
 }

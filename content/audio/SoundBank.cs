@@ -41,8 +41,16 @@ public static class SoundBank
     /// <summary>The footsteps on a floor, left and right feet alternating (left, right, left...), at the engine's rate.</summary>
     public static AudioClip[] Footsteps(StepFloor floor) => Now.Steps(floor);
 
-    /// <summary>Makes the cues at a rate on a background thread, so the first level built need not wait for them.</summary>
-    public static void Prewarm(int rate) => Task.Run(() => At(rate));
+    /// <summary>
+    /// Makes the cues at a rate on a background thread, so the first level built need not wait for
+    /// them; given the scene about to load, and it is a level, its piece is started too, so it is
+    /// ready (or nearly) when the level shows.
+    /// </summary>
+    public static void Prewarm(int rate, string scene = null)
+    {
+        Task.Run(() => At(rate));
+        if (scene != null && LevelsManager.LevelScenes.Contains(scene)) Loop(scene, rate, here: false);
+    }
 
     /// <summary>
     /// Gives a scene's audio controller the music of a level: at once when its loop is made or the
@@ -77,15 +85,7 @@ public static class SoundBank
     {
         return s_music.GetOrAdd((rate, tune.Name), _ => new Lazy<Task<MusicPiece>>(() => here
             ? Task.FromResult(MusicComposer.Render(tune, rate))
-            : Task.Run(() => Made(MusicComposer.Render(tune, rate))))).Value;
-    }
-
-    // Making a piece leaves some 250 MB of notes behind: given back to the system at once, while
-    // the level's first seconds play without music, instead of held by the heap for good.
-    private static MusicPiece Made(MusicPiece piece)
-    {
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        return piece;
+            : Task.Run(() => MusicComposer.Render(tune, rate)))).Value;
     }
 
     /// <summary>The cues made at one rate.</summary>

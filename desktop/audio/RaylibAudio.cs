@@ -30,9 +30,12 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// <summary>
     /// How much sound one stream buffer holds. The feeder may be away this long (at least; one and
     /// a half times as long on average) before the device runs dry, and a cue reaches the server
-    /// between one and two of these after it starts.
+    /// between one and two of these after it starts. It is kept no shorter than the server's
+    /// buffer (<see cref="DeviceBufferMs"/>, or what the player's environment asks for): with 40 ms
+    /// blocks under 60 ms of server buffer the device asked for more than the stream held and
+    /// played the rest as silence, a few ms every 45 ms.
     /// </summary>
-    public const int BlockMs = 75;
+    public const int BlockMs = 60;
     private readonly object _streamGate = new(); // the stream is only touched while live, under this
     private BlockFeeder _feeder;
     private RaylibStream _live;
@@ -42,10 +45,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// <summary>
     /// How much sound the sound server is asked to hold ahead of the speaker. raylib's device asks
     /// for 10 ms periods and leaves the server a buffer of about one, so a busy machine that keeps
-    /// the device's (native) thread waiting a few ms makes the server play silence; 100 ms of
-    /// buffer rides out such waits at the cost of as much latency between a cue and the speaker.
+    /// the device's (native) thread waiting a few ms makes the server play silence; 60 ms of
+    /// buffer rides out such waits (50 did not on a machine loaded seven threads to a core) at the
+    /// cost of as much latency between a cue and the speaker.
     /// </summary>
-    public const int DeviceBufferMs = 100;
+    public const int DeviceBufferMs = 60;
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
@@ -62,6 +66,14 @@ internal sealed unsafe class RaylibAudio : IDisposable
         if (Environment.GetEnvironmentVariable(name) != null) return;
         try { SetEnv(name, DeviceBufferMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    /// <summary>Milliseconds of one block: <see cref="BlockMs"/>, or the server's buffer the environment asks for when that is longer (up to 250).</summary>
+    private static int BlockLength()
+    {
+        string asked = Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC");
+        return int.TryParse(asked, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int ms)
+            ? Math.Clamp(ms, BlockMs, 250) : BlockMs;
     }
 
     public bool Ready { get; }
@@ -81,7 +93,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         if (!Ready) return;
         SampleRate = DeviceRate();
         Mixer = new AudioMixer(SampleRate, mix);
-        _feeder = new BlockFeeder(Mixer, Math.Max(256, SampleRate * BlockMs / 1000), Channels);
+        _feeder = new BlockFeeder(Mixer, Math.Max(256, SampleRate * BlockLength() / 1000), Channels);
         if (!StartStream()) { Ready = false; return; }
         _feedThread = new Thread(Feed) { IsBackground = true, Name = "Sound feeder" };
         try { _feedThread.Priority = ThreadPriority.Highest; } catch (Exception) { } // a hint; refused without the right
@@ -136,9 +148,15 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// <summary>The feeder's thread: it looks for a played buffer a few times per block.</summary>
     private void Feed()
     {
-        int pollMs = Math.Clamp(BlockMs / 8, 1, 10);
+        int pollMs = Math.Clamp(_feeder.Frames * 1000 / SampleRate / 8, 1, 10);
+        long last = Stopwatch.GetTimestamp();
         while (!_stopFeeding)
         {
+            // How long since the last pass: a sleep, or the thread held off (a collection, a busy machine).
+            long now = Stopwatch.GetTimestamp();
+            long gap = now - last;
+            last = now;
+            if (gap > _longestGap) _longestGap = gap;
             lock (_streamGate)
             {
                 try
@@ -167,6 +185,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
             fixed (float* p = block) Raylib.UpdateAudioStream(stream, p, block.Length / Channels);
         }
     }
+
+    private long _longestGap;
+
+    /// <summary>The longest time the feeder's thread went between two looks at the stream (the stall the block ahead had to cover).</summary>
+    public TimeSpan LongestFeederGap => Stopwatch.GetElapsedTime(0, Volatile.Read(ref _longestGap));
 
     /// <summary>When the device last took a block (a <see cref="Stopwatch"/> timestamp).</summary>
     internal static long LastFill => Volatile.Read(ref s_lastFill);

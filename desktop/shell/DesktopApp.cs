@@ -31,10 +31,14 @@ internal sealed class DesktopApp
         // frame) runs on a worker while this thread reads the settings, opens the window and
         // makes the renderers.
         var settingsRead = new TaskCompletionSource<(GameSettings, int, int)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var starting = Task.Run(() => StartGame(settingsRead.Task));
+        // A thread of its own: the pool's first threads are busy painting icons and finding the font.
+        var starting = Task.Factory.StartNew(() => StartGame(settingsRead.Task), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var settingsStore = new SettingsStore(_dataDir);
         bool firstStart = settingsStore.FilePath == null || !File.Exists(settingsStore.FilePath);
         var settings = settingsStore.Load();
+        // The cues take a fifth of a second to make and the first level waits for them: they are
+        // begun now, at the rate the sound device had last time (the usual rate at a first start).
+        Larkmoor.Content.SoundBank.Prewarm(settings.SoundRate > 0 ? settings.SoundRate : AudioSystem.DefaultSampleRate);
         var screen = _probe.Screen;
         var window = new WindowSettings(settings, _o.Size, screen);
         // A first start's UI size follows the screen's dots per inch (the player may change it).
@@ -70,7 +74,6 @@ internal sealed class DesktopApp
         DisplayLoss.NoteWindowErrors();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
-        Icons.SetWindowIcon();
         window.Place();
         var fonts = new Fonts(fontFinding.GetAwaiter().GetResult());
         string shown = ShowLoading(fonts);
@@ -101,12 +104,22 @@ internal sealed class DesktopApp
         var frame = new WindowFrame(new WindowParts(_o, _tape, _dataDir, engine, settings, settingsStore, window, shell, keys,
             scene, ui, draws, fonts, icons, notSaved, notices, card));
         var loop = new FrameLoop(frame, game.FirstFrameStepped);
-        while (loop.RunFrame(frame.Overlapped)) { }
+        // The taskbar's icon is painted once the first picture is up (before it, every core is
+        // busy with the start) and set in the first frame after it is ready.
+        Task<byte[][]> windowIcons = null;
+        bool iconSet = false;
+        while (loop.RunFrame(frame.Overlapped))
+        {
+            windowIcons ??= Icons.PaintWindowIconsAsync();
+            if (!iconSet && windowIcons.IsCompleted) { Icons.SetWindowIcon(windowIcons); iconSet = true; }
+        }
         string figures = frame.Finish();
         if (audio.Ready)
             Log.Write(string.Create(CultureInfo.InvariantCulture,
                 $"Audio underruns: {audio.Mixer.Underruns} in {audio.Mixer.RenderedSamples / (double)audio.SampleRate:0} s; " +
-                $"the limiter worked on {100.0 * audio.Mixer.LimitedSamples / Math.Max(1, audio.Mixer.RenderedSamples):0.00} % of it"));
+                $"the limiter worked on {100.0 * audio.Mixer.LimitedSamples / Math.Max(1, audio.Mixer.RenderedSamples):0.00} % of it; " +
+                $"the sound feeder waited at most {audio.LongestFeederGap.TotalMilliseconds:0} ms between looks, the runtime's collections " +
+                $"({GC.CollectionCount(0)}, {GC.CollectionCount(2)} of them full) paused managed code {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all"));
         // A window destroyed from outside leaves GL nothing to draw into or free: a GL call then
         // may abort the process, so none is made (the process is ending; the system frees it all).
         bool gl = !DisplayLoss.WindowGone;
@@ -186,10 +199,11 @@ internal sealed class DesktopApp
             Log.Write($"Sound: {audio.SampleRate} Hz");
         }
         else Log.Write("No sound device is ready: the game runs silent.");
+        settings.SoundRate = engine.Audio.SampleRate;
         // Cues and loops are made off the drawing thread: a level never waits for its music. The
         // other levels' loops are made once the first frame is up.
         engine.Audio.LongClipsInBackground = true;
-        Larkmoor.Content.SoundBank.Prewarm(engine.Audio.SampleRate);
+        Larkmoor.Content.SoundBank.Prewarm(engine.Audio.SampleRate, _scene);
         _tape.Begin(engine, _o, _scene);
         // Whether there is progress to go back to is read before the game can write any.
         bool hadSave = ProgressSaveManager.HasSavedProgress(engine.Preferences);
@@ -211,18 +225,9 @@ internal sealed class DesktopApp
     /// </summary>
     private static string ShowLoading(Fonts fonts)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var ink = new Color(60, 72, 88, 255);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(View.ToColor(SceneRenderer.Sky));
-        void Centred(string text, float pixels, float y)
-        {
-            var font = fonts.Get(pixels, out float size);
-            var extent = Raylib.MeasureTextEx(font, text, size, 0);
-            Raylib.DrawTextEx(font, text, new System.Numerics.Vector2((w - extent.X) / 2, y), size, 0, ink);
-        }
-        Centred("Larkmoor", Math.Max(24, h / 10), h / 2f - h / 10f);
-        Centred("Loading...", Math.Max(12, h / 36), h / 2f + h / 40f);
+        LoadingCard.Draw(fonts, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 1f);
         Raylib.EndDrawing();
         return "Window shown " + StartTime.SinceStart() + " ms after start";
     }

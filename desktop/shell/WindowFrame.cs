@@ -27,7 +27,7 @@ internal sealed class WindowFrame : IFrameParts, IDisposable
     public const int BackgroundRate = 15, IdlePollRate = 60;
     /// <summary>Seconds an idle menu's picture stands before it is drawn again anyway.</summary>
     public const float IdleRedraw = 0.25f;
-    private readonly Stopwatch _sinceDrawn = Stopwatch.StartNew();
+    private readonly Stopwatch _sinceDrawn = Stopwatch.StartNew(), _sinceFirst = new();
     private long _lastBegin;
     private readonly FramePacer _pacer = new();
     private readonly OffscreenTarget _sceneTarget = new(), _kept = new(scaled: false);
@@ -297,6 +297,13 @@ internal sealed class WindowFrame : IFrameParts, IDisposable
             // Told once, for a while at the start: what was found damaged and set aside.
             foreach (var notice in _p.Notices) DrawNotice(_p.Fonts, notice, _w, _uiScale, noticeLine++);
             _noticesLeft -= Raylib.GetFrameTime();
+        }
+
+        // The loading card over the first frames fades the level in (measuring runs take the level as it is).
+        if (!Measuring && _check == null)
+        {
+            if (Frames == 0) _sinceFirst.Start();
+            LoadingCard.Draw(_p.Fonts, _w, _h, LoadingCard.Cover((float)_sinceFirst.Elapsed.TotalSeconds + 1f / 60f));
         }
 
         // F12 keeps a picture of the screen as it is, menus and all, in the data folder.

@@ -73,12 +73,19 @@ internal sealed unsafe class Icons : IDisposable
         return new AtlasPixels(w, h, levels, rgba, cells, rects[count - 1]);
     }
 
-    /// <summary>Gives the window the cafe icon, in the launcher's sizes up to 256 px (the desktop picks the one it shows).</summary>
-    public static void SetWindowIcon()
+    private static readonly int[] WindowIconSizes = WindowIdentity.IconSizes.Where(s => s <= 256).ToArray();
+
+    /// <summary>Paints the window's icons (<see cref="SetWindowIcon"/>) on a background thread, while the window opens.</summary>
+    public static Task<byte[][]> PaintWindowIconsAsync() =>
+        Task.Run(() => Array.ConvertAll(WindowIconSizes, size => IconArt.Paint("icon/Cafe", size).ToRgba8()));
+
+    /// <summary>Gives the window the cafe icon painted by <paramref name="painting"/>, in the launcher's sizes up to 256 px (the desktop picks the one it shows); none when the painting failed.</summary>
+    public static void SetWindowIcon(Task<byte[][]> painting)
     {
-        var sizes = WindowIdentity.IconSizes.Where(s => s <= 256).ToArray();
-        var images = new Image[sizes.Length];
-        for (int i = 0; i < sizes.Length; i++) images[i] = AppIconImage(sizes[i]);
+        if (!painting.IsCompletedSuccessfully) return;
+        var painted = painting.Result;
+        var images = new Image[WindowIconSizes.Length];
+        for (int i = 0; i < images.Length; i++) images[i] = ImageOf(painted[i], WindowIconSizes[i]);
         fixed (Image* p = images) Raylib.SetWindowIcons(p, images.Length);
         foreach (var img in images) Raylib.UnloadImage(img);
     }
@@ -99,9 +106,10 @@ internal sealed unsafe class Icons : IDisposable
         }
     }
 
-    private static Image AppIconImage(int size)
+    private static Image AppIconImage(int size) => ImageOf(IconArt.Paint("icon/Cafe", size).ToRgba8(), size);
+
+    private static Image ImageOf(byte[] px, int size)
     {
-        var px = IconArt.Paint("icon/Cafe", size).ToRgba8();
         var img = Raylib.GenImageColor(size, size, Color.Blank);
         fixed (byte* src = px) Buffer.MemoryCopy(src, img.Data, px.Length, px.Length);
         return img;

@@ -8,13 +8,20 @@ internal sealed class TextWrapper
 {
     private readonly Dictionary<UIText, (string text, float width, float size, string wrapped)> _last = new(ReferenceEqualityComparer.Instance);
     private readonly StringBuilder _sb = new();
+    // The font of the text being wrapped, read by one measuring delegate made once (not a closure per text).
+    private Font _font;
+    private float _size, _spacing;
+    private readonly Func<string, float> _width;
+
+    public TextWrapper() => _width = s => Raylib.MeasureTextEx(_font, s, _size, _spacing).X;
 
     public string Wrap(UIText label, Font font, float size, float spacing, float width)
     {
         string text = label.Text;
-        if (_last.TryGetValue(label, out var c) && ReferenceEquals(c.text, text) && c.width == width && c.size == size) return c.wrapped;
+        if (_last.TryGetValue(label, out var c) && string.Equals(c.text, text, StringComparison.Ordinal) && c.width == width && c.size == size) return c.wrapped;
         if (_last.Count > 256) _last.Clear();
-        string wrapped = Break(text, width, s => Raylib.MeasureTextEx(font, s, size, spacing).X);
+        (_font, _size, _spacing) = (font, size, spacing);
+        string wrapped = Break(text, width, _width);
         _last[label] = (text, width, size, wrapped);
         return wrapped;
     }

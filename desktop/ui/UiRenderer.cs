@@ -221,8 +221,10 @@ internal sealed class UiRenderer
     public void Draw()
     {
         // A board moved off its patch is tied to it by a short line.
-        foreach (var g in _layout.Groups)
+        var groups = _layout.Groups;
+        for (int gi = 0; gi < groups.Count; gi++) // by index: a foreach through the interface boxes its enumerator
         {
+            var g = groups[gi];
             if (g.Fade <= 0f || g.LeaderFrom == g.LeaderTo) continue;
             var ink = new Color((byte)255, (byte)255, (byte)255, (byte)(230 * g.Fade));
             float length = Vector2.Distance(g.LeaderFrom, g.LeaderTo), step = 7f * Scale;
@@ -371,7 +373,8 @@ internal sealed class UiRenderer
         {
             var root = ScreenRoot(_pieces[i].Element);
             if (root.Anchor.Y != 1) continue;
-            int k = _topGroups.FindIndex(g => ReferenceEquals(g.root, root));
+            int k = _topGroups.Count - 1;
+            while (k >= 0 && !ReferenceEquals(_topGroups[k].root, root)) k--; // (as the bottom lines: no lambda each frame)
             if (k < 0) _topGroups.Add((root, _pieces[i].Bounds));
             else _topGroups[k] = (root, LabelLayout.Union(_topGroups[k].bounds, _pieces[i].Bounds));
         }

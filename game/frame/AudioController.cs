@@ -75,7 +75,14 @@ public sealed class AudioController : Component
     private void OnVisitorArrived(Component visitor, int room) => PlayOneShotSfx(ClipType.VisitorArrive);
     private void OnVisitorSat(Component table) => PlayOneShotSfx(ClipType.VisitorSit);
 
-    protected override void Start() => StartMusic();
+    // When the scene's first frame came (a Stopwatch timestamp): the log says how long the music kept it waiting.
+    [NonSerialized] private long _startedAt;
+
+    protected override void Start()
+    {
+        _startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartMusic();
+    }
 
     protected override void Update()
     {
@@ -103,6 +110,8 @@ public sealed class AudioController : Component
             _layerSources.Add(source);
         }
         _musicOn = true;
+        Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Music: {_music.Name} starts {System.Diagnostics.Stopwatch.GetElapsedTime(_startedAt).TotalSeconds:0.00} s after the scene's first frame"));
     }
 
     private float LayerVolume(int layer) => layer < _musicLayers ? 1f : 0f;

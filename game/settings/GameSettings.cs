@@ -50,6 +50,10 @@ public sealed class GameSettings
 
     public KeyBindings Keys { get; set; } = new();
 
+    /// <summary>The sound device's rate at the last start (0: not known yet): the next start makes its sounds at it before the device is open.</summary>
+    public int SoundRate { get; set; }
+    public const int MinSoundRate = 8000, MaxSoundRate = 384000;
+
     /// <summary>How fast the game runs, in percent (50 to 100): less gives a player more time for everything.</summary>
     public int GameSpeed { get; set; } = MaxGameSpeed;
     public const int MinGameSpeed = 50, MaxGameSpeed = 100, GameSpeedStep = 10;
@@ -81,6 +85,7 @@ public sealed class GameSettings
         if (RenderScales.IndexOf(RenderScale) < 0) RenderScale = d.RenderScale;
         UiScale = Math.Clamp(UiScale, MinUiScale, MaxUiScale);
         GameSpeed = Math.Clamp(GameSpeed, MinGameSpeed, MaxGameSpeed);
+        if (SoundRate is < MinSoundRate or > MaxSoundRate) SoundRate = 0;
         CameraZoom = float.IsFinite(CameraZoom) ? Math.Clamp(CameraZoom, MinZoom, MaxZoom) : d.CameraZoom;
         Keys ??= new KeyBindings();
         Keys.Normalize();

@@ -43,6 +43,7 @@ internal static class SettingsReader
                 case nameof(GameSettings.ShowJoystick): s.ShowJoystick = v.GetBoolean(); break;
                 case nameof(GameSettings.ShowHints): s.ShowHints = v.GetBoolean(); break;
                 case nameof(GameSettings.GameSpeed): s.GameSpeed = v.GetInt32(); break;
+                case nameof(GameSettings.SoundRate): s.SoundRate = v.GetInt32(); break;
                 case nameof(GameSettings.Keys): s.Keys = v.ValueKind == JsonValueKind.Null ? null : ReadKeys(v); break;
             }
         }

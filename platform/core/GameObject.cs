@@ -102,9 +102,10 @@ public sealed class GameObject
             var own = GetComponent<T>();
             if (own != null) return own;
         }
-        foreach (var child in Transform.Children)
+        var children = Transform.Children; // by index: a foreach through the interface boxes its enumerator
+        for (int i = 0; i < children.Count; i++)
         {
-            var r = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var r = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
             if (r != null) return r;
         }
         return null;
@@ -121,7 +122,8 @@ public sealed class GameObject
     {
         if (!includeInactive && !g.ActiveInHierarchy) return;
         foreach (var c in g._components) if (!c.IsDestroyedComponent && c is T t) list.Add(t);
-        foreach (var child in g.Transform.Children) Collect(child.GameObject, list, includeInactive);
+        var children = g.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, list, includeInactive);
     }
 
     public T GetComponentInParent<T>() where T : class

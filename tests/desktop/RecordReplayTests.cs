@@ -1,16 +1,20 @@
 namespace Larkmoor.Tests.Desktop;
 
-/// <summary>--record and --replay of the program: a run replays to the same wallet, purchases and positions.</summary>
-public class RecordReplayTests : IDisposable
+/// <summary>A folder of the test's own for replay files, and the program's run without a display.</summary>
+public abstract class ReplayRunTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "larkmoor-replay-" + Guid.NewGuid().ToString("N"))).FullName;
+    protected readonly string _dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "larkmoor-replay-" + Guid.NewGuid().ToString("N"))).FullName;
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    private static readonly Dictionary<string, string> NoDisplay = new() { ["DISPLAY"] = null };
+    protected static readonly Dictionary<string, string> NoDisplay = new() { ["DISPLAY"] = null };
 
-    private static string State(DesktopProgram.Result r) =>
+    private protected static string State(DesktopProgram.Result r) =>
         r.Stdout.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("state: ")) ?? "";
+}
 
+/// <summary>--record and --replay of the program: a run replays to the same wallet, purchases and positions.</summary>
+public class RecordReplayTests : ReplayRunTests
+{
     [Theory, Trait("Category", "Slow")]
     [InlineData("Game Level 1")]
     [InlineData("Game Level 2")]
@@ -65,6 +69,36 @@ public class RecordReplayTests : IDisposable
         Assert.Contains("another state than recorded", play.Stderr);
     }
 
+    [WindowFact, Trait("Category", "Slow")]
+    public void A_run_recorded_in_the_window_replays_to_the_same_state_headless_and_in_the_window()
+    {
+        string file = Path.Combine(_dir, "window.replay");
+        using var server = DesktopProgram.IsolatedDisplay(out var display);
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
+        var rec = DesktopProgram.RunGame(new[] { "--scene", "Game Level 1", "--autoplay", "--frames", "400", "--seed", "8", "--record", file, "--data-dir", Path.Combine(_dir, "w") }, env);
+        Assert.True(rec.ExitCode == 0, rec.Stdout + rec.Stderr);
+        string recorded = State(rec);
+        Assert.Contains("money=", recorded);
+
+        var headless = DesktopProgram.RunGame(new[] { "--headless", "--replay", file }, NoDisplay);
+        Assert.True(headless.ExitCode == 0, headless.Stdout + headless.Stderr);
+        Assert.Equal(recorded, State(headless));
+
+        // Capped, each frame steps then draws; with --frames (as uncapped) it draws the frame before
+        // while it steps, and the replay still ends where the recording did.
+        foreach (var frames in new[] { null, "100000" })
+        {
+            var args = frames == null ? new[] { "--replay", file } : new[] { "--replay", file, "--frames", frames };
+            var window = DesktopProgram.RunGame(args, env);
+            Assert.True(window.ExitCode == 0, window.Stdout + window.Stderr);
+            Assert.Equal(recorded, State(window));
+        }
+    }
+}
+
+/// <summary>A replay file is outside input: what is not one, or is damaged, is refused with its line, never thrown.</summary>
+public class ReplayFileTests : ReplayRunTests
+{
     [Theory]
     [InlineData("not a replay\n", "is not a Larkmoor replay")]
     [InlineData("larkmoor-replay 1\nseed 1\nscene \"Game Level 1\"\nstart\nf 1 2 3\n", "line 5")]
@@ -134,31 +168,5 @@ public class RecordReplayTests : IDisposable
         Assert.True(play.ExitCode == 1, $"exit {play.ExitCode}\n{play.Stdout}\n{play.Stderr}");
         Assert.Contains("more frames than the 300 its end line declares", play.Stderr);
         Assert.Contains("frame=300 ", play.Stdout);
-    }
-
-    [WindowFact, Trait("Category", "Slow")]
-    public void A_run_recorded_in_the_window_replays_to_the_same_state_headless_and_in_the_window()
-    {
-        string file = Path.Combine(_dir, "window.replay");
-        using var server = DesktopProgram.IsolatedDisplay(out var display);
-        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
-        var rec = DesktopProgram.RunGame(new[] { "--scene", "Game Level 1", "--autoplay", "--frames", "400", "--seed", "8", "--record", file, "--data-dir", Path.Combine(_dir, "w") }, env);
-        Assert.True(rec.ExitCode == 0, rec.Stdout + rec.Stderr);
-        string recorded = State(rec);
-        Assert.Contains("money=", recorded);
-
-        var headless = DesktopProgram.RunGame(new[] { "--headless", "--replay", file }, NoDisplay);
-        Assert.True(headless.ExitCode == 0, headless.Stdout + headless.Stderr);
-        Assert.Equal(recorded, State(headless));
-
-        // Capped, each frame steps then draws; with --frames (as uncapped) it draws the frame before
-        // while it steps, and the replay still ends where the recording did.
-        foreach (var frames in new[] { null, "100000" })
-        {
-            var args = frames == null ? new[] { "--replay", file } : new[] { "--replay", file, "--frames", frames };
-            var window = DesktopProgram.RunGame(args, env);
-            Assert.True(window.ExitCode == 0, window.Stdout + window.Stderr);
-            Assert.Equal(recorded, State(window));
-        }
     }
 }

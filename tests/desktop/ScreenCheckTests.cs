@@ -3,9 +3,10 @@ namespace Larkmoor.Tests.Desktop;
 /// <summary>
 /// The screen check run as the program runs it: the autopilot plays the first seconds of a level
 /// and every frame's laid-out screen is checked. A scene with small labels shows that the check
-/// does find what is wrong.
+/// does find what is wrong. The check steps in fixed frames on an X server of its own, so it gives
+/// the same result on a loaded machine and runs beside the other tests, not in the serial window
+/// collection.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public class ScreenCheckTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "larkmoor-tests-" + Guid.NewGuid().ToString("N"));

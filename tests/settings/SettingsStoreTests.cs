@@ -20,7 +20,7 @@ public class SettingsStoreTests : IDisposable
             MasterVolume = 0.3f, MusicVolume = 0.1f, EffectsVolume = 0.5f, Muted = true,
             WindowMode = WindowMode.Fullscreen, WindowWidth = 1600, WindowHeight = 900, WindowX = 40, WindowY = 60,
             FrameCap = 144, VSync = false, Quality = RenderQuality.Low, RenderScale = 70, UiScale = 150, CameraShake = false,
-            CameraZoom = 1.4f, ShowJoystick = false, ShowHints = false, GameSpeed = 70,
+            CameraZoom = 1.4f, ShowJoystick = false, ShowHints = false, GameSpeed = 70, SoundRate = 44100,
         };
         Assert.True(s.Keys.Bind(WalkDirection.Up, Key.I));
         Assert.True(s.Keys.Bind(KeyAction.Mute, Key.N));
@@ -83,6 +83,8 @@ public class SettingsStoreTests : IDisposable
     [InlineData("{\"UiScale\": 10, \"FrameCap\": 77}", "UiScale", 75f, "FrameCap", 60f)]
     [InlineData("{\"RenderScale\": 75, \"FrameCap\": 30}", "RenderScale", 0f, "FrameCap", 30f)]
     [InlineData("{\"WindowWidth\": 5, \"WindowHeight\": 5}", "WindowWidth", 1280f, "WindowHeight", 720f)]
+    [InlineData("{\"SoundRate\": 5, \"GameSpeed\": 60}", "SoundRate", 0f, "GameSpeed", 60f)]
+    [InlineData("{\"SoundRate\": 999999, \"UiScale\": 120}", "SoundRate", 0f, "UiScale", 120f)]
     public void Values_out_of_range_are_brought_into_it(string json, string a, float va, string b, float vb)
     {
         File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), json);
