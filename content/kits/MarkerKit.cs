@@ -126,13 +126,7 @@ public static class MarkerKit
         var root = new GameObject(name);
         root.Transform.Position = at;
         root.Transform.Rotation = MathUtil.Euler(0, 180, 0);
-        var agent = root.AddComponent<NavMeshAgent>();
-        agent.Speed = 2.6f;
-        agent.Radius = VisitorLooks.AgentRadius;
-        agent.Acceleration = 10f;
-        agent.AngularSpeed = 480f;
-        var animator = root.AddComponent<Animator>();
-        animator.Controller = AssistantAnimations;
+        var (agent, animator) = VisitorLooks.Walker(root, 2.6f, AssistantAnimations);
 
         var m = new GameObject(name + " Model", root.Transform).Transform;
         StationKit.Part(m, "Legs", Shape.Capsule, new Vector3(0, 0.38f, 0), new Vector3(0.34f, 0.76f, 0.22f), Trousers);

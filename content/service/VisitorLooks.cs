@@ -78,17 +78,24 @@ public static class VisitorLooks
         return visitor;
     }
 
-    public static T CreateTemplate<T>(string name, ColorF trousers, Accessory extra, float scale,
-        Func<GameObject, Animator, NavMeshAgent, GameObject, T> addVisitor) where T : Component
+    /// <summary>What makes a figure walk the hall (a visitor, an assistant): its agent, at the figures' radius, acceleration and turn rate, and its animator.</summary>
+    public static (NavMeshAgent agent, Animator animator) Walker(GameObject root, float speed, AnimatorController clips)
     {
-        var root = new GameObject(name) { Layer = GameLayers.Visitors };
         var agent = root.AddComponent<NavMeshAgent>();
-        agent.Speed = WalkSpeed;
+        agent.Speed = speed;
         agent.Radius = AgentRadius;
         agent.Acceleration = 10f;
         agent.AngularSpeed = 480f;
         var animator = root.AddComponent<Animator>();
-        animator.Controller = Controller;
+        animator.Controller = clips;
+        return (agent, animator);
+    }
+
+    public static T CreateTemplate<T>(string name, ColorF trousers, Accessory extra, float scale,
+        Func<GameObject, Animator, NavMeshAgent, GameObject, T> addVisitor) where T : Component
+    {
+        var root = new GameObject(name) { Layer = GameLayers.Visitors };
+        var (agent, animator) = Walker(root, WalkSpeed, Controller);
         // Visitors are moved by their agent or their seat; the body follows the transform.
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;

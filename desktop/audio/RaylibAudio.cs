@@ -149,14 +149,27 @@ internal sealed unsafe class RaylibAudio : IDisposable
     private void Feed()
     {
         int pollMs = Math.Clamp(_feeder.Frames * 1000 / SampleRate / 8, 1, 10);
-        long last = Stopwatch.GetTimestamp();
+        long last = Stopwatch.GetTimestamp(), halfBlock = Stopwatch.Frequency * _feeder.Frames / SampleRate / 2;
+        var lastPause = GC.GetTotalPauseDuration();
         while (!_stopFeeding)
         {
-            // How long since the last pass: a sleep, or the thread held off (a collection, a busy machine).
+            // How long since the last pass: a sleep, or the thread held off (a collection, a busy
+            // machine). A pass later than half a block is noted with how much of the wait the
+            // runtime's collections paused it.
             long now = Stopwatch.GetTimestamp();
+            var pause = GC.GetTotalPauseDuration();
             long gap = now - last;
-            last = now;
             if (gap > _longestGap) _longestGap = gap;
+            if (gap > halfBlock)
+            {
+                int k = _stalls % StallsKept;
+                _stallAt[k] = now - s_feedStart;
+                _stallTicks[k] = gap;
+                _stallPause[k] = pause - lastPause;
+                Volatile.Write(ref _stalls, _stalls + 1);
+            }
+            last = now;
+            lastPause = pause;
             lock (_streamGate)
             {
                 try
@@ -187,6 +200,27 @@ internal sealed unsafe class RaylibAudio : IDisposable
     }
 
     private long _longestGap;
+    private const int StallsKept = 24;
+    private static readonly long s_feedStart = Stopwatch.GetTimestamp();
+    private readonly long[] _stallAt = new long[StallsKept], _stallTicks = new long[StallsKept];
+    private readonly TimeSpan[] _stallPause = new TimeSpan[StallsKept];
+    private int _stalls;
+
+    /// <summary>
+    /// The feeder's passes that came later than half a block, the last few of them: when (seconds
+    /// since the sound started), how late, and how much of it the collections' pauses were.
+    /// </summary>
+    public string StallReport()
+    {
+        int n = Volatile.Read(ref _stalls);
+        var sb = new System.Text.StringBuilder(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        for (int i = Math.Max(0, n - StallsKept); i < n; i++)
+        {
+            int k = i % StallsKept;
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{(i == Math.Max(0, n - StallsKept) ? ":" : ",")} {_stallAt[k] / (double)Stopwatch.Frequency:0.0} s {_stallTicks[k] * 1000.0 / Stopwatch.Frequency:0} ms ({_stallPause[k].TotalMilliseconds:0} ms collections)");
+        }
+        return sb.ToString();
+    }
 
     /// <summary>The longest time the feeder's thread went between two looks at the stream (the stall the block ahead had to cover).</summary>
     public TimeSpan LongestFeederGap => Stopwatch.GetElapsedTime(0, Volatile.Read(ref _longestGap));

@@ -120,6 +120,7 @@ internal sealed class DesktopApp
                 $"the limiter worked on {100.0 * audio.Mixer.LimitedSamples / Math.Max(1, audio.Mixer.RenderedSamples):0.00} % of it; " +
                 $"the sound feeder waited at most {audio.LongestFeederGap.TotalMilliseconds:0} ms between looks, the runtime's collections " +
                 $"({GC.CollectionCount(0)}, {GC.CollectionCount(2)} of them full) paused managed code {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all"));
+        if (audio.Ready) Log.Write("Sound feeder passes later than half a block: " + audio.StallReport());
         // A window destroyed from outside leaves GL nothing to draw into or free: a GL call then
         // may abort the process, so none is made (the process is ending; the system frees it all).
         bool gl = !DisplayLoss.WindowGone;

@@ -15,7 +15,7 @@ public class BuildArea : PaymentTrigger, IBuyable
 
     /// <summary>Raised when an area is bought, and when an area is found bought at load.</summary>
     private static readonly EngineSlot<Action<BuildArea>> _onObjectBought = new();
-    public static event Action<BuildArea> OnObjectBought { add => _onObjectBought.Value += value; remove => _onObjectBought.Value -= value; }
+    public static EngineEvent<Action<BuildArea>> OnObjectBought { get; } = new(_onObjectBought);
 
     internal int _initialPrice = 200;
     internal float _spendDelay = 0.2f;

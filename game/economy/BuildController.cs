@@ -6,8 +6,7 @@ public class BuildController : Component
     internal List<BuildArea> _buildingsActive = new();
     internal List<BuildArea> _buildingsInactive = new();
 
-    protected override void OnEnable() => BuildArea.OnObjectBought += OnObjectBought;
-    protected override void OnDisable() => BuildArea.OnObjectBought -= OnObjectBought;
+    protected override void Awake() => Listen(BuildArea.OnObjectBought, OnObjectBought);
 
     private void OnObjectBought(BuildArea area)
     {

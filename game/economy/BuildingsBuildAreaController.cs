@@ -18,8 +18,7 @@ public class BuildingsBuildAreaController : Component
     internal List<BuildArea> _buildingBuildAreas = new();
     private Routine _showRoutine;
 
-    protected override void OnEnable() => BuildArea.OnObjectBought += OnObjectBought;
-    protected override void OnDisable() => BuildArea.OnObjectBought -= OnObjectBought;
+    protected override void Awake() => Listen(BuildArea.OnObjectBought, OnObjectBought);
 
     protected override void Start() => StartRoutine(ShowInitialBuildArea());
 

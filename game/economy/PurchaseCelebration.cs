@@ -26,16 +26,10 @@ public sealed class PurchaseCelebration : Component
         _onUpgrade = u => { if (!u.WasRestored && u.Engine == Engine) Celebrate(u.Transform.Position); };
     }
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        BuildArea.OnObjectBought += _onBought;
-        UpgradeAreaBase.OnBoughtInPlay += _onUpgrade;
-    }
-
-    protected override void OnDisable()
-    {
-        BuildArea.OnObjectBought -= _onBought;
-        UpgradeAreaBase.OnBoughtInPlay -= _onUpgrade;
+        Listen(BuildArea.OnObjectBought, _onBought);
+        Listen(UpgradeAreaBase.OnBoughtInPlay, _onUpgrade);
     }
 
     private void Celebrate(Vector3 at)

@@ -5,8 +5,7 @@ public class TablesBuildAreaController : Component
 {
     internal List<BuildArea> _tableBuildAreas = new();
 
-    protected override void OnEnable() => BuildArea.OnObjectBought += OnObjectBought;
-    protected override void OnDisable() => BuildArea.OnObjectBought -= OnObjectBought;
+    protected override void Awake() => Listen(BuildArea.OnObjectBought, OnObjectBought);
 
     private void OnObjectBought(BuildArea area)
     {

@@ -20,7 +20,7 @@ public abstract class UpgradeAreaBase : Component, IBuyable
 
     /// <summary>Raised when an upgrade is bought in play (never for one restored from its record).</summary>
     private static readonly EngineSlot<Action<UpgradeAreaBase>> _onBoughtInPlay = new();
-    public static event Action<UpgradeAreaBase> OnBoughtInPlay { add => _onBoughtInPlay.Value += value; remove => _onBoughtInPlay.Value -= value; }
+    public static EngineEvent<Action<UpgradeAreaBase>> OnBoughtInPlay { get; } = new(_onBoughtInPlay);
     public int InitialPrice => _initialPrice;
 
     protected override void Start()

@@ -11,7 +11,7 @@ public class AnalyticsTimerService : Component
 
     /// <summary>Raised with the whole minutes of total play time whenever that count changes.</summary>
     private static readonly EngineSlot<Action<int>> _onMinutePassed = new();
-    public static event Action<int> OnMinutePassed { add => _onMinutePassed.Value += value; remove => _onMinutePassed.Value -= value; }
+    public static EngineEvent<Action<int>> OnMinutePassed { get; } = new(_onMinutePassed);
 
     public static AnalyticsTimerService Instance => EngineSingleton<AnalyticsTimerService>.Current;
 

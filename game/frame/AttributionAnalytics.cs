@@ -10,11 +10,7 @@ public class AttributionAnalytics : Component
     private const string LevelParameter = "level";
     private const string TimeParameter = "time";
 
-    private Action<int> _onMinutePassed;
-
-    protected override void OnEnable() => AnalyticsTimerService.OnMinutePassed += _onMinutePassed ??= OnMinutePassed;
-
-    protected override void OnDisable() => AnalyticsTimerService.OnMinutePassed -= _onMinutePassed;
+    protected override void Awake() => Listen(AnalyticsTimerService.OnMinutePassed, OnMinutePassed);
 
     protected override void Start()
     {

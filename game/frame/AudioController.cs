@@ -53,23 +53,14 @@ public sealed class AudioController : Component
     // Semitones of a coin run: up a pentatonic scale and back, so a stream of notes is a tune, not a buzz.
     private static readonly int[] CoinRun = { 0, 2, 4, 7, 9, 12, 9, 7, 4, 2 };
 
-    protected override void Awake() => EngineSingleton<AudioController>.Register(this);
-
-    // Visitors of both hall variants announce their arrival and their sitting down.
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        Visitor.OnCreateVisitor += OnVisitorArrived;
-        VisitorNoMarker.OnCreateVisitor += OnVisitorArrived;
-        Visitor.OnSit += OnVisitorSat;
-        VisitorNoMarker.OnSit += OnVisitorSat;
-    }
-
-    protected override void OnDisable()
-    {
-        Visitor.OnCreateVisitor -= OnVisitorArrived;
-        VisitorNoMarker.OnCreateVisitor -= OnVisitorArrived;
-        Visitor.OnSit -= OnVisitorSat;
-        VisitorNoMarker.OnSit -= OnVisitorSat;
+        EngineSingleton<AudioController>.Register(this);
+        // Visitors of both hall variants announce their arrival and their sitting down.
+        Listen(Visitor.OnCreateVisitor, OnVisitorArrived);
+        Listen(VisitorNoMarker.OnCreateVisitor, OnVisitorArrived);
+        Listen(Visitor.OnSit, OnVisitorSat);
+        Listen(VisitorNoMarker.OnSit, OnVisitorSat);
     }
 
     private void OnVisitorArrived(Component visitor, int room) => PlayOneShotSfx(ClipType.VisitorArrive);

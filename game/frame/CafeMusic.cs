@@ -12,8 +12,7 @@ public sealed class CafeMusic : Component
     private int _bought;
     private int _total = -1;
 
-    protected override void OnEnable() => BuildArea.OnObjectBought += OnBought;
-    protected override void OnDisable() => BuildArea.OnObjectBought -= OnBought;
+    protected override void Awake() => Listen(BuildArea.OnObjectBought, OnBought);
 
     private void OnBought(BuildArea area)
     {

@@ -22,8 +22,6 @@ public sealed class LevelStats : Component
     private string _scene;
     private MoneyController _wallet;
     private readonly Action<int> _onMoney;
-    private readonly Action<Visitor, int> _onVisitor;
-    private readonly Action<VisitorNoMarker, int> _onVisitorNoMarker;
     private bool _frozen;
     private LevelCounts _restore;
 
@@ -35,8 +33,6 @@ public sealed class LevelStats : Component
     public LevelStats()
     {
         _onMoney = a => { if (!_frozen && a > 0) MoneyEarned += a; };
-        _onVisitor = (v, _) => CountVisitor(v);
-        _onVisitorNoMarker = (v, _) => CountVisitor(v);
     }
 
     /// <summary>The stats object of this engine, made (and kept across loads) on first use.</summary>
@@ -49,20 +45,15 @@ public sealed class LevelStats : Component
         return go.AddComponent<LevelStats>();
     }
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        Visitor.OnDestroyVisitor += _onVisitor;
-        VisitorNoMarker.OnDestroyVisitor += _onVisitorNoMarker;
+        Listen(Visitor.OnDestroyVisitor, CountVisitor);
+        Listen(VisitorNoMarker.OnDestroyVisitor, CountVisitor);
     }
 
-    protected override void OnDisable()
-    {
-        Visitor.OnDestroyVisitor -= _onVisitor;
-        VisitorNoMarker.OnDestroyVisitor -= _onVisitorNoMarker;
-        Watch(null);
-    }
+    protected override void OnDisable() => Watch(null);
 
-    private void CountVisitor(Component v)
+    private void CountVisitor(Component v, int room)
     {
         // The events are shared by every running game: only this one's visitors count. Those a
         // scene load destroys are counted to the old level, whose counts are then reset.

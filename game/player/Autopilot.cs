@@ -103,11 +103,10 @@ public partial class Autopilot : Component
         _walker = player != null ? player.GetComponent<PlayerController>() : null;
     }
 
-    protected override void OnEnable() => BuildArea.OnObjectBought += OnBought;
+    protected override void Awake() => Listen(BuildArea.OnObjectBought, OnBought);
 
     protected override void OnDisable()
     {
-        BuildArea.OnObjectBought -= OnBought;
         if (!_adviseOnly) Engine.Input.AutopilotSteer = null;
     }
 

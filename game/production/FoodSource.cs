@@ -4,7 +4,7 @@ namespace Larkmoor;
 public class FoodSource : Component
 {
     private static readonly EngineSlot<Action<ItemType, int>> _onCreated = new();
-    public static event Action<ItemType, int> OnCreated { add => _onCreated.Value += value; remove => _onCreated.Value -= value; }
+    public static EngineEvent<Action<ItemType, int>> OnCreated { get; } = new(_onCreated);
 
     internal ItemType _foodType;
     internal int _roomNumber;

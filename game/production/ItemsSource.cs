@@ -7,7 +7,7 @@ namespace Larkmoor;
 public class ItemsSource : ActiveTimer, ICreateAnimation
 {
     private static readonly EngineSlot<Action<ItemType, int>> _onCreated = new();
-    public static event Action<ItemType, int> OnCreated { add => _onCreated.Value += value; remove => _onCreated.Value -= value; }
+    public static EngineEvent<Action<ItemType, int>> OnCreated { get; } = new(_onCreated);
 
     internal int _roomNumber;
     internal Item _itemTemplate;

@@ -7,24 +7,14 @@ public class RoomsController : Component
 
     internal Dictionary<int, HashSet<ItemType>> _roomActiveItemTypes = new();
 
-    private Action<ItemType, int> _handler;
-
     // A copy is made without a constructor-run map for collections; make sure one exists.
     private Dictionary<int, HashSet<ItemType>> Rooms => _roomActiveItemTypes ??= new Dictionary<int, HashSet<ItemType>>();
 
-    protected override void Awake() => EngineSingleton<RoomsController>.Register(this);
-
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        _handler ??= OnItemSourceCreated;
-        ItemsSource.OnCreated += _handler;
-        FoodSource.OnCreated += _handler;
-    }
-
-    protected override void OnDisable()
-    {
-        ItemsSource.OnCreated -= _handler;
-        FoodSource.OnCreated -= _handler;
+        EngineSingleton<RoomsController>.Register(this);
+        Listen(ItemsSource.OnCreated, OnItemSourceCreated);
+        Listen(FoodSource.OnCreated, OnItemSourceCreated);
     }
 
     public void OnItemSourceCreated(ItemType kind, int roomNumber)

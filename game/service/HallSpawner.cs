@@ -21,19 +21,11 @@ public abstract class HallSpawner<TVisitor, TTable, TRegistry> : Component
     internal TRegistry _tablesController;
     internal int _visitorsCount;
 
-    private Action<TTable> _onSit;
-
     protected HallSpawner(float spawnDelay) { _spawnDelay = spawnDelay; }
 
     public int VisitorsCount => _visitorsCount;
 
-    protected override void OnEnable()
-    {
-        _onSit ??= OnVisitorSit;
-        TVisitor.OnSit += _onSit;
-    }
-
-    protected override void OnDisable() => TVisitor.OnSit -= _onSit;
+    protected override void Awake() => Listen(TVisitor.OnSit, OnVisitorSit);
 
     private void OnVisitorSit(TTable table)
     {

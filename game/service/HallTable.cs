@@ -19,7 +19,7 @@ public abstract class HallTable<TVisitor, TSelf> : Component, ICreateAnimation, 
 
     private static readonly EngineSlot<Action<TSelf>> _onCreated = new();
     /// <summary>Raised by every table of this kind before its first frame (its registry listens).</summary>
-    public static event Action<TSelf> OnCreated { add => _onCreated.Value += value; remove => _onCreated.Value -= value; }
+    public static EngineEvent<Action<TSelf>> OnCreated { get; } = new(_onCreated);
 
     internal int _roomNumber;
 

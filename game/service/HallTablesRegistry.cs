@@ -14,19 +14,13 @@ public abstract class HallTablesRegistry<TTable, TSelf> : Component
 
     internal List<TTable> _tables = new();
 
-    private Action<TTable> _onTableCreated;
-
     public IReadOnlyList<TTable> Tables => _tables;
 
-    protected override void Awake() => EngineSingleton<TSelf>.Register((TSelf)this);
-
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        _onTableCreated ??= OnTableCreated;
-        TTable.OnCreated += _onTableCreated;
+        EngineSingleton<TSelf>.Register((TSelf)this);
+        Listen(TTable.OnCreated, OnTableCreated);
     }
-
-    protected override void OnDisable() => TTable.OnCreated -= _onTableCreated;
 
     private void OnTableCreated(TTable table) => (_tables ??= new List<TTable>()).Add(table);
 

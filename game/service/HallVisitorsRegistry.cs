@@ -13,24 +13,13 @@ public abstract class HallVisitorsRegistry<TVisitor, TSelf> : Component
 
     internal List<TVisitor> _visitors = new();
 
-    private Action<TVisitor, int> _onCreate, _onDestroy;
-
     public int VisitorsCount => _visitors?.Count ?? 0;
 
-    protected override void Awake() => EngineSingleton<TSelf>.Register((TSelf)this);
-
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        _onCreate ??= (v, _) => (_visitors ??= new List<TVisitor>()).Add(v);
-        _onDestroy ??= (v, _) => _visitors?.Remove(v);
-        TVisitor.OnCreateVisitor += _onCreate;
-        TVisitor.OnDestroyVisitor += _onDestroy;
-    }
-
-    protected override void OnDisable()
-    {
-        TVisitor.OnCreateVisitor -= _onCreate;
-        TVisitor.OnDestroyVisitor -= _onDestroy;
+        EngineSingleton<TSelf>.Register((TSelf)this);
+        Listen(TVisitor.OnCreateVisitor, (v, _) => (_visitors ??= new List<TVisitor>()).Add(v));
+        Listen(TVisitor.OnDestroyVisitor, (v, _) => _visitors?.Remove(v));
     }
 
     /// <summary>The first live visitor, in creation order, of the room in that state; null when none.</summary>

@@ -12,11 +12,11 @@ public class Visitor : HallVisitor, IAnnouncesVisitors<Visitor>, IAnnouncesSitti
     public const float DisappearEffectHeight = 2f;
 
     private static readonly EngineSlot<Action<Table>> _onSit = new();
-    public static event Action<Table> OnSit { add => _onSit.Value += value; remove => _onSit.Value -= value; }
+    public static EngineEvent<Action<Table>> OnSit { get; } = new(_onSit);
     private static readonly EngineSlot<Action<Visitor, int>> _onCreateVisitor = new();
-    public static event Action<Visitor, int> OnCreateVisitor { add => _onCreateVisitor.Value += value; remove => _onCreateVisitor.Value -= value; }
+    public static EngineEvent<Action<Visitor, int>> OnCreateVisitor { get; } = new(_onCreateVisitor);
     private static readonly EngineSlot<Action<Visitor, int>> _onDestroyVisitor = new();
-    public static event Action<Visitor, int> OnDestroyVisitor { add => _onDestroyVisitor.Value += value; remove => _onDestroyVisitor.Value -= value; }
+    public static EngineEvent<Action<Visitor, int>> OnDestroyVisitor { get; } = new(_onDestroyVisitor);
 
     internal GameObject _disappearVFXTemplate;
 

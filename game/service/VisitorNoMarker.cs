@@ -11,11 +11,11 @@ public class VisitorNoMarker : HallVisitor, IAnnouncesVisitors<VisitorNoMarker>,
     public const float TablePollDelay = 0.5f;
 
     private static readonly EngineSlot<Action<TableNoMarker>> _onSit = new();
-    public static event Action<TableNoMarker> OnSit { add => _onSit.Value += value; remove => _onSit.Value -= value; }
+    public static EngineEvent<Action<TableNoMarker>> OnSit { get; } = new(_onSit);
     private static readonly EngineSlot<Action<VisitorNoMarker, int>> _onCreateVisitor = new();
-    public static event Action<VisitorNoMarker, int> OnCreateVisitor { add => _onCreateVisitor.Value += value; remove => _onCreateVisitor.Value -= value; }
+    public static EngineEvent<Action<VisitorNoMarker, int>> OnCreateVisitor { get; } = new(_onCreateVisitor);
     private static readonly EngineSlot<Action<VisitorNoMarker, int>> _onDestroyVisitor = new();
-    public static event Action<VisitorNoMarker, int> OnDestroyVisitor { add => _onDestroyVisitor.Value += value; remove => _onDestroyVisitor.Value -= value; }
+    public static EngineEvent<Action<VisitorNoMarker, int>> OnDestroyVisitor { get; } = new(_onDestroyVisitor);
 
     private readonly Action<TableNoMarker> _onTableFound;
 

@@ -13,23 +13,14 @@ public class VisitorsSpawnerNoMarker : HallSpawner<VisitorNoMarker, TableNoMarke
     internal float _spawnExtraDelay = 10f;
     internal bool _isSpawnActive;
 
-    private Action<ItemType, int> _onFoodSource;
-
     public VisitorsSpawnerNoMarker() : base(spawnDelay: 5f) { }
 
     public bool IsSpawnActive => _isSpawnActive;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        base.OnEnable();
-        _onFoodSource ??= OnFoodSourceCreated;
-        FoodSource.OnCreated += _onFoodSource;
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        FoodSource.OnCreated -= _onFoodSource;
+        base.Awake();
+        Listen(FoodSource.OnCreated, OnFoodSourceCreated);
     }
 
     private void OnFoodSourceCreated(ItemType kind, int roomNumber)

@@ -32,6 +32,28 @@ public abstract class Component
 
     internal bool IsDestroyedComponent => _destroyed;
 
+    // What Listen asked for: attached while the component is enabled, never copied into a clone
+    // (a clone asks again in its own Awake).
+    [NonSerialized] private List<(IEngineEvent e, Delegate handler)> _listens;
+
+    /// <summary>
+    /// Listens to <paramref name="e"/> with <paramref name="handler"/> while this component is
+    /// enabled: added just before each <c>OnEnable</c>, removed just after each <c>OnDisable</c>. Call it in <c>Awake</c>.
+    /// </summary>
+    protected void Listen<T>(EngineEvent<T> e, T handler) where T : Delegate => (_listens ??= new()).Add((e, handler));
+
+    internal void AttachListens()
+    {
+        if (_listens == null) return;
+        foreach (var (e, handler) in _listens) e.Add(Engine, handler);
+    }
+
+    internal void DetachListens()
+    {
+        if (_listens == null) return;
+        foreach (var (e, handler) in _listens) e.Remove(Engine, handler);
+    }
+
     /// <summary>False once this component or its object has been destroyed.</summary>
     /// <summary>True once the component has run its first-frame step.</summary>
     public bool HasStarted => _started;

@@ -180,8 +180,8 @@ public sealed class Engine : IDisposable
         else if (!c.IsActiveAndEnabled && c._enabledCalled) CallDisable(c);
     }
 
-    private void CallEnable(Component c) { c._enabledCalled = true; Safe(c, Hook.OnEnable); }
-    private void CallDisable(Component c) { c._enabledCalled = false; Safe(c, Hook.OnDisable); }
+    private void CallEnable(Component c) { c._enabledCalled = true; c.AttachListens(); Safe(c, Hook.OnEnable); }
+    private void CallDisable(Component c) { c._enabledCalled = false; Safe(c, Hook.OnDisable); c.DetachListens(); }
 
     private enum Hook : byte { Awake, OnEnable, Start, OnDisable, OnDestroy }
 

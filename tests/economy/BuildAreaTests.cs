@@ -103,7 +103,7 @@ public class BuildAreaTests
         // The event belongs to the engine being built: subscribe while building it.
         using var f = new BuyFixture(store, extra: _ =>
         {
-            BuildArea.OnObjectBought += a => bought.Add(a);
+            BuildArea.OnObjectBought.Add(a => bought.Add(a));
             area = MakeArea("Area", new Vector3(3, 0, 3), 200);
             area._buildObjectTemplate.GameObject.AddComponent<PopProbe>();
         });

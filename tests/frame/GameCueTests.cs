@@ -159,9 +159,9 @@ internal static class LevelOneCueRun
         host.Load(LevelsManager.SCENE_LEVEL_01);
 
         int arrived = 0, sat = 0, bought = 0;
-        VisitorNoMarker.OnCreateVisitor += (_, _) => arrived++;
-        VisitorNoMarker.OnSit += _ => sat++;
-        BuildArea.OnObjectBought += a => { if (!a.WasRestored) bought++; }; // areas that stood before the start make no sound
+        VisitorNoMarker.OnCreateVisitor.Add((_, _) => arrived++);
+        VisitorNoMarker.OnSit.Add(_ => sat++);
+        BuildArea.OnObjectBought.Add(a => { if (!a.WasRestored) bought++; }); // areas that stood before the start make no sound
 
         var expected = new Dictionary<ClipType, int>();
         var heard = new Dictionary<ClipType, int>();

@@ -118,15 +118,15 @@ public class EngineIsolationTests
     {
         using var a = Start(LevelsManager.SCENE_LEVEL_02, seed: 2, autoplay: false);
         var seenInA = new List<Visitor>();
-        Visitor.OnCreateVisitor += (v, _) => seenInA.Add(v);
+        Visitor.OnCreateVisitor.Add((v, _) => seenInA.Add(v));
         var boughtInA = new List<BuildArea>();
-        BuildArea.OnObjectBought += area => boughtInA.Add(area);
+        BuildArea.OnObjectBought.Add(area => boughtInA.Add(area));
 
         using var b = Start(LevelsManager.SCENE_LEVEL_02, seed: 2, autoplay: true);
         var seenInB = new List<Visitor>();
-        Visitor.OnCreateVisitor += (v, _) => seenInB.Add(v);
+        Visitor.OnCreateVisitor.Add((v, _) => seenInB.Add(v));
         var boughtInB = new List<BuildArea>();
-        BuildArea.OnObjectBought += area => boughtInB.Add(area);
+        BuildArea.OnObjectBought.Add(area => boughtInB.Add(area));
 
         // Only b plays: visitors come and the autopilot buys.
         Assert.True(b.StepUntil(() => seenInB.Count > 0 && boughtInB.Count > 0, 60 * 60 * 6), $"visitors {seenInB.Count}, bought {boughtInB.Count}");

@@ -22,7 +22,7 @@ public class AutopilotTests
     }
 
     /// <summary>Steps the host and lists every dish taken by a table (kind and the table's room), in order.</summary>
-    internal static List<(ItemType dish, int room)> PlayAndWatch(HeadlessHost host, float seconds, Func<bool> stopWhen = null, Action eachFrame = null)
+    internal static List<(ItemType dish, int room)> PlayAndWatch(HeadlessHost host, float seconds, Func<List<(ItemType dish, int room)>, bool> stopWhen = null, Action eachFrame = null)
     {
         var served = new List<(ItemType, int)>();
         var waited = new Dictionary<IServiceTable, ItemType>();
@@ -38,7 +38,7 @@ public class AutopilotTests
                     served.Add((before, t.RoomNumber));
                 waited[t] = now;
             }
-            if (stopWhen != null && stopWhen()) break;
+            if (stopWhen != null && stopWhen(served)) break;
         }
         return served;
     }
@@ -129,7 +129,9 @@ public class AutopilotGrillHouseTests
         // The rack and the grill hand out and take in at a fixed pace (the other station kind
         // than the oven's tray): with them bought, tortillas and steaks get served.
         using var host = AutopilotTests.Level(LevelsManager.SCENE_LEVEL_02, autoplay: true, seed: 3, "Tortilla Rack", "Soy Dispenser", "Grill");
-        var served = AutopilotTests.PlayAndWatch(host, 240);
+        // Played until each dish has been served once (at most four minutes).
+        var served = AutopilotTests.PlayAndWatch(host, 240, s =>
+            s.Exists(x => x.dish == ItemType.Tortilla) && s.Exists(x => x.dish == ItemType.MeatSteak) && s.Exists(x => x.dish == ItemType.Coffee));
         Assert.Contains(served, s => s.dish == ItemType.Tortilla);
         Assert.Contains(served, s => s.dish == ItemType.MeatSteak);
         Assert.Contains(served, s => s.dish == ItemType.Coffee);
@@ -159,7 +161,7 @@ public class AutopilotBlockedOrderTests
         host.Step();
         MoneyController.Instance.AddMoney(Level2Build.TablePrices[0]); // enough for table 2
 
-        AutopilotTests.PlayAndWatch(host, 600, () => first.WaitedDish == ItemType.Tortilla && host.Engine.FindAll<Table>().Count() > 1, CoffeeElsewhere);
+        AutopilotTests.PlayAndWatch(host, 600, _ => first.WaitedDish == ItemType.Tortilla && host.Engine.FindAll<Table>().Count() > 1, CoffeeElsewhere);
         Assert.Equal(ItemType.Tortilla, first.WaitedDish);
 
         var served = AutopilotTests.PlayAndWatch(host, 120, null, CoffeeElsewhere);
@@ -175,7 +177,9 @@ public class AutopilotPizzeriaTests
     public void Both_rooms_of_the_pizzeria_are_served_and_the_mozzarella_pizza_is_made()
     {
         using var host = AutopilotTests.Level(LevelsManager.SCENE_LEVEL_03, autoplay: true, seed: 2, "Room 2 Hall", "Room 2 Kitchen");
-        var served = AutopilotTests.PlayAndWatch(host, 240);
+        // Played until both rooms and the mozzarella pizza have been served (at most four minutes).
+        var served = AutopilotTests.PlayAndWatch(host, 240, s =>
+            s.Exists(x => x.room == Level3Kitchen.Room2) && s.Exists(x => x.room == Level3Kitchen.Room1) && s.Exists(x => x.dish == ItemType.PizzaMozzarella));
         Assert.Contains(served, s => s.room == Level3Kitchen.Room2);
         Assert.Contains(served, s => s.room == Level3Kitchen.Room1);
         Assert.Contains(served, s => s.dish == ItemType.PizzaMozzarella);

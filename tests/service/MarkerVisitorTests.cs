@@ -45,7 +45,7 @@ public class MarkerVisitorTests
         var v = WaitingVisitor(fx);
         var sits = new List<Table>();
         Action<Table> onSit = sits.Add;
-        Visitor.OnSit += onSit;
+        Visitor.OnSit.Add(onSit);
         try
         {
             fx.Player.Enter(v);
@@ -77,7 +77,7 @@ public class MarkerVisitorTests
             Assert.True(v._menu.ActiveSelf);
             Assert.Equal(1, fx.Tables.GetVacantTablesCount(MarkerHallFixture.Room));
         }
-        finally { Visitor.OnSit -= onSit; }
+        finally { Visitor.OnSit.Remove(onSit); }
     }
 
     [Fact]
