@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Larkmoor.Desktop;
 
 /// <summary>
@@ -157,7 +159,7 @@ float sunShare(vec3 n)
     vec3 p = shadowPos.xyz / shadowPos.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float bias = 0.0004 + 0.0016 * (1.0 - max(dot(n, -lightDir), 0.0));
-    vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
+    vec2 texel = vec2(" + (1.0 / ShadowMap.Size).ToString("R", CultureInfo.InvariantCulture) + @");
     float lit = 0.0;
     for (int i = 0; i < 4; i++)
     {
@@ -179,7 +181,7 @@ void main()
         float gloss = 1.0 - material.x;
         vec3 h = normalize(-lightDir + v);
         float spec = gloss * gloss * pow(max(dot(n, h), 0.0), 16.0 + 90.0 * gloss) * step(0.0, diff);
-        float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+        float edge = 1.0 - max(dot(n, v), 0.0); float rim = edge * edge * edge * 0.12;
         float sun = sunShare(n);
         c = c * (ambient * hemi + lightColor * diff * sun + rim) + lightColor * spec * 0.5 * sun;
     }

@@ -48,7 +48,8 @@ internal sealed class ShadowMap : IShadowPass
 
     public ShadowMap()
     {
-        _depth = Rlgl.LoadTextureDepth(Size, Size, false);
+        _depth = DepthTexture.Make16(Size);
+        if (_depth == 0) _depth = Rlgl.LoadTextureDepth(Size, Size, false);
         _fbo = Rlgl.LoadFramebuffer();
         if (_depth == 0 || _fbo == 0) return;
         Rlgl.FramebufferAttach(_fbo, _depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
@@ -122,6 +123,39 @@ internal sealed class ShadowMap : IShadowPass
         if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
         if (_depth != 0) Rlgl.UnloadTexture(_depth);
         if (Ready) Raylib.UnloadShader(_shader);
+    }
+}
+
+/// <summary>
+/// A square depth texture of 16 bits a texel, which rlgl does not make (it takes 24 where the
+/// driver has them). The light's depth range is about a hundred metres, so 16 bits still tell
+/// depths a couple of millimetres apart, far finer than the shadow test's bias; and software GL
+/// clears, writes and reads half the bytes for it.
+/// </summary>
+internal static unsafe class DepthTexture
+{
+    private const int Texture2D = 0x0DE1, DepthComponent = 0x1902, DepthComponent16 = 0x81A5, UnsignedShort = 0x1403;
+    private const int MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803, Nearest = 0x2600, ClampToEdge = 0x812F;
+
+    /// <summary>The texture's id, or 0 where the GL library's functions cannot be found.</summary>
+    public static uint Make16(int size)
+    {
+        var gen = (delegate* unmanaged<int, uint*, void>)GlFlush.Find("glGenTextures");
+        var bind = (delegate* unmanaged<int, uint, void>)GlFlush.Find("glBindTexture");
+        var image = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)GlFlush.Find("glTexImage2D");
+        var param = (delegate* unmanaged<int, int, int, void>)GlFlush.Find("glTexParameteri");
+        if (gen == null || bind == null || image == null || param == null) return 0;
+        uint id = 0;
+        gen(1, &id);
+        if (id == 0) return 0;
+        bind(Texture2D, id);
+        image(Texture2D, 0, DepthComponent16, size, size, 0, DepthComponent, UnsignedShort, null);
+        param(Texture2D, MinFilter, Nearest);
+        param(Texture2D, MagFilter, Nearest);
+        param(Texture2D, WrapS, ClampToEdge);
+        param(Texture2D, WrapT, ClampToEdge);
+        bind(Texture2D, 0);
+        return id;
     }
 }
 

@@ -187,6 +187,32 @@ public class MenuWindowTests : IDisposable
         Assert.InRange(fps, 5f, 32.5f);
     }
 
+    [FocusFact, Trait("Category", "Slow")]
+    public void The_loading_card_is_the_first_picture_and_gives_way_to_the_level()
+    {
+        using var server = DesktopProgram.OwnDisplay(out var display);
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
+        using var game = new WindowTests.GameProcess(new[] { "--data-dir", Data, "--scene", "Game Level 1" }, env);
+        Assert.True(game.WaitFor("First frame drawn", 90), "no frame drawn\n" + game.Output);
+        int card = game.Output.IndexOf("Window shown", StringComparison.Ordinal), level = game.Output.IndexOf("First frame drawn", StringComparison.Ordinal);
+        Assert.True(card >= 0 && card < level, "the card was not shown before the level\n" + game.Output);
+        FocusGame(game, display);
+        Thread.Sleep(1000); // the card has faded away long before
+        WindowTests.Xdotool(display, "keydown", "F12");
+        Thread.Sleep(200);
+        WindowTests.Xdotool(display, "keyup", "F12");
+        Assert.True(game.WaitFor("Screenshot saved to", 30), game.Output);
+        var line = game.Output.Split('\n').First(l => l.StartsWith("Screenshot saved to ", StringComparison.Ordinal));
+        var (w, h, rgba) = PngReader.Read(line["Screenshot saved to ".Length..].Trim());
+        // The card is the sky's colour all over but for its two lines; the level's room fills the middle.
+        int sky = 0;
+        for (int i = 0; i < w * h; i++)
+            if (Math.Abs(rgba[4 * i] - 199) <= 6 && Math.Abs(rgba[4 * i + 1] - 217) <= 6 && Math.Abs(rgba[4 * i + 2] - 235) <= 6) sky++;
+        Assert.InRange(sky / (double)(w * h), 0.0, 0.8);
+        WindowTests.Kill(game.Process.Id, 15);
+        Assert.True(game.Process.WaitForExit(30000), "the game did not quit\n" + game.Output);
+    }
+
     [WindowFact, Trait("Category", "Slow")]
     public void The_size_option_sets_the_window_size_for_one_run()
     {
