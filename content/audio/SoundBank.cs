@@ -68,10 +68,24 @@ public static class SoundBank
         else audio._musicComing = loop;
         // A piece with its layers is some 90 MB: a playing game keeps only the level's own (the
         // next level's is made in the background when that level loads, and fades in).
-        if (engineAudio.LongClipsInBackground)
-            foreach (var key in s_music.Keys)
-                if (key.Item1 == rate && key.Item2 != tune.Name) s_music.TryRemove(key, out _);
+        if (!engineAudio.LongClipsInBackground) return;
+        bool dropped = false;
+        foreach (var key in s_music.Keys)
+            if (key.Item1 == rate && key.Item2 != tune.Name) dropped |= s_music.TryRemove(key, out _);
+        if (dropped) CollectDropped(loop);
     }
+
+    /// <summary>How long after the new piece is ready the old one is asked to be collected: by then the old level's sources are gone.</summary>
+    private static readonly TimeSpan DroppedCollectDelay = TimeSpan.FromSeconds(3);
+
+    // A playing game allocates so little that no collection comes for a long time after a level
+    // change, so the dropped piece would stay resident for the rest of the session (each level
+    // change kept some 90 MB more). A background collection frees it without stopping the sound
+    // feeder or the game for longer than its short marking pauses; a blocking one did.
+    private static void CollectDropped(Task<MusicPiece> next) =>
+        next.ContinueWith(_ => Task.Delay(DroppedCollectDelay)
+                .ContinueWith(_ => GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false), TaskScheduler.Default),
+            TaskScheduler.Default);
 
     /// <summary>The music of a level (by its scene or theme name), at the engine's rate.</summary>
     public static MusicPiece Music(string level) => Music(level, CurrentRate);
@@ -105,40 +119,47 @@ public static class SoundBank
         {
             Rate = rate;
             var s = new CueSynth(rate);
-            Add(ClipType.KnifeSwing, s.Swing());
-            Add(ClipType.ScissorsSnip, s.Snip());
-            Add(ClipType.PickItem, s.Blip("pick", 420f, 880f, 0.09f));
-            Add(ClipType.PutItem, s.Blip("put", 620f, 300f, 0.10f));
-            Add(ClipType.PickMoney, s.Coin());
-            Add(ClipType.BuyProgress, s.Tick("buy-tick", 1250f, 0.035f));
-            Add(ClipType.Bought, s.Bought());
-            Add(ClipType.Upgrade, s.PowerUp());
-            Add(ClipType.NotEnough, s.Bonk());
-            Add(ClipType.VisitorArrive, s.DoorBell());
-            Add(ClipType.VisitorSit, s.Thump("sit", 150f, 0.16f, 0.5f));
-            Add(ClipType.OrderShown, s.Bubble());
-            Add(ClipType.DishServed, s.Clink());
-            Add(ClipType.MealDone, s.Arpeggio("meal-done", new[] { 67, 72 }, 0.11f, 0.4f));
-            Add(ClipType.MoneyOnTable, s.CoinsDrop());
-            Add(ClipType.LevelComplete, s.Fanfare());
-            Add(ClipType.MenuMove, s.Tick("menu-move", 1800f, 0.03f));
-            Add(ClipType.MenuClick, s.Blip("menu-click", 700f, 1050f, 0.06f));
-            foreach (var floor in Enum.GetValues<StepFloor>())
+            // Every cue is made from its own parameters alone, so they are made side by side: the
+            // first level waits for this set, and one core takes about a fifth of a second for it.
+            (ClipType Type, Func<AudioClip> Make)[] cues =
+            [
+                (ClipType.KnifeSwing, s.Swing),
+                (ClipType.ScissorsSnip, s.Snip),
+                (ClipType.PickItem, () => s.Blip("pick", 420f, 880f, 0.09f)),
+                (ClipType.PutItem, () => s.Blip("put", 620f, 300f, 0.10f)),
+                (ClipType.PickMoney, s.Coin),
+                (ClipType.BuyProgress, () => s.Tick("buy-tick", 1250f, 0.035f)),
+                (ClipType.Bought, s.Bought),
+                (ClipType.Upgrade, s.PowerUp),
+                (ClipType.NotEnough, s.Bonk),
+                (ClipType.VisitorArrive, s.DoorBell),
+                (ClipType.VisitorSit, () => s.Thump("sit", 150f, 0.16f, 0.5f)),
+                (ClipType.OrderShown, s.Bubble),
+                (ClipType.DishServed, s.Clink),
+                (ClipType.MealDone, () => s.Arpeggio("meal-done", new[] { 67, 72 }, 0.11f, 0.4f)),
+                (ClipType.MoneyOnTable, s.CoinsDrop),
+                (ClipType.LevelComplete, s.Fanfare),
+                (ClipType.MenuMove, () => s.Tick("menu-move", 1800f, 0.03f)),
+                (ClipType.MenuClick, () => s.Blip("menu-click", 700f, 1050f, 0.06f)),
+            ];
+            var floors = Enum.GetValues<StepFloor>();
+            int stepsPerFloor = 2 * StepVariants;
+            var made = new AudioClip[cues.Length + floors.Length * stepsPerFloor];
+            Parallel.For(0, made.Length, i =>
             {
-                var steps = new AudioClip[2 * StepVariants];
-                for (int v = 0; v < StepVariants; v++)
-                    for (int foot = 0; foot < 2; foot++)
-                        steps[2 * v + foot] = CueSynth.Normalise(s.Step(floor, v, right: foot == 1), CueMix.LufsOf(ClipType.Footstep));
-                _steps[floor] = steps;
-            }
+                if (i < cues.Length) { made[i] = CueSynth.Normalise(cues[i].Make(), CueMix.LufsOf(cues[i].Type)); return; }
+                int k = i - cues.Length, v = k % stepsPerFloor / 2;
+                made[i] = CueSynth.Normalise(s.Step(floors[k / stepsPerFloor], v, right: k % 2 == 1), CueMix.LufsOf(ClipType.Footstep));
+            });
+            for (int i = 0; i < cues.Length; i++) _byType[cues[i].Type] = made[i];
+            for (int f = 0; f < floors.Length; f++)
+                _steps[floors[f]] = made.AsSpan(cues.Length + f * stepsPerFloor, stepsPerFloor).ToArray();
             // The table's footstep (the one a scene without a floor plays): the first on wood.
             _byType[ClipType.Footstep] = _steps[StepFloor.Wood][0];
         }
 
         private readonly Dictionary<StepFloor, AudioClip[]> _steps = new();
         public AudioClip[] Steps(StepFloor floor) => _steps[floor];
-
-        private void Add(ClipType type, AudioClip clip) => _byType[type] = CueSynth.Normalise(clip, CueMix.LufsOf(type));
 
         public List<AudioController.AudioClipType> Table()
         {

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Transform = Larkmoor.Platform.Transform;
 
 namespace Larkmoor.Desktop;
 

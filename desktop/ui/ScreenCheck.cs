@@ -1,6 +1,5 @@
 using System.Globalization;
 using Raylib_cs;
-using Transform = Larkmoor.Platform.Transform;
 
 namespace Larkmoor.Desktop;
 
