@@ -63,25 +63,29 @@ public static class SoundBank
         var engineAudio = Engine.Current.Audio;
         int rate = engineAudio.SampleRate;
         var tune = MusicComposer.TuneFor(level);
-        var loop = Loop(tune, rate, here: !engineAudio.LongClipsInBackground);
-        if (loop.IsCompletedSuccessfully) audio._music = loop.Result;
-        else audio._musicComing = loop;
         // A piece with its layers is some 90 MB: a playing game keeps only the level's own (the
         // next level's is made in the background when that level loads, and fades in).
-        if (!engineAudio.LongClipsInBackground) return;
         bool dropped = false;
-        foreach (var key in s_music.Keys)
-            if (key.Item1 == rate && key.Item2 != tune.Name) dropped |= s_music.TryRemove(key, out _);
-        if (dropped) CollectDropped(loop);
+        if (engineAudio.LongClipsInBackground)
+            foreach (var key in s_music.Keys)
+                if (key.Item1 == rate && key.Item2 != tune.Name) dropped |= s_music.TryRemove(key, out _);
+        bool composing = !s_music.ContainsKey((rate, tune.Name));
+        var loop = Loop(tune, rate, here: !engineAudio.LongClipsInBackground, collectFirst: dropped);
+        if (loop.IsCompletedSuccessfully) audio._music = loop.Result;
+        else audio._musicComing = loop;
+        if (dropped && !composing) CollectDropped(loop);
     }
 
     /// <summary>How long after the new piece is ready the old one is asked to be collected: by then the old level's sources are gone.</summary>
     private static readonly TimeSpan DroppedCollectDelay = TimeSpan.FromSeconds(3);
 
     // A playing game allocates so little that no collection comes for a long time after a level
-    // change, so the dropped piece would stay resident for the rest of the session (each level
-    // change kept some 90 MB more). A background collection frees it without stopping the sound
-    // feeder or the game for longer than its short marking pauses; a blocking one did.
+    // change, so a dropped piece stayed in memory, and the next piece was made beside it (each
+    // level change kept some 90 MB more). When the next piece is still to be made, the old one is
+    // collected first, while the level loads and no music plays, so the new piece takes its
+    // place (a collection that moves nothing: its pause stays well inside the sound feeder's
+    // block); when the next piece was made already, a background collection frees the old one
+    // once the new one is ready.
     private static void CollectDropped(Task<MusicPiece> next) =>
         next.ContinueWith(_ => Task.Delay(DroppedCollectDelay)
                 .ContinueWith(_ => GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false), TaskScheduler.Default),
@@ -95,11 +99,15 @@ public static class SoundBank
     // A piece is made once per rate and tune: on the asking thread, or on a background one.
     private static Task<MusicPiece> Loop(string level, int rate, bool here) => Loop(MusicComposer.TuneFor(level), rate, here);
 
-    private static Task<MusicPiece> Loop(MusicComposer.Tune tune, int rate, bool here)
+    private static Task<MusicPiece> Loop(MusicComposer.Tune tune, int rate, bool here, bool collectFirst = false)
     {
         return s_music.GetOrAdd((rate, tune.Name), _ => new Lazy<Task<MusicPiece>>(() => here
             ? Task.FromResult(MusicComposer.Render(tune, rate))
-            : Task.Run(() => MusicComposer.Render(tune, rate)))).Value;
+            : Task.Run(() =>
+            {
+                if (collectFirst) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+                return MusicComposer.Render(tune, rate);
+            }))).Value;
     }
 
     /// <summary>The cues made at one rate.</summary>
